@@ -1,0 +1,188 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Autoplay;
+
+/// <summary>How the demo player plays one scene: it names the step it is at and picks its next gesture.</summary>
+public interface IScenePlay
+{
+    /// <summary>The step of the scene as the player sees it now ("drag the bowl to the machine").</summary>
+    string Step(PlayContext ctx);
+    /// <summary>The next gesture, or none to wait and look again next frame.</summary>
+    Gesture? Next(PlayContext ctx);
+}
+
+/// <summary>What a scene's play can see and aim at. It reads the scene; it never changes it.</summary>
+public sealed class PlayContext
+{
+    internal PlayContext(Runtime runtime, Random random) { Runtime = runtime; Random = random; }
+
+    public Runtime Runtime { get; }
+    public Random Random { get; }
+
+    public SceneObject? Find(string name) => Runtime.Find(name);
+
+    public T? FindScript<T>() where T : class => Runtime.Objects.FindFirst<T>();
+
+    /// <summary>A screen point on an object, a little off its centre as a child's finger lands.</summary>
+    public Vector2 Aim(SceneObject obj, float jitter = 0.15f)
+    {
+        Vector2 centre;
+        Vector2 half;
+        if (IsUi(obj))
+        {
+            var button = obj.GetComponent<UIButton>();
+            half = (button?.HitSize ?? obj.GetComponent<UIImage>()?.size ?? new Vector2(40)) * 0.5f;
+            var c = new Vector2(obj.position.X, obj.position.Y) + Offset(half, jitter);
+            return Canvas.CanvasToScreen(Runtime.Screen, c);
+        }
+        var col = obj.GetComponent<BoxCollider>();
+        if (col != null) { var b = col.bounds; centre = b.center; half = b.size * 0.5f; }
+        else { centre = new Vector2(obj.position.X, obj.position.Y); half = Vector2.Zero; }
+        return AimWorld(new Vector3(centre + Offset(half, jitter), 0));
+    }
+
+    public Vector2 AimWorld(Vector3 world) =>
+        (Runtime.MainCamera ?? throw new InvalidOperationException("no camera to aim through")).WorldToScreenPoint(world);
+
+    private Vector2 Offset(Vector2 half, float jitter) =>
+        new((Random.NextSingle() * 2 - 1) * half.X * jitter, (Random.NextSingle() * 2 - 1) * half.Y * jitter);
+
+    private static bool IsUi(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent) if (o.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    /// <summary>A child's pause before acting: a third to two thirds of a second.</summary>
+    public int ThinkFrames(float frameTime) => (int)((0.35f + Random.NextSingle() * 0.35f) / frameTime);
+}
+
+/// <summary>
+/// Plays the game as a child would, with the pointer and the on-screen controls only: each frame it
+/// feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
+/// makes no progress (no new scene and no new step) for a minute of the game's clock and stops with
+/// the scene and the step it was stuck at.
+/// </summary>
+public sealed class DemoPlayer
+{
+    public const float StuckAfterSeconds = 60f;
+
+    private static readonly Dictionary<string, Func<IScenePlay>> plays = new(StringComparer.Ordinal);
+    private readonly Runtime runtime;
+    private readonly PlayContext ctx;
+    private readonly float frameTime;
+    private IScenePlay? play;
+    private string playScene = "";
+    private int playLoad = -1;
+    private Gesture? gesture;
+    private int gestureFrame;
+    private string lastProgress = "";
+    private double lastProgressAt;
+
+    public DemoPlayer(Runtime runtime, int seed = 1, float frameTime = 1f / 60f)
+    {
+        this.runtime = runtime;
+        this.frameTime = frameTime;
+        ctx = new PlayContext(runtime, new Random(seed));
+    }
+
+    /// <summary>Teaches the player a scene (the stages add theirs).</summary>
+    public static void Register(string sceneName, Func<IScenePlay> make)
+    {
+        lock (plays) plays[sceneName] = make;
+    }
+
+    /// <summary>Set when the player gave up: the scene and step it was stuck at.</summary>
+    public string? StuckReport { get; private set; }
+    public bool IsStuck => StuckReport != null;
+    public string CurrentStep { get; private set; } = "";
+    public IList<string> History { get; } = new List<string>();
+
+    /// <summary>Called before each frame's tick.</summary>
+    public void BeforeFrame()
+    {
+        if (IsStuck) return;
+        if (playLoad != runtime.SceneLoadCount)
+        {
+            playLoad = runtime.SceneLoadCount;
+            playScene = runtime.ActiveSceneName;
+            play = MakePlay(playScene);
+            gesture = null;
+        }
+
+        string step = play!.Step(ctx);
+        CurrentStep = step;
+        string progress = $"{runtime.SceneLoadCount}|{playScene}|{step}";
+        double now = runtime.Clock.unscaledTime;
+        if (progress != lastProgress)
+        {
+            lastProgress = progress;
+            lastProgressAt = now;
+            History.Add($"{playScene}: {step}");
+        }
+        else if (now - lastProgressAt >= StuckAfterSeconds)
+        {
+            StuckReport = $"The demo player made no progress for {StuckAfterSeconds:0} s in scene \"{playScene}\" at step \"{step}\".";
+            runtime.Log.Warning(StuckReport);
+            return;
+        }
+
+        if (gesture == null)
+        {
+            gesture = play.Next(ctx);
+            gestureFrame = 0;
+            if (gesture == null) return;
+        }
+        foreach (var (frame, e) in gesture.Events)
+            if (frame == gestureFrame) runtime.Input.Queue(e);
+        gestureFrame++;
+        if (gestureFrame >= gesture.Length) gesture = null;
+    }
+
+    private static IScenePlay MakePlay(string sceneName)
+    {
+        Func<IScenePlay>? make;
+        lock (plays) plays.TryGetValue(sceneName, out make);
+        return make?.Invoke() ?? new NextButtonPlay();
+    }
+
+    public int ThinkFrames() => ctx.ThinkFrames(frameTime);
+}
+
+/// <summary>
+/// The play of a screen that only leads on: wait for the next button to show, look at it a moment,
+/// press it once, then wait for the switch. The loading screen is only watched.
+/// </summary>
+public sealed class NextButtonPlay : IScenePlay
+{
+    private bool pressed;
+    private bool looked;
+
+    public string Step(PlayContext ctx)
+    {
+        if (ctx.Runtime.ActiveSceneName == SceneCatalog.LoadingSceneName) return "watch the loading bar";
+        if (pressed) return "wait for the next scene";
+        return FindNext(ctx) == null ? "wait for the next button" : "press the next button";
+    }
+
+    public Gesture? Next(PlayContext ctx)
+    {
+        if (pressed || ctx.Runtime.ActiveSceneName == SceneCatalog.LoadingSceneName) return null;
+        var next = FindNext(ctx);
+        if (next == null) return null;
+        if (!looked) { looked = true; return Gesture.Pause("look at the next button", ctx.ThinkFrames(1f / 60f)); }
+        pressed = true;
+        return Gesture.Tap("the next button", ctx.Aim(next));
+    }
+
+    private static SceneObject? FindNext(PlayContext ctx)
+    {
+        var buttons = new List<GoToNextSceneScript>();
+        ctx.Runtime.Objects.FindAll(buttons);
+        foreach (var b in buttons)
+            if (b.IsActiveAndEnabled && b.gameObject.GetComponent<UIButton>() is { interactable: true }) return b.gameObject;
+        return null;
+    }
+}

@@ -1,0 +1,65 @@
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Core;
+
+/// <summary>
+/// The values the game carries from scene to scene, kept for one run of the game and never stored.
+/// One instance lives in each runtime; the statics of <see cref="GameManager"/> and of the services
+/// stand over it.
+/// </summary>
+public sealed class GameState
+{
+    public bool showAds;
+    public bool rateUsActive;
+    public float cameraAspect = 1.7708334f;
+    public float gameSpeed = 0.5f;
+    public bool animationComplete;
+    public int moldSelected;
+    public int cakeSelected;
+    public int adsCounter = 1;
+    public int maxAdsCounter = 6;
+
+    // Statics of other classes.
+    public int loadingSceneNumber;
+    public SceneObject? bgMusic;
+    public int rateUsIterationCounter;
+    public object? adsInstance;
+    public object? soundInstance;
+    public object? faderInstance;
+}
+
+/// <summary>The game's global state: the chosen mold and cake, the pending interstitial, the tween speed.</summary>
+public static class GameManager
+{
+    private static GameState S => Runtime.Current.State<GameState>();
+
+    /// <summary>An interstitial is due at the next loading screen.</summary>
+    public static bool showAds { get => S.showAds; set => S.showAds = value; }
+    /// <summary>The rate popup is up (or fading in).</summary>
+    public static bool rateUsActive { get => S.rateUsActive; set => S.rateUsActive = value; }
+    /// <summary>The aspect ratio forced on the main camera (85 : 48).</summary>
+    public static float cameraAspect { get => S.cameraAspect; set => S.cameraAspect = value; }
+    /// <summary>Base duration in seconds of the game's tweens.</summary>
+    public static float gameSpeed { get => S.gameSpeed; set => S.gameSpeed = value; }
+    /// <summary>An animation clip has just reached its end event.</summary>
+    public static bool animationComplete { get => S.animationComplete; set => S.animationComplete = value; }
+    /// <summary>0 = square, 1 = circle.</summary>
+    public static int moldSelected { get => S.moldSelected; set => S.moldSelected = value; }
+    public static int cakeSelected { get => S.cakeSelected; set => S.cakeSelected = value; }
+    public static int adsCounter { get => S.adsCounter; set => S.adsCounter = value; }
+    public static int maxAdsCounter { get => S.maxAdsCounter; set => S.maxAdsCounter = value; }
+
+    /// <summary>Moves the ad-skip counter on: 1, 2, 3, 4, 5, 1, … with the defaults.</summary>
+    public static void showAdsOnScene()
+    {
+        Runtime.Current.Log.Debug("skippedCounter");
+        S.adsCounter += 1;
+        if (S.adsCounter >= S.maxAdsCounter) S.adsCounter = 1;
+    }
+}
+
+/// <summary>On animated objects: the clip's end event calls <see cref="completeAnim"/>.</summary>
+public sealed class AnimationScript : Script
+{
+    public void completeAnim() => GameManager.animationComplete = true;
+}

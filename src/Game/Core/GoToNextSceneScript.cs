@@ -1,0 +1,35 @@
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Core;
+
+/// <summary>
+/// On a button: a click waits a moment, covers the screen and switches to the loading screen on its way
+/// to <see cref="sceneNumber"/>. Every click starts its own switch; screens that must not switch twice
+/// make their buttons non-interactable.
+/// </summary>
+public sealed class GoToNextSceneScript : Script
+{
+    public int sceneNumber;
+
+    public override void Start()
+    {
+        gameObject.RequireComponent<UIButton>().AddListener(GoToNextScene);
+    }
+
+    public void GoToNextScene() => StartSequence(NextScene());
+
+    private IEnumerator<Wait> NextScene()
+    {
+        yield return Wait.Seconds(0.8f);
+        ScreenFader.instance.sceneLoaded(1);
+        yield return Wait.Realtime(ScreenFader.instance.FadingSpeed);
+        LoadingScene.LoadScene(sceneNumber);
+    }
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        check.Expect(SceneCatalog.IsValid(sceneNumber),
+            $"{nameof(sceneNumber)}: expected a scene number from 0 to 8, found {sceneNumber}; the player would be stuck on the loading screen");
+        check.Expect(gameObject.GetComponent<UIButton>() != null, "expected a UIButton on the same object to listen to");
+    }
+}

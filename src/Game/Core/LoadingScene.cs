@@ -1,0 +1,101 @@
+using SprinkleStreet.Platform;
+using SprinkleStreet.Game.Ads;
+
+namespace SprinkleStreet.Game.Core;
+
+/// <summary>
+/// The loading screen between two scenes: it fills its bar in about 3.3 s of game time, shows the
+/// interstitial if the screen just left asked for one, covers the screen and loads the target by name.
+/// </summary>
+public sealed class LoadingScene : Script
+{
+    public const string InterstitialLine = ".....................Interstitial Ad Shown By The Ad Network.....................";
+    public const string LoadingLine = ".....................Loading The Desired Scene.....................";
+
+    private static int SceneNumber
+    {
+        get => Runtime.Current.State<GameState>().loadingSceneNumber;
+        set => Runtime.Current.State<GameState>().loadingSceneNumber = value;
+    }
+
+    /// <summary>The number of the scene the loading screen is on its way to.</summary>
+    public static int TargetSceneNumber => SceneNumber;
+
+    public UIImage? LoadingBar;
+    public TextLabel? percentageText;
+    public SceneObject? numText;
+    public SceneObject? adsText;
+
+    private float LoadingTime;
+    private bool barFilled;
+    private bool interstitialLoaded;
+
+    /// <summary>The scene switch: remembers the target and loads the loading screen. Returns at once.</summary>
+    public static void LoadScene(int sceneNumber)
+    {
+        SceneNumber = sceneNumber;
+        Runtime.Current.LoadScene(SceneCatalog.LoadingSceneName);
+    }
+
+    public override void Start()
+    {
+        LoadingBar!.fillAmount = 0;
+        barFilled = false;
+        LoadingTime = 0.3f;
+        bool ads = GameManager.showAds;
+        numText!.SetActive(!ads);
+        adsText!.SetActive(ads);
+        interstitialLoaded = false;
+    }
+
+    public override void Update()
+    {
+        float f = LoadingBar!.fillAmount;
+        if (f < 1f)
+        {
+            float next = MathF.Min(1f, f + LoadingTime * time.deltaTime);
+            LoadingBar.fillAmount = next;
+            if (next * 100f >= 20f && !interstitialLoaded && SceneNumber is 2 or 4 or 6)
+            {
+                Log(InterstitialLine);
+                interstitialLoaded = true;
+            }
+        }
+        else if (!barFilled)
+        {
+            barFilled = true;
+            if (GameManager.showAds)
+            {
+                MobAdsNetwork.instance.ShowInterstitial();
+                GameManager.showAds = false;
+            }
+            ScreenFader.instance.sceneLoaded(1);
+            goToNextScene();
+        }
+        percentageText!.text = PercentText(LoadingBar.fillAmount);
+    }
+
+    /// <summary>Loads the scene whose number is the target; a number outside the line loads nothing.</summary>
+    public void goToNextScene()
+    {
+        Log(LoadingLine);
+        if (SceneCatalog.IsValid(SceneNumber)) Runtime.LoadScene(SceneCatalog.NameOf(SceneNumber));
+    }
+
+    // "Loading: 42%" without building a new string for a percentage already shown.
+    private static readonly string[] Percentages = Enumerable.Range(0, 101).Select(i => $"Loading: {i}%").ToArray();
+
+    public static string PercentText(float fill)
+    {
+        int p = (int)MathF.Round(fill * 100f, MidpointRounding.AwayFromZero);
+        return p >= 0 && p <= 100 ? Percentages[p] : "Loading: " + (fill * 100f).ToString("f0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        check.NotNull(LoadingBar, nameof(LoadingBar));
+        check.NotNull(percentageText, nameof(percentageText));
+        check.NotNull(numText, nameof(numText));
+        check.NotNull(adsText, nameof(adsText));
+    }
+}

@@ -1,0 +1,65 @@
+using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game;
+
+/// <summary>How the game is put together on a runtime: its scripts, its content, its scene checks, its first scene.</summary>
+public static class GameSetup
+{
+    private static readonly Lazy<ScriptRegistry> registry = new(() =>
+    {
+        var r = new ScriptRegistry();
+        r.RegisterAssembly(typeof(GameSetup).Assembly);
+        return r;
+    });
+
+    /// <summary>Every script a scene file may name.</summary>
+    public static ScriptRegistry Scripts => registry.Value;
+
+    /// <summary>Checks of whole scenes, beyond each script's own.</summary>
+    public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers };
+
+    public static SceneFileLoader Loader(IContentLibrary content) => new(content, Scripts, SceneChecks);
+
+    /// <summary>Runtime options for the game over a content library; the caller adds the devices.</summary>
+    public static RuntimeOptions Options(IContentLibrary content, RuntimeOptions? baseOptions = null)
+    {
+        var o = baseOptions ?? new RuntimeOptions();
+        o.Content = content;
+        o.Scenes = Loader(content);
+        return o;
+    }
+
+    /// <summary>
+    /// Opens the game on a catalogue scene. The main menu holds the ad service itself; a run that starts
+    /// further down the line gets the same service made for it first.
+    /// </summary>
+    public static void Boot(Runtime runtime, int startScene = SceneCatalog.First)
+    {
+        if (!SceneCatalog.IsValid(startScene)) throw new ArgumentOutOfRangeException(nameof(startScene), startScene, "Scene numbers run from 0 to 8.");
+        runtime.MakeCurrent();
+        if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) MobAdsNetwork.CreateServiceObject(runtime);
+        runtime.LoadSceneNow(SceneCatalog.NameOf(startScene));
+    }
+
+    /// <summary>Every problem of the shipped content: each scene file and each asset file.</summary>
+    public static IReadOnlyList<ContentProblem> CheckContent(ContentFolder content)
+    {
+        var problems = new List<ContentProblem>(content.CheckFiles());
+        var loader = Loader(content);
+        foreach (var name in SceneCatalog.AllNames.Append(SceneCatalog.LoadingSceneName))
+        {
+            if (content.ReadScene(name) is not { } scene)
+            {
+                problems.Add(new ContentProblem("content/scenes", "", $"no scene file is named \"{name}\""));
+                continue;
+            }
+            problems.AddRange(loader.Check(scene.text, scene.file));
+        }
+        foreach (var name in content.SceneNames)
+            if (SceneCatalog.NumberOf(name) < 0 && name != SceneCatalog.LoadingSceneName && content.ReadScene(name) is { } extra)
+                problems.AddRange(loader.Check(extra.text, extra.file));
+        return problems;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace SprinkleStreet.Platform;
+
+/// <summary>
+/// Plays keyframe clips on its object by state name. A disabled player is frozen where it stands;
+/// enabled again, it goes on from there. Events call a named method of a script on the object.
+/// </summary>
+public sealed class Animator : Component
+{
+    /// <summary>State name to clip content id.</summary>
+    public Dictionary<string, string> states = new();
+    public string? defaultState;
+    public float speed = 1f;
+
+    private AnimationClip? clip;
+    private string? currentState;
+    private float t;
+    private bool finished;
+    private Vector3 appliedPos;
+    private float appliedRot;
+    private Vector2 appliedScale = Vector2.One;
+
+    public string? CurrentState => currentState;
+    public float StateTime => t;
+    public bool IsFinished => finished;
+
+    /// <summary>Starts a state from its beginning.</summary>
+    public void Play(string state)
+    {
+        if (!states.TryGetValue(state, out var clipId))
+            throw new InvalidOperationException($"'{gameObject.Path}' has no animation state '{state}'.");
+        var next = Runtime.Content.GetAnimation(clipId)
+                   ?? throw new InvalidOperationException($"Animation '{clipId}' of '{gameObject.Path}' is not in the content.");
+        RemoveOffsets();
+        clip = next;
+        currentState = state;
+        t = 0;
+        finished = false;
+    }
+
+    internal override void OnRuntimeAttached(Runtime runtime)
+    {
+        runtime.Objects.RegisterAnimator(this);
+    }
+
+    internal override void OnRuntimeDetached(Runtime runtime) => runtime.Objects.UnregisterAnimator(this);
+
+    internal void EnsureDefault()
+    {
+        if (clip == null && defaultState != null && states.ContainsKey(defaultState)) Play(defaultState);
+    }
+
+    internal void Advance(float dt)
+    {
+        EnsureDefault();
+        if (clip == null || finished) return;
+        float prev = t;
+        t += dt * speed;
+        if (clip.loop && clip.length > 0)
+        {
+            if (t >= clip.length)
+            {
+                FireEvents(prev, clip.length + 0.0001f);
+                t %= clip.length;
+                FireEvents(-1f, t);
+            }
+            else FireEvents(prev, t);
+        }
+        else if (t >= clip.length)
+        {
+            t = clip.length;
+            finished = true;
+            FireEvents(prev, clip.length + 0.0001f);
+        }
+        else FireEvents(prev, t);
+        if (clip != null) ApplyPose();
+    }
+
+    private void ApplyPose()
+    {
+        var obj = gameObject;
+        var c = clip!;
+        if (c.position.Length > 0)
+        {
+            var v = AnimationClip.Sample(c.position, t);
+            var off = new Vector3(v.X, v.Y, 0);
+            obj.localPosition = obj.localPosition - appliedPos + off;
+            appliedPos = off;
+        }
+        if (c.rotation.Length > 0)
+        {
+            float r = AnimationClip.Sample(c.rotation, t).X;
+            obj.localRotation = obj.localRotation - appliedRot + r;
+            appliedRot = r;
+        }
+        if (c.scale.Length > 0)
+        {
+            var v = AnimationClip.Sample(c.scale, t);
+            var m = new Vector2(v.X == 0 ? 1 : v.X, v.Y == 0 ? 1 : v.Y);
+            var s = obj.localScale;
+            obj.localScale = new Vector3(s.X / appliedScale.X * m.X, s.Y / appliedScale.Y * m.Y, s.Z);
+            appliedScale = m;
+        }
+        if (c.color.Length > 0 && obj.GetComponent<SpriteRenderer>() is { } sr)
+            sr.color = Color4.FromVector4(AnimationClip.Sample(c.color, t));
+        if (c.sprites.Length > 0 && obj.GetComponent<SpriteRenderer>() is { } sr2 && c.SpriteAt(t) is { } sprite)
+            sr2.sprite = sprite;
+    }
+
+    /// <summary>Takes the clip's offsets off the object, leaving its resting pose.</summary>
+    private void RemoveOffsets()
+    {
+        if (owner == null) return;
+        var obj = gameObject;
+        if (appliedPos != Vector3.Zero) obj.localPosition -= appliedPos;
+        if (appliedRot != 0) obj.localRotation -= appliedRot;
+        if (appliedScale != Vector2.One)
+        {
+            var s = obj.localScale;
+            obj.localScale = new Vector3(s.X / appliedScale.X, s.Y / appliedScale.Y, s.Z);
+        }
+        appliedPos = Vector3.Zero; appliedRot = 0; appliedScale = Vector2.One;
+    }
+
+    private void FireEvents(float after, float upTo)
+    {
+        var c = clip!;
+        foreach (var e in c.events)
+        {
+            if (e.time > after && e.time <= upTo)
+            {
+                CallOnScripts(e.method);
+                if (clip != c) return; // the event played another state
+            }
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private void CallOnScripts(string method)
+    {
+        foreach (var comp in gameObject.Components)
+        {
+            if (comp is not Script s) continue;
+            MethodInfo? m;
+            lock (MethodCache)
+            {
+                var key = (s.GetType(), method);
+                if (!MethodCache.TryGetValue(key, out m))
+                {
+                    m = s.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    MethodCache[key] = m;
+                }
+            }
+            if (m == null) continue;
+            try { m.Invoke(s, null); }
+            catch (TargetInvocationException ex) { Runtime.Log.Error($"Animation event '{method}' on '{gameObject.Path}' failed: {ex.InnerException}"); }
+        }
+    }
+
+    protected override void OnCloned()
+    {
+        states = new Dictionary<string, string>(states);
+        clip = null; currentState = null; t = 0; finished = false;
+        appliedPos = Vector3.Zero; appliedRot = 0; appliedScale = Vector2.One;
+    }
+}

@@ -1,0 +1,39 @@
+namespace SprinkleStreet.Platform;
+
+/// <summary>One full-screen or rectangular texture drawn in the overlay pass.</summary>
+public readonly record struct OverlayDraw(RectF rect, string? texture, Color4 color, int depth);
+
+/// <summary>
+/// The immediate overlay pass, run once per frame after the updates. Lower depths draw in front,
+/// and the whole overlay draws over the scene and the interface.
+/// </summary>
+public sealed class Overlay
+{
+    private readonly List<OverlayDraw> draws = new();
+    private readonly ScreenInfo screen;
+
+    internal Overlay(ScreenInfo screen) { this.screen = screen; }
+
+    public Color4 color = Color4.White;
+    public int depth;
+
+    public float ScreenWidth => screen.width;
+    public float ScreenHeight => screen.height;
+
+    public IReadOnlyList<OverlayDraw> Draws => draws;
+
+    /// <summary>Frame time of the pass, so that effects advanced here move with the clock.</summary>
+    public float frameTime { get; internal set; }
+
+    public void DrawTexture(RectF rect, string? texture) => draws.Add(new OverlayDraw(rect, texture, color, depth));
+
+    internal void Clear() { draws.Clear(); color = Color4.White; depth = 0; }
+
+    /// <summary>The draws sorted back to front (highest depth first), into a list the caller owns.</summary>
+    public void SortedBackToFront(List<OverlayDraw> into)
+    {
+        into.Clear();
+        into.AddRange(draws);
+        into.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace SprinkleStreet.Platform;
+
+/// <summary>
+/// The root of an interface tree. Positions below it are canvas units on the 1700 × 960 reference,
+/// origin at the centre, y up; the canvas is letterboxed like the world camera.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1700f;
+    public const float ReferenceHeight = 960f;
+
+    public int sortingOrder;
+
+    public static RectF Viewport(ScreenInfo screen) =>
+        Letterbox.Fit(screen.width, screen.height, ReferenceWidth / ReferenceHeight);
+
+    public static Vector2 CanvasToScreen(ScreenInfo screen, Vector2 canvas)
+    {
+        var vp = Viewport(screen);
+        return new Vector2(vp.x + (canvas.X / ReferenceWidth + 0.5f) * vp.width,
+                           vp.y + (0.5f - canvas.Y / ReferenceHeight) * vp.height);
+    }
+
+    public static Vector2 ScreenToCanvas(ScreenInfo screen, Vector2 px)
+    {
+        var vp = Viewport(screen);
+        return new Vector2(((px.X - vp.x) / vp.width - 0.5f) * ReferenceWidth,
+                           (0.5f - (px.Y - vp.y) / vp.height) * ReferenceHeight);
+    }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+/// <summary>An interface picture: a sprite stretched to <see cref="size"/> (canvas units), tinted, partly filled.</summary>
+public sealed class UIImage : Component
+{
+    public string? sprite;
+    public Color4 color = Color4.White;
+    public Vector2 size = new(100, 100);
+    /// <summary>How much of the image shows, 0 to 1, from the left (or bottom).</summary>
+    public float fillAmount = 1f;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    public bool raycastTarget = true;
+}
+
+/// <summary>A pressable interface element; a click is a press and a release both on the button.</summary>
+public sealed class UIButton : Component
+{
+    public bool interactable = true;
+    /// <summary>The hit area in canvas units; zero takes the object's image size.</summary>
+    public Vector2 size;
+
+    private List<Action> listeners = new();
+    internal bool pressedDown;
+
+    public IReadOnlyList<Action> Listeners => listeners;
+
+    public void AddListener(Action onClick) => listeners.Add(onClick);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Invokes the click listeners, as a click does.</summary>
+    public void Click()
+    {
+        // Copy so a listener that adds or removes listeners does not disturb this click.
+        int n = listeners.Count;
+        if (n == 0) return;
+        var buffer = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        listeners.CopyTo(buffer);
+        try { for (int i = 0; i < n; i++) buffer[i](); }
+        finally { System.Buffers.ArrayPool<Action>.Shared.Return(buffer, clearArray: true); }
+    }
+
+    public Vector2 HitSize
+    {
+        get
+        {
+            var s = size;
+            if (s == Vector2.Zero) s = gameObject.GetComponent<UIImage>()?.size ?? Vector2.Zero;
+            return s * Vector2.Abs(gameObject.lossyScale);
+        }
+    }
+
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        var c = gameObject.position;
+        var half = HitSize * 0.5f;
+        return p.X >= c.X - half.X && p.X <= c.X + half.X && p.Y >= c.Y - half.Y && p.Y <= c.Y + half.Y;
+    }
+
+    protected override void OnCloned() { listeners = new List<Action>(); pressedDown = false; }
+}
+
+public enum TextAlign { Center, Left, Right }
+
+/// <summary>A line or two of interface text, drawn with an outline.</summary>
+public sealed class TextLabel : Component
+{
+    public string text = "";
+    /// <summary>"body" (Andika) or "heading" (Comic Neue Bold).</summary>
+    public string font = "body";
+    public float fontSize = 48f;
+    public Color4 color = Color4.White;
+    public Color4 outlineColor = new(0.29f, 0.17f, 0.16f, 1f);
+    public float outlineWidth = 4f;
+    public TextAlign alignment = TextAlign.Center;
+}

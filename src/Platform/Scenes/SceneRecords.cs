@@ -1,0 +1,146 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SprinkleStreet.Platform.SceneFiles;
+
+// Plain records of a scene file, read with generated JSON code. Checking comes after reading;
+// objects come after checking.
+
+public sealed class SceneFileRecord
+{
+    public string? Name { get; set; }
+    public Dictionary<string, ObjectRecord>? Templates { get; set; }
+    public List<ObjectRecord>? Objects { get; set; }
+}
+
+public sealed class ObjectRecord
+{
+    public string? Name { get; set; }
+    public string? Template { get; set; }
+    public string? Tag { get; set; }
+    public float[]? Position { get; set; }
+    public float? Rotation { get; set; }
+    public float[]? Scale { get; set; }
+    public bool? Active { get; set; }
+    public List<ComponentRecord>? Components { get; set; }
+    public List<ScriptRecord>? Scripts { get; set; }
+    public List<ObjectRecord>? Children { get; set; }
+}
+
+public sealed class ScriptRecord
+{
+    public string? Type { get; set; }
+    public bool? Enabled { get; set; }
+    public Dictionary<string, JsonElement>? Fields { get; set; }
+}
+
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "type", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]
+[JsonDerivedType(typeof(SpriteRecord), "SpriteRenderer")]
+[JsonDerivedType(typeof(ColliderRecord), "BoxCollider")]
+[JsonDerivedType(typeof(BodyRecord), "PhysicsBody")]
+[JsonDerivedType(typeof(AnimatorRecord), "Animator")]
+[JsonDerivedType(typeof(ParticlesRecord), "ParticleEffect")]
+[JsonDerivedType(typeof(SoundRecord), "SoundSource")]
+[JsonDerivedType(typeof(CanvasRecord), "Canvas")]
+[JsonDerivedType(typeof(ImageRecord), "UIImage")]
+[JsonDerivedType(typeof(ButtonRecord), "UIButton")]
+[JsonDerivedType(typeof(TextRecord), "TextLabel")]
+[JsonDerivedType(typeof(CameraRecord), "Camera")]
+public abstract class ComponentRecord
+{
+    public bool? Enabled { get; set; }
+}
+
+public sealed class SpriteRecord : ComponentRecord
+{
+    public string? Sprite { get; set; }
+    public string? Color { get; set; }
+    public string? Layer { get; set; }
+    public int? Order { get; set; }
+    public bool? FlipX { get; set; }
+    public bool? FlipY { get; set; }
+}
+
+public sealed class ColliderRecord : ComponentRecord
+{
+    public float[]? Size { get; set; }
+    public float[]? Offset { get; set; }
+}
+
+public sealed class BodyRecord : ComponentRecord
+{
+    public string? BodyType { get; set; }
+    public float? GravityScale { get; set; }
+    public float? Mass { get; set; }
+    public bool? FixedRotation { get; set; }
+}
+
+public sealed class AnimatorRecord : ComponentRecord
+{
+    public Dictionary<string, string>? States { get; set; }
+    public string? DefaultState { get; set; }
+    public float? Speed { get; set; }
+}
+
+public sealed class ParticlesRecord : ComponentRecord
+{
+    public string? Preset { get; set; }
+    public string? Layer { get; set; }
+    public int? Order { get; set; }
+}
+
+public sealed class SoundRecord : ComponentRecord
+{
+    public string? Clip { get; set; }
+    public float? Volume { get; set; }
+    public bool? Loop { get; set; }
+    public bool? Mute { get; set; }
+    public bool? PlayOnStart { get; set; }
+}
+
+public sealed class CanvasRecord : ComponentRecord
+{
+    public int? Order { get; set; }
+}
+
+public sealed class ImageRecord : ComponentRecord
+{
+    public string? Sprite { get; set; }
+    public string? Color { get; set; }
+    public float[]? Size { get; set; }
+    public float? FillAmount { get; set; }
+    public string? FillMethod { get; set; }
+}
+
+public sealed class ButtonRecord : ComponentRecord
+{
+    public bool? Interactable { get; set; }
+    public float[]? Size { get; set; }
+}
+
+public sealed class TextRecord : ComponentRecord
+{
+    public string? Text { get; set; }
+    public string? Font { get; set; }
+    public float? FontSize { get; set; }
+    public string? Color { get; set; }
+    public string? OutlineColor { get; set; }
+    public float? OutlineWidth { get; set; }
+    public string? Align { get; set; }
+}
+
+public sealed class CameraRecord : ComponentRecord
+{
+    public float? Size { get; set; }
+    public float? Aspect { get; set; }
+    public string? Background { get; set; }
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    AllowOutOfOrderMetadataProperties = true)]
+[JsonSerializable(typeof(SceneFileRecord))]
+internal sealed partial class SceneJson : JsonSerializerContext;

@@ -1,0 +1,165 @@
+namespace SprinkleStreet.Platform;
+
+/// <summary>A started sequence; stale handles (of a finished sequence whose slot was reused) do nothing.</summary>
+public readonly record struct SequenceHandle(int slot, int generation)
+{
+    public static readonly SequenceHandle None = new(-1, 0);
+}
+
+/// <summary>
+/// Runs timed sequences: each is a routine yielding <see cref="Wait"/> values, owned by a script and
+/// stopped when the script's object is destroyed. The first step runs when the sequence starts; later
+/// steps run in the sequence phase of the frame in which their wait is over.
+/// </summary>
+public sealed class SequenceScheduler
+{
+    private struct Entry
+    {
+        public Script? owner;
+        public IEnumerator<Wait>? routine;
+        public Wait.Kind kind;
+        public double resumeAt;
+        public Func<bool>? condition;
+        public int generation;
+        public int startedFrame;
+        public bool running; // inside MoveNext: guards a routine that stops itself
+    }
+
+    private Entry[] entries = new Entry[16];
+    private readonly Stack<int> free = new();
+    private int used;
+    private readonly GameClock clock;
+    private readonly ILog log;
+
+    internal SequenceScheduler(GameClock clock, ILog log)
+    {
+        this.clock = clock;
+        this.log = log;
+    }
+
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < used; i++) if (entries[i].routine != null) n++;
+            return n;
+        }
+    }
+
+    public SequenceHandle Start(Script owner, IEnumerator<Wait> routine)
+    {
+        int slot;
+        if (free.Count > 0) slot = free.Pop();
+        else
+        {
+            if (used == entries.Length) Array.Resize(ref entries, used * 2);
+            slot = used++;
+        }
+        ref var e = ref entries[slot];
+        e.owner = owner;
+        e.routine = routine;
+        e.generation++;
+        e.startedFrame = clock.frameCount;
+        var handle = new SequenceHandle(slot, e.generation);
+        Step(slot);
+        return handle;
+    }
+
+    public bool IsRunning(SequenceHandle h) =>
+        h.slot >= 0 && h.slot < used && entries[h.slot].generation == h.generation && entries[h.slot].routine != null;
+
+    public void Stop(SequenceHandle h)
+    {
+        if (IsRunning(h)) Release(h.slot);
+    }
+
+    public void StopAll(Script owner)
+    {
+        for (int i = 0; i < used; i++)
+            if (entries[i].routine != null && entries[i].owner == owner) Release(i);
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        for (int i = 0; i < used; i++)
+        {
+            var o = entries[i].owner;
+            if (entries[i].routine != null && o != null && o.IsAttached && o.gameObject == obj) Release(i);
+        }
+    }
+
+    /// <summary>The sequence phase of the frame: runs every step whose wait is over.</summary>
+    internal void Update()
+    {
+        int count = used;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.routine == null || e.running) continue;
+            if (e.startedFrame == clock.frameCount && e.kind == Wait.Kind.NextFrame) continue;
+            bool due = e.kind switch
+            {
+                Wait.Kind.NextFrame => true,
+                Wait.Kind.Seconds => clock.time >= e.resumeAt,
+                Wait.Kind.Realtime => clock.unscaledTime >= e.resumeAt,
+                Wait.Kind.Until => SafeCondition(e.condition!),
+                _ => true,
+            };
+            if (due) Step(i);
+        }
+    }
+
+    private bool SafeCondition(Func<bool> condition)
+    {
+        try { return condition(); }
+        catch (Exception ex) { log.Error("A sequence's condition failed: " + ex); return true; }
+    }
+
+    private void Step(int slot)
+    {
+        var routine = entries[slot].routine!;
+        int gen = entries[slot].generation;
+        entries[slot].running = true;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
+            more = false;
+        }
+        // The routine may have stopped itself (or its owner) while running.
+        if (entries[slot].generation != gen || entries[slot].routine == null) return;
+        entries[slot].running = false;
+        if (!more) { Release(slot); return; }
+        var w = routine.Current;
+        ref var e = ref entries[slot];
+        e.kind = w.kind;
+        e.condition = w.condition;
+        e.startedFrame = clock.frameCount;
+        e.resumeAt = w.kind switch
+        {
+            Wait.Kind.Seconds => clock.time + w.seconds,
+            Wait.Kind.Realtime => clock.unscaledTime + w.seconds,
+            _ => 0,
+        };
+    }
+
+    private void Release(int slot)
+    {
+        ref var e = ref entries[slot];
+        var routine = e.routine;
+        e.routine = null; e.owner = null; e.condition = null; e.running = false;
+        e.generation++;
+        free.Push(slot);
+        try { routine?.Dispose(); } catch (Exception ex) { log.Error("A sequence failed to end cleanly: " + ex); }
+    }
+
+    internal void Clear()
+    {
+        for (int i = 0; i < used; i++) if (entries[i].routine != null) Release(i);
+    }
+}

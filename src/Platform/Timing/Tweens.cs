@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace SprinkleStreet.Platform;
+
+public enum TweenKind { Move, MoveLocal, RotateTo, RotateBy, Scale, ScaleY, Color, Alpha, Fill }
+
+/// <summary>
+/// One running tween: a start and an end value, a duration and an ease, evaluated from its elapsed time.
+/// Instances are pooled; callers hold a <see cref="TweenHandle"/>, which goes stale when the tween ends.
+/// </summary>
+internal sealed class TweenState
+{
+    public TweenKind kind;
+    public SceneObject target = null!;
+    public Vector4 from, to;
+    public float duration, elapsed, delay;
+    public Ease ease;
+    public TimeKind clock;
+    public bool paused;
+    public bool started;
+    public Action? onComplete;
+    public int generation;
+    public bool alive;
+    public readonly List<Component> painted = new(); // renderers a colour or alpha tween paints
+
+    public void Reset()
+    {
+        target = null!; onComplete = null; painted.Clear();
+        paused = false; started = false; alive = false; elapsed = 0; delay = 0;
+    }
+}
+
+/// <summary>A tween started by the game; chain settings after the start, in the same frame.</summary>
+public readonly struct TweenHandle
+{
+    private readonly TweenState? state;
+    private readonly int generation;
+
+    internal TweenHandle(TweenState state) { this.state = state; generation = state.generation; }
+
+    private TweenState? Live => state != null && state.alive && state.generation == generation ? state : null;
+
+    public bool IsRunning => Live != null;
+
+    /// <summary>Runs when the tween reaches its end (not when it is cancelled or its object destroyed).</summary>
+    public TweenHandle OnComplete(Action callback) { if (Live is { } s) s.onComplete = callback; return this; }
+    public TweenHandle SetEase(Ease ease) { if (Live is { } s) s.ease = ease; return this; }
+    public TweenHandle SetDelay(float seconds) { if (Live is { } s) s.delay = seconds; return this; }
+    /// <summary>Runs on real time, so a frozen game (time scale 0) does not stop it.</summary>
+    public TweenHandle SetRealtime() { if (Live is { } s) s.clock = TimeKind.Real; return this; }
+    /// <summary>Stops the tween where it is, without its completion.</summary>
+    public void Cancel() { if (Live is { } s) s.alive = false; }
+}
+
+/// <summary>
+/// Runs the game's tweens in the tween phase of the frame. Completion callbacks run there too, in the
+/// order the tweens were started.
+/// </summary>
+public sealed class TweenEngine
+{
+    private readonly List<TweenState> active = new();
+    private readonly Stack<TweenState> pool = new();
+    private readonly GameClock clock;
+    private readonly ILog log;
+    private bool updating;
+    private readonly List<TweenState> startedWhileUpdating = new();
+
+    internal TweenEngine(GameClock clock, ILog log) { this.clock = clock; this.log = log; }
+
+    public int ActiveCount
+    {
+        get { int n = 0; foreach (var t in active) if (t.alive) n++; foreach (var t in startedWhileUpdating) if (t.alive) n++; return n; }
+    }
+
+    // ---- starting ----------------------------------------------------------------------
+
+    /// <summary>Moves the object's world position to <paramref name="to"/>.</summary>
+    public TweenHandle Move(SceneObject obj, Vector3 to, float duration) =>
+        Begin(TweenKind.Move, obj, Pack(obj.position), Pack(to), duration);
+
+    public TweenHandle MoveLocal(SceneObject obj, Vector3 to, float duration) =>
+        Begin(TweenKind.MoveLocal, obj, Pack(obj.localPosition), Pack(to), duration);
+
+    /// <summary>Rotates to an angle (degrees) the shortest way round.</summary>
+    public TweenHandle RotateTo(SceneObject obj, float degrees, float duration)
+    {
+        float from = obj.localRotation;
+        float delta = ((degrees - from) % 360f + 540f) % 360f - 180f;
+        return Begin(TweenKind.RotateTo, obj, new Vector4(from, 0, 0, 0), new Vector4(from + delta, 0, 0, 0), duration);
+    }
+
+    /// <summary>Rotates by an added angle (degrees; negative is clockwise).</summary>
+    public TweenHandle RotateBy(SceneObject obj, float degrees, float duration)
+    {
+        float from = obj.localRotation;
+        return Begin(TweenKind.RotateBy, obj, new Vector4(from, 0, 0, 0), new Vector4(from + degrees, 0, 0, 0), duration);
+    }
+
+    public TweenHandle Scale(SceneObject obj, Vector3 to, float duration) =>
+        Begin(TweenKind.Scale, obj, Pack(obj.localScale), Pack(to), duration);
+
+    public TweenHandle ScaleY(SceneObject obj, float to, float duration) =>
+        Begin(TweenKind.ScaleY, obj, new Vector4(obj.localScale.Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+
+    /// <summary>Tints the object's own sprite, image or text to a colour.</summary>
+    public TweenHandle Color(SceneObject obj, Color4 to, float duration)
+    {
+        var h = Begin(TweenKind.Color, obj, ReadColor(obj).ToVector4(), to.ToVector4(), duration);
+        CollectPainted(obj, descendants: false, last());
+        return h;
+    }
+
+    /// <summary>Fades the alpha of the object's sprites, images and texts, and those of its descendants.</summary>
+    public TweenHandle Alpha(SceneObject obj, float to, float duration)
+    {
+        var h = Begin(TweenKind.Alpha, obj, new Vector4(ReadColor(obj).a, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+        CollectPainted(obj, descendants: true, last());
+        return h;
+    }
+
+    /// <summary>Tweens an interface image's fill amount.</summary>
+    public TweenHandle Fill(SceneObject obj, float to, float duration)
+    {
+        var img = obj.GetComponent<UIImage>() ?? throw new InvalidOperationException($"'{obj.Path}' has no image to fill.");
+        return Begin(TweenKind.Fill, obj, new Vector4(img.fillAmount, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    }
+
+    // ---- control -------------------------------------------------------------------------
+
+    public void PauseAll(SceneObject obj) { SetPaused(obj, true); }
+    public void ResumeAll(SceneObject obj) { SetPaused(obj, false); }
+
+    /// <summary>Stops every tween of the object without running completions.</summary>
+    public void CancelAll(SceneObject obj)
+    {
+        foreach (var t in active) if (t.alive && t.target == obj) t.alive = false;
+        foreach (var t in startedWhileUpdating) if (t.alive && t.target == obj) t.alive = false;
+    }
+
+    public bool IsTweening(SceneObject obj)
+    {
+        foreach (var t in active) if (t.alive && t.target == obj) return true;
+        foreach (var t in startedWhileUpdating) if (t.alive && t.target == obj) return true;
+        return false;
+    }
+
+    private void SetPaused(SceneObject obj, bool paused)
+    {
+        foreach (var t in active) if (t.alive && t.target == obj) t.paused = paused;
+        foreach (var t in startedWhileUpdating) if (t.alive && t.target == obj) t.paused = paused;
+    }
+
+    // ---- the tween phase -----------------------------------------------------------------
+
+    internal void Update()
+    {
+        updating = true;
+        try
+        {
+            for (int i = 0; i < active.Count; i++)
+            {
+                var t = active[i];
+                if (!t.alive) continue;
+                if (t.target.IsDestroyed) { t.alive = false; continue; }
+                if (t.paused) continue;
+                float dt = clock.Delta(t.clock);
+                if (t.delay > 0)
+                {
+                    t.delay -= dt;
+                    if (t.delay > 0) continue;
+                    dt = -t.delay;
+                    t.delay = 0;
+                }
+                t.elapsed += dt;
+                float p = t.duration <= 0 ? 1f : MathF.Min(1f, t.elapsed / t.duration);
+                Apply(t, Easing.Evaluate(t.ease, p));
+                if (p >= 1f)
+                {
+                    t.alive = false;
+                    var done = t.onComplete;
+                    t.onComplete = null;
+                    if (done != null)
+                    {
+                        try { done(); }
+                        catch (Exception ex) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            updating = false;
+            Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < active.Count; r++)
+        {
+            var t = active[r];
+            if (t.alive) active[w++] = t;
+            else { t.generation++; t.Reset(); pool.Push(t); }
+        }
+        active.RemoveRange(w, active.Count - w);
+        foreach (var t in startedWhileUpdating) active.Add(t);
+        startedWhileUpdating.Clear();
+    }
+
+    internal void Clear()
+    {
+        foreach (var t in active) t.alive = false;
+        foreach (var t in startedWhileUpdating) t.alive = false;
+        Compact();
+        Compact();
+    }
+
+    // ---- internals -----------------------------------------------------------------------
+
+    private TweenState? lastStarted;
+    private TweenState last() => lastStarted!;
+
+    private TweenHandle Begin(TweenKind kind, SceneObject obj, Vector4 from, Vector4 to, float duration)
+    {
+        var t = pool.Count > 0 ? pool.Pop() : new TweenState();
+        t.kind = kind; t.target = obj; t.from = from; t.to = to;
+        t.duration = duration; t.elapsed = 0; t.delay = 0;
+        t.ease = Easing.Default; t.clock = TimeKind.Game; t.alive = true;
+        (updating ? startedWhileUpdating : active).Add(t);
+        lastStarted = t;
+        return new TweenHandle(t);
+    }
+
+    private static Vector4 Pack(Vector3 v) => new(v, 0);
+
+    private static void Apply(TweenState t, float e)
+    {
+        var v = Vector4.Lerp(t.from, t.to, e);
+        var obj = t.target;
+        switch (t.kind)
+        {
+            case TweenKind.Move: obj.position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.MoveLocal: obj.localPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.RotateTo:
+            case TweenKind.RotateBy: obj.localRotation = v.X; break;
+            case TweenKind.Scale: obj.localScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.ScaleY: { var s = obj.localScale; obj.localScale = new Vector3(s.X, v.X, s.Z); break; }
+            case TweenKind.Color:
+                foreach (var c in t.painted) WriteColor(c, Color4.FromVector4(v), alphaOnly: false);
+                break;
+            case TweenKind.Alpha:
+                foreach (var c in t.painted) WriteColor(c, new Color4(0, 0, 0, v.X), alphaOnly: true);
+                break;
+            case TweenKind.Fill:
+                var img = obj.GetComponent<UIImage>();
+                if (img != null) img.fillAmount = Math.Clamp(v.X, 0f, 1f);
+                break;
+        }
+    }
+
+    private static Color4 ReadColor(SceneObject obj)
+    {
+        if (obj.GetComponent<SpriteRenderer>() is { } sr) return sr.color;
+        if (obj.GetComponent<UIImage>() is { } img) return img.color;
+        if (obj.GetComponent<TextLabel>() is { } txt) return txt.color;
+        return Color4.White;
+    }
+
+    private static void CollectPainted(SceneObject obj, bool descendants, TweenState t)
+    {
+        foreach (var c in obj.Components)
+            if (c is SpriteRenderer or UIImage or TextLabel) t.painted.Add(c);
+        if (!descendants) return;
+        foreach (var child in obj.Children) CollectPainted(child, true, t);
+    }
+
+    private static void WriteColor(Component c, Color4 value, bool alphaOnly)
+    {
+        switch (c)
+        {
+            case SpriteRenderer sr: sr.color = alphaOnly ? sr.color.WithAlpha(value.a) : value; break;
+            case UIImage img: img.color = alphaOnly ? img.color.WithAlpha(value.a) : value; break;
+            case TextLabel txt: txt.color = alphaOnly ? txt.color.WithAlpha(value.a) : value; break;
+        }
+    }
+}
