@@ -1,0 +1,77 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+
+namespace SprinkleStreet.Tests;
+
+/// <summary>Dependencies point one way: Desktop → Game → Platform; stages stand alone.</summary>
+public class ArchitectureTests
+{
+    private static readonly string Root = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "SprinkleStreet.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The checkout's root was not found above the test folder.");
+    }
+
+    [Fact]
+    public void The_platform_references_no_game_code_and_the_game_no_MonoGame()
+    {
+        var platform = typeof(Platform.Runtime).Assembly;
+        var game = typeof(Game.GameSetup).Assembly;
+        Assert.DoesNotContain(platform.GetReferencedAssemblies(), a => a.Name!.StartsWith("SprinkleStreet.Game", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.GetReferencedAssemblies(), a => a.Name!.StartsWith("MonoGame", StringComparison.Ordinal) || a.Name!.StartsWith("Aether", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_the_physics_adapter_of_the_platform_sees_MonoGame_types()
+    {
+        var offenders = SourceFiles("src/Platform")
+            .Where(f => !f.EndsWith(Path.Combine("Physics", "PhysicsWorld.cs"), StringComparison.Ordinal))
+            .Where(f => Regex.IsMatch(File.ReadAllText(f), @"\bMicrosoft\.Xna\b|\bnkast\b"))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    [Fact]
+    public void Stages_reference_neither_each_other_nor_the_menus()
+    {
+        var stagesDir = Path.Combine(Root, "src/Game/Stages");
+        if (!Directory.Exists(stagesDir)) return;
+        var stages = Directory.GetDirectories(stagesDir).Select(Path.GetFileName).ToList();
+        var problems = new List<string>();
+        foreach (var stage in stages)
+        {
+            foreach (var file in SourceFiles($"src/Game/Stages/{stage}"))
+            {
+                var text = File.ReadAllText(file);
+                if (Regex.IsMatch(text, @"SprinkleStreet\.Game\.Menus\b")) problems.Add($"{file} reaches the menus");
+                foreach (var other in stages.Where(s => s != stage))
+                    if (Regex.IsMatch(text, $@"SprinkleStreet\.Game\.Stages\.{other}\b")) problems.Add($"{file} reaches the {other} stage");
+            }
+        }
+        var stageTypes = typeof(Game.GameSetup).Assembly.GetTypes()
+            .Where(t => t.Namespace?.StartsWith("SprinkleStreet.Game.Stages.", StringComparison.Ordinal) == true);
+        foreach (var t in stageTypes)
+        {
+            var ns = t.Namespace!;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var fns = f.FieldType.Namespace ?? "";
+                if (fns.StartsWith("SprinkleStreet.Game.Menus", StringComparison.Ordinal) ||
+                    (fns.StartsWith("SprinkleStreet.Game.Stages.", StringComparison.Ordinal) && !fns.StartsWith(ns, StringComparison.Ordinal)))
+                    problems.Add($"{t.Name}.{f.Name} is of {f.FieldType.FullName}");
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    private static IEnumerable<string> SourceFiles(string relative)
+    {
+        var dir = Path.Combine(Root, relative);
+        return Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            : Enumerable.Empty<string>();
+    }
+}
