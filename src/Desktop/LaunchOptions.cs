@@ -1,0 +1,33 @@
+namespace SprinkleStreet.Desktop;
+
+/// <summary>How the program was asked to run, from its command line.</summary>
+public sealed record LaunchOptions
+{
+    public int Scene { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Fullscreen { get; init; }
+    public string? DataDir { get; init; }
+    public bool? Online { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int? UntilScene { get; init; }
+    public long? Frames { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public float ScreenshotEvery { get; init; } = 2f;
+    public bool CheckContent { get; init; }
+    public int? Seed { get; init; }
+    public bool Verbose { get; init; }
+    public string? ContentDir { get; init; }
+    public int? Mold { get; init; }
+}
+
+/// <summary>The program's exit codes.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int NoDisplay = 2;
+    public const int Stuck = 3;
+    public const int BadContent = 4;
+}

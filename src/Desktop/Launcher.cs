@@ -1,0 +1,139 @@
+using SprinkleStreet.Desktop.Os;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Autoplay;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Desktop;
+
+/// <summary>Starts the game as the command line asks: content check, headless run, or the window.</summary>
+public static class Launcher
+{
+    public static int Run(LaunchOptions o)
+    {
+        if (!SceneCatalog.IsValid(o.Scene)) return Fail($"--scene {o.Scene}: expected a scene number from 0 to 8.");
+        if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return Fail($"--until-scene {u}: expected a scene number from 0 to 8.");
+        if (o.Mold is { } m && m is not (0 or 1)) return Fail($"--mold {m}: expected 0 (square) or 1 (circle).");
+        if (o.Frames is <= 0) return Fail("--frames: expected a number of frames above zero.");
+        if (o.ScreenshotEvery <= 0) return Fail("--screenshot-every: expected seconds above zero.");
+
+        ContentFolder content;
+        try { content = new ContentFolder(ContentFolder.Locate(o.ContentDir)); }
+        catch (DirectoryNotFoundException ex) { return Fail(ex.Message); }
+
+        if (o.CheckContent) return ContentCheck.Run(content);
+
+        if (!o.Headless && !DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"Sprinkle Street needs a display to open its window, and {why}. Run it on a desktop, or add --headless to play without a window.");
+            return ExitCodes.NoDisplay;
+        }
+
+        using var log = new FileLog(GameFolders.State, o.Verbose);
+        try
+        {
+            return o.Headless ? RunHeadless(o, content, log) : RunWindow(o, content, log);
+        }
+        catch (SceneFileException ex)
+        {
+            log.Error("A scene file is broken:" + Environment.NewLine + ex.Message);
+            return ExitCodes.BadContent;
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return ExitCodes.Failed;
+    }
+
+    private static bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        why = "none was found (DISPLAY is not set)";
+        return false;
+    }
+
+    /// <summary>The preferences store in the data folder (or --data-dir).</summary>
+    public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
+        new MemoryPreferences();
+
+    /// <summary>Opens the game on its first scene with the options a run was given.</summary>
+    internal static void Boot(Runtime runtime, LaunchOptions o)
+    {
+        GameSetup.Boot(runtime, o.Scene);
+        if (o.Mold is { } m) GameManager.moldSelected = m;
+    }
+
+    private static int RunHeadless(LaunchOptions o, ContentFolder content, FileLog log)
+    {
+        var options = GameSetup.Options(content, new RuntimeOptions
+        {
+            Log = log,
+            Seed = o.Seed,
+            Preferences = Preferences(o, log),
+            Os = new DesktopOs(o.Online, log, () => { }),
+        });
+        var host = new HeadlessHost(options);
+        var run = new RunWatch(host.Runtime, o);
+        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime) : null;
+        Boot(host.Runtime, o);
+        run.Arm();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            player?.BeforeFrame();
+            if (player is { IsStuck: true })
+            {
+                Console.Error.WriteLine(player.StuckReport);
+                return ExitCodes.Stuck;
+            }
+            host.Runtime.Tick(host.FrameTime);
+            run.AfterFrame();
+            if (run.Finished is { } code)
+            {
+                var gameSeconds = host.Runtime.Clock.unscaledTime;
+                log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
+                return code;
+            }
+            if (host.Os.QuitRequested) return ExitCodes.Ok;
+        }
+    }
+
+    private static int RunWindow(LaunchOptions o, ContentFolder content, FileLog log)
+    {
+        using var game = new SprinkleGame(o, content, log);
+        game.Run();
+        return game.ExitCode;
+    }
+}
+
+/// <summary>Watches a run for its end: the scene it was to reach, or its number of frames.</summary>
+internal sealed class RunWatch
+{
+    private readonly Runtime runtime;
+    private readonly LaunchOptions o;
+    private bool armed;
+
+    public RunWatch(Runtime runtime, LaunchOptions o)
+    {
+        this.runtime = runtime;
+        this.o = o;
+        runtime.SceneLoaded += name =>
+        {
+            if (armed && o.UntilScene is { } target && SceneCatalog.NumberOf(name) == target) Finished = ExitCodes.Ok;
+        };
+    }
+
+    /// <summary>From now on a scene start counts (the first scene's own load does not).</summary>
+    public void Arm() => armed = true;
+
+    public int? Finished { get; private set; }
+
+    public void AfterFrame()
+    {
+        if (o.Frames is { } n && runtime.Clock.frameCount >= n) Finished ??= ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Desktop.Os;
+
+/// <summary>The folders the game keeps its files in, per the desktop's conventions.</summary>
+public static class GameFolders
+{
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    private static string Xdg(string variable, string fallback, string windowsName)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "SprinkleStreet", windowsName);
+        var v = Environment.GetEnvironmentVariable(variable);
+        return Path.Combine(string.IsNullOrEmpty(v) ? Path.Combine(Home, fallback) : v, "sprinkle-street");
+    }
+
+    public static string Data => Xdg("XDG_DATA_HOME", ".local/share", "");
+    public static string State => Xdg("XDG_STATE_HOME", ".local/state", "state");
+    public static string Cache => Xdg("XDG_CACHE_HOME", ".cache", "cache");
+}
+
+/// <summary>Debug lines to a log file in the state folder, and to the console when asked.</summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    private readonly StreamWriter? writer;
+    private readonly bool console;
+    private readonly object gate = new();
+
+    public FileLog(string folder, bool console)
+    {
+        this.console = console;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "sprinkle-street.log");
+            // Keep the last run's log beside this one.
+            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            FilePath = path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the log file could not be opened in {folder} ({ex.Message}); logging to the console only.");
+            this.console = true;
+        }
+    }
+
+    public string? FilePath { get; }
+
+    private void Write(string level, string line, bool toConsole)
+    {
+        lock (gate)
+        {
+            var stamp = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            try { writer?.WriteLine($"{stamp} {level}{line}"); } catch (IOException) { }
+            if (toConsole) (level.Length == 0 ? Console.Out : Console.Error).WriteLine(level + line);
+        }
+    }
+
+    public void Debug(string line) => Write("", line, console);
+    public void Warning(string line) => Write("warning: ", line, true);
+    public void Error(string line) => Write("error: ", line, true);
+
+    public void Dispose() { lock (gate) writer?.Dispose(); }
+}
+
+/// <summary>The desktop's network answer, opener and quitting.</summary>
+public sealed class DesktopOs : IOsServices
+{
+    private readonly bool? forcedNetwork;
+    private readonly ILog log;
+    private readonly Action quit;
+
+    public DesktopOs(bool? forcedNetwork, ILog log, Action quit)
+    {
+        this.forcedNetwork = forcedNetwork;
+        this.log = log;
+        this.quit = quit;
+    }
+
+    public bool NetworkReachable
+    {
+        get
+        {
+            if (forcedNetwork is { } f) return f;
+            try { return NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { return false; }
+        }
+    }
+
+    /// <summary>Web addresses go to the desktop's opener as one argument; anything else is refused.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!UrlOpener.IsOpenable(url, out var why)) { log.Warning($"Not opening '{url}': {why}."); return; }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo("explorer.exe")
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+            psi.ArgumentList.Add(url);
+            psi.UseShellExecute = false;
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+            using var p = Process.Start(psi);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Warning($"The web page could not be opened: {ex.Message}");
+        }
+    }
+
+    public void Quit() => quit();
+}
+
+public static class UrlOpener
+{
+    /// <summary>Only absolute http and https addresses are handed on.</summary>
+    public static bool IsOpenable(string url, out string why)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute address"; return false; }
+        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) { why = $"the '{uri.Scheme}' scheme is not opened on the desktop"; return false; }
+        why = "";
+        return true;
+    }
+}

@@ -1,0 +1,78 @@
+using System.CommandLine;
+using SprinkleStreet.Desktop.Os;
+
+namespace SprinkleStreet.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var scene = new Option<int>("--scene") { Description = "Start at catalogue scene N (0 main menu … 8 delivery).", DefaultValueFactory = _ => 0 };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (for example 1280x720)." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences and window settings in DIR instead of the user's data folder." };
+        var offline = new Option<bool>("--offline") { Description = "Act as if the network cannot be reached." };
+        var online = new Option<bool>("--online") { Description = "Act as if the network can be reached." };
+        var headless = new Option<bool>("--headless") { Description = "No window: the game runs as fast as it can (with --autoplay, --frames or --until-scene)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The demo player plays from the start scene on, as a child would." };
+        var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts." };
+        var frames = new Option<long?>("--frames") { Description = "Exit after N frames." };
+        var shotDir = new Option<string?>("--screenshot-dir") { Description = "Save screenshots (PNG) into DIR." };
+        var shotEvery = new Option<float>("--screenshot-every") { Description = "Seconds between screenshots.", DefaultValueFactory = _ => 2f };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every scene and asset file, print each problem, exit non-zero on any." };
+        var seed = new Option<int?>("--seed") { Description = "Make random choices repeatable." };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the game's debug lines to the console too." };
+        var content = new Option<string?>("--content") { Description = "Use the content folder DIR instead of the one beside the program." };
+        var mold = new Option<int?>("--mold") { Description = "Start with this mold chosen (0 square, 1 circle), as the mold screen would leave it." };
+
+        var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
+        {
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold,
+        };
+        int exit = 0;
+        root.SetAction(result =>
+        {
+            int? w = null, h = null;
+            if (result.GetValue(size) is { } s)
+            {
+                var parts = s.ToLowerInvariant().Split('x');
+                if (parts.Length != 2 || !int.TryParse(parts[0], out var pw) || !int.TryParse(parts[1], out var ph) || pw < 320 || ph < 200)
+                {
+                    Console.Error.WriteLine($"--size '{s}': expected WxH, at least 320x200 (for example 1280x720).");
+                    exit = ExitCodes.Failed;
+                    return;
+                }
+                w = pw; h = ph;
+            }
+            if (result.GetValue(offline) && result.GetValue(online))
+            {
+                Console.Error.WriteLine("--offline and --online cannot both be given.");
+                exit = ExitCodes.Failed;
+                return;
+            }
+            var options = new LaunchOptions
+            {
+                Scene = result.GetValue(scene),
+                Width = w,
+                Height = h,
+                Fullscreen = result.GetValue(fullscreen),
+                DataDir = result.GetValue(dataDir),
+                Online = result.GetValue(offline) ? false : result.GetValue(online) ? true : null,
+                Headless = result.GetValue(headless),
+                Autoplay = result.GetValue(autoplay),
+                UntilScene = result.GetValue(untilScene),
+                Frames = result.GetValue(frames),
+                ScreenshotDir = result.GetValue(shotDir),
+                ScreenshotEvery = result.GetValue(shotEvery),
+                CheckContent = result.GetValue(checkContent),
+                Seed = result.GetValue(seed),
+                Verbose = result.GetValue(verbose),
+                ContentDir = result.GetValue(content),
+                Mold = result.GetValue(mold),
+            };
+            exit = Launcher.Run(options);
+        });
+        int parse = root.Parse(args).Invoke();
+        return parse != 0 ? parse : exit;
+    }
+}

@@ -1,0 +1,28 @@
+using FontStashSharp;
+
+namespace SprinkleStreet.Desktop.Rendering;
+
+/// <summary>The game's two open fonts: Andika for body text, Comic Neue Bold for headings.</summary>
+public sealed class Fonts
+{
+    private readonly FontSystem body;
+    private readonly FontSystem heading;
+
+    public Fonts(string fontsFolder)
+    {
+        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 };
+        body = new FontSystem(settings);
+        body.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "Andika-Bold.ttf")));
+        heading = new FontSystem(settings);
+        heading.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "ComicNeue-Bold.otf")));
+        // Body text falls back to Andika for letters Comic Neue lacks.
+        heading.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "Andika-Bold.ttf")));
+    }
+
+    /// <summary>A font at a pixel size, rounded so that the glyph cache does not grow with every resize.</summary>
+    public SpriteFontBase Get(string font, float pixelSize)
+    {
+        float size = MathF.Max(8, MathF.Round(pixelSize / 2f) * 2f);
+        return (font == "heading" ? heading : body).GetFont(size);
+    }
+}

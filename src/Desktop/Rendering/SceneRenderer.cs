@@ -1,0 +1,281 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SprinkleStreet.Platform;
+using NVector2 = System.Numerics.Vector2;
+
+namespace SprinkleStreet.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's frame: the world through the main camera (letterboxed to its aspect), sorted by
+/// layer, order and tree order; then the interface canvases on the 1700 × 960 reference; then the
+/// overlay pass in front of everything. Nothing here changes the game.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private static readonly Color Bars = new(0x2A, 0x18, 0x16);
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Fonts fonts;
+    private SpriteAtlas atlas;
+    private readonly List<Renderable> world = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<OverlayDraw> overlay = new();
+    private readonly RenderableComparer comparer = new();
+    private int sequence;
+
+    public SceneRenderer(GraphicsDevice device, SpriteAtlas atlas, Fonts fonts)
+    {
+        this.device = device;
+        this.atlas = atlas;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+    }
+
+    public SpriteAtlas Atlas { get => atlas; set => atlas = value; }
+    public int LastSpriteCount { get; private set; }
+
+    private struct Renderable
+    {
+        public int layer, order, seq;
+        public Component component;
+    }
+
+    private sealed class RenderableComparer : IComparer<Renderable>
+    {
+        public int Compare(Renderable a, Renderable b)
+        {
+            int c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            return c != 0 ? c : a.seq.CompareTo(b.seq);
+        }
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        var screen = runtime.Screen;
+        device.Clear(Bars);
+        var cam = runtime.MainCamera;
+        if (cam != null) DrawWorld(runtime, cam);
+        DrawCanvases(runtime);
+        DrawOverlay(runtime);
+    }
+
+    // ---- the world ---------------------------------------------------------------------------------------
+
+    private void DrawWorld(Runtime runtime, Camera cam)
+    {
+        var vp = cam.Viewport;
+        var bg = cam.backgroundColor;
+        var full = device.Viewport;
+        world.Clear();
+        sequence = 0;
+        foreach (var root in runtime.Objects.Roots) Collect(root);
+        world.Sort(comparer);
+        LastSpriteCount = world.Count;
+
+        float ppu = vp.height / (2f * cam.HalfHeight);
+        var c = cam.gameObject.position;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        var scissorBefore = device.ScissorRectangle;
+        foreach (var r in world)
+        {
+            switch (r.component)
+            {
+                case SpriteRenderer sr: DrawSprite(sr, vp, ppu, c.X, c.Y, cam); break;
+                case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
+            }
+        }
+        batch.End();
+        _ = full; _ = scissorBefore;
+        // Letterbox bars over anything that spilled outside the camera's view.
+        DrawBars(vp);
+    }
+
+    private void DrawBars(RectF vp)
+    {
+        var w = device.Viewport.Width; var h = device.Viewport.Height;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+        if (vp.x > 0.5f)
+        {
+            batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
+            batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
+        }
+        if (vp.y > 0.5f)
+        {
+            batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
+            batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
+        }
+        batch.End();
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is SpriteRenderer sr && sr.enabled && sr.sprite != null)
+                world.Add(new Renderable { layer = sr.SortingLayerRank, order = sr.sortingOrder, seq = sequence++, component = sr });
+            else if (comp is ParticleEffect pe && pe.ParticleCount > 0)
+                world.Add(new Renderable { layer = SortingLayers.Rank(pe.sortingLayerName), order = pe.sortingOrder, seq = sequence++, component = pe });
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, RectF vp, float ppu, float cx, float cy, Camera cam)
+    {
+        if (!atlas.TryGet(sr.sprite!, out var region)) return;
+        var obj = sr.gameObject;
+        var p = obj.position;
+        var s = obj.lossyScale;
+        var pos = new Vector2(vp.x + (p.X - cx + cam.HalfWidth) * ppu, vp.y + (cam.HalfHeight - (p.Y - cy)) * ppu);
+        var scale = new Vector2(region.sizeUnits.X * ppu / region.source.Width * MathF.Abs(s.X), region.sizeUnits.Y * ppu / region.source.Height * MathF.Abs(s.Y));
+        var effects = SpriteEffects.None;
+        if ((s.X < 0) ^ sr.flipX) effects |= SpriteEffects.FlipHorizontally;
+        if ((s.Y < 0) ^ sr.flipY) effects |= SpriteEffects.FlipVertically;
+        var origin = new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f);
+        batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+    }
+
+    private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
+    {
+        var preset = pe.Preset;
+        AtlasRegion region = default;
+        bool hasSprite = preset?.sprite != null && atlas.TryGet(preset.sprite, out region);
+        foreach (ref readonly var q in pe.Live)
+        {
+            var pos = new Vector2(vp.x + (q.position.X - cx + cam.HalfWidth) * ppu, vp.y + (cam.HalfHeight - (q.position.Y - cy)) * ppu);
+            float alpha = preset != null && preset.fadeOut ? 1f - q.Progress * q.Progress : 1f;
+            var colour = Premul(q.color.WithAlpha(q.color.a * alpha));
+            float sizePx = q.Size * ppu;
+            if (hasSprite)
+            {
+                var scale = sizePx / MathF.Max(region.source.Width, region.source.Height);
+                batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
+                    new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), scale, SpriteEffects.None, 0);
+            }
+            else
+            {
+                batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
+            }
+        }
+    }
+
+    // ---- the interface -----------------------------------------------------------------------------------
+
+    private void DrawCanvases(Runtime runtime)
+    {
+        canvases.Clear();
+        runtime.Objects.FindAll(canvases);
+        if (canvases.Count == 0) return;
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        var vp = Canvas.Viewport(runtime.Screen);
+        float k = vp.width / Canvas.ReferenceWidth;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        foreach (var canvas in canvases)
+            foreach (var child in canvas.gameObject.Children) DrawUi(child, vp, k);
+        batch.End();
+        canvases.Clear();
+    }
+
+    private void DrawUi(SceneObject obj, RectF vp, float k)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var p = obj.position;
+        var s = obj.lossyScale;
+        var centre = new Vector2(vp.x + (p.X + Canvas.ReferenceWidth / 2) * k, vp.y + (Canvas.ReferenceHeight / 2 - p.Y) * k);
+        foreach (var comp in obj.Components)
+        {
+            if (!comp.enabled) continue;
+            if (comp is UIImage img && img.sprite != null && atlas.TryGet(img.sprite, out var region))
+            {
+                var size = new Vector2(img.size.X * MathF.Abs(s.X), img.size.Y * MathF.Abs(s.Y)) * k;
+                var src = region.source;
+                float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+                if (fill <= 0) continue;
+                var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
+                var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
+                var pos = centre;
+                if (fill < 1 && img.fillMethod == FillMethod.Horizontal)
+                {
+                    int w = Math.Max(1, (int)(src.Width * fill));
+                    pos.X -= size.X * 0.5f * (1 - (float)w / src.Width);
+                    origin.X = w * 0.5f;
+                    src = new Rectangle(src.X, src.Y, w, src.Height);
+                }
+                else if (fill < 1 && img.fillMethod == FillMethod.Vertical)
+                {
+                    int h = Math.Max(1, (int)(src.Height * fill));
+                    pos.Y += size.Y * 0.5f * (1 - (float)h / src.Height);
+                    origin.Y = h * 0.5f;
+                    src = new Rectangle(src.X, src.Y + src.Height - h, src.Width, h);
+                }
+                batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+            }
+            else if (comp is TextLabel label && label.text.Length > 0)
+            {
+                DrawText(label, centre, k * MathF.Abs(s.Y));
+            }
+        }
+        foreach (var child in obj.Children) DrawUi(child, vp, k);
+    }
+
+    private void DrawText(TextLabel label, Vector2 centre, float k)
+    {
+        var font = fonts.Get(label.font, label.fontSize * k);
+        var size = font.MeasureString(label.text);
+        float outline = label.outlineWidth * k;
+        var origin = label.alignment switch
+        {
+            TextAlign.Left => new Vector2(0, size.Y * 0.5f),
+            TextAlign.Right => new Vector2(size.X, size.Y * 0.5f),
+            _ => size * 0.5f,
+        };
+        var pos = centre - origin;
+        if (outline >= 0.5f)
+        {
+            // A round outline: the text drawn in cocoa at eight offsets, then on top in its colour.
+            var oc = Premul(label.outlineColor);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
+            }
+        }
+        font.DrawText(batch, label.text, pos, Premul(label.color));
+    }
+
+    // ---- the overlay -------------------------------------------------------------------------------------
+
+    private void DrawOverlay(Runtime runtime)
+    {
+        runtime.Overlay.SortedBackToFront(overlay);
+        if (overlay.Count == 0) return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        foreach (var d in overlay)
+        {
+            if (d.color.a <= 0) continue;
+            var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
+            if (d.texture != null && atlas.TryGet(d.texture, out var region))
+                batch.Draw(atlas.Pages[region.page], dest, region.source, Premul(d.color));
+            else
+                batch.Draw(atlas.White, dest, Premul(d.color));
+        }
+        batch.End();
+    }
+
+    private static Color Premul(Color4 c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new Color(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    internal SpriteBatch Batch => batch;
+    internal static NVector2 ToNumerics(Vector2 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,245 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using SprinkleStreet.Desktop.Audio;
+using SprinkleStreet.Desktop.Input;
+using SprinkleStreet.Desktop.Os;
+using SprinkleStreet.Desktop.Rendering;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Autoplay;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Desktop;
+
+/// <summary>
+/// The game in a window: MonoGame's loop only converts its clock and hands the frame to the same
+/// runtime Tick the headless host drives, then draws what the runtime holds.
+/// </summary>
+public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
+{
+    private readonly LaunchOptions options;
+    private readonly ContentFolder content;
+    private readonly FileLog log;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly string dataFolder;
+    private readonly WindowSettings settings;
+    private Runtime runtime = null!;
+    private MonoGameAudio audio = null!;
+    private SceneRenderer renderer = null!;
+    private DebugOverlay debug = null!;
+    private Fonts fonts = null!;
+    private DemoPlayer? player;
+    private RunWatch? watch;
+    private Screenshots? screenshots;
+    private KeyboardState lastKeys;
+    private bool wasActive = true;
+    private bool quitAsked;
+    private float atlasScale;
+
+    public int ExitCode { get; private set; }
+
+    public SprinkleGame(LaunchOptions options, ContentFolder content, FileLog log)
+    {
+        this.options = options;
+        this.content = content;
+        this.log = log;
+        dataFolder = options.DataDir ?? GameFolders.Data;
+        settings = WindowSettings.Load(dataFolder);
+        if (options.Width is { } w && options.Height is { } h) { settings.Width = w; settings.Height = h; }
+        if (options.Fullscreen) settings.Fullscreen = true;
+
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.Width,
+            PreferredBackBufferHeight = settings.Height,
+            HardwareModeSwitch = false,
+            IsFullScreen = settings.Fullscreen,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Sprinkle Street";
+        Window.ClientSizeChanged += (_, _) => OnResized();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new Fonts(Path.Combine(content.Root, "fonts"));
+        audio = new MonoGameAudio(Path.Combine(content.Root, "audio"), log);
+        audio.Probe();
+        var runtimeOptions = GameSetup.Options(content, new RuntimeOptions
+        {
+            Log = log,
+            Audio = audio,
+            Seed = options.Seed,
+            Preferences = Launcher.Preferences(options, log),
+            Os = new DesktopOs(options.Online, log, () => quitAsked = true),
+        });
+        runtime = new Runtime(runtimeOptions);
+        UpdateScreen();
+        atlasScale = AtlasScaleFor(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var atlas = SpriteAtlas.Build(GraphicsDevice, content, atlasScale, Path.Combine(GameFolders.Cache, "atlas"), log);
+        log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlasScale:0.###}, {atlas.Pages.Count} page(s)).");
+        renderer = new SceneRenderer(GraphicsDevice, atlas, fonts);
+        debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
+        SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
+        watch = new RunWatch(runtime, options);
+        if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
+        Launcher.Boot(runtime, options);
+        watch.Arm();
+        StartupTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    }
+
+    /// <summary>When the process started, for the time to the first frame.</summary>
+    public DateTime StartupTime { get; private set; }
+    private bool firstFrameLogged;
+
+    /// <summary>Sprites are drawn at the window's density: 1 is the 1700 × 960 reference.</summary>
+    private static float AtlasScaleFor(int width, int height)
+    {
+        var vp = Letterbox.Fit(width, height, Canvas.ReferenceWidth / Canvas.ReferenceHeight);
+        return MathF.Round(vp.height / Canvas.ReferenceHeight * 8f) / 8f is var s && s > 0 ? s : 0.125f;
+    }
+
+    private System.Numerics.Vector2 WindowToBackBuffer(System.Numerics.Vector2 p)
+    {
+        var bounds = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return p;
+        return new System.Numerics.Vector2(p.X * pp.BackBufferWidth / bounds.Width, p.Y * pp.BackBufferHeight / bounds.Height);
+    }
+
+    private void UpdateScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        runtime.Screen.width = pp.BackBufferWidth;
+        runtime.Screen.height = pp.BackBufferHeight;
+    }
+
+    private void OnResized()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width < 64 || b.Height < 64) return;
+        if (!graphics.IsFullScreen && (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height))
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+            settings.Width = b.Width;
+            settings.Height = b.Height;
+        }
+    }
+
+    private void RebuildAtlasIfNeeded()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        float wanted = AtlasScaleFor(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (MathF.Abs(wanted - atlasScale) / atlasScale < 0.25f) return;
+        var old = renderer.Atlas;
+        renderer.Atlas = SpriteAtlas.Build(GraphicsDevice, content, wanted, Path.Combine(GameFolders.Cache, "atlas"), log);
+        atlasScale = wanted;
+        old.Dispose();
+        log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size.");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        UpdateScreen();
+        RebuildAtlasIfNeeded();
+        HandleFocus();
+        HandleKeys();
+        player?.BeforeFrame();
+        if (player is { IsStuck: true })
+        {
+            Console.Error.WriteLine(player.StuckReport);
+            Finish(ExitCodes.Stuck);
+            return;
+        }
+        runtime.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        debug.AfterTick(runtime);
+        watch!.AfterFrame();
+        if (watch.Finished is { } code) { Finish(code); return; }
+        if (quitAsked) { Finish(ExitCodes.Ok); return; }
+        base.Update(gameTime);
+    }
+
+    private void HandleFocus()
+    {
+        bool active = IsActive;
+        if (active == wasActive) return;
+        wasActive = active;
+        // Away from the window the game holds still and keeps quiet; back, it goes on as it was.
+        runtime.Clock.held = !active;
+        audio.SetPaused(!active);
+    }
+
+    private void HandleKeys()
+    {
+        var keys = Keyboard.GetState();
+        bool Pressed(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
+        if (Pressed(Keys.Escape)) runtime.Input.QueueBack();
+        if (Pressed(Keys.F11) || (Pressed(Keys.Enter) && (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt)))) ToggleFullscreen();
+        if (Pressed(Keys.F3)) debug.Visible = !debug.Visible;
+        float vertical = (keys.IsKeyDown(Keys.Up) ? 1 : 0) - (keys.IsKeyDown(Keys.Down) ? 1 : 0);
+        runtime.Input.SetKeyAxis("Vertical", vertical);
+        runtime.Input.SetKeyButton("Race", keys.IsKeyDown(Keys.Space));
+        lastKeys = keys;
+    }
+
+    private void ToggleFullscreen()
+    {
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (graphics.IsFullScreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = settings.Width;
+            graphics.PreferredBackBufferHeight = settings.Height;
+        }
+        graphics.ApplyChanges();
+        settings.Fullscreen = graphics.IsFullScreen;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        renderer.Draw(runtime);
+        debug.Draw(runtime);
+        screenshots?.AfterDraw(GraphicsDevice, runtime);
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            log.Debug($"First frame {(DateTime.Now - StartupTime).TotalMilliseconds:0} ms after the program started.");
+        }
+        base.Draw(gameTime);
+    }
+
+    private void Finish(int code)
+    {
+        ExitCode = code;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        settings.Save(dataFolder);
+        SdlPointerEvents.Uninstall();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            audio?.Dispose();
+            renderer?.Atlas.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
