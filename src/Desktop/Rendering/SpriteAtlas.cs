@@ -20,7 +20,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     private const int Padding = 2;
-    private const string CacheVersion = "atlas-v1";
+    private const string CacheVersion = "atlas-v2";
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
@@ -133,6 +133,7 @@ public sealed class SpriteAtlas : IDisposable
             int dx = x + Padding, dy = y + Padding;
             for (int row = 0; row < h; row++)
                 Buffer.BlockCopy(s.pixels, row * s.width * 4, page!, ((dy + row) * PageSize + dx) * 4, w * 4);
+            Extrude(page!, dx, dy, w, h);
             result.regions[s.id] = new AtlasRegion(pageIndex, new Rectangle(dx, dy, w, h), s.sizeUnits);
             x += w + 2 * Padding;
             shelf = Math.Max(shelf, h + 2 * Padding);
@@ -140,6 +141,28 @@ public sealed class SpriteAtlas : IDisposable
         result.pages.Add((pageIndex, page!));
         result.heights.Add(Math.Max(1, Math.Min(PageSize, y + shelf)));
         return result;
+    }
+
+    /// <summary>
+    /// Repeats each sprite's edge pixels into its padding, so that filtering at the edge of an opaque
+    /// sprite (a background) does not blend in the empty space around it.
+    /// </summary>
+    private static void Extrude(byte[] page, int x, int y, int w, int h)
+    {
+        for (int row = 0; row < h; row++)
+        {
+            int line = (y + row) * PageSize;
+            for (int p = 1; p <= Padding; p++)
+            {
+                Buffer.BlockCopy(page, (line + x) * 4, page, (line + x - p) * 4, 4);
+                Buffer.BlockCopy(page, (line + x + w - 1) * 4, page, (line + x + w - 1 + p) * 4, 4);
+            }
+        }
+        for (int p = 1; p <= Padding; p++)
+        {
+            Buffer.BlockCopy(page, (y * PageSize + x - Padding) * 4, page, ((y - p) * PageSize + x - Padding) * 4, (w + 2 * Padding) * 4);
+            Buffer.BlockCopy(page, ((y + h - 1) * PageSize + x - Padding) * 4, page, ((y + h - 1 + p) * PageSize + x - Padding) * 4, (w + 2 * Padding) * 4);
+        }
     }
 
     // ---- the disk cache -------------------------------------------------------------------------------

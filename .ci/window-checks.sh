@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# The game in a real window under Xvfb: one real click, a full autoplay around the line with
+# screenshots, and the sound mix written by OpenAL's wave output.
+set -euo pipefail
+bin=$(cd "$1" && pwd)
+game="$bin/sprinkle-street"
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache"
+out=${CI_ARTIFACTS:-$work/artifacts}
+mkdir -p "$out"
+
+# 1. A real click on the next button of the mold screen, sent with xdotool, must lead on.
+echo "-- one xdotool click on a next button"
+cat > "$work/click.sh" <<'INNER'
+set -euo pipefail
+"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d1" --seed 1 > "$WORK/click.log" 2>&1 &
+pid=$!
+for i in $(seq 1 100); do
+  win=$(xdotool search --name "Sprinkle Street" 2>/dev/null | head -n1 || true)
+  [ -n "$win" ] && break
+  sleep 0.2
+done
+[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+sleep 3   # the scene uncovers
+# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720 window.
+xdotool mousemove --window "$win" 1120 600 click 1
+for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.2; done
+if kill -0 $pid 2>/dev/null; then echo "the click did not lead to the next scene"; kill $pid; exit 1; fi
+wait $pid
+INNER
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh"
+echo "   the click led on to the next scene"
+
+# 2. Around the whole line with the demo player, screenshots on, the sound mix to a file.
+echo "-- autoplay around the line in the window"
+cat > "$work/alsoft.conf" <<INNER
+[general]
+drivers=wave
+[wave]
+file=$work/mix.wav
+INNER
+ALSOFT_CONF="$work/alsoft.conf" timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
+  "$game" --size 1280x720 --autoplay --until-scene 0 --seed 3 --data-dir "$work/d2" \
+  --screenshot-dir "$out/shots" --screenshot-every 4 > "$work/autoplay.log" 2>&1 || { cat "$work/autoplay.log"; exit 1; }
+shots=("$out"/shots/*.png)
+[ ${#shots[@]} -ge 4 ] || { echo "expected screenshots, found ${#shots[@]}"; exit 1; }
+for s in "${shots[@]}"; do
+  sd=$(convert "$s" -colorspace Gray -format '%[fx:standard_deviation]' info:)
+  awk -v sd="$sd" 'BEGIN { exit !(sd > 0.02) }' || { echo "$s looks blank (deviation $sd)"; exit 1; }
+done
+distinct=$(for s in "${shots[@]}"; do convert "$s" -resize 64x36! -depth 4 rgb:- | md5sum; done | sort -u | wc -l)
+[ "$distinct" -ge 3 ] || { echo "the screenshots barely differ ($distinct distinct)"; exit 1; }
+echo "   ${#shots[@]} screenshots, $distinct distinct, none blank"
+
+python3 - "$work/mix.wav" <<'PY'
+import sys, wave, struct, math
+w = wave.open(sys.argv[1], 'rb')
+n = w.getnframes(); ch = w.getnchannels(); width = w.getsampwidth()
+data = w.readframes(n)
+if width == 2:
+    samples = struct.unpack('<%dh' % (len(data) // 2), data); full = 32768.0
+elif width == 1:
+    samples = [b - 128 for b in data]; full = 128.0
+else:
+    samples = [s / 65536.0 for s in struct.unpack('<%di' % (len(data) // 4), data)]; full = 32768.0
+rms = math.sqrt(sum(s * s for s in samples[::7]) / max(1, len(samples[::7]))) / full
+seconds = n / float(w.getframerate())
+print("   sound mix: %.1f s, rms %.4f" % (seconds, rms))
+sys.exit(0 if rms > 0.001 else "the sound mix is silent")
+PY
