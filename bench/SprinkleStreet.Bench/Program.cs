@@ -7,7 +7,8 @@ namespace SprinkleStreet.Bench;
 /// <summary>
 /// Frame figures of the runtime, printed as a table: time per Tick and bytes allocated per frame
 /// after warm-up, for scenes built to stress one thing each.
-/// Run: dotnet run -c Release --project bench/SprinkleStreet.Bench [-- runtime]
+/// Run: dotnet run -c Release --project bench/SprinkleStreet.Bench [-- runtime|window|startup|all]
+/// (window and startup open a window: under Xvfb, prefix xvfb-run -a).
 /// </summary>
 public static class Program
 {
@@ -19,8 +20,21 @@ public static class Program
             case "runtime":
                 RuntimeBench.Run();
                 return 0;
+            case "window":
+                using (var game = new WindowBench()) { game.Run(); game.Report(); }
+                return 0;
+            case "startup":
+                StartupBench.Run();
+                return 0;
+            case "all":
+                RuntimeBench.Run();
+                Console.WriteLine();
+                using (var game = new WindowBench()) { game.Run(); game.Report(); }
+                Console.WriteLine();
+                StartupBench.Run();
+                return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Known: runtime");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Known: runtime, window, startup, all (window and startup need a display).");
                 return 2;
         }
     }

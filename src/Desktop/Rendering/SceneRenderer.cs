@@ -42,6 +42,12 @@ public sealed class SceneRenderer
         public Component component;
     }
 
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
+    }
+
     private sealed class RenderableComparer : IComparer<Renderable>
     {
         public int Compare(Renderable a, Renderable b)
@@ -72,7 +78,8 @@ public sealed class SceneRenderer
         var full = device.Viewport;
         world.Clear();
         sequence = 0;
-        foreach (var root in runtime.Objects.Roots) Collect(root);
+        var roots = runtime.Objects.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         world.Sort(comparer);
         LastSpriteCount = world.Count;
 
@@ -174,7 +181,7 @@ public sealed class SceneRenderer
         canvases.Clear();
         runtime.Objects.FindAll(canvases);
         if (canvases.Count == 0) return;
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        canvases.Sort(CanvasOrder.Instance);
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);

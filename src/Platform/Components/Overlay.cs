@@ -34,6 +34,12 @@ public sealed class Overlay
     {
         into.Clear();
         into.AddRange(draws);
-        into.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        into.Sort(DepthBackToFront.Instance);
+    }
+
+    private sealed class DepthBackToFront : IComparer<OverlayDraw>
+    {
+        public static readonly DepthBackToFront Instance = new();
+        public int Compare(OverlayDraw a, OverlayDraw b) => b.depth.CompareTo(a.depth);
     }
 }
