@@ -58,7 +58,7 @@ public static class Launcher
 
     /// <summary>The preferences store in the data folder (or --data-dir).</summary>
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
-        new MemoryPreferences();
+        new FilePreferences(o.DataDir ?? GameFolders.Data, log);
 
     /// <summary>Opens the game on its first scene with the options a run was given.</summary>
     internal static void Boot(Runtime runtime, LaunchOptions o)
