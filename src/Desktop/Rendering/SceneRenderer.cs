@@ -19,10 +19,11 @@ public sealed class SceneRenderer
     private readonly SpriteBatch batch;
     private readonly Fonts fonts;
     private SpriteAtlas atlas;
-    private readonly List<Renderable> world = new();
+    private Renderable[] world = new Renderable[256];
+    private long[] worldKeys = new long[256];
+    private int worldCount;
     private readonly List<Canvas> canvases = new();
     private readonly List<OverlayDraw> overlay = new();
-    private readonly RenderableComparer comparer = new();
     private int sequence;
 
     public SceneRenderer(GraphicsDevice device, SpriteAtlas atlas, Fonts fonts)
@@ -38,25 +39,25 @@ public sealed class SceneRenderer
 
     private struct Renderable
     {
-        public int layer, order, seq;
         public Component component;
+    }
+
+    private void Add(int layer, int order, Component component)
+    {
+        if (worldCount == world.Length)
+        {
+            Array.Resize(ref world, worldCount * 2);
+            Array.Resize(ref worldKeys, worldCount * 2);
+        }
+        long ord = Math.Clamp(order, -(1 << 23), (1 << 23) - 1) + (1L << 23);
+        worldKeys[worldCount] = ((long)(layer & 0xFF) << 56) | (ord << 32) | (uint)sequence++;
+        world[worldCount++] = new Renderable { component = component };
     }
 
     private sealed class CanvasOrder : IComparer<Canvas>
     {
         public static readonly CanvasOrder Instance = new();
         public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
-    }
-
-    private sealed class RenderableComparer : IComparer<Renderable>
-    {
-        public int Compare(Renderable a, Renderable b)
-        {
-            int c = a.layer.CompareTo(b.layer);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            return c != 0 ? c : a.seq.CompareTo(b.seq);
-        }
     }
 
     public void Draw(Runtime runtime)
@@ -76,21 +77,22 @@ public sealed class SceneRenderer
         var vp = cam.Viewport;
         var bg = cam.backgroundColor;
         var full = device.Viewport;
-        world.Clear();
+        worldCount = 0;
         sequence = 0;
         var roots = runtime.Objects.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        world.Sort(comparer);
-        LastSpriteCount = world.Count;
+        // Layer, then order, then tree order, packed in one key so the sort needs no comparer.
+        Array.Sort(worldKeys, world, 0, worldCount);
+        LastSpriteCount = worldCount;
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         var scissorBefore = device.ScissorRectangle;
-        foreach (var r in world)
+        for (int i = 0; i < worldCount; i++)
         {
-            switch (r.component)
+            switch (world[i].component)
             {
                 case SpriteRenderer sr: DrawSprite(sr, vp, ppu, c.X, c.Y, cam); break;
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
@@ -127,9 +129,9 @@ public sealed class SceneRenderer
         {
             var comp = comps[i];
             if (comp is SpriteRenderer sr && sr.enabled && sr.sprite != null)
-                world.Add(new Renderable { layer = sr.SortingLayerRank, order = sr.sortingOrder, seq = sequence++, component = sr });
+                Add(sr.SortingLayerRank, sr.sortingOrder, sr);
             else if (comp is ParticleEffect pe && pe.ParticleCount > 0)
-                world.Add(new Renderable { layer = SortingLayers.Rank(pe.sortingLayerName), order = pe.sortingOrder, seq = sequence++, component = pe });
+                Add(SortingLayers.Rank(pe.sortingLayerName), pe.sortingOrder, pe);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -181,7 +183,7 @@ public sealed class SceneRenderer
         canvases.Clear();
         runtime.Objects.FindAll(canvases);
         if (canvases.Count == 0) return;
-        canvases.Sort(CanvasOrder.Instance);
+        if (canvases.Count > 1) canvases.Sort(CanvasOrder.Instance);
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);

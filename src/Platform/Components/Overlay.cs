@@ -34,7 +34,7 @@ public sealed class Overlay
     {
         into.Clear();
         into.AddRange(draws);
-        into.Sort(DepthBackToFront.Instance);
+        if (into.Count > 1) into.Sort(DepthBackToFront.Instance);
     }
 
     private sealed class DepthBackToFront : IComparer<OverlayDraw>
