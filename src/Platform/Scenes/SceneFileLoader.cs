@@ -188,8 +188,9 @@ public sealed class SceneFileLoader : ISceneSource
             }
         }
         ctx.roots = roots;
-        // Templates are built on demand as they are referenced ("#Name").
-        foreach (var pending in ctx.fieldsToWire) WireScript(ctx, pending);
+        // Templates are built on demand as they are referenced ("#Name"); building one adds to the
+        // pending list while it is walked, so the walk goes over the roots' scripts as they were.
+        foreach (var pending in ctx.fieldsToWire.ToArray()) WireScript(ctx, pending);
         if (ctx.problems.Count == 0) RunWiringChecks(ctx, roots);
         if (ctx.problems.Count > 0) throw new SceneFileException(ctx.problems);
         return roots;
