@@ -492,7 +492,8 @@ public sealed class SceneFileLoader : ISceneSource
             var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public);
             if (field == null || field.IsInitOnly)
             {
-                ctx.Fail(where, $"{type.Name} has no wired field '{fieldName}'; its fields are {string.Join(", ", WiredFields(type))}");
+                var known = string.Join(", ", WiredFields(type));
+                ctx.Fail(where, $"{type.Name} has no wired field '{fieldName}'; " + (known.Length == 0 ? "it has none" : $"its fields are {known}"));
                 continue;
             }
             if (TryConvert(ctx, json, field.FieldType, where, p, out var value)) field.SetValue(p.script, value);
