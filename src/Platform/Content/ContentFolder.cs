@@ -166,7 +166,12 @@ public sealed class ContentFolder : IContentLibrary
             problem = "the file is empty";
             return null;
         }
-        catch (XmlException ex) { problem = $"not well-formed SVG at line {ex.LineNumber}: {ex.Message}"; return null; }
+        catch (XmlException ex)
+        {
+            // An empty file fails before its first line.
+            problem = ex.LineNumber > 0 ? $"not well-formed SVG at line {ex.LineNumber}: {ex.Message}" : $"not well-formed SVG: {ex.Message}";
+            return null;
+        }
     }
 
     private static bool TryPx(string? text, out float value)
@@ -226,6 +231,7 @@ public sealed class ContentFolder : IContentLibrary
     /// </summary>
     public static AnimationClip? ReadClip(string id, string file, List<string> problems)
     {
+        string at = "$";
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), DocOptions);
@@ -233,6 +239,7 @@ public sealed class ContentFolder : IContentLibrary
             var clip = new AnimationClip { id = id };
             foreach (var p in r.EnumerateObject())
             {
+                at = "$." + p.Name;
                 switch (p.Name)
                 {
                     case "length": clip.length = p.Value.GetSingle(); break;
@@ -253,12 +260,13 @@ public sealed class ContentFolder : IContentLibrary
                     default: problems.Add($"$.{p.Name}: unknown field"); break;
                 }
             }
+            at = "$";
             if (clip.length <= 0) problems.Add("$.length: expected a length above zero");
             return problems.Count == 0 ? clip : null;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
-            problems.Add("not a valid clip: " + ex.Message);
+            problems.Add(WrongValue(at, ex));
             return null;
         }
     }
@@ -286,12 +294,14 @@ public sealed class ContentFolder : IContentLibrary
     /// <summary>A particle preset: the fields of <see cref="ParticlePreset"/>, colours as "#RRGGBB" strings.</summary>
     public static ParticlePreset? ReadPreset(string id, string file, List<string> problems)
     {
+        string at = "$";
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), DocOptions);
             var p = new ParticlePreset { id = id };
             foreach (var f in doc.RootElement.EnumerateObject())
             {
+                at = "$." + f.Name;
                 switch (f.Name)
                 {
                     case "sprite": p.sprite = f.Value.GetString(); break;
@@ -317,16 +327,38 @@ public sealed class ContentFolder : IContentLibrary
                     default: problems.Add($"$.{f.Name}: unknown field"); break;
                 }
             }
+            at = "$";
             if (p.burst < 0 || p.rate < 0) problems.Add("$: burst and rate cannot be negative");
             if (p.lifetimeMin <= 0 || p.lifetimeMax < p.lifetimeMin) problems.Add("$.lifetime: expected [min, max] above zero");
             return problems.Count == 0 ? p : null;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
-            problems.Add("not a valid preset: " + ex.Message);
+            problems.Add(WrongValue(at, ex));
             return null;
         }
     }
+
+    /// <summary>A clip's or preset's value that could not be read, at the field being read.</summary>
+    private static string WrongValue(string at, Exception ex)
+    {
+        if (ex is JsonException) return "not valid JSON: " + ex.Message;
+        if (ex is IndexOutOfRangeException) return $"{at}: the list is too short";
+        // Only counts are read as whole numbers; a fraction there cannot be.
+        if (ex is FormatException) return $"{at}: expected a whole number";
+        var m = System.Text.RegularExpressions.Regex.Match(ex.Message, "element of type '(\\w+)', but the target element has type '(\\w+)'");
+        return m.Success ? $"{at}: expected {Kind(m.Groups[1].Value)}, found {Kind(m.Groups[2].Value)}" : $"{at}: {ex.Message}";
+    }
+
+    private static string Kind(string jsonType) => jsonType switch
+    {
+        "Number" => "a number",
+        "String" => "a string",
+        "Array" => "a list",
+        "Object" => "an object",
+        "True" or "False" or "Boolean" => "true or false",
+        _ => jsonType.ToLowerInvariant(),
+    };
 
     // ---- checking everything ------------------------------------------------------------------------------
 

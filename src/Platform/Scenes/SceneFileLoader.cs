@@ -69,6 +69,11 @@ public sealed class SceneFileLoader : ISceneSource
         {
             throw Problem(file, Where(ex), Explain(ex));
         }
+        catch (NotSupportedException ex) when (ex.Message.Contains("must specify a type discriminator", StringComparison.Ordinal))
+        {
+            // A component without its "type": the reader says where only inside its message.
+            throw Problem(file, WhereIn(ex.Message), "expected a component 'type', one of " + ComponentTypes);
+        }
     }
 
     private static string Where(JsonException ex)
@@ -77,35 +82,87 @@ public sealed class SceneFileLoader : ISceneSource
         return ex.LineNumber is { } line ? $"line {line + 1}, {path}" : path;
     }
 
+    private static string WhereIn(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, @"Path: (\S+) \| LineNumber: (\d+)");
+        return m.Success ? $"line {int.Parse(m.Groups[2].Value) + 1}, {m.Groups[1].Value}" : "";
+    }
+
+    private static readonly (Type type, string label)[] ComponentKinds = typeof(ComponentRecord)
+        .GetCustomAttributes<System.Text.Json.Serialization.JsonDerivedTypeAttribute>()
+        .Select(a => (a.DerivedType, (string)a.TypeDiscriminator!))
+        .ToArray();
+
+    private static string ComponentTypes => string.Join(", ", ComponentKinds.Select(k => k.label));
+
     private static string Explain(JsonException ex)
     {
         var m = ex.Message;
+        int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut > 0) m = m[..cut];
         if (m.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
         {
-            int a = m.IndexOf('\''), b = a >= 0 ? m.IndexOf('\'', a + 1) : -1;
-            return b > a ? $"unknown field '{m[(a + 1)..b]}'" : "unknown field";
+            var field = Quoted(m, 0);
+            var record = Quoted(m, 1);
+            var known = record == null ? null : KnownFields(record);
+            return (field == null ? "unknown field" : $"unknown field '{field}'")
+                   + (known == null ? "" : $" on {known.Value.label}; expected one of {string.Join(", ", known.Value.fields)}");
         }
         if (m.Contains("type discriminator", StringComparison.OrdinalIgnoreCase))
-            return "unknown component type; expected one of SpriteRenderer, BoxCollider, PhysicsBody, Animator, ParticleEffect, SoundSource, Canvas, UIImage, UIButton, TextLabel, Camera";
-        if (m.Contains("could not be converted to", StringComparison.Ordinal))
         {
-            int i = m.IndexOf("could not be converted to ", StringComparison.Ordinal);
-            var target = m[(i + 26)..];
-            int dot = target.IndexOf('.');
-            if (dot > 0) target = target[..dot];
+            var found = Quoted(m, 0);
+            return (found == null ? "unknown component type" : $"unknown component type '{found}'") + "; expected one of " + ComponentTypes;
+        }
+        if (m.Contains("could not be converted to ", StringComparison.Ordinal))
+        {
+            var target = m[(m.IndexOf("could not be converted to ", StringComparison.Ordinal) + 26)..].TrimEnd('.');
             return "wrong type: expected " + Friendly(target);
         }
-        int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return "not valid JSON: " + (cut > 0 ? m[..cut] : m);
+        if (m.Contains("Expected depth to be zero", StringComparison.Ordinal))
+            return "not valid JSON: the file ends before every { and [ is closed";
+        if (m.Contains("does not contain any JSON tokens", StringComparison.Ordinal))
+            return "not valid JSON: the file is empty";
+        return "not valid JSON: " + m;
     }
 
+    /// <summary>The n-th text in single quotes of a reader's message.</summary>
+    private static string? Quoted(string message, int n)
+    {
+        int b = -1;
+        for (int i = 0; i <= n; i++)
+        {
+            int a = message.IndexOf('\'', b + 1);
+            if (a < 0) return null;
+            b = message.IndexOf('\'', a + 1);
+            if (b < 0) return null;
+            if (i == n) return message[(a + 1)..b];
+        }
+        return null;
+    }
+
+    /// <summary>What a record is called in a scene file, and the fields it may have.</summary>
+    private static (string label, IEnumerable<string> fields)? KnownFields(string recordTypeName)
+    {
+        var type = typeof(SceneFileRecord).Assembly.GetType(recordTypeName);
+        if (type == null || SceneJson.Default.GetTypeInfo(type) is not { } info) return null;
+        string label = ComponentKinds.FirstOrDefault(k => k.type == type).label
+                       ?? (type == typeof(ObjectRecord) ? "an object"
+                           : type == typeof(ScriptRecord) ? "a script"
+                           : type == typeof(SceneFileRecord) ? "the scene" : type.Name);
+        var fields = info.Properties.Select(p => p.Name);
+        if (typeof(ComponentRecord).IsAssignableFrom(type)) fields = fields.Prepend("type");
+        return (label, fields);
+    }
+
+    // Lists first: a list of numbers is named after its elements in the reader's message.
     private static string Friendly(string dotnetType) => dotnetType switch
     {
+        var t when t.Contains("[]") || t.Contains("List") => "a list",
+        var t when t.Contains("Dictionary") => "an object",
         var t when t.Contains("Single") || t.Contains("Double") => "a number",
         var t when t.Contains("Int32") => "a whole number",
         var t when t.Contains("Boolean") => "true or false",
         var t when t.Contains("String") => "a string",
-        var t when t.Contains("[]") || t.Contains("List") => "a list",
         _ => "an object",
     };
 
@@ -131,8 +188,9 @@ public sealed class SceneFileLoader : ISceneSource
             }
         }
         ctx.roots = roots;
-        // Templates are built on demand as they are referenced ("#Name").
-        foreach (var pending in ctx.fieldsToWire) WireScript(ctx, pending);
+        // Templates are built on demand as they are referenced ("#Name"); building one adds to the
+        // pending list while it is walked, so the walk goes over the roots' scripts as they were.
+        foreach (var pending in ctx.fieldsToWire.ToArray()) WireScript(ctx, pending);
         if (ctx.problems.Count == 0) RunWiringChecks(ctx, roots);
         if (ctx.problems.Count > 0) throw new SceneFileException(ctx.problems);
         return roots;
@@ -196,7 +254,7 @@ public sealed class SceneFileLoader : ISceneSource
             var sr = scriptRecs[i];
             string sw = $"{where}.scripts[{i}]";
             if (sr.Type == null) { ctx.Fail(sw, "expected a script 'type'"); continue; }
-            if (!scripts.TryGet(sr.Type, out var type)) { ctx.Fail(sw + ".type", $"unknown script '{sr.Type}'"); continue; }
+            if (!scripts.TryGet(sr.Type, out var type)) { ctx.Fail(sw + ".type", UnknownScript(sr.Type)); continue; }
             Script script;
             try { script = (Script)Activator.CreateInstance(type)!; }
             catch (TargetInvocationException ex) { ctx.Fail(sw, $"{sr.Type} could not be made: {ex.InnerException?.Message}"); continue; }
@@ -208,6 +266,15 @@ public sealed class SceneFileLoader : ISceneSource
         var kids = rec.Children ?? new();
         for (int i = 0; i < kids.Count; i++) BuildObject(ctx, kids[i], $"{where}.children[{i}]", obj, depth + 1, treeRoot);
         return obj;
+    }
+
+    private string UnknownScript(string name)
+    {
+        // A near miss is usually a typo or an old class name; offer the scripts that start alike.
+        var alike = name.Length < 4 ? new List<string>()
+            : scripts.Names.Where(n => n.StartsWith(name[..4], StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
+        return $"unknown script '{name}'; expected the class name of a game script"
+               + (alike.Count == 0 ? "" : $", perhaps {string.Join(" or ", alike)}");
     }
 
     /// <summary>An instance of a template: its own settings over the template's; script fields merge by script type.</summary>
@@ -302,7 +369,7 @@ public sealed class SceneFileLoader : ISceneSource
                 var pe = new ParticleEffect { preset = p.Preset, sortingOrder = p.Order ?? 100 };
                 if (p.Layer != null)
                 {
-                    if (!SortingLayers.IsKnown(p.Layer)) ctx.Fail(where + ".layer", $"unknown sorting layer '{p.Layer}'");
+                    if (!SortingLayers.IsKnown(p.Layer)) ctx.Fail(where + ".layer", $"unknown sorting layer '{p.Layer}'; expected one of {string.Join(", ", SortingLayers.Names)}");
                     pe.sortingLayerName = p.Layer;
                 }
                 c = pe;
@@ -393,15 +460,17 @@ public sealed class SceneFileLoader : ISceneSource
 
     private static Vector3 Vec3(BuildContext ctx, float[] v, string where, float fill)
     {
-        if (v.Length is < 2 or > 3) { ctx.Fail(where, $"expected [x, y] or [x, y, z], found {v.Length} numbers"); return new Vector3(fill); }
+        if (v.Length is < 2 or > 3) { ctx.Fail(where, $"expected [x, y] or [x, y, z], found {Numbers(v.Length)}"); return new Vector3(fill); }
         return new Vector3(v[0], v[1], v.Length == 3 ? v[2] : fill == 1 ? 1 : 0);
     }
 
     private static Vector2 Vec2(BuildContext ctx, float[] v, string where)
     {
-        if (v.Length != 2) { ctx.Fail(where, $"expected [x, y], found {v.Length} numbers"); return Vector2.One; }
+        if (v.Length != 2) { ctx.Fail(where, $"expected [x, y], found {Numbers(v.Length)}"); return Vector2.One; }
         return new Vector2(v[0], v[1]);
     }
+
+    private static string Numbers(int n) => n == 1 ? "1 number" : $"{n} numbers";
 
     private static Color4 Colour(BuildContext ctx, string? text, string where, Color4 fallback)
     {
@@ -423,12 +492,16 @@ public sealed class SceneFileLoader : ISceneSource
             var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public);
             if (field == null || field.IsInitOnly)
             {
-                ctx.Fail(where, $"{type.Name} has no wired field '{fieldName}'");
+                var known = string.Join(", ", WiredFields(type));
+                ctx.Fail(where, $"{type.Name} has no wired field '{fieldName}'; " + (known.Length == 0 ? "it has none" : $"its fields are {known}"));
                 continue;
             }
             if (TryConvert(ctx, json, field.FieldType, where, p, out var value)) field.SetValue(p.script, value);
         }
     }
+
+    private static IEnumerable<string> WiredFields(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).Select(f => f.Name);
 
     private bool TryConvert(BuildContext ctx, JsonElement json, Type type, string where, PendingScript p, out object? value)
     {
@@ -550,7 +623,13 @@ public sealed class SceneFileLoader : ISceneSource
             if (target != null && index > 0)
             {
                 var matches = target.Components.Where(type.IsInstanceOfType).ToList();
-                if (index >= matches.Count) { ctx.Fail(where, $"'{path}' has no {type.Name} number {index}"); return false; }
+                if (index >= matches.Count)
+                {
+                    ctx.Fail(where, matches.Count == 0
+                        ? $"'{path}' has no {type.Name}"
+                        : $"'{path}' has only {matches.Count} {type.Name}; [{index}] needs at least {index + 1} (counting from [0])");
+                    return false;
+                }
                 value = matches[index];
                 return true;
             }
@@ -624,7 +703,7 @@ public sealed class SceneFileLoader : ISceneSource
         JsonValueKind.String => $"the string \"{e.GetString()}\"",
         JsonValueKind.Number => $"the number {e.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        JsonValueKind.Array => "a list",
+        JsonValueKind.Array => e.GetArrayLength() == 1 ? "a list of 1 entry" : $"a list of {e.GetArrayLength()} entries",
         JsonValueKind.Object => "an object",
         _ => e.ValueKind.ToString().ToLowerInvariant(),
     };

@@ -1,0 +1,75 @@
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Tests.Content;
+
+/// <summary>A handful of content ids for fixture scenes, and the fixture scenes themselves by name.</summary>
+public sealed class FixtureContent : IContentLibrary
+{
+    private static readonly HashSet<string> Sprites = new() { "props/bowl", "props/star", "shared/fade", "shared/button_next" };
+    private static readonly Dictionary<string, AudioClip> Clips = new()
+    {
+        ["sfx/click"] = new AudioClip("sfx/click", 0.2f),
+        ["sfx/cheer"] = new AudioClip("sfx/cheer", 1.5f),
+    };
+
+    private readonly Dictionary<string, string> scenes = new();
+
+    /// <summary>Adds a scene text; its file for messages is fixtures/NAME.scene.json.</summary>
+    public FixtureContent WithScene(string name, string text) { scenes[name] = text; return this; }
+
+    public static string FileOf(string sceneName) => $"fixtures/{sceneName}.scene.json";
+
+    public bool HasSprite(string id) => Sprites.Contains(id);
+    public SpriteInfo? GetSprite(string id) => Sprites.Contains(id) ? new SpriteInfo(id, System.Numerics.Vector2.One, new(0.5f, 0.5f)) : null;
+    public AudioClip? GetClip(string id) => Clips.GetValueOrDefault(id);
+    public AnimationClip? GetAnimation(string id) => null;
+    public ParticlePreset? GetParticles(string id) => id == "fx/sparkle" ? new ParticlePreset { id = id } : null;
+    public (string text, string file)? ReadScene(string sceneName) =>
+        scenes.TryGetValue(sceneName, out var text) ? (text, FileOf(sceneName)) : null;
+    public IReadOnlyList<string> SceneNames => scenes.Keys.ToArray();
+}
+
+/// <summary>The smallest stage there is: it only has to be a stage for the scene checks.</summary>
+public sealed class FixtureStage : StageScript
+{
+    protected override void StageStart() { }
+    protected override void OnPress() { }
+}
+
+/// <summary>A script whose fields show what the loader wired into them.</summary>
+public sealed class FixtureProbe : Script
+{
+    public int count;
+    public string label = "";
+    public SceneObject? target;
+    public SceneObject? other;
+    public SoundSource? source;
+    public SceneObject? template;
+}
+
+public static class SceneFixtures
+{
+    /// <summary>The game's scripts and the fixture scripts.</summary>
+    public static ScriptRegistry Scripts()
+    {
+        var r = new ScriptRegistry();
+        r.RegisterAssembly(typeof(GameSetup).Assembly);
+        r.Register<FixtureStage>();
+        r.Register<FixtureProbe>();
+        return r;
+    }
+
+    public static SceneFileLoader Loader(IContentLibrary? content = null) =>
+        new(content ?? new FixtureContent(), Scripts(), GameSetup.SceneChecks);
+
+    /// <summary>A runtime with the detached roots of a fixture scene attached, so they are live.</summary>
+    public static Runtime Live(IReadOnlyList<SceneObject> roots)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Content = new FixtureContent(), Seed = 1, RethrowScriptErrors = true });
+        runtime.MakeCurrent();
+        runtime.LoadObjects("Fixture", roots);
+        return runtime;
+    }
+}
