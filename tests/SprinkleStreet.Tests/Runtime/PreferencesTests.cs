@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using SprinkleStreet.Platform;
 
-namespace SprinkleStreet.Tests.Runtime;
+namespace SprinkleStreet.Tests.Engine;
 
 public class FilePreferencesTests : IDisposable
 {
