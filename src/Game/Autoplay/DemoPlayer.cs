@@ -4,6 +4,14 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Autoplay;
 
+/// <summary>Marks a scene's play for the demo player: <c>[PlaysScene("6. Cake Baking Scene")]</c>.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class PlaysSceneAttribute : Attribute
+{
+    public PlaysSceneAttribute(string sceneName) { SceneName = sceneName; }
+    public string SceneName { get; }
+}
+
 /// <summary>How the demo player plays one scene: it names the step it is at and picks its next gesture.</summary>
 public interface IScenePlay
 {
@@ -69,7 +77,23 @@ public sealed class DemoPlayer
 {
     public const float StuckAfterSeconds = 60f;
 
-    private static readonly Dictionary<string, Func<IScenePlay>> plays = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<IScenePlay>> plays = Discover();
+
+    /// <summary>Every play of the game's assembly marked with the scene it plays.</summary>
+    private static Dictionary<string, Func<IScenePlay>> Discover()
+    {
+        var found = new Dictionary<string, Func<IScenePlay>>(StringComparer.Ordinal);
+        foreach (var t in typeof(DemoPlayer).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(IScenePlay).IsAssignableFrom(t)) continue;
+            foreach (PlaysSceneAttribute a in t.GetCustomAttributes(typeof(PlaysSceneAttribute), false))
+            {
+                var type = t;
+                found[a.SceneName] = () => (IScenePlay)Activator.CreateInstance(type)!;
+            }
+        }
+        return found;
+    }
     private readonly Runtime runtime;
     private readonly PlayContext ctx;
     private readonly float frameTime;
