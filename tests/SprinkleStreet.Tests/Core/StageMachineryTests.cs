@@ -302,6 +302,25 @@ public class StageMachineryTests
     }
 
     [Fact]
+    public void A_bowl_held_still_is_not_drop_tested_until_it_moves_again()
+    {
+        var s = new BowlStageScene();
+        s.PickUpBowl();
+        var held = new Vector3(0, 1, 0);
+        s.MoveTo(held);
+
+        // The target comes to the bowl while the finger rests.
+        s.Target.gameObject.position = held;
+        s.Host.Step(5);
+        Assert.Same(s.Bowl, s.Stage.selectedItem);
+        Assert.True(s.Hint1.ActiveSelf);
+
+        s.MoveTo(held + new Vector3(0.05f, 0, 0));
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Hint1.ActiveSelf);
+    }
+
+    [Fact]
     public void Dropping_onto_the_target_carries_the_bowl_there_and_then_runs_the_step()
     {
         var s = new BowlStageScene();
