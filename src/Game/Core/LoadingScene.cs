@@ -82,12 +82,13 @@ public sealed class LoadingScene : Script
         if (SceneCatalog.IsValid(SceneNumber)) Runtime.LoadScene(SceneCatalog.NameOf(SceneNumber));
     }
 
-    // "Loading: 42%" without building a new string for a percentage already shown.
+    // "Loading: 42%" without building a new string for a percentage already shown. The cached strings
+    // must read as "f0" would: it rounds an exact half to the even neighbour (4.5 shows 4).
     private static readonly string[] Percentages = Enumerable.Range(0, 101).Select(i => $"Loading: {i}%").ToArray();
 
     public static string PercentText(float fill)
     {
-        int p = (int)MathF.Round(fill * 100f, MidpointRounding.AwayFromZero);
+        int p = (int)MathF.Round(fill * 100f, MidpointRounding.ToEven);
         return p >= 0 && p <= 100 ? Percentages[p] : "Loading: " + (fill * 100f).ToString("f0", System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
