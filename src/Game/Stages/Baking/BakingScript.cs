@@ -1,0 +1,376 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Stages.Baking;
+
+/// <summary>
+/// The oven. The filled pans of the chosen shape ride in one by one on the conveyor; the child opens the
+/// door, carries each raw pan onto the grill (it slides into its slot), closes the door and switches the
+/// oven on. While the cakes brown the window glows; the off switch wakes once the first cake is done.
+/// Then the door opens again and each baked pan is carried out to the placement spot, from where the
+/// conveyor takes it away. When the last pan has gone the door closes and the stage ends.
+/// </summary>
+public sealed class BakingScript : StageScript
+{
+    /// <summary>Where a raw pan stops on the belt, in front of the oven.</summary>
+    public const float ArrivalX = -4.5f;
+    /// <summary>Where a baked pan rides out to, past the right edge of the view.</summary>
+    public const float LeaveX = 10f;
+
+    // ---- wired ------------------------------------------------------------------------------------------
+
+    /// <summary>One entry per mold shape (0 square, 1 circle); the chosen entry's children are the pans.</summary>
+    public List<SceneObject> panSet = new();
+    /// <summary>Drop target of baked pans, and where they wait for the belt.</summary>
+    public SceneObject? mouldPlacement;
+    /// <summary>Oven slots, filled in list order.</summary>
+    public List<SceneObject> moldArea = new();
+    public SceneObject? openDoor;
+    public SceneObject? closeDoor;
+    public SceneObject? startButton;
+    public SceneObject? stopButton;
+    /// <summary>Drop target of raw pans.</summary>
+    public SceneObject? grill;
+    /// <summary>Darkens the oven window while the oven is off.</summary>
+    public SceneObject? blackBG;
+    /// <summary>How long the cakes take to brown, in seconds.</summary>
+    public float cookingTime;
+    public AudioClip? switchSound;
+    public AudioClip? doorOpenSound;
+    public AudioClip? doorCloseSound;
+    public AudioClip? ovenSound;
+
+    // ---- state --------------------------------------------------------------------------------------------
+
+    /// <summary>The pans still to be handled, first one first. Empty in the scene.</summary>
+    public List<SceneObject> pan = new();
+    /// <summary>A tap on the closed door is awaited.</summary>
+    public bool openOvenDoor;
+    /// <summary>A tap on the open door is awaited.</summary>
+    public bool closeOvenDoor;
+    /// <summary>A tap on the on switch is awaited.</summary>
+    public bool pressOnButton;
+    /// <summary>A tap on the off switch is awaited.</summary>
+    public bool pressOffButton;
+    /// <summary>The cakes are baked (from the off switch on).</summary>
+    public bool cooked;
+
+    // ---- the opening --------------------------------------------------------------------------------------
+
+    protected override void StageStart()
+    {
+        pressOffButton = false;
+        openOvenDoor = false;
+        dragItem = false;
+        pressOnButton = false;
+        doOnce = false;
+        cooked = false;
+        stop = true;
+        rotateWheel = true;
+
+        ResetPan();
+
+        // The first pan rides in; its idle bob waits for the door to open.
+        BringFirstPan(() =>
+        {
+            ShowIndicator();
+            openOvenDoor = true;
+            stop = false;
+        });
+    }
+
+    /// <summary>Brings the next raw pan in on the belt; input opens again when it is there.</summary>
+    public void moveConveyer()
+    {
+        BringFirstPan(() =>
+        {
+            if (pan.Count > 0) SetIdle(pan[0], true);
+            stop = false;
+        });
+    }
+
+    private void BringFirstPan(Action arrived)
+    {
+        ConveyorStart();
+        if (pan.Count == 0) { ConveyorStop(); arrived(); return; }
+        var next = pan[0];
+        Runtime.Tweens.Move(next, new Vector3(ArrivalX, next.position.Y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
+        {
+            ConveyorStop();
+            arrived();
+        });
+    }
+
+    /// <summary>Lists the pans of the chosen shape again, in child order.</summary>
+    public void ResetPan()
+    {
+        int shape = GameManager.moldSelected;
+        if (shape < 0 || shape >= panSet.Count) return;
+        foreach (var p in panSet[shape].Children) pan.Add(p);
+    }
+
+    // ---- presses --------------------------------------------------------------------------------------------
+
+    protected override void OnPress()
+    {
+        // One awaited action at a time, door taps first: a press beside it does nothing.
+        if (openOvenDoor)
+        {
+            if (Hits(closeDoor)) OpenTheDoor();
+        }
+        else if (pan.Count > 0 && dragItem)
+        {
+            TakePan();
+        }
+        else if (closeOvenDoor)
+        {
+            if (Hits(openDoor)) CloseTheDoor();
+        }
+        else if (pressOnButton)
+        {
+            if (Hits(startButton)) SwitchOn();
+        }
+        else if (pressOffButton)
+        {
+            if (Hits(stopButton)) SwitchOff();
+        }
+    }
+
+    private void OpenTheDoor()
+    {
+        stop = true;
+        SoundManager.instance.PlayEffect(doorOpenSound);
+        openOvenDoor = false;
+        AdvanceIndicator();
+        closeDoor!.SetActive(false);
+        openDoor?.SetActive(true);
+        dragItem = true;
+        // Raw, only the pan at the front invites a touch; baked, they all do.
+        if (cooked) SetIdleAll(true);
+        else if (pan.Count > 0) SetIdle(pan[0], true);
+        stop = false;
+    }
+
+    private void TakePan()
+    {
+        if (!cooked)
+        {
+            // Into the oven one at a time, from the front of the belt.
+            if (Hits(pan[0])) PickUp(pan[0]);
+            return;
+        }
+        foreach (var p in pan)
+        {
+            if (!Hits(p)) continue;
+            PickUp(p);
+            SetIdleAll(false);
+            return;
+        }
+    }
+
+    private void CloseTheDoor()
+    {
+        stop = true;
+        SoundManager.instance.PlayEffect(doorCloseSound);
+        closeOvenDoor = false;
+        AdvanceIndicator();
+        closeDoor?.SetActive(true);
+        openDoor!.SetActive(false);
+        pressOnButton = true;
+        ShowIndicator();
+        stop = false;
+    }
+
+    private void SwitchOn()
+    {
+        stop = true;
+        SoundManager.instance.PlayEffect(switchSound);
+        pressOnButton = false;
+        Press(startButton!);
+        blackBG?.SetActive(false);
+        AdvanceIndicator();
+        SoundManager.instance.PlayLoop(ovenSound);
+        // Every cake browns at once; the first to finish wakes the off switch.
+        foreach (var p in pan)
+        {
+            if (p.Children.Count < 2) continue;
+            Runtime.Tweens.Alpha(p.Children[1], 1f, cookingTime).OnComplete(BakeDone);
+        }
+    }
+
+    private void BakeDone()
+    {
+        if (doOnce) return;
+        doOnce = true;
+        foreach (var p in pan)
+            if (p.Children.Count > 0) p.Children[0].SetActive(false);
+        if (grill != null) StepEffect(grill.position);
+        pressOffButton = true;
+        ShowIndicator();
+        stop = false;
+        // The oven keeps humming until it is switched off.
+    }
+
+    private void SwitchOff()
+    {
+        stop = true;
+        SoundManager.instance.PlayEffect(switchSound);
+        blackBG?.SetActive(true);
+        Press(stopButton!);
+        pressOffButton = false;
+        AdvanceIndicator();
+        SoundManager.instance.StopLoop();
+        ShowIndicator();
+        var steam = new List<ParticleEffect>();
+        foreach (var p in pan)
+        {
+            steam.Clear();
+            p.GetComponentsInChildren(steam, includeInactive: true);
+            foreach (var ps in steam) ps.Play();
+        }
+        openOvenDoor = true;
+        cooked = true;
+        stop = false;
+    }
+
+    /// <summary>A switch's player runs its press when it is enabled.</summary>
+    private static void Press(SceneObject oswitch)
+    {
+        if (oswitch.GetComponent<Animator>() is { } a) a.enabled = true;
+    }
+
+    // ---- carrying and dropping --------------------------------------------------------------------------------
+
+    protected override bool IsDropCandidate(SceneObject item) => pan.Contains(item);
+
+    protected override BoxCollider? DropTargetFor(SceneObject item) =>
+        (cooked ? mouldPlacement : grill)?.GetComponent<BoxCollider>();
+
+    protected override void OnDropped(SceneObject item, BoxCollider target)
+    {
+        if (!cooked)
+        {
+            var slot = moldArea[0];
+            DropOnto(item, slot.position, () => RawPanPlaced(item));
+        }
+        else
+        {
+            DropOnto(item, mouldPlacement!.position, () => BakedPanPlaced(item));
+        }
+    }
+
+    private void RawPanPlaced(SceneObject item)
+    {
+        SetSortingLayer(item, SpriteRenderer.DefaultLayer);
+        StepEffect(item.position);
+        pan.Remove(item);
+        moldArea.RemoveAt(0);
+        if (pan.Count > 0)
+        {
+            moveConveyer();
+            return;
+        }
+        // The oven is full: every pan is listed again for the bake.
+        dragItem = false;
+        ResetPan();
+        closeOvenDoor = true;
+        AdvanceIndicator();
+        ShowIndicator();
+        stop = false;
+    }
+
+    private void BakedPanPlaced(SceneObject item)
+    {
+        StepEffect(item.position);
+        ConveyorStart();
+        // It rides out above everything, as it was carried.
+        Runtime.Tweens.Move(item, new Vector3(LeaveX, item.position.Y, 0), GameManager.gameSpeed + 1)
+            .OnComplete(() => BakedPanGone(item));
+    }
+
+    private void BakedPanGone(SceneObject item)
+    {
+        ConveyorStop();
+        pan.Remove(item);
+        if (pan.Count > 0)
+        {
+            SetIdleAll(true);
+            stop = false;
+            return;
+        }
+        AdvanceIndicator();
+        SoundManager.instance.PlayEffect(doorCloseSound);
+        openDoor?.SetActive(false);
+        closeDoor?.SetActive(true);
+        EndStage();
+    }
+
+    protected override void EnableIdleAnimationAfterDropBack(SceneObject item)
+    {
+        if (pan.Contains(item)) SetIdleAll(true);
+        else base.EnableIdleAnimationAfterDropBack(item);
+    }
+
+    private static void SetIdle(SceneObject p, bool on)
+    {
+        if (p.GetComponent<Animator>() is { } a) a.enabled = on;
+    }
+
+    private void SetIdleAll(bool on)
+    {
+        foreach (var p in pan) SetIdle(p, on);
+    }
+
+    // ---- checks -------------------------------------------------------------------------------------------------
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        base.CheckWiring(check);
+
+        check.Expect(panSet.Count == 2, $"{nameof(panSet)}: expected one pan set per mold shape (square, circle), found {panSet.Count}");
+        for (int s = 0; s < panSet.Count; s++)
+        {
+            var set = panSet[s];
+            if (set == null) { check.Fail($"{nameof(panSet)}[{s}]: refers to nothing"); continue; }
+            int pans = set.Children.Count;
+            check.Expect(pans > 0, $"{nameof(panSet)}[{s}] '{set.Path}': expected at least one pan among its children");
+            check.Expect(moldArea.Count >= pans,
+                $"{nameof(moldArea)}: expected a slot for every pan, found {moldArea.Count} slots for the {pans} pans of '{set.Path}'");
+            foreach (var p in set.Children) CheckPan(check, p);
+        }
+        check.AtLeast(moldArea, 1, nameof(moldArea));
+        check.Expect(indicators.Count == 7,
+            $"{nameof(indicators)}: expected 7 hints (open the door, the grill, close the door, the on switch, the off switch, open the door again, the placement spot), found {indicators.Count}");
+        check.Expect(pan.Count == 0, $"{nameof(pan)}: must be empty in the scene; it is filled from {nameof(panSet)} at the start");
+        check.Expect(cookingTime > 0, $"{nameof(cookingTime)}: expected a bake of more than zero seconds, found {cookingTime}");
+
+        CheckTarget(check, closeDoor, nameof(closeDoor));
+        CheckTarget(check, openDoor, nameof(openDoor));
+        CheckTarget(check, startButton, nameof(startButton));
+        CheckTarget(check, stopButton, nameof(stopButton));
+        CheckTarget(check, grill, nameof(grill));
+        CheckTarget(check, mouldPlacement, nameof(mouldPlacement));
+        foreach (var (sw, name) in new[] { (startButton, nameof(startButton)), (stopButton, nameof(stopButton)) })
+            if (sw != null) check.Expect(sw.GetComponent<Animator>() != null, $"{name}: expected an animation player that presses the switch");
+        check.NotNull(blackBG, nameof(blackBG));
+        if (openDoor != null && closeDoor != null)
+            check.Expect(openDoor.ActiveSelf != closeDoor.ActiveSelf, $"{nameof(openDoor)}, {nameof(closeDoor)}: exactly one of the two doors must be shown");
+    }
+
+    private static void CheckPan(WiringCheck check, SceneObject p)
+    {
+        string at = $"pan '{p.Path}'";
+        check.Expect(p.GetComponent<BoxCollider>() != null, $"{at}: expected a collider to take it by");
+        check.Expect(p.GetComponent<Animator>() != null, $"{at}: expected an animation player for its idle animation");
+        check.Expect(p.Children.Count >= 2, $"{at}: expected the raw batter as child 0 and the baked cake as child 1, found {p.Children.Count} children");
+        if (p.Children.Count >= 2)
+            check.Expect(p.Children[1].GetComponent<SpriteRenderer>() != null, $"{at}: its child 1 '{p.Children[1].name}' needs a sprite renderer to fade the baked cake in");
+    }
+
+    private static void CheckTarget(WiringCheck check, SceneObject? target, string field)
+    {
+        check.NotNull(target, field);
+        if (target != null) check.Expect(target.GetComponent<BoxCollider>() != null, $"{field}: expected a collider to press or drop onto");
+    }
+}
