@@ -10,27 +10,37 @@ export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$
 out=${CI_ARTIFACTS:-$work/artifacts}
 mkdir -p "$out"
 
-# 1. A real click on the next button of the mold screen, sent with xdotool, must lead on.
-echo "-- one xdotool click on a next button"
+# 1. Real clicks on the next button of the mold screen must lead on: an xdotool click (press and
+#    release within one frame) in a 1280 x 720 window, and a 10 ms click after the window was resized.
 cat > "$work/click.sh" <<'INNER'
 set -euo pipefail
-"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d1" --seed 1 > "$WORK/click.log" 2>&1 &
+# usage: click.sh NAME RESIZE_W RESIZE_H X Y HOLD
+name=$1 rw=$2 rh=$3 x=$4 y=$5 hold=$6
+"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 > "$WORK/click-$name.log" 2>&1 &
 pid=$!
+win=""
 for i in $(seq 1 100); do
   win=$(xdotool search --name "Sprinkle Street" 2>/dev/null | head -n1 || true)
   [ -n "$win" ] && break
   sleep 0.2
 done
 [ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+if [ "$rw" != 0 ]; then xdotool windowsize "$win" "$rw" "$rh"; fi
 sleep 3   # the scene uncovers
-# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720 window.
-xdotool mousemove --window "$win" 1120 600 click 1
+xdotool mousemove --window "$win" "$x" "$y"
+if [ "$hold" = 0 ]; then xdotool click --window "$win" 1; else xdotool mousedown --window "$win" 1; sleep "$hold"; xdotool mouseup --window "$win" 1; fi
 for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.2; done
-if kill -0 $pid 2>/dev/null; then echo "the click did not lead to the next scene"; kill $pid; exit 1; fi
+if kill -0 $pid 2>/dev/null; then echo "the $name click did not lead to the next scene"; kill $pid; cat "$WORK/click-$name.log"; exit 1; fi
 wait $pid
 INNER
-GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh"
-echo "   the click led on to the next scene"
+# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720
+# window; in a 1000 x 700 window the picture is letterboxed to 1000 x 565 and the button is at (876, 538).
+echo "-- an xdotool click on a next button"
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" quick 0 0 1120 600 0
+echo "   it led on to the next scene"
+echo "-- a 10 ms click after a resize to 1000 x 700"
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" resized 1000 700 876 538 0.01
+echo "   it led on to the next scene"
 
 # 2. Around the whole line with the demo player, screenshots on, the sound mix to a file.
 echo "-- autoplay around the line in the window"
