@@ -131,8 +131,8 @@ public sealed class SequenceScheduler
             log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
             more = false;
         }
-        // The routine may have stopped itself (or its owner) while running.
-        if (entries[slot].generation != gen || entries[slot].routine == null) return;
+        // The routine may have stopped itself (or its owner) while running: it ends now that its step is over.
+        if (entries[slot].generation != gen || entries[slot].routine == null) { End(routine); return; }
         entries[slot].running = false;
         if (!more) { Release(slot); return; }
         var w = routine.Current;
@@ -152,9 +152,16 @@ public sealed class SequenceScheduler
     {
         ref var e = ref entries[slot];
         var routine = e.routine;
+        bool insideItsStep = e.running;
         e.routine = null; e.owner = null; e.condition = null; e.running = false;
         e.generation++;
         free.Push(slot);
+        // Ending a routine inside its own step would run its finally blocks before the step is over; Step ends it after.
+        if (!insideItsStep) End(routine);
+    }
+
+    private void End(IEnumerator<Wait>? routine)
+    {
         try { routine?.Dispose(); } catch (Exception ex) { log.Error("A sequence failed to end cleanly: " + ex); }
     }
 
