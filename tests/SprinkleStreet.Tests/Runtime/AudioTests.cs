@@ -1,4 +1,4 @@
-namespace SprinkleStreet.Tests.Runtime;
+namespace SprinkleStreet.Tests.Engine;
 
 using System.Numerics;
 using SprinkleStreet.Platform;
