@@ -162,7 +162,7 @@ public sealed class Animator : Component
             }
             if (m == null) continue;
             try { m.Invoke(s, null); }
-            catch (TargetInvocationException ex) { Runtime.Log.Error($"Animation event '{method}' on '{gameObject.Path}' failed: {ex.InnerException}"); }
+            catch (TargetInvocationException ex) when (!Runtime.RethrowScriptErrors) { Runtime.Log.Error($"Animation event '{method}' on '{gameObject.Path}' failed: {ex.InnerException}"); }
         }
     }
 

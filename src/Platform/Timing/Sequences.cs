@@ -31,8 +31,11 @@ public sealed class SequenceScheduler
     private readonly GameClock clock;
     private readonly ILog log;
 
-    internal SequenceScheduler(GameClock clock, ILog log)
+    private readonly bool rethrow;
+
+    internal SequenceScheduler(GameClock clock, ILog log, bool rethrow = false)
     {
+        this.rethrow = rethrow;
         this.clock = clock;
         this.log = log;
     }
@@ -113,7 +116,7 @@ public sealed class SequenceScheduler
     private bool SafeCondition(Func<bool> condition)
     {
         try { return condition(); }
-        catch (Exception ex) { log.Error("A sequence's condition failed: " + ex); return true; }
+        catch (Exception ex) when (!rethrow) { log.Error("A sequence's condition failed: " + ex); return true; }
     }
 
     private void Step(int slot)
@@ -126,7 +129,7 @@ public sealed class SequenceScheduler
         {
             more = routine.MoveNext();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!rethrow)
         {
             log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
             more = false;

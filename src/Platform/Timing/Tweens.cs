@@ -65,7 +65,9 @@ public sealed class TweenEngine
     private bool updating;
     private readonly List<TweenState> startedWhileUpdating = new();
 
-    internal TweenEngine(GameClock clock, ILog log) { this.clock = clock; this.log = log; }
+    private readonly bool rethrow;
+
+    internal TweenEngine(GameClock clock, ILog log, bool rethrow = false) { this.clock = clock; this.log = log; this.rethrow = rethrow; }
 
     public int ActiveCount
     {
@@ -183,7 +185,7 @@ public sealed class TweenEngine
                     if (done != null)
                     {
                         try { done(); }
-                        catch (Exception ex) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
+                        catch (Exception ex) when (!rethrow) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
                     }
                 }
             }
