@@ -67,18 +67,28 @@ distinct=$(for s in "${shots[@]}"; do convert "$s" -resize 64x36! -depth 4 rgb:-
 echo "   ${#shots[@]} screenshots, $distinct distinct, $blank caught between scenes"
 
 python3 - "$work/mix.wav" <<'PY'
-import sys, wave, struct, math
-w = wave.open(sys.argv[1], 'rb')
-n = w.getnframes(); ch = w.getnchannels(); width = w.getsampwidth()
-data = w.readframes(n)
-if width == 2:
-    samples = struct.unpack('<%dh' % (len(data) // 2), data); full = 32768.0
-elif width == 1:
-    samples = [b - 128 for b in data]; full = 128.0
-else:
-    samples = [s / 65536.0 for s in struct.unpack('<%di' % (len(data) // 4), data)]; full = 32768.0
-rms = math.sqrt(sum(s * s for s in samples[::7]) / max(1, len(samples[::7]))) / full
-seconds = n / float(w.getframerate())
-print("   sound mix: %.1f s, rms %.4f" % (seconds, rms))
+# OpenAL writes an extensible WAV that Python's wave module does not read: walk the chunks by hand.
+import sys, struct, math
+data = open(sys.argv[1], 'rb').read()
+assert data[:4] == b'RIFF' and data[8:12] == b'WAVE', "the sound mix is not a WAV file"
+pos, fmt, samples = 12, None, b''
+while pos + 8 <= len(data):
+    cid, size = data[pos:pos+4], struct.unpack('<I', data[pos+4:pos+8])[0]
+    body = data[pos+8:pos+8+size]
+    if cid == b'fmt ':
+        tag, ch, rate, _, _, bits = struct.unpack('<HHIIHH', body[:16])
+        if tag == 0xFFFE: tag = struct.unpack('<H', body[24:26])[0]
+        fmt = (tag, ch, rate, bits)
+    elif cid == b'data':
+        samples = body
+    pos += 8 + size + (size & 1)
+tag, ch, rate, bits = fmt
+if tag == 3 and bits == 32: values = struct.unpack('<%df' % (len(samples) // 4), samples)
+elif bits == 16: values = [v / 32768.0 for v in struct.unpack('<%dh' % (len(samples) // 2), samples)]
+elif bits == 8: values = [(b - 128) / 128.0 for b in samples]
+else: values = [v / 2147483648.0 for v in struct.unpack('<%di' % (len(samples) // 4), samples)]
+picked = values[::7]
+rms = math.sqrt(sum(v * v for v in picked) / max(1, len(picked)))
+print("   sound mix: %.1f s, rms %.4f" % (len(values) / float(ch * rate), rms))
 sys.exit(0 if rms > 0.001 else "the sound mix is silent")
 PY
