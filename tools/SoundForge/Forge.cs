@@ -49,13 +49,17 @@ public static class Forge
         };
     }
 
-    /// <summary>The recipe files of a content folder, in name order.</summary>
+    /// <summary>The recipe files of a content folder, its sub-folders included, in id order.</summary>
     public static IReadOnlyList<string> RecipeFiles(string contentRoot)
     {
         var dir = RecipeFolder(contentRoot);
         if (!Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        return Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => IdOf(contentRoot, f), StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>A recipe's sound id: its path under the recipe folder, without ".json" ("baking/switch").</summary>
+    public static string IdOf(string contentRoot, string recipeFile) =>
+        Path.GetRelativePath(RecipeFolder(contentRoot), recipeFile).Replace('\\', '/')[..^".json".Length];
 
     public static string RecipeFolder(string contentRoot) => Path.Combine(contentRoot, "audio", "recipes");
     public static string WavFile(string contentRoot, string id) => Path.Combine(contentRoot, "audio", id + ".wav");
@@ -64,8 +68,8 @@ public static class Forge
     public static IReadOnlyList<ForgedSound> MakeAll(string contentRoot, IReadOnlyCollection<string>? only = null)
     {
         var recipes = RecipeFiles(contentRoot)
-            .Where(f => only == null || only.Count == 0 || only.Contains(Path.GetFileNameWithoutExtension(f)))
-            .Select(f => RecipeReader.ReadFile(f, DisplayName(contentRoot, f)))
+            .Where(f => only == null || only.Count == 0 || only.Contains(IdOf(contentRoot, f)))
+            .Select(f => RecipeReader.Parse(IdOf(contentRoot, f), File.ReadAllText(f), DisplayName(contentRoot, f)))
             .ToList();
         var made = new ForgedSound[recipes.Count];
         Parallel.For(0, recipes.Count, i => made[i] = Make(recipes[i]));
