@@ -71,7 +71,7 @@ public sealed class BakingPlay : IScenePlay
     {
         if (stage.cooked) return $"watch the cake ride away ({stage.pan.Count} left)";
         if (stage.pressOnButton || stage.closeOvenDoor || stage.pressOffButton) return "watch the oven";
-        if (stage.dragItem) return $"watch pan {PanNumber(stage)} ride in";
+        if (stage.dragItem) return stage.rotateWheel ? $"watch pan {PanNumber(stage)} ride in" : "watch the pan slide into the oven";
         if (stage.blackBG is { ActiveSelf: false }) return "watch the cakes bake";
         return "watch the first pan ride in";
     }

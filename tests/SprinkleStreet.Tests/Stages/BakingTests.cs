@@ -1,0 +1,645 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Stages.Baking;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Stages;
+
+/// <summary>Where the baking stage is, as its state table names it.</summary>
+public enum BakingPhase
+{
+    Arriving, DoorClosedRaw, DoorOpenRaw, NextPanArriving, OvenLoaded, Ready, Baking, BakeDone,
+    BakedDoorClosed, Unloading, RidingOut, Done,
+}
+
+/// <summary>The shipped baking scene on a headless host, with the stage's items at hand and its steps as gestures.</summary>
+public sealed class BakingScene
+{
+    public const int SceneNumber = 5;
+
+    public HeadlessHost Host { get; }
+    public BakingScript Stage { get; }
+    public Runtime Runtime => Host.Runtime;
+    public RecordingAudio Audio => Host.Audio!;
+
+    /// <summary>The pans of the chosen mold, in child order.</summary>
+    public IReadOnlyList<SceneObject> Pans { get; }
+    /// <summary>The pans of the other mold, which never come in.</summary>
+    public IReadOnlyList<SceneObject> OtherPans { get; }
+    public IReadOnlyList<SceneObject> Slots { get; }
+    /// <summary>The seven hints, I0 to I6.</summary>
+    public IReadOnlyList<SceneObject> Hints { get; }
+
+    public SceneObject ClosedDoor => Stage.closeDoor!;
+    public SceneObject OpenDoor => Stage.openDoor!;
+    public SceneObject OnSwitch => Stage.startButton!;
+    public SceneObject OffSwitch => Stage.stopButton!;
+    public SceneObject Grill => Stage.grill!;
+    public SceneObject Placement => Stage.mouldPlacement!;
+    public SceneObject DarkWindow => Stage.blackBG!;
+
+    /// <summary>Opens the scene with a mold chosen before its first frame; <paramref name="beforeFirstFrame"/> may rearrange it.</summary>
+    public BakingScene(int mold = 0, Action<Runtime>? beforeFirstFrame = null)
+    {
+        Host = GameHost.Create();
+        GameSetup.Boot(Host.Runtime, SceneNumber);
+        GameManager.moldSelected = mold;
+        beforeFirstFrame?.Invoke(Host.Runtime);
+        Host.Step();
+        Stage = Runtime.Objects.FindFirst<BakingScript>() ?? throw new InvalidOperationException("no baking stage in the scene");
+        Pans = Stage.panSet[mold].Children.ToList();
+        OtherPans = Stage.panSet[1 - mold].Children.ToList();
+        Slots = Stage.moldArea.ToList();
+        Hints = Stage.indicators.ToList();
+    }
+
+    public static Vector3 Centre(SceneObject obj) => new(obj.GetComponent<BoxCollider>()!.bounds.center, 0);
+
+    /// <summary>A press on the object's collider, released the next frame.</summary>
+    public void Click(SceneObject obj) => Host.ClickWorld(Centre(obj));
+
+    public void PressAt(Vector3 world) { Host.PressAt(world); Host.Step(); }
+    public void MoveTo(Vector3 world) { Host.MoveTo(world); Host.Step(); }
+    public void ReleaseAt(Vector3 world) { Host.ReleaseAt(world); Host.Step(); }
+
+    /// <summary>Presses on the pan and carries it in small steps towards the target until it is dropped, then lets go.</summary>
+    public void Carry(SceneObject pan, SceneObject target, Action? whileHeld = null)
+    {
+        var from = Centre(pan);
+        var to = Centre(target);
+        PressAt(from);
+        Assert.Same(pan, Stage.selectedItem);
+        whileHeld?.Invoke();
+        for (int i = 1; i <= 30 && Stage.selectedItem != null; i++) MoveTo(Vector3.Lerp(from, to, i / 30f));
+        Assert.Null(Stage.selectedItem);
+        ReleaseAt(to);
+    }
+
+    /// <summary>Presses on the pan, carries it part of the way to a point and lets go there.</summary>
+    public void CarryAndLetGo(SceneObject pan, Vector3 at)
+    {
+        var from = Centre(pan);
+        PressAt(from);
+        Assert.Same(pan, Stage.selectedItem);
+        for (int i = 1; i <= 10; i++) MoveTo(Vector3.Lerp(from, at, i / 10f));
+        ReleaseAt(at);
+    }
+
+    public void WaitUntil(Func<bool> condition, string what, float seconds = 10) =>
+        Assert.True(Host.RunUntil(condition, seconds), $"the stage never got to: {what}");
+
+    /// <summary>Input open again after a step's tweens.</summary>
+    public void Settle(string what) => WaitUntil(() => !Stage.stop, what);
+
+    public void GoTo(BakingPhase phase)
+    {
+        if (phase == BakingPhase.Arriving) return;
+        WaitUntil(() => Stage.openOvenDoor && !Stage.stop, "the first pan at the oven");
+        if (phase == BakingPhase.DoorClosedRaw) return;
+        Click(ClosedDoor);
+        if (phase == BakingPhase.DoorOpenRaw) return;
+        if (phase == BakingPhase.NextPanArriving)
+        {
+            Carry(Pans[0], Grill);
+            WaitUntil(() => Stage.rotateWheel, "the belt bringing the next pan");
+            return;
+        }
+        foreach (var p in Pans)
+        {
+            Carry(p, Grill);
+            Settle("the pan in its slot");
+        }
+        if (phase == BakingPhase.OvenLoaded) return;
+        Click(OpenDoor);
+        if (phase == BakingPhase.Ready) return;
+        Click(OnSwitch);
+        if (phase == BakingPhase.Baking) return;
+        WaitUntil(() => Stage.pressOffButton, "the cakes baked", Stage.cookingTime + 1);
+        if (phase == BakingPhase.BakeDone) return;
+        Click(OffSwitch);
+        if (phase == BakingPhase.BakedDoorClosed) return;
+        Click(ClosedDoor);
+        if (phase == BakingPhase.Unloading) return;
+        if (phase == BakingPhase.RidingOut)
+        {
+            Carry(Pans[0], Placement);
+            WaitUntil(() => Stage.rotateWheel, "the belt taking the pan");
+            return;
+        }
+        foreach (var p in Pans)
+        {
+            Carry(p, Placement);
+            WaitUntil(() => !Stage.pan.Contains(p), "the pan gone");
+        }
+    }
+
+    public static Animator Idle(SceneObject pan) => pan.GetComponent<Animator>()!;
+    public static SceneObject Raw(SceneObject pan) => pan.Children[0];
+    public static SpriteRenderer Baked(SceneObject pan) => pan.Children[1].GetComponent<SpriteRenderer>()!;
+    public static IEnumerable<SpriteRenderer> Sprites(SceneObject pan) => pan.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+
+    public IReadOnlyList<string?> OneShots => Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => e.clip).ToList();
+    public string? Loop => Audio.LoopingClip(SoundManager.instance.loopSource!);
+
+    public IEnumerable<string> ShownHints => Hints.Where(h => h.ActiveSelf).Select(h => h.name);
+
+    /// <summary>What a press could change, as one line to compare.</summary>
+    public string Snapshot() =>
+        $"stop={Stage.stop} drag={Stage.dragItem} open={Stage.openOvenDoor} close={Stage.closeOvenDoor} " +
+        $"on={Stage.pressOnButton} off={Stage.pressOffButton} cooked={Stage.cooked} held={Stage.selectedItem?.Path} " +
+        $"hints={Stage.indicators.Count}:[{string.Join(",", ShownHints)}] doors={ClosedDoor.ActiveSelf}/{OpenDoor.ActiveSelf} " +
+        $"dark={DarkWindow.ActiveSelf} switches={Idle(OnSwitch).enabled}/{Idle(OffSwitch).enabled} " +
+        $"pans=[{string.Join(",", Stage.pan.Select(p => p.Path))}] idle=[{string.Join(",", Pans.Select(p => Idle(p).enabled))}]";
+}
+
+public class BakingTests
+{
+    private const float Near = 1e-3f;
+    /// <summary>How far a pan's idle bob lifts it.</summary>
+    private const float Bob = 0.13f;
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within = Near) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
+
+    private static void AssertConveyorStill(BakingScene s)
+    {
+        Assert.False(s.Stage.rotateWheel);
+        Assert.False(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
+        Assert.All(s.Stage.wheels, w => Assert.Equal(0f, w.GetComponent<PhysicsBody>()!.angularVelocity));
+    }
+
+    [Theory]
+    [InlineData(0, "baking/pan_square")]
+    [InlineData(1, "baking/pan_circle")]
+    public void The_chosen_pans_go_in_raw_bake_and_ride_out_baked(int mold, string panSprite)
+    {
+        var s = new BakingScene(mold);
+        var pans = s.Pans;
+        Assert.True(pans.Count >= 3);
+        Assert.All(pans, p => Assert.Equal(panSprite, p.GetComponent<SpriteRenderer>()!.sprite));
+        var othersHome = s.OtherPans.Select(p => p.position).ToList();
+        float beltY = pans[0].position.Y;
+
+        // Arriving: the belt runs and the first pan rides in; nothing can be pressed.
+        Assert.Equal(pans, s.Stage.pan);
+        Assert.True(s.Stage.stop);
+        Assert.True(s.Stage.rotateWheel);
+        Assert.True(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
+        Assert.Equal("shared/conveyor_loop", s.Loop);
+        Assert.Empty(s.ShownHints);
+
+        // Door closed, raw: the pan waits at the oven, still; the door hint shows.
+        s.GoTo(BakingPhase.DoorClosedRaw);
+        AssertNear(new Vector3(BakingScript.ArrivalX, beltY, 0), pans[0].position);
+        AssertConveyorStill(s);
+        Assert.Null(s.Loop);
+        Assert.Equal(new[] { "OpenDoor" }, s.ShownHints);
+        Assert.All(pans, p => Assert.False(BakingScene.Idle(p).enabled));
+
+        // Door open, raw: only the pan at the front bobs.
+        s.Click(s.ClosedDoor);
+        Assert.False(s.ClosedDoor.ActiveSelf);
+        Assert.True(s.OpenDoor.ActiveSelf);
+        Assert.True(s.Stage.dragItem);
+        Assert.False(s.Stage.stop);
+        Assert.Empty(s.ShownHints);
+        Assert.Same(s.Hints[1], s.Stage.CurrentIndicator);
+        Assert.Equal(pans.Select((p, i) => i == 0), pans.Select(p => BakingScene.Idle(p).enabled));
+
+        // Each raw pan into the next slot; the belt brings the next one.
+        for (int i = 0; i < pans.Count; i++)
+        {
+            var pan = pans[i];
+            s.Carry(pan, s.Grill, () =>
+            {
+                Assert.Equal(new[] { "Grill" }, s.ShownHints);
+                Assert.False(BakingScene.Idle(pan).enabled);
+                Assert.All(BakingScene.Sprites(pan), r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
+            });
+            Assert.Empty(s.ShownHints);
+            s.Settle("the pan in its slot");
+
+            AssertNear(s.Slots[i].position, pan.position);
+            Assert.All(BakingScene.Sprites(pan), r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+            AssertNear(pan.position, s.Stage.completePS!.gameObject.position);
+            Assert.Equal(s.Slots.Count - i - 1, s.Stage.moldArea.Count);
+            AssertConveyorStill(s);
+            if (i + 1 < pans.Count)
+            {
+                Assert.Equal(pans.Skip(i + 1), s.Stage.pan);
+                AssertNear(new Vector3(BakingScript.ArrivalX, beltY, 0), pans[i + 1].position);
+                Assert.True(BakingScene.Idle(pans[i + 1]).enabled);
+                Assert.True(s.Stage.dragItem);
+            }
+        }
+
+        // Oven loaded: every pan listed again, in child order; the hint points at the open door.
+        Assert.Equal(pans, s.Stage.pan);
+        Assert.False(s.Stage.dragItem);
+        Assert.True(s.Stage.closeOvenDoor);
+        Assert.Equal(new[] { "CloseDoor" }, s.ShownHints);
+
+        // Ready.
+        s.Click(s.OpenDoor);
+        Assert.True(s.ClosedDoor.ActiveSelf);
+        Assert.False(s.OpenDoor.ActiveSelf);
+        Assert.True(s.DarkWindow.ActiveInHierarchy);
+        Assert.True(s.Stage.pressOnButton);
+        Assert.Equal(new[] { "OnSwitch" }, s.ShownHints);
+
+        // Baking: the window lights up, the oven hums, the cakes brown; nothing else can be pressed.
+        s.Click(s.OnSwitch);
+        Assert.True(BakingScene.Idle(s.OnSwitch).enabled);
+        Assert.False(s.DarkWindow.ActiveSelf);
+        Assert.Equal("baking/oven_hum_loop", s.Loop);
+        Assert.True(s.Stage.stop);
+        Assert.Empty(s.ShownHints);
+        s.Host.RunFor(s.Stage.cookingTime / 2);
+        Assert.All(pans, p => Assert.InRange(BakingScene.Baked(p).color.a, 0.2f, 0.8f));
+        Assert.All(pans, p => Assert.True(BakingScene.Raw(p).ActiveSelf));
+
+        // Bake done: the batter is gone under the cakes, stars at the grill, the oven still hums.
+        s.WaitUntil(() => s.Stage.pressOffButton, "the cakes baked", s.Stage.cookingTime);
+        Assert.All(pans, p => Assert.Equal(1f, BakingScene.Baked(p).color.a));
+        Assert.All(pans, p => Assert.False(BakingScene.Raw(p).ActiveSelf));
+        AssertNear(s.Grill.position, s.Stage.completePS!.gameObject.position);
+        Assert.Equal("baking/oven_hum_loop", s.Loop);
+        Assert.Equal(new[] { "OffSwitch" }, s.ShownHints);
+        Assert.False(s.Stage.stop);
+
+        // Baked, door closed: the oven goes dark and quiet, the cakes steam.
+        s.Click(s.OffSwitch);
+        Assert.True(BakingScene.Idle(s.OffSwitch).enabled);
+        Assert.True(s.DarkWindow.ActiveSelf);
+        Assert.Null(s.Loop);
+        Assert.True(s.Stage.cooked);
+        Assert.True(s.Stage.openOvenDoor);
+        Assert.All(pans, p => Assert.All(p.GetComponentsInChildren<ParticleEffect>(true), ps => Assert.True(ps.isPlaying)));
+        Assert.Equal(new[] { "OpenDoorAgain" }, s.ShownHints);
+
+        // Unloading: every pan bobs; each is carried to the spot and rides out to the right, last one first.
+        s.Click(s.ClosedDoor);
+        Assert.True(s.OpenDoor.ActiveSelf);
+        Assert.All(pans, p => Assert.True(BakingScene.Idle(p).enabled));
+        var order = pans.Reverse().ToList();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var pan = order[i];
+            s.Carry(pan, s.Placement, () =>
+            {
+                Assert.Equal(new[] { "Placement" }, s.ShownHints);
+                Assert.All(pans, p => Assert.False(BakingScene.Idle(p).enabled));
+            });
+            s.WaitUntil(() => s.Stage.rotateWheel, "the pan on the spot");
+            AssertNear(s.Placement.position, pan.position, Bob); // its bob, stopped when it was taken, rides along
+            AssertNear(pan.position, s.Stage.completePS!.gameObject.position);
+            Assert.Equal("shared/conveyor_loop", s.Loop);
+            s.WaitUntil(() => !s.Stage.pan.Contains(pan), "the pan gone");
+            AssertNear(new Vector3(BakingScript.LeaveX, s.Placement.position.Y, 0), pan.position, Bob);
+            Assert.All(BakingScene.Sprites(pan), r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
+            AssertConveyorStill(s);
+            if (i + 1 < order.Count)
+            {
+                Assert.False(s.Stage.stop);
+                Assert.All(s.Stage.pan, p => Assert.True(BakingScene.Idle(p).enabled));
+            }
+        }
+
+        // Done: the door shuts on the empty oven and the stage celebrates.
+        Assert.True(s.Stage.StageEnded);
+        Assert.True(s.Stage.stop);
+        Assert.True(s.ClosedDoor.ActiveSelf);
+        Assert.False(s.OpenDoor.ActiveSelf);
+        Assert.Empty(s.Stage.indicators);
+        Assert.Empty(s.ShownHints);
+        Assert.True(s.Stage.endPS!.isPlaying);
+        Assert.Equal(othersHome, s.OtherPans.Select(p => p.position));
+        s.WaitUntil(() => s.Stage.button!.ActiveSelf, "the next button", 2);
+
+        var carry = new[] { "pop", "shared/complete" };
+        var expected = new List<string?> { "baking/door_open" };
+        foreach (var _ in pans) expected.AddRange(carry);
+        expected.AddRange(new[] { "baking/door_close", "baking/switch", "shared/complete", "baking/switch", "baking/door_open" });
+        foreach (var _ in pans) expected.AddRange(carry);
+        expected.AddRange(new[] { "baking/door_close", "shared/fanfare" });
+        var played = s.OneShots;
+        Assert.Equal(expected, played.Take(expected.Count));
+        Assert.Equal(expected.Count + 1, played.Count);
+        Assert.Contains(played[^1], SoundManager.instance.arrayOfCheerUps.Select(c => c.id));
+    }
+
+    public static TheoryData<BakingPhase, string[]> PressesThatDoNothing => new()
+    {
+        { BakingPhase.Arriving, new[] { "closed door", "pan", "on switch", "grill" } },
+        { BakingPhase.DoorClosedRaw, new[] { "pan", "on switch", "off switch", "open door", "placement" } },
+        { BakingPhase.DoorOpenRaw, new[] { "on switch", "off switch", "open door", "closed door", "next pan" } },
+        { BakingPhase.NextPanArriving, new[] { "next pan", "open door", "on switch", "slotted pan" } },
+        { BakingPhase.OvenLoaded, new[] { "on switch", "off switch", "slotted pan", "placement" } },
+        { BakingPhase.Ready, new[] { "slotted pan", "off switch", "closed door", "open door" } },
+        { BakingPhase.Baking, new[] { "off switch", "on switch", "closed door", "slotted pan" } },
+        { BakingPhase.BakeDone, new[] { "closed door", "on switch", "slotted pan" } },
+        { BakingPhase.BakedDoorClosed, new[] { "on switch", "off switch", "open door", "placement" } },
+        { BakingPhase.Unloading, new[] { "open door", "on switch", "off switch", "placement" } },
+        { BakingPhase.RidingOut, new[] { "slotted pan", "open door", "closed door", "placement" } },
+        { BakingPhase.Done, new[] { "closed door", "open door", "on switch", "off switch", "placement", "grill" } },
+    };
+
+    [Theory, MemberData(nameof(PressesThatDoNothing))]
+    public void Each_step_takes_only_the_press_it_waits_for(BakingPhase phase, string[] presses)
+    {
+        var s = new BakingScene();
+        s.GoTo(phase);
+        s.Host.Step();
+        s.Audio.ClearEvents();
+        var before = s.Snapshot();
+
+        foreach (var what in presses)
+        {
+            var target = what switch
+            {
+                "pan" => s.Pans[0],
+                "next pan" => s.Stage.pan.Count > 1 ? s.Stage.pan[1] : s.Stage.pan[0],
+                "slotted pan" => s.Pans[^1],
+                "closed door" => s.ClosedDoor,
+                "open door" => s.OpenDoor,
+                "on switch" => s.OnSwitch,
+                "off switch" => s.OffSwitch,
+                "grill" => s.Grill,
+                "placement" => s.Placement,
+                _ => throw new ArgumentException(what),
+            };
+            if (what == "next pan") target.position = new Vector3(-7f, target.position.Y, 0); // in view, beside the front pan
+            s.Click(target);
+            Assert.True(s.Snapshot() == before, $"{phase}: a press on the {what} changed the stage:\n{before}\n{s.Snapshot()}");
+        }
+        Assert.DoesNotContain(s.OneShots, c => c != null && c.StartsWith("baking/", StringComparison.Ordinal));
+        Assert.DoesNotContain("pop", s.OneShots);
+    }
+
+    [Theory]
+    [InlineData(BakingPhase.DoorOpenRaw, "dragItem", "pan", "closeOvenDoor", "open door")]
+    [InlineData(BakingPhase.DoorClosedRaw, "openOvenDoor", "closed door", "dragItem", "pan")]
+    [InlineData(BakingPhase.OvenLoaded, "closeOvenDoor", "open door", "pressOnButton", "on switch")]
+    [InlineData(BakingPhase.Ready, "pressOnButton", "on switch", "pressOffButton", "off switch")]
+    public void When_two_steps_are_awaited_only_the_first_one_is_tried(BakingPhase phase, string first, string firstTarget, string second, string secondTarget)
+    {
+        var s = new BakingScene();
+        s.GoTo(phase);
+        typeof(BakingScript).GetField(second)!.SetValue(s.Stage, true);
+        SceneObject Target(string what) => what switch
+        {
+            "pan" => s.Stage.pan[0],
+            "closed door" => s.ClosedDoor,
+            "open door" => s.OpenDoor,
+            "on switch" => s.OnSwitch,
+            "off switch" => s.OffSwitch,
+            _ => throw new ArgumentException(what),
+        };
+        var before = s.Snapshot();
+
+        // The later step's target only moves the pointer.
+        s.PressAt(BakingScene.Centre(Target(secondTarget)));
+        Assert.Equal(before, s.Snapshot());
+
+        // The earlier one's acts.
+        s.ReleaseAt(BakingScene.Centre(Target(secondTarget)));
+        s.PressAt(BakingScene.Centre(Target(firstTarget)));
+        Assert.NotEqual(before, s.Snapshot());
+        if (first != "dragItem") Assert.False((bool)typeof(BakingScript).GetField(first)!.GetValue(s.Stage)!);
+        else Assert.Same(s.Pans[0], s.Stage.selectedItem);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pan_let_go_short_of_its_target_goes_back_and_every_pan_bobs_again(bool baked)
+    {
+        var s = new BakingScene();
+        s.GoTo(baked ? BakingPhase.Unloading : BakingPhase.DoorOpenRaw);
+        var pan = baked ? s.Pans[1] : s.Pans[0];
+        var home = pan.position;
+        SoundManager.instance.PlayLoop(s.Stage.conveyerSound);
+
+        s.CarryAndLetGo(pan, baked ? new Vector3(-1f, 3.5f, 0) : new Vector3(-4.5f, 2.5f, 0));
+
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Stage.stop);
+        Assert.Equal(home, s.Stage.previousPosition);
+        AssertNear(home, pan.position, Bob); // back, and bobbing again from there
+        Assert.All(BakingScene.Sprites(pan), r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+        Assert.Empty(s.ShownHints);
+        Assert.Null(s.Loop);
+        // Before baking this wakes the pans still waiting off the belt too.
+        Assert.Equal(s.Pans, s.Stage.pan);
+        Assert.All(s.Pans, p => Assert.True(BakingScene.Idle(p).enabled));
+
+        // The same pan can be carried on at once.
+        s.Carry(pan, baked ? s.Placement : s.Grill);
+    }
+
+    [Fact]
+    public void Before_baking_only_the_front_pan_can_be_taken()
+    {
+        var s = new BakingScene();
+        s.GoTo(BakingPhase.DoorOpenRaw);
+        var next = s.Pans[1];
+        next.position = new Vector3(-7f, next.position.Y, 0);
+
+        s.PressAt(BakingScene.Centre(next));
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Stage.stop);
+        s.ReleaseAt(BakingScene.Centre(next));
+
+        s.PressAt(BakingScene.Centre(s.Pans[0]));
+        Assert.Same(s.Pans[0], s.Stage.selectedItem);
+        Assert.False(BakingScene.Idle(s.Pans[0]).enabled);
+    }
+
+    [Fact]
+    public void After_baking_any_pan_can_be_taken_and_where_two_overlap_the_first_listed_wins()
+    {
+        var s = new BakingScene();
+        s.GoTo(BakingPhase.Unloading);
+        var (first, second, third) = (s.Pans[0], s.Pans[1], s.Pans[2]);
+
+        s.PressAt(BakingScene.Centre(third));
+        Assert.Same(third, s.Stage.selectedItem);
+        Assert.All(s.Pans, p => Assert.False(BakingScene.Idle(p).enabled));
+        s.ReleaseAt(BakingScene.Centre(third));
+        Assert.All(s.Pans, p => Assert.True(BakingScene.Idle(p).enabled));
+
+        // The second pan over the third, overlapping it by half: the second is listed first.
+        second.position = third.position + new Vector3(-1f, 0.2f, 0);
+        var both = (BakingScene.Centre(second) + BakingScene.Centre(third)) / 2;
+        Assert.True(second.GetComponent<BoxCollider>()!.OverlapPoint(both) && third.GetComponent<BoxCollider>()!.OverlapPoint(both));
+        s.PressAt(both);
+        Assert.Same(second, s.Stage.selectedItem);
+        s.ReleaseAt(both);
+
+        // With the first pan gone, the list still decides.
+        s.Carry(first, s.Placement);
+        s.WaitUntil(() => !s.Stage.pan.Contains(first), "the first pan gone");
+        Assert.Equal(new[] { second, third }, s.Stage.pan);
+        s.PressAt(both);
+        Assert.Same(second, s.Stage.selectedItem);
+    }
+
+    [Fact]
+    public void The_off_switch_wakes_only_when_the_first_cake_is_done()
+    {
+        var s = new BakingScene();
+        s.GoTo(BakingPhase.Baking);
+        var cake = BakingScene.Baked(s.Pans[0]);
+        s.Audio.ClearEvents();
+
+        // Pressed again and again while the cakes brown, it does nothing.
+        int presses = 0;
+        while (!s.Stage.pressOffButton && presses < 1000)
+        {
+            Assert.True(cake.color.a < 1f || s.Runtime.Tweens.IsTweening(cake.gameObject));
+            s.Click(s.OffSwitch);
+            presses++;
+            Assert.False(s.Stage.cooked);
+            Assert.False(BakingScene.Idle(s.OffSwitch).enabled);
+            Assert.False(s.DarkWindow.ActiveSelf);
+        }
+        Assert.True(presses > 10);
+
+        // It woke with the fade complete; the bake is done once, though every cake finished.
+        Assert.Equal(1f, cake.color.a);
+        Assert.False(s.Runtime.Tweens.IsTweening(cake.gameObject));
+        Assert.Equal(new[] { "shared/complete" }, s.OneShots);
+
+        s.Click(s.OffSwitch);
+        Assert.True(s.Stage.cooked);
+        Assert.True(BakingScene.Idle(s.OffSwitch).enabled);
+    }
+
+    /// <summary>The shipped scene with only the first pan of the chosen set left in it.</summary>
+    private static BakingScene OnePan(int mold) => new(mold, rt =>
+    {
+        var stage = rt.Objects.FindFirst<BakingScript>()!;
+        foreach (var extra in stage.panSet[mold].Children.Skip(1).ToList()) extra.SetParent(null);
+    });
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void With_one_pan_placing_it_loads_the_oven_and_taking_it_out_ends_the_stage(int mold)
+    {
+        var s = OnePan(mold);
+        var pan = Assert.Single(s.Pans);
+        s.GoTo(BakingPhase.DoorOpenRaw);
+
+        s.Carry(pan, s.Grill);
+        s.Settle("the pan in its slot");
+        Assert.True(s.Stage.closeOvenDoor);
+        Assert.False(s.Stage.dragItem);
+        Assert.Equal(new[] { pan }, s.Stage.pan);
+        Assert.Equal(new[] { "CloseDoor" }, s.ShownHints);
+        AssertConveyorStill(s);
+
+        s.Click(s.OpenDoor);
+        s.Click(s.OnSwitch);
+        s.WaitUntil(() => s.Stage.pressOffButton, "the cake baked", s.Stage.cookingTime + 1);
+        s.Click(s.OffSwitch);
+        s.Click(s.ClosedDoor);
+        s.Carry(pan, s.Placement);
+        s.WaitUntil(() => s.Stage.StageEnded, "the end of the stage");
+        Assert.Empty(s.Stage.pan);
+        Assert.True(s.ClosedDoor.ActiveSelf);
+        Assert.True(s.Stage.stop);
+    }
+
+    // ---- the scene's own checks ---------------------------------------------------------------------
+
+    private static readonly string ShippedText = GameHost.Content.ReadScene(SceneCatalog.NameOf(BakingScene.SceneNumber))!.Value.text;
+
+    private static JsonObject Fields(JsonNode scene) =>
+        scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Baking")!["scripts"]![0]!["fields"]!.AsObject();
+
+    private static JsonArray PanComponents(JsonNode scene) => scene["templates"]!["SquarePan"]!["components"]!.AsArray();
+
+    public static TheoryData<string, string> BrokenWirings => new()
+    {
+        { "one pan set", "one pan set per mold shape" },
+        { "six hints", "expected 7 hints" },
+        { "two slots", "expected a slot for every pan" },
+        { "a pan listed", "must be empty in the scene" },
+        { "no bake time", "cookingTime" },
+        { "a pan without its bob", "animation player for its idle" },
+        { "a pan without a collider", "collider to take it by" },
+        { "a cake that cannot fade", "needs a sprite renderer" },
+        { "a pan without its batter", "raw batter as child 0" },
+        { "a switch that cannot press", "presses the switch" },
+        { "both doors shown", "exactly one of the two doors" },
+    };
+
+    [Theory, MemberData(nameof(BrokenWirings))]
+    public void A_scene_that_breaks_the_ovens_rules_is_refused_at_load(string breakage, string expected)
+    {
+        var scene = JsonNode.Parse(ShippedText, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var fields = Fields(scene);
+        var oven = scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Oven")!["children"]!.AsArray();
+        switch (breakage)
+        {
+            case "one pan set": fields["panSet"] = new JsonArray("PanSets/Square"); break;
+            case "six hints": fields["indicators"]!.AsArray().RemoveAt(6); break;
+            case "two slots": fields["moldArea"]!.AsArray().RemoveAt(2); break;
+            case "a pan listed": fields["pan"] = new JsonArray("PanSets/Square/Pan1"); break;
+            case "no bake time": fields["cookingTime"] = 0; break;
+            case "a pan without its bob": PanComponents(scene).RemoveAt(2); break;
+            case "a pan without a collider": PanComponents(scene).RemoveAt(1); break;
+            case "a cake that cannot fade": scene["templates"]!["SquarePan"]!["children"]![1]!["components"] = new JsonArray(); break;
+            case "a pan without its batter":
+                var kids = scene["templates"]!["CirclePan"]!["children"]!.AsArray();
+                kids.RemoveAt(2); kids.RemoveAt(1);
+                break;
+            case "a switch that cannot press":
+                oven.First(o => (string?)o!["name"] == "OffSwitch")!["components"]!.AsArray().RemoveAt(2);
+                break;
+            case "both doors shown": oven.First(o => (string?)o!["name"] == "DoorOpen")!.AsObject().Remove("active"); break;
+        }
+
+        var problems = GameSetup.Loader(GameHost.Content).Check(scene.ToJsonString(), "05-baking.scene.json");
+
+        Assert.Contains(problems, p => p.ToString().Contains(expected, StringComparison.Ordinal));
+    }
+
+    // ---- the demo player --------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_demo_player_bakes_and_goes_on_to_the_decoration(int mold)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, BakingScene.SceneNumber);
+        GameManager.moldSelected = mold;
+        var player = host.Autoplay();
+
+        Assert.True(host.RunUntilScene(BakingScene.SceneNumber + 1, 120) || player.IsStuck, string.Join("\n", player.History));
+        Assert.False(player.IsStuck, player.StuckReport);
+
+        var steps = player.History.Where(h => h.StartsWith(SceneCatalog.NameOf(BakingScene.SceneNumber), StringComparison.Ordinal))
+            .Select(h => h[(h.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+        var milestones = new[]
+        {
+            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
+            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
+            "tap the oven door to open it again", "press the next button",
+        };
+        int at = -1;
+        foreach (var m in milestones)
+        {
+            int found = steps.FindIndex(at + 1, x => x == m);
+            Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
+            at = found;
+        }
+        Assert.Equal(3, steps.Where(x => x.StartsWith("drag baked pan", StringComparison.Ordinal)).Distinct().Count());
+    }
+}
