@@ -72,7 +72,7 @@ public sealed class BakingScript : StageScript
         ResetPan();
 
         // The first pan rides in; its idle bob waits for the door to open.
-        BringFirstPan(() =>
+        BringFrontPan(_ =>
         {
             ShowIndicator();
             openOvenDoor = true;
@@ -83,22 +83,23 @@ public sealed class BakingScript : StageScript
     /// <summary>Brings the next raw pan in on the belt; input opens again when it is there.</summary>
     public void moveConveyer()
     {
-        BringFirstPan(() =>
+        BringFrontPan(arrived =>
         {
-            if (pan.Count > 0) SetIdle(pan[0], true);
+            SetIdle(arrived, true);
             stop = false;
         });
     }
 
-    private void BringFirstPan(Action arrived)
+    /// <summary>The belt carries the pan at the front of the list to the oven.</summary>
+    private void BringFrontPan(Action<SceneObject> arrived)
     {
+        if (pan.Count == 0) return;
+        var front = pan[0];
         ConveyorStart();
-        if (pan.Count == 0) { ConveyorStop(); arrived(); return; }
-        var next = pan[0];
-        Runtime.Tweens.Move(next, new Vector3(ArrivalX, next.position.Y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
+        Runtime.Tweens.Move(front, new Vector3(ArrivalX, front.position.Y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
         {
             ConveyorStop();
-            arrived();
+            arrived(front);
         });
     }
 
@@ -235,9 +236,9 @@ public sealed class BakingScript : StageScript
     }
 
     /// <summary>A switch's player runs its press when it is enabled.</summary>
-    private static void Press(SceneObject oswitch)
+    private static void Press(SceneObject ovenSwitch)
     {
-        if (oswitch.GetComponent<Animator>() is { } a) a.enabled = true;
+        if (ovenSwitch.GetComponent<Animator>() is { } a) a.enabled = true;
     }
 
     // ---- carrying and dropping --------------------------------------------------------------------------------
