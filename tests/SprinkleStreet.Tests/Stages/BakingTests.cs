@@ -441,6 +441,32 @@ public class BakingTests
         s.Carry(pan, baked ? s.Placement : s.Grill);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bobbing_pan_the_belt_moves_stays_level_with_the_belt(bool baked)
+    {
+        var s = new BakingScene();
+        s.GoTo(baked ? BakingPhase.Unloading : BakingPhase.DoorOpenRaw);
+        float beltY = s.Pans[1].position.Y; // still waiting off the belt, not yet bobbing
+        if (!baked)
+        {
+            // A drop-back wakes the pans waiting off the belt; let them bob up a little.
+            s.CarryAndLetGo(s.Pans[0], new Vector3(-4.5f, 2.5f, 0));
+            s.Host.RunFor(0.5f);
+        }
+        else s.Host.RunFor(0.5f);
+        var moved = baked ? s.Pans[0] : s.Pans[1];
+
+        s.Carry(s.Pans[0], baked ? s.Placement : s.Grill);
+        s.WaitUntil(() => s.Stage.rotateWheel, "the belt moving");
+        s.WaitUntil(() => !s.Stage.rotateWheel, "the belt stopped");
+
+        // Starting its bob over puts the pan on its resting pose.
+        BakingScene.Idle(moved).Play("idle");
+        Assert.Equal(baked ? s.Placement.position.Y : beltY, moved.position.Y, 3);
+    }
+
     [Fact]
     public void Before_baking_only_the_front_pan_can_be_taken()
     {

@@ -56,6 +56,9 @@ public sealed class BakingScript : StageScript
     /// <summary>The cakes are baked (from the off switch on).</summary>
     public bool cooked;
 
+    /// <summary>Each pan's height on the belt before anything moved it (its idle bob rides on top).</summary>
+    private readonly Dictionary<SceneObject, float> beltY = new();
+
     // ---- the opening --------------------------------------------------------------------------------------
 
     protected override void StageStart()
@@ -70,6 +73,7 @@ public sealed class BakingScript : StageScript
         rotateWheel = true;
 
         ResetPan();
+        foreach (var p in pan) beltY[p] = p.position.Y;
 
         // The first pan rides in; its idle bob waits for the door to open.
         BringFrontPan(_ =>
@@ -95,8 +99,9 @@ public sealed class BakingScript : StageScript
     {
         if (pan.Count == 0) return;
         var front = pan[0];
+        float y = beltY.TryGetValue(front, out var onBelt) ? onBelt : front.position.Y;
         ConveyorStart();
-        Runtime.Tweens.Move(front, new Vector3(ArrivalX, front.position.Y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
+        Runtime.Tweens.Move(front, new Vector3(ArrivalX, y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
         {
             ConveyorStop();
             arrived(front);
@@ -285,8 +290,8 @@ public sealed class BakingScript : StageScript
     {
         StepEffect(item.position);
         ConveyorStart();
-        // It rides out above everything, as it was carried.
-        Runtime.Tweens.Move(item, new Vector3(LeaveX, item.position.Y, 0), GameManager.gameSpeed + 1)
+        // It rides out above everything, as it was carried, level with the spot it was put on.
+        Runtime.Tweens.Move(item, new Vector3(LeaveX, mouldPlacement!.position.Y, 0), GameManager.gameSpeed + 1)
             .OnComplete(() => BakedPanGone(item));
     }
 
