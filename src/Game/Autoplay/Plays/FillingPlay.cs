@@ -29,7 +29,7 @@ public sealed class FillingPlay : IScenePlay
         if (stage.dragItem)
         {
             if (stage.selectedItem != null) return "carry the bowl to where the hand points";
-            return stage.stop ? "watch the bowl pour into the machine" : lookedAtBowl ? "pick up the bowl" : "look at the bowl";
+            return stage.stop ? "watch the bowl pour into the machine" : "pick up the bowl";
         }
         if (stage.pressSwitch) return stage.stop ? "watch the tray ride to the pipes" : "tap the start switch";
         if (stage.fillMold)
@@ -37,7 +37,7 @@ public sealed class FillingPlay : IScenePlay
             int lever = NextLever(stage);
             return lever < 0 ? "watch the molds fill" : $"pull lever {lever + 1}";
         }
-        return "watch the bowl pour into the machine";
+        return "pick up the bowl"; // the stage has not opened yet
     }
 
     public Gesture? Next(PlayContext ctx)
