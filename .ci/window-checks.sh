@@ -10,27 +10,37 @@ export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$
 out=${CI_ARTIFACTS:-$work/artifacts}
 mkdir -p "$out"
 
-# 1. A real click on the next button of the mold screen, sent with xdotool, must lead on.
-echo "-- one xdotool click on a next button"
+# 1. Real clicks on the next button of the mold screen must lead on: an xdotool click (press and
+#    release within one frame) in a 1280 x 720 window, and a 10 ms click after the window was resized.
 cat > "$work/click.sh" <<'INNER'
 set -euo pipefail
-"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d1" --seed 1 > "$WORK/click.log" 2>&1 &
+# usage: click.sh NAME RESIZE_W RESIZE_H X Y HOLD
+name=$1 rw=$2 rh=$3 x=$4 y=$5 hold=$6
+"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 > "$WORK/click-$name.log" 2>&1 &
 pid=$!
+win=""
 for i in $(seq 1 100); do
   win=$(xdotool search --name "Sprinkle Street" 2>/dev/null | head -n1 || true)
   [ -n "$win" ] && break
   sleep 0.2
 done
 [ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+if [ "$rw" != 0 ]; then xdotool windowsize "$win" "$rw" "$rh"; fi
 sleep 3   # the scene uncovers
-# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720 window.
-xdotool mousemove --window "$win" 1120 600 click 1
+xdotool mousemove --window "$win" "$x" "$y"
+if [ "$hold" = 0 ]; then xdotool click --window "$win" 1; else xdotool mousedown --window "$win" 1; sleep "$hold"; xdotool mouseup --window "$win" 1; fi
 for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.2; done
-if kill -0 $pid 2>/dev/null; then echo "the click did not lead to the next scene"; kill $pid; exit 1; fi
+if kill -0 $pid 2>/dev/null; then echo "the $name click did not lead to the next scene"; kill $pid; cat "$WORK/click-$name.log"; exit 1; fi
 wait $pid
 INNER
-GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh"
-echo "   the click led on to the next scene"
+# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720
+# window; in a 1000 x 700 window the picture is letterboxed to 1000 x 565 and the button is at (876, 538).
+echo "-- an xdotool click on a next button"
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" quick 0 0 1120 600 0
+echo "   it led on to the next scene"
+echo "-- a 10 ms click after a resize to 1000 x 700"
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" resized 1000 700 876 538 0.01
+echo "   it led on to the next scene"
 
 # 2. Around the whole line with the demo player, screenshots on, the sound mix to a file.
 echo "-- autoplay around the line in the window"
@@ -57,18 +67,28 @@ distinct=$(for s in "${shots[@]}"; do convert "$s" -resize 64x36! -depth 4 rgb:-
 echo "   ${#shots[@]} screenshots, $distinct distinct, $blank caught between scenes"
 
 python3 - "$work/mix.wav" <<'PY'
-import sys, wave, struct, math
-w = wave.open(sys.argv[1], 'rb')
-n = w.getnframes(); ch = w.getnchannels(); width = w.getsampwidth()
-data = w.readframes(n)
-if width == 2:
-    samples = struct.unpack('<%dh' % (len(data) // 2), data); full = 32768.0
-elif width == 1:
-    samples = [b - 128 for b in data]; full = 128.0
-else:
-    samples = [s / 65536.0 for s in struct.unpack('<%di' % (len(data) // 4), data)]; full = 32768.0
-rms = math.sqrt(sum(s * s for s in samples[::7]) / max(1, len(samples[::7]))) / full
-seconds = n / float(w.getframerate())
-print("   sound mix: %.1f s, rms %.4f" % (seconds, rms))
+# OpenAL writes an extensible WAV that Python's wave module does not read: walk the chunks by hand.
+import sys, struct, math
+data = open(sys.argv[1], 'rb').read()
+assert data[:4] == b'RIFF' and data[8:12] == b'WAVE', "the sound mix is not a WAV file"
+pos, fmt, samples = 12, None, b''
+while pos + 8 <= len(data):
+    cid, size = data[pos:pos+4], struct.unpack('<I', data[pos+4:pos+8])[0]
+    body = data[pos+8:pos+8+size]
+    if cid == b'fmt ':
+        tag, ch, rate, _, _, bits = struct.unpack('<HHIIHH', body[:16])
+        if tag == 0xFFFE: tag = struct.unpack('<H', body[24:26])[0]
+        fmt = (tag, ch, rate, bits)
+    elif cid == b'data':
+        samples = body
+    pos += 8 + size + (size & 1)
+tag, ch, rate, bits = fmt
+if tag == 3 and bits == 32: values = struct.unpack('<%df' % (len(samples) // 4), samples)
+elif bits == 16: values = [v / 32768.0 for v in struct.unpack('<%dh' % (len(samples) // 2), samples)]
+elif bits == 8: values = [(b - 128) / 128.0 for b in samples]
+else: values = [v / 2147483648.0 for v in struct.unpack('<%di' % (len(samples) // 4), samples)]
+picked = values[::7]
+rms = math.sqrt(sum(v * v for v in picked) / max(1, len(picked)))
+print("   sound mix: %.1f s, rms %.4f" % (len(values) / float(ch * rate), rms))
 sys.exit(0 if rms > 0.001 else "the sound mix is silent")
 PY

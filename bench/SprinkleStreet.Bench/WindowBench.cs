@@ -66,6 +66,12 @@ public sealed class WindowBench : Microsoft.Xna.Framework.Game
             var sc = new Vector2(region.sizeUnits.X * ppu / region.source.Width * 0.3f, region.sizeUnits.Y * ppu / region.source.Height * 0.3f);
             bareSprites[i] = (region, pos, sc, -o.localRotation * MathF.PI / 180f);
         }
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var title = new SceneObject("Title") { localPosition = new System.Numerics.Vector3(0, 300, 0) };
+        title.AddComponent(new TextLabel { text = "Sprinkle Street", font = "heading", fontSize = 90 });
+        title.SetParent(canvas);
+        roots.Add(canvas);
         runtime.LoadObjects("bench", roots);
     }
 

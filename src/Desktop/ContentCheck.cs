@@ -7,7 +7,9 @@ namespace SprinkleStreet.Desktop;
 /// <summary>--check-content: every scene file and asset file, each problem on its own line.</summary>
 public static class ContentCheck
 {
-    public static int Run(ContentFolder content)
+    public static int Run(ContentFolder content) => Run(content, Console.Out, Console.Error);
+
+    public static int Run(ContentFolder content, TextWriter output, TextWriter errors)
     {
         var problems = new List<string>(GameSetup.CheckContent(content).Select(p => p.ToString()));
         // Every sprite must also draw: the rasteriser is stricter than a look at the file.
@@ -17,13 +19,13 @@ public static class ContentCheck
             try { SpriteAtlas.Rasterise(id, file, 0.25f); }
             catch (Exception ex) { problems.Add($"{Rel(content, file)}: the SVG could not be drawn: {ex.Message}"); }
         }
-        foreach (var p in problems.Distinct()) Console.Error.WriteLine(p);
+        foreach (var p in problems.Distinct()) errors.WriteLine(p);
         if (problems.Count == 0)
         {
-            Console.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked.");
+            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked.");
             return ExitCodes.Ok;
         }
-        Console.Error.WriteLine($"{problems.Distinct().Count()} problem(s) in the content.");
+        errors.WriteLine($"{problems.Distinct().Count()} problem(s) in the content.");
         return ExitCodes.BadContent;
     }
 

@@ -39,8 +39,23 @@ public static class GameSetup
     {
         if (!SceneCatalog.IsValid(startScene)) throw new ArgumentOutOfRangeException(nameof(startScene), startScene, "Scene numbers run from 0 to 8.");
         runtime.MakeCurrent();
-        if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) MobAdsNetwork.CreateServiceObject(runtime);
+        if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
         runtime.LoadSceneNow(SceneCatalog.NameOf(startScene));
+    }
+
+    /// <summary>
+    /// The ad service exactly as the main menu holds it (its settings come from that scene file), for a
+    /// run that starts further down the line. Without the menu's file, a service with default settings.
+    /// </summary>
+    private static void AdoptAdService(Runtime runtime)
+    {
+        if (runtime.Content.ReadScene(SceneCatalog.NameOf(SceneCatalog.First)) is { } menu)
+        {
+            var roots = Loader(runtime.Content).LoadText(menu.text, menu.file);
+            var service = roots.FirstOrDefault(r => r.GetComponent<MobAdsNetwork>() != null);
+            if (service != null) { runtime.Objects.Attach(service); return; }
+        }
+        MobAdsNetwork.CreateServiceObject(runtime);
     }
 
     /// <summary>Every problem of the shipped content: each scene file and each asset file.</summary>

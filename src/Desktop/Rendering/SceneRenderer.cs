@@ -238,7 +238,7 @@ public sealed class SceneRenderer
     private void DrawText(TextLabel label, Vector2 centre, float k)
     {
         var font = fonts.Get(label.font, label.fontSize * k);
-        var size = font.MeasureString(label.text);
+        var size = Measure(label, font);
         float outline = label.outlineWidth * k;
         var origin = label.alignment switch
         {
@@ -258,6 +258,18 @@ public sealed class SceneRenderer
             }
         }
         font.DrawText(batch, label.text, pos, Premul(label.color));
+    }
+
+    private readonly Dictionary<TextLabel, (string text, SpriteFontBase font, Vector2 size)> measured = new();
+
+    /// <summary>A label's size, measured again only when its text or font size changes.</summary>
+    private Vector2 Measure(TextLabel label, SpriteFontBase font)
+    {
+        if (measured.TryGetValue(label, out var m) && ReferenceEquals(m.text, label.text) && m.font == font) return m.size;
+        if (measured.Count > 512) measured.Clear();
+        var size = font.MeasureString(label.text);
+        measured[label] = (label.text, font, size);
+        return size;
     }
 
     // ---- the overlay -------------------------------------------------------------------------------------

@@ -70,8 +70,8 @@ public sealed class PlayContext
 /// <summary>
 /// Plays the game as a child would, with the pointer and the on-screen controls only: each frame it
 /// feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
-/// makes no progress (no new scene and no new step) for a minute of the game's clock and stops with
-/// the scene and the step it was stuck at.
+/// makes no progress (no new scene and no new step) for a minute of the runtime's unscaled clock
+/// (a popup that freezes game time still counts) and stops with the scene and the step it was stuck at.
 /// </summary>
 public sealed class DemoPlayer
 {

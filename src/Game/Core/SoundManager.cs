@@ -47,13 +47,6 @@ public sealed class SoundManager : Script
         src.clip = null;
     }
 
-    /// <summary>A cheer chosen uniformly at random.</summary>
-    public void PlayRandomCheer()
-    {
-        if (arrayOfCheerUps.Length == 0) return;
-        PlayEffect(arrayOfCheerUps[Runtime.Random.Next(arrayOfCheerUps.Length)]);
-    }
-
     public override void CheckWiring(WiringCheck check)
     {
         check.NotNull(effectSource, nameof(effectSource));

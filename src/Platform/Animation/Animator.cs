@@ -18,6 +18,7 @@ public sealed class Animator : Component
     private string? currentState;
     private float t;
     private bool finished;
+    private bool atStart; // the clip has just begun: an event at time 0 is still to come
     private Vector3 appliedPos;
     private float appliedRot;
     private Vector2 appliedScale = Vector2.One;
@@ -25,6 +26,9 @@ public sealed class Animator : Component
     public string? CurrentState => currentState;
     public float StateTime => t;
     public bool IsFinished => finished;
+
+    /// <summary>What the clip's position keys add to the object's local position now.</summary>
+    internal Vector3 PositionOffset => appliedPos;
 
     /// <summary>Starts a state from its beginning.</summary>
     public void Play(string state)
@@ -38,6 +42,7 @@ public sealed class Animator : Component
         currentState = state;
         t = 0;
         finished = false;
+        atStart = true;
     }
 
     internal override void OnRuntimeAttached(Runtime runtime)
@@ -56,7 +61,8 @@ public sealed class Animator : Component
     {
         EnsureDefault();
         if (clip == null || finished) return;
-        float prev = t;
+        float prev = atStart ? -1f : t;
+        atStart = false;
         t += dt * speed;
         if (clip.loop && clip.length > 0)
         {
@@ -156,7 +162,7 @@ public sealed class Animator : Component
             }
             if (m == null) continue;
             try { m.Invoke(s, null); }
-            catch (TargetInvocationException ex) { Runtime.Log.Error($"Animation event '{method}' on '{gameObject.Path}' failed: {ex.InnerException}"); }
+            catch (TargetInvocationException ex) when (!Runtime.RethrowScriptErrors) { Runtime.Log.Error($"Animation event '{method}' on '{gameObject.Path}' failed: {ex.InnerException}"); }
         }
     }
 

@@ -82,8 +82,9 @@ public sealed class ObjectRegistry
 
     internal void Awaken(SceneObject obj)
     {
-        if (obj.awakened || obj.destroyed) return;
+        if (obj.destroyed) return;
         obj.awakened = true;
+        // Scripts already awake are skipped; those added while the object was inactive wake now.
         for (int i = 0; i < obj.Components.Count; i++) AwakenComponent(obj.Components[i]);
     }
 

@@ -83,8 +83,8 @@ public sealed class Runtime
         scenes = options.Scenes;
         RethrowScriptErrors = options.RethrowScriptErrors;
         Random = options.Seed is { } seed ? new Random(seed) : new Random();
-        Sequences = new SequenceScheduler(Clock, Log);
-        Tweens = new TweenEngine(Clock, Log);
+        Sequences = new SequenceScheduler(Clock, Log, RethrowScriptErrors);
+        Tweens = new TweenEngine(Clock, Log, RethrowScriptErrors);
         Objects = new ObjectRegistry(this);
         Overlay = new Overlay(Screen);
         ui = new UiInput(this);

@@ -72,6 +72,7 @@ public sealed class SceneObject
     {
         child.parent = this;
         children.Add(child);
+        child.MarkDirty(); // its cached world pose was worked out without this parent
     }
 
     internal void DetachInternal()
@@ -113,7 +114,7 @@ public sealed class SceneObject
         bool now = activeSelf && (parent == null || parent.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        if (now && runtime != null && !awakened && !isTemplate) runtime.Objects.Awaken(this);
+        if (now && runtime != null && !isTemplate) runtime.Objects.Awaken(this);
         foreach (var comp in components) comp.OnActiveChanged(now);
         foreach (var c in children) c.RefreshActive();
     }

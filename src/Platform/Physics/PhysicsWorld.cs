@@ -65,6 +65,8 @@ public sealed class PhysicsWorld
             if (pb.bodyType == Platform.BodyType.Dynamic) dynamicCount++;
             else PlaceFromObject(h.body, pb.gameObject);
             h.body.FixedRotation = pb.fixedRotation;
+            // A kinematic wheel turns at the speed it was given however slow: the engine would put it to sleep.
+            h.body.SleepingAllowed = pb.bodyType != Platform.BodyType.Kinematic;
             h.body.IgnoreGravity = pb.gravityScale == 0;
             if (!float.IsNaN(pb.pendingAngularVelocity))
             {

@@ -31,8 +31,11 @@ public sealed class SequenceScheduler
     private readonly GameClock clock;
     private readonly ILog log;
 
-    internal SequenceScheduler(GameClock clock, ILog log)
+    private readonly bool rethrow;
+
+    internal SequenceScheduler(GameClock clock, ILog log, bool rethrow = false)
     {
+        this.rethrow = rethrow;
         this.clock = clock;
         this.log = log;
     }
@@ -113,7 +116,7 @@ public sealed class SequenceScheduler
     private bool SafeCondition(Func<bool> condition)
     {
         try { return condition(); }
-        catch (Exception ex) { log.Error("A sequence's condition failed: " + ex); return true; }
+        catch (Exception ex) when (!rethrow) { log.Error("A sequence's condition failed: " + ex); return true; }
     }
 
     private void Step(int slot)
@@ -126,13 +129,13 @@ public sealed class SequenceScheduler
         {
             more = routine.MoveNext();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!rethrow)
         {
             log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
             more = false;
         }
-        // The routine may have stopped itself (or its owner) while running.
-        if (entries[slot].generation != gen || entries[slot].routine == null) return;
+        // The routine may have stopped itself (or its owner) while running: it ends now that its step is over.
+        if (entries[slot].generation != gen || entries[slot].routine == null) { End(routine); return; }
         entries[slot].running = false;
         if (!more) { Release(slot); return; }
         var w = routine.Current;
@@ -152,9 +155,16 @@ public sealed class SequenceScheduler
     {
         ref var e = ref entries[slot];
         var routine = e.routine;
+        bool insideItsStep = e.running;
         e.routine = null; e.owner = null; e.condition = null; e.running = false;
         e.generation++;
         free.Push(slot);
+        // Ending a routine inside its own step would run its finally blocks before the step is over; Step ends it after.
+        if (!insideItsStep) End(routine);
+    }
+
+    private void End(IEnumerator<Wait>? routine)
+    {
         try { routine?.Dispose(); } catch (Exception ex) { log.Error("A sequence failed to end cleanly: " + ex); }
     }
 

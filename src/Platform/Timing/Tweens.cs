@@ -65,7 +65,9 @@ public sealed class TweenEngine
     private bool updating;
     private readonly List<TweenState> startedWhileUpdating = new();
 
-    internal TweenEngine(GameClock clock, ILog log) { this.clock = clock; this.log = log; }
+    private readonly bool rethrow;
+
+    internal TweenEngine(GameClock clock, ILog log, bool rethrow = false) { this.clock = clock; this.log = log; this.rethrow = rethrow; }
 
     public int ActiveCount
     {
@@ -75,11 +77,12 @@ public sealed class TweenEngine
     // ---- starting ----------------------------------------------------------------------
 
     /// <summary>Moves the object's world position to <paramref name="to"/>.</summary>
+    /// <remarks>Moves tween the resting pose: an animation's position offsets stay on top of them.</remarks>
     public TweenHandle Move(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.Move, obj, Pack(obj.position), Pack(to), duration);
+        Begin(TweenKind.Move, obj, Pack(RestingPosition(obj)), Pack(to), duration);
 
     public TweenHandle MoveLocal(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.MoveLocal, obj, Pack(obj.localPosition), Pack(to), duration);
+        Begin(TweenKind.MoveLocal, obj, Pack(obj.localPosition - AnimationOffset(obj)), Pack(to), duration);
 
     /// <summary>Rotates to an angle (degrees) the shortest way round.</summary>
     public TweenHandle RotateTo(SceneObject obj, float degrees, float duration)
@@ -182,7 +185,7 @@ public sealed class TweenEngine
                     if (done != null)
                     {
                         try { done(); }
-                        catch (Exception ex) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
+                        catch (Exception ex) when (!rethrow) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
                     }
                 }
             }
@@ -240,8 +243,14 @@ public sealed class TweenEngine
         var obj = t.target;
         switch (t.kind)
         {
-            case TweenKind.Move: obj.position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.MoveLocal: obj.localPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Move:
+            {
+                obj.position = new Vector3(v.X, v.Y, v.Z);
+                var offset = AnimationOffset(obj);
+                if (offset != Vector3.Zero) obj.localPosition += offset;
+                break;
+            }
+            case TweenKind.MoveLocal: obj.localPosition = new Vector3(v.X, v.Y, v.Z) + AnimationOffset(obj); break;
             case TweenKind.RotateTo:
             case TweenKind.RotateBy: obj.localRotation = v.X; break;
             case TweenKind.Scale: obj.localScale = new Vector3(v.X, v.Y, v.Z); break;
@@ -257,6 +266,19 @@ public sealed class TweenEngine
                 if (img != null) img.fillAmount = Math.Clamp(v.X, 0f, 1f);
                 break;
         }
+    }
+
+    private static Vector3 AnimationOffset(SceneObject obj) => obj.GetComponent<Animator>()?.PositionOffset ?? Vector3.Zero;
+
+    /// <summary>The object's world position without the offset its animation adds.</summary>
+    private static Vector3 RestingPosition(SceneObject obj)
+    {
+        var offset = AnimationOffset(obj);
+        if (offset == Vector3.Zero) return obj.position;
+        var rest = obj.localPosition - offset;
+        if (obj.Parent == null) return rest;
+        var p = obj.Parent.TransformPoint(new Vector2(rest.X, rest.Y));
+        return new Vector3(p, obj.position.Z - offset.Z);
     }
 
     private static Color4 ReadColor(SceneObject obj)

@@ -76,11 +76,13 @@ public class AdServiceTests
     }
 
     [Theory]
-    [InlineData(null, "market://details?id=com.sprinklestreet.cakes")]
-    [InlineData("org.example.bakery", "market://details?id=org.example.bakery")]
-    public void Rate_us_opens_the_store_page_of_the_package(string? packageName, string url)
+    [InlineData(0, null, "market://details?id=com.sprinklestreet.cakes")]
+    [InlineData(4, null, "market://details?id=com.sprinklestreet.cakes")]
+    [InlineData(0, "org.example.bakery", "market://details?id=org.example.bakery")]
+    public void Rate_us_opens_the_store_page_of_the_package(int startScene, string? packageName, string url)
     {
-        var host = GameHost.Open(0);
+        // A run that starts down the line gets the service with the menu's settings.
+        var host = GameHost.Open(startScene);
         if (packageName != null) MobAdsNetwork.instance.PackageName = packageName;
 
         MobAdsNetwork.instance.RateUs();

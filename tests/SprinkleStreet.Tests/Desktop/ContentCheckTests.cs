@@ -1,0 +1,68 @@
+using SprinkleStreet.Desktop;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Desktop;
+
+/// <summary>--check-content over a copy of the shipped content, sound and with one file broken.</summary>
+public class ContentCheckTests
+{
+    [Fact]
+    public void The_shipped_content_passes()
+    {
+        var (code, _, errors) = Check(GameHost.Content.Root);
+        Assert.True(code == ExitCodes.Ok, errors);
+    }
+
+    public static TheoryData<string, string, string> Breakages => new()
+    {
+        // file to write (relative to content/), its text, what the report must name
+        { "art/shared/broken.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect", "content/art/shared/broken.svg" },
+        { "art/shared/nosize.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"4\" height=\"4\"/></svg>", "content/art/shared/nosize.svg" },
+        { "audio/broken.wav", "RIFF\u0004\u0000\u0000\u0000JUNK", "content/audio/broken.wav" },
+        { "scenes/99-broken.scene.json", "{ \"name\": \"Broken\", \"objects\": [ { \"name\": \"X\", \"scripts\": [ { \"type\": \"NoSuchScript\" } ] } ] }", "content/scenes/99-broken.scene.json" },
+        { "scenes/02-cake-type-selection.scene.json", "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ", "content/scenes/02-cake-type-selection.scene.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_broken_file_fails_the_check_and_is_named(string relative, string text, string named)
+    {
+        var root = CopyContent();
+        try
+        {
+            var path = Path.Combine(root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+
+            var (code, _, errors) = Check(root);
+
+            Assert.Equal(ExitCodes.BadContent, code);
+            Assert.Contains(named, errors);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    private static (int code, string output, string errors) Check(string root)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = ContentCheck.Run(new ContentFolder(root), o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>A copy of the shipped content in a folder named "content", as the reports name it.</summary>
+    private static string CopyContent()
+    {
+        var top = Directory.CreateTempSubdirectory("sprinkle-content-");
+        var dest = Path.Combine(top.FullName, "content");
+        foreach (var file in Directory.EnumerateFiles(GameHost.Content.Root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(GameHost.Content.Root, file);
+            var to = Path.Combine(dest, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return dest;
+    }
+}

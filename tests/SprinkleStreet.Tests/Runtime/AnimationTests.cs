@@ -1,0 +1,142 @@
+namespace SprinkleStreet.Tests.Engine;
+
+using System.Numerics;
+using SprinkleStreet.Platform;
+using static Fixture;
+
+public class AnimationTests
+{
+    private static Key K(float time, float x, float y = 0) => new(time, new Vector4(x, y, 0, 0));
+
+    /// <summary>Up by one at half-way and back down, eased between keys: half a unit up at a quarter.</summary>
+    private static AnimationClip Bob(bool loop = true, params AnimationEvent[] events) => new()
+    {
+        id = "bob", length = 1f, loop = loop, events = events,
+        position = new[] { K(0, 0, 0), K(0.5f, 0, 1), K(1, 0, 0) },
+    };
+
+    private static AnimationClip Spin() => new() { id = "spin", length = 1f, rotation = new[] { K(0, 0), K(1, 90) } };
+
+    private static (HeadlessHost host, SceneObject obj, Animator animator, Probe probe) Dancer(AnimationClip bob, float frameTime = 0.0625f)
+    {
+        var host = Host(new ClipLibrary(bob, Spin()), frameTime: frameTime);
+        var animator = new Animator { defaultState = "idle" };
+        animator.states["idle"] = "bob";
+        animator.states["spin"] = "spin";
+        var probe = new Probe();
+        var obj = host.Live("dancer", new Vector3(5, 0, 0), animator, probe);
+        return (host, obj, animator, probe);
+    }
+
+    [Fact]
+    public void A_state_plays_by_name_and_a_new_state_starts_from_the_resting_pose()
+    {
+        var (host, obj, animator, _) = Dancer(Bob());
+
+        host.Step(4);
+        Assert.Equal("idle", animator.CurrentState);
+        AssertNear(new Vector3(5, 0.5f, 0), obj.localPosition);
+
+        animator.Play("spin");
+        AssertNear(new Vector3(5, 0, 0), obj.localPosition);
+        host.Step(8);
+        Assert.Equal("spin", animator.CurrentState);
+        AssertNear(0.5f, animator.StateTime);
+        AssertNear(45f, obj.localRotation, 1e-3f);
+        AssertNear(new Vector3(5, 0, 0), obj.localPosition);
+
+        Assert.Throws<InvalidOperationException>(() => animator.Play("jump"));
+    }
+
+    [Theory]
+    [InlineData(true, 0.25f, 0.5f, false)]
+    [InlineData(false, 1f, 0f, true)]
+    public void A_looping_clip_wraps_and_a_single_one_stops_at_its_end(bool loop, float stateTime, float offsetY, bool finished)
+    {
+        var (host, obj, animator, _) = Dancer(Bob(loop));
+
+        host.Step(20); // 1.25 s
+
+        AssertNear(stateTime, animator.StateTime);
+        AssertNear(new Vector3(5, offsetY, 0), obj.localPosition);
+        Assert.Equal(finished, animator.IsFinished);
+    }
+
+    [Theory]
+    [InlineData("animator disabled")]
+    [InlineData("object inactive")]
+    public void A_player_that_is_off_is_frozen_and_goes_on_from_there(string how)
+    {
+        var (host, obj, animator, _) = Dancer(Bob());
+        host.Step(4);
+
+        if (how == "animator disabled") animator.enabled = false; else obj.SetActive(false);
+        host.Step(8);
+        AssertNear(0.25f, animator.StateTime);
+        AssertNear(new Vector3(5, 0.5f, 0), obj.localPosition);
+
+        if (how == "animator disabled") animator.enabled = true; else obj.SetActive(true);
+        host.Step(4);
+        AssertNear(0.5f, animator.StateTime);
+        AssertNear(new Vector3(5, 1, 0), obj.localPosition);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 3)]
+    [InlineData(true, 0.01f, 3)]     // lands in the wrapped part of a frame
+    [InlineData(true, 0.5f, 3)]
+    [InlineData(true, 0.99f, 2)]
+    [InlineData(true, 1f, 2)]
+    [InlineData(false, 0f, 1)]
+    [InlineData(false, 0.5f, 1)]
+    [InlineData(false, 1f, 1)]
+    public void An_event_calls_its_method_once_per_pass(bool loop, float eventTime, int expectedCalls)
+    {
+        // Frames of 0.03 s over a 1 s clip do not line up with its end; 84 of them make 2.52 s.
+        var (host, _, _, probe) = Dancer(Bob(loop, new AnimationEvent(eventTime, nameof(Probe.Sparkle))), frameTime: 0.03f);
+
+        host.Step(84);
+
+        Assert.Equal(expectedCalls, probe.sparkles);
+    }
+
+    /// <summary>Walks one unit to the right at two units a second.</summary>
+    private sealed class Walker : Script
+    {
+        private float left = 1f;
+        public override void Update()
+        {
+            float step = MathF.Min(left, 2 * time.deltaTime);
+            left -= step;
+            gameObject.localPosition += new Vector3(step, 0, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("a script walking it")]
+    [InlineData("a local move tween")]
+    [InlineData("a world move tween")]
+    public void Position_keys_are_offsets_on_top_of_the_games_own_moves(string mover)
+    {
+        var (host, obj, _, _) = Dancer(Bob());
+        var stage = host.Live("stage", new Vector3(10, 0, 0));
+        obj.SetParent(stage);
+        host.Step(4);
+        AssertNear(new Vector3(5, 0.5f, 0), obj.localPosition);
+
+        // One unit to the right in half a second, starting while the clip has the dancer half a unit up.
+        switch (mover)
+        {
+            case "a script walking it": obj.AddComponent<Walker>(); break;
+            case "a local move tween": host.Runtime.Tweens.MoveLocal(obj, new Vector3(6, 0, 0), 0.5f).SetEase(Ease.Linear); break;
+            case "a world move tween": host.Runtime.Tweens.Move(obj, new Vector3(16, 0, 0), 0.5f).SetEase(Ease.Linear); break;
+        }
+        host.Step(4);
+        AssertNear(new Vector3(5.5f, 1f, 0), obj.localPosition, 1e-3f);
+        host.Step(4);
+        AssertNear(new Vector3(6f, 0.5f, 0), obj.localPosition, 1e-3f);
+        host.Step(4);
+        AssertNear(new Vector3(6f, 0f, 0), obj.localPosition, 1e-3f);
+        AssertNear(new Vector3(16f, 0f, 0), obj.position, 1e-3f);
+    }
+}

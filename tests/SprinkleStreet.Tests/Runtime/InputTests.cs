@@ -1,0 +1,178 @@
+namespace SprinkleStreet.Tests.Engine;
+
+using System.Numerics;
+using SprinkleStreet.Platform;
+using static Fixture;
+
+public class InputTests
+{
+    private static (bool pressed, bool released, bool held) State(PointerInput input) => (input.pressed, input.released, input.held);
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_are_both_seen()
+    {
+        var host = Host();
+        var input = host.Runtime.Input;
+        input.QueuePress(new Vector2(100, 200));
+        input.QueueRelease(new Vector2(110, 205));
+
+        host.Step();
+        Assert.Equal((true, true, false), State(input));
+        Assert.Equal(new Vector2(100, 200), input.pressPosition);
+        Assert.Equal(new Vector2(110, 205), input.position);
+
+        host.Step();
+        Assert.Equal((false, false, false), State(input));
+    }
+
+    [Fact]
+    public void A_held_pointer_is_pressed_once_held_throughout_and_released_once()
+    {
+        var host = Host();
+        var input = host.Runtime.Input;
+        input.QueuePress(new Vector2(10, 10));
+        host.Step();
+        Assert.Equal((true, false, true), State(input));
+
+        input.QueueMove(new Vector2(50, 60));
+        host.Step();
+        Assert.Equal((false, false, true), State(input));
+        Assert.Equal(new Vector2(50, 60), input.position);
+        input.QueuePress(new Vector2(50, 60)); // a second press while down is no new press
+        host.Step(3);
+        Assert.Equal((false, false, true), State(input));
+
+        input.QueueRelease(new Vector2(70, 60));
+        host.Step();
+        Assert.Equal((false, true, false), State(input));
+        input.QueueRelease(new Vector2(70, 60));
+        host.Step();
+        Assert.Equal((false, false, false), State(input));
+    }
+
+    // ---- interface buttons --------------------------------------------------------------------------
+
+    /// <summary>
+    /// A canvas with "play" at the centre, "shop" to its right, "locked" (not interactable) to its left,
+    /// and "cover" lying over the right half of "play"; a second canvas drawn above with "popup" further right,
+    /// over "badge" on the first canvas.
+    /// </summary>
+    private static (HeadlessHost host, List<string> clicks) Menu()
+    {
+        var host = Host();
+        var clicks = new List<string>();
+        UIButton Button(SceneObject canvas, string name, Vector2 at, bool interactable = true)
+        {
+            var b = Obj(name, canvas, new Vector3(at, 0)).AddComponent<UIButton>();
+            b.size = new Vector2(200, 100);
+            b.interactable = interactable;
+            b.AddListener(() => clicks.Add(name));
+            return b;
+        }
+        var under = Obj("menu");
+        under.AddComponent(new Canvas { sortingOrder = 0 });
+        var over = Obj("popups");
+        over.AddComponent(new Canvas { sortingOrder = 5 });
+        Button(over, "popup", new Vector2(600, 0));   // made first, drawn above
+        Button(under, "play", Vector2.Zero);
+        Button(under, "shop", new Vector2(300, 0));
+        Button(under, "locked", new Vector2(-300, 0), interactable: false);
+        Button(under, "cover", new Vector2(100, 0));
+        Button(under, "badge", new Vector2(600, 0));
+        host.Runtime.LoadObjects("menu", new[] { over, under });
+        return (host, clicks);
+    }
+
+    private static Vector2 Screen(HeadlessHost host, float x, float y) => Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(x, y));
+
+    [Theory]
+    [InlineData("a click", -50, 0, -50, 0, false, "play")]
+    [InlineData("a quick tap within one frame", -50, 0, -50, 0, true, "play")]
+    [InlineData("a quick tap released elsewhere", -50, 0, 300, 0, true, null)]
+    [InlineData("released on another button", -50, 0, 300, 0, false, null)]
+    [InlineData("released off every button", -50, 0, -50, 300, false, null)]
+    [InlineData("pressed elsewhere, released on it", 0, 300, -50, 0, false, null)]
+    [InlineData("not interactable", -300, 0, -300, 0, true, null)]
+    [InlineData("the later of two overlapping in one canvas", 50, 0, 50, 0, true, "cover")]
+    [InlineData("the canvas drawn above", 600, 0, 600, 0, true, "popup")]
+    public void A_button_clicks_on_a_press_and_release_over_it(string @case, float pressX, float pressY, float releaseX, float releaseY,
+        bool sameFrame, string? clicked)
+    {
+        _ = @case;
+        var (host, clicks) = Menu();
+        host.Step();
+
+        host.Runtime.Input.QueuePress(Screen(host, pressX, pressY));
+        if (!sameFrame) host.Step();
+        host.Runtime.Input.QueueRelease(Screen(host, releaseX, releaseY));
+        host.Step(2);
+
+        Assert.Equal(clicked == null ? Array.Empty<string>() : new[] { clicked }, clicks);
+    }
+
+    [Fact]
+    public void An_inactive_or_disabled_button_neither_clicks_nor_blocks_the_one_below()
+    {
+        var (host, clicks) = Menu();
+        var cover = host.Runtime.Find("cover")!;
+        host.Step();
+
+        cover.SetActive(false);
+        host.TapScreen(Screen(host, 50, 0));
+        cover.SetActive(true);
+        cover.GetComponent<UIButton>()!.enabled = false;
+        host.TapScreen(Screen(host, 50, 0));
+
+        Assert.Equal(new[] { "play", "play" }, clicks);
+    }
+
+    // ---- mapping through the letterbox ------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(1700, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(2560, 1080)]
+    public void Screen_and_world_points_map_back_and_forth_through_the_letterbox(int width, int height)
+    {
+        var host = Host();
+        host.Runtime.Screen.width = width;
+        host.Runtime.Screen.height = height;
+        var cam = new Camera();
+        host.Live("camera", new Vector3(2, 1, -10), cam);
+        var vp = cam.Viewport;
+        float aspect = 85f / 48f;
+
+        Assert.Equal(aspect, vp.width / vp.height, 3);
+        Assert.True(vp.width <= width + 0.01f && vp.height <= height + 0.01f);
+        Assert.True(MathF.Abs(vp.width - width) < 0.01f || MathF.Abs(vp.height - height) < 0.01f, "fills one side");
+        AssertNear(new Vector3(2, 1, 0), cam.ScreenToWorldPoint(new Vector2(width / 2f, height / 2f)), 1e-3f);
+        AssertNear(new Vector3(2 - 5 * aspect, 6, 0), cam.ScreenToWorldPoint(new Vector2(vp.x, vp.y)), 1e-3f);
+        AssertNear(new Vector3(2 + 5 * aspect, -4, 0), cam.ScreenToWorldPoint(new Vector2(vp.x + vp.width, vp.y + vp.height)), 1e-3f);
+
+        foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(-3.5f, 4.2f, 0), new Vector3(9, -4, 0) })
+            AssertNear(world, cam.ScreenToWorldPoint(cam.WorldToScreenPoint(world)), 1e-3f);
+        foreach (var px in new[] { new Vector2(0, 0), new Vector2(width * 0.3f, height * 0.9f) })
+            AssertNear(px, cam.WorldToScreenPoint(cam.ScreenToWorldPoint(px)), 1e-2f);
+
+        AssertNear(new Vector2(0, 0), Canvas.ScreenToCanvas(host.Runtime.Screen, new Vector2(width / 2f, height / 2f)), 1e-2f);
+        AssertNear(new Vector2(-850, 480), Canvas.ScreenToCanvas(host.Runtime.Screen, new Vector2(vp.x, vp.y)), 1e-2f);
+        foreach (var c in new[] { new Vector2(850, -480), new Vector2(-123, 45), new Vector2(0, 700) })
+            AssertNear(c, Canvas.ScreenToCanvas(host.Runtime.Screen, Canvas.CanvasToScreen(host.Runtime.Screen, c)), 1e-2f);
+    }
+
+    [Fact]
+    public void A_button_is_hit_at_the_same_place_in_a_letterboxed_window()
+    {
+        var (host, clicks) = Menu();
+        host.Runtime.Screen.width = 1000;
+        host.Runtime.Screen.height = 1000;
+        host.Step();
+
+        host.TapScreen(Screen(host, 300, 40));  // on "shop"
+        host.TapScreen(new Vector2(500, 100));  // the bar above the picture: nothing
+
+        Assert.Equal(new[] { "shop" }, clicks);
+    }
+}

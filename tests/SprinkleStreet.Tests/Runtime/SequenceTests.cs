@@ -1,0 +1,260 @@
+namespace SprinkleStreet.Tests.Engine;
+
+using SprinkleStreet.Platform;
+using static Fixture;
+
+public class SequenceTests
+{
+    private static IEnumerator<Wait> After(Wait wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    /// <summary>Notes the frame of each step, waiting a frame between them.</summary>
+    private static IEnumerator<Wait> FrameNotes(GameClock clock, List<int> frames, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            frames.Add(clock.frameCount);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private static IEnumerator<Wait> Counting(int[] counter, int index = 0)
+    {
+        while (true)
+        {
+            counter[index]++;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private static (HeadlessHost host, Probe owner) OneOwner(float frameTime = 1f / 60f)
+    {
+        var host = Host(frameTime: frameTime);
+        var owner = new Probe();
+        host.Live("owner", default, owner);
+        host.Step();
+        return (host, owner);
+    }
+
+    [Theory]
+    [InlineData("seconds", 1f, 4)]
+    [InlineData("seconds", 0.5f, 8)]
+    [InlineData("seconds", 2f, 2)]
+    [InlineData("seconds", 0f, -1)]
+    [InlineData("plain float", 1f, 4)]
+    [InlineData("realtime", 0f, 4)]
+    [InlineData("realtime", 1f, 4)]
+    [InlineData("realtime", 3f, 4)]
+    public void A_wait_ends_on_its_own_clock(string kind, float timeScale, int framesUntilResumed)
+    {
+        var (host, owner) = OneOwner(frameTime: 0.0625f);
+        var clock = host.Runtime.Clock;
+        clock.timeScale = timeScale;
+        int startFrame = clock.frameCount, resumed = -1;
+        Wait wait = kind switch { "seconds" => Wait.Seconds(0.25f), "realtime" => Wait.Realtime(0.25f), _ => 0.25f };
+
+        owner.StartSequence(After(wait, () => resumed = clock.frameCount - startFrame));
+        host.Step(20);
+
+        Assert.Equal(framesUntilResumed, resumed);
+    }
+
+    private sealed class StartsInUpdate : Script
+    {
+        public List<int> frames = new();
+        public int onFrame;
+        public override void Update()
+        {
+            if (time.frameCount == onFrame) StartSequence(FrameNotes(time, frames, 3));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_step_runs_at_once_and_each_next_frame_wait_takes_one_frame(bool startedInUpdate)
+    {
+        var host = Host();
+        var starter = new StartsInUpdate { onFrame = startedInUpdate ? 3 : -1 };
+        host.Live("starter", default, starter);
+        host.Step(2);
+
+        if (startedInUpdate) host.Step();
+        else
+        {
+            starter.StartSequence(FrameNotes(host.Runtime.Clock, starter.frames, 3));
+            Assert.Equal(new[] { 2 }, starter.frames);
+        }
+        host.Step(5);
+
+        int first = startedInUpdate ? 3 : 2;
+        Assert.Equal(new[] { first, first + 1, first + 2 }, starter.frames);
+        Assert.Equal(0, host.Runtime.Sequences.ActiveCount);
+    }
+
+    [Fact]
+    public void Until_is_tested_once_a_frame_and_resumes_in_the_frame_it_holds()
+    {
+        var (host, owner) = OneOwner();
+        bool ready = false;
+        int tests = 0, resumedOn = -1;
+        Func<bool> isReady = () => { tests++; return ready; };
+        owner.StartSequence(After(Wait.Until(isReady), () => resumedOn = host.Runtime.Clock.frameCount));
+
+        host.Step(3);
+        Assert.Equal(3, tests);
+        Assert.Equal(-1, resumedOn);
+
+        ready = true;
+        host.Step(3);
+        Assert.Equal(host.Runtime.Clock.frameCount - 2, resumedOn);
+        Assert.Equal(4, tests);
+    }
+
+    [Fact]
+    public void A_stale_handle_does_not_stop_the_sequence_that_took_its_slot()
+    {
+        var (host, owner) = OneOwner();
+        var seqs = host.Runtime.Sequences;
+        var finished = owner.StartSequence(After(Wait.NextFrame, () => { }));
+        host.Step();
+        Assert.False(seqs.IsRunning(finished));
+
+        var counter = new int[1];
+        var next = owner.StartSequence(Counting(counter));
+        Assert.Equal(finished.slot, next.slot); // the slot was reused: the old handle now names it
+
+        owner.StopSequence(finished);
+        owner.StopSequence(SequenceHandle.None);
+        host.Step(3);
+
+        Assert.True(seqs.IsRunning(next));
+        Assert.False(seqs.IsRunning(finished));
+        Assert.Equal(4, counter[0]);
+        owner.StopSequence(next);
+        owner.StopSequence(next);
+        host.Step();
+        Assert.Equal(4, counter[0]);
+    }
+
+    [Fact]
+    public void StopAllSequences_stops_only_that_scripts_sequences()
+    {
+        var (host, owner) = OneOwner();
+        var other = new Probe();
+        host.Live("other", default, other);
+        var counter = new int[4];
+        for (int i = 0; i < 3; i++) owner.StartSequence(Counting(counter, i));
+        other.StartSequence(Counting(counter, 3));
+        host.Step();
+
+        owner.StopAllSequences();
+        host.Step(4);
+
+        Assert.Equal(new[] { 2, 2, 2, 6 }, counter);
+        Assert.Equal(1, host.Runtime.Sequences.ActiveCount);
+    }
+
+    private static IEnumerator<Wait> StopsItself(Probe owner, Journal journal, Func<SequenceHandle> self, string how)
+    {
+        try
+        {
+            journal.Add("1");
+            yield return Wait.NextFrame;
+            journal.Add("2");
+            switch (how)
+            {
+                case "handle": owner.StopSequence(self()); break;
+                case "all": owner.StopAllSequences(); break;
+                case "destroy": owner.Runtime.Destroy(owner.gameObject); break;
+            }
+            journal.Add("3");
+            yield return Wait.NextFrame;
+            journal.Add("never");
+        }
+        finally
+        {
+            journal.Add("end");
+        }
+    }
+
+    [Theory]
+    [InlineData("handle")]
+    [InlineData("all")]
+    [InlineData("destroy")]
+    public void A_sequence_that_stops_itself_finishes_its_step_and_ends_cleanly_once(string how)
+    {
+        var (host, owner) = OneOwner();
+        var journal = new Journal();
+        var handle = SequenceHandle.None;
+        handle = owner.StartSequence(StopsItself(owner, journal, () => handle, how));
+
+        host.Step(4);
+
+        Assert.Equal(new[] { "1", "2", "3", "end" }, journal.lines);
+        Assert.False(host.Runtime.Sequences.IsRunning(handle));
+        Assert.Equal(0, host.Runtime.Sequences.ActiveCount);
+        AssertNoErrors(host);
+    }
+
+    private static IEnumerator<Wait> HandsOver(Probe owner, Journal journal, Func<SequenceHandle> self, int[] counter, SequenceHandle[] successor)
+    {
+        yield return Wait.NextFrame;
+        owner.StopSequence(self());
+        successor[0] = owner.StartSequence(Counting(counter));
+        yield return Wait.NextFrame;
+        journal.Add("never");
+    }
+
+    [Fact]
+    public void A_sequence_that_stops_itself_and_starts_a_successor_leaves_the_successor_running()
+    {
+        var (host, owner) = OneOwner();
+        var journal = new Journal();
+        var counter = new int[1];
+        var successor = new SequenceHandle[1];
+        var handle = SequenceHandle.None;
+        handle = owner.StartSequence(HandsOver(owner, journal, () => handle, counter, successor));
+
+        host.Step(4);
+
+        Assert.Equal(handle.slot, successor[0].slot);
+        Assert.True(host.Runtime.Sequences.IsRunning(successor[0]));
+        Assert.Equal(4, counter[0]);
+        Assert.Empty(journal.lines);
+    }
+
+    private static IEnumerator<Wait> WaitsInALoop(Func<bool> always, int[] rounds)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.01f);
+            yield return Wait.NextFrame;
+            yield return Wait.Realtime(0.02f);
+            yield return Wait.Until(always);
+            yield return 0f;
+            rounds[0]++;
+        }
+    }
+
+    [Fact]
+    public void Waiting_allocates_nothing_after_warm_up()
+    {
+        var (host, owner) = OneOwner();
+        Func<bool> always = () => true;
+        var rounds = new int[1];
+        for (int i = 0; i < 20; i++) owner.StartSequence(WaitsInALoop(always, rounds));
+        host.Step(120);
+
+        int roundsBefore = rounds[0];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rounds[0] - roundsBefore > 1000, $"only {rounds[0] - roundsBefore} rounds ran");
+        Assert.Equal(0, allocated);
+    }
+}
