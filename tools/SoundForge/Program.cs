@@ -58,6 +58,7 @@ try
     foreach (var s in made)
     {
         var file = Forge.WavFile(content, s.Id);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, s.Wav);
         bytes += s.Wav.Length;
         Console.WriteLine(string.Format(inv, "{0,-12} {1,7:0.000} s  {2}  peak {3,6:0.0} dBFS  loudness {4,6:0.0} dB  limiter {5,4:0.0} dB  {6,9:N0} bytes",
