@@ -123,8 +123,11 @@ public class FillingTests
         Assert.Equal(-100f, s.Bowl.localRotation, 3);
         Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
 
-        // It empties, rights itself and is put aside; the switch's hint shows.
+        // It empties to the pour's loop, rights itself and is put aside; the switch's hint shows.
+        var loop = SoundManager.instance.loopSource!;
+        Assert.True(s.Host.RunUntil(() => s.Audio.LoopingClip(loop) == "filling/pour_loop", 2));
         Assert.True(s.Host.RunUntil(() => !s.Stage.chocoPS!.isEmitting, 3));
+        Assert.Null(s.Audio.LoopingClip(loop));
         Assert.Equal(0f, s.Batter.localScale.Y, 3);
         Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch && !s.Stage.stop, 5));
         AssertNear(new Vector3(intake.X - 6, intake.Y + 1.5f, 0), s.Bowl.position);
@@ -140,11 +143,13 @@ public class FillingTests
         Assert.True(s.Stage.stop);
         Assert.True(s.Stage.rotateWheel);
         Assert.True(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
+        Assert.Equal("shared/conveyor_loop", s.Audio.LoopingClip(loop));
         Assert.False(s.SwitchHint.ActiveSelf);
         Assert.Empty(s.Stage.indicators);
         Assert.True(s.Host.RunUntil(() => s.Stage.fillMold, 3));
         Assert.Equal(new Vector3(CakeFillingScript.TrayStopX, s.TrayHome.Y, 0), s.Tray.position);
         Assert.False(s.Stage.rotateWheel);
+        Assert.Null(s.Audio.LoopingClip(loop));
         Assert.False(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
         Assert.All(s.Stage.wheels, w => Assert.Equal(0f, w.GetComponent<PhysicsBody>()!.angularVelocity));
         Assert.All(s.Stage.pipeIndicators, h => Assert.True(h.ActiveSelf));
@@ -160,7 +165,10 @@ public class FillingTests
             Assert.True(s.Host.RunUntil(() => s.Stage.pipeChocoPS[i].isEmitting, 2));
             Assert.Equal(-360f, s.Levers[i].localRotation, 3);
             Assert.False(s.Stage.pipeIndicators[i].ActiveSelf);
+            var pipeSound = s.Stage.chocoPouringSound[i];
+            Assert.True(s.Host.RunUntil(() => pipeSound.isPlaying, 2));
             Assert.True(s.Host.RunUntil(() => !s.Stage.pipeChocoPS[i].isEmitting, 4));
+            Assert.False(pipeSound.isPlaying);
             Assert.Equal(Vector3.One, s.Fillings[i].localScale);
             Assert.Equal(s.Molds[i].position, s.Stage.completePS!.gameObject.position);
             Assert.Equal(s.Levers.Count - 1 - i, s.Stage.leverCounter);
@@ -171,6 +179,14 @@ public class FillingTests
         Assert.True(s.Stage.endPS!.isPlaying);
         Assert.Equal(1, s.Cheers);
         Assert.True(s.Host.RunUntil(() => s.NextButton.ActiveSelf, 2));
+
+        var cheers = SoundManager.instance.arrayOfCheerUps.Select(c => c.id).ToHashSet();
+        Assert.Equal(new[]
+        {
+            "pop", "shared/complete", "filling/switch",
+            "filling/lever", "shared/complete", "filling/lever", "shared/complete", "filling/lever", "shared/complete",
+            "shared/fanfare", "a cheer",
+        }, s.Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => cheers.Contains(e.clip!) ? "a cheer" : e.clip));
     }
 
     [Theory]
