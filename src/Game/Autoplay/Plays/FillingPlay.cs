@@ -16,14 +16,29 @@ public sealed class FillingPlay : IScenePlay
     private const float Frame = 1f / 60f;
 
     private readonly NextButtonPlay next = new();
+    private readonly List<string> pullLever = new();
+    private CakeFillingScript? stage;
     private bool lookedAtBowl;
     private bool lookedAtSwitch;
     private int leverLookedAt = -1;
     private Vector2 heldAt;
 
+    /// <summary>The scene's stage, looked up once (the step is asked every frame).</summary>
+    private CakeFillingScript? Stage(PlayContext ctx)
+    {
+        if (stage == null || !stage.gameObject.IsLive) stage = ctx.FindScript<CakeFillingScript>();
+        return stage;
+    }
+
+    private string PullLever(int lever)
+    {
+        while (pullLever.Count <= lever) pullLever.Add($"pull lever {pullLever.Count + 1}");
+        return pullLever[lever];
+    }
+
     public string Step(PlayContext ctx)
     {
-        var stage = ctx.FindScript<CakeFillingScript>();
+        var stage = Stage(ctx);
         if (stage == null) return next.Step(ctx);
         if (stage.StageEnded) return next.Step(ctx);
         if (stage.dragItem)
@@ -35,14 +50,14 @@ public sealed class FillingPlay : IScenePlay
         if (stage.fillMold)
         {
             int lever = NextLever(stage);
-            return lever < 0 ? "watch the molds fill" : $"pull lever {lever + 1}";
+            return lever < 0 ? "watch the molds fill" : PullLever(lever);
         }
         return "pick up the bowl"; // the stage has not opened yet
     }
 
     public Gesture? Next(PlayContext ctx)
     {
-        var stage = ctx.FindScript<CakeFillingScript>();
+        var stage = Stage(ctx);
         if (stage == null || stage.StageEnded) return next.Next(ctx);
 
         if (stage.dragItem)
