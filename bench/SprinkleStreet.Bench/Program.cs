@@ -29,6 +29,12 @@ public static class Program
             case "scene" when args.Length == 3:
                 SceneBench.RunOne(int.Parse(args[1]), int.Parse(args[2]));
                 return 0;
+            case "alloc" when args.Length == 2:
+                AllocProbe.Run(int.Parse(args[1]));
+                return 0;
+            case "physics-alloc":
+                PhysicsAllocProbe.Run();
+                return 0;
             case "startup":
                 StartupBench.Run();
                 return 0;
