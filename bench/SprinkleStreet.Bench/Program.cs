@@ -7,7 +7,7 @@ namespace SprinkleStreet.Bench;
 /// <summary>
 /// Frame figures of the runtime, printed as a table: time per Tick and bytes allocated per frame
 /// after warm-up, for scenes built to stress one thing each.
-/// Run: dotnet run -c Release --project bench/SprinkleStreet.Bench [-- runtime|window|startup|all]
+/// Run: dotnet run -c Release --project bench/SprinkleStreet.Bench [-- runtime|window|scenes|startup|all]
 /// (window and startup open a window: under Xvfb, prefix xvfb-run -a).
 /// </summary>
 public static class Program
@@ -23,6 +23,18 @@ public static class Program
             case "window":
                 using (var game = new WindowBench()) { game.Run(); game.Report(); }
                 return 0;
+            case "scenes":
+                SceneBench.RunAll(new[] { (4, 0), (4, 1), (5, 0), (5, 1) });
+                return 0;
+            case "scene" when args.Length == 3:
+                SceneBench.RunOne(int.Parse(args[1]), int.Parse(args[2]));
+                return 0;
+            case "alloc" when args.Length == 2:
+                AllocProbe.Run(int.Parse(args[1]));
+                return 0;
+            case "physics-alloc":
+                PhysicsAllocProbe.Run();
+                return 0;
             case "startup":
                 StartupBench.Run();
                 return 0;
@@ -34,7 +46,7 @@ public static class Program
                 StartupBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Known: runtime, window, startup, all (window and startup need a display).");
+                Console.Error.WriteLine($"Unknown bench '{which}'. Known: runtime, window, scenes, startup, all (window and startup need a display).");
                 return 2;
         }
     }

@@ -49,17 +49,17 @@ public static class Forge
         };
     }
 
-    /// <summary>The recipe files of a content folder, its sub-folders included, in id order.</summary>
+    /// <summary>The recipe files of a content folder, in name order.</summary>
     public static IReadOnlyList<string> RecipeFiles(string contentRoot)
     {
         var dir = RecipeFolder(contentRoot);
         if (!Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => IdOf(contentRoot, f), StringComparer.Ordinal).ToArray();
+        return Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>A recipe's sound id: its path under the recipe folder, without ".json" ("baking/switch").</summary>
-    public static string IdOf(string contentRoot, string recipeFile) =>
-        Path.GetRelativePath(RecipeFolder(contentRoot), recipeFile).Replace('\\', '/')[..^".json".Length];
+    /// <summary>A recipe's sound id: its path below the recipes folder, without ".json" ("filling/switch").</summary>
+    public static string RecipeId(string contentRoot, string file) =>
+        Path.ChangeExtension(Path.GetRelativePath(RecipeFolder(contentRoot), file), null)!.Replace('\\', '/');
 
     public static string RecipeFolder(string contentRoot) => Path.Combine(contentRoot, "audio", "recipes");
     public static string WavFile(string contentRoot, string id) => Path.Combine(contentRoot, "audio", id + ".wav");
@@ -68,8 +68,9 @@ public static class Forge
     public static IReadOnlyList<ForgedSound> MakeAll(string contentRoot, IReadOnlyCollection<string>? only = null)
     {
         var recipes = RecipeFiles(contentRoot)
-            .Where(f => only == null || only.Count == 0 || only.Contains(IdOf(contentRoot, f)))
-            .Select(f => RecipeReader.Parse(IdOf(contentRoot, f), File.ReadAllText(f), DisplayName(contentRoot, f)))
+            .Select(f => (file: f, id: RecipeId(contentRoot, f)))
+            .Where(r => only == null || only.Count == 0 || only.Contains(r.id))
+            .Select(r => RecipeReader.Parse(r.id, File.ReadAllText(r.file), DisplayName(contentRoot, r.file)))
             .ToList();
         var made = new ForgedSound[recipes.Count];
         Parallel.For(0, recipes.Count, i => made[i] = Make(recipes[i]));

@@ -36,6 +36,9 @@ public sealed class SceneRenderer
 
     public SpriteAtlas Atlas { get => atlas; set => atlas = value; }
     public int LastSpriteCount { get; private set; }
+    /// <summary>Quads submitted in the last frame (a text label counts once per pass).</summary>
+    public int LastQuadCount { get; private set; }
+    private int quads;
 
     private struct Renderable
     {
@@ -64,10 +67,12 @@ public sealed class SceneRenderer
     {
         var screen = runtime.Screen;
         device.Clear(Bars);
+        quads = 0;
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
+        LastQuadCount = quads;
     }
 
     // ---- the world ---------------------------------------------------------------------------------------
@@ -88,7 +93,7 @@ public sealed class SceneRenderer
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        quads++; batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         var scissorBefore = device.ScissorRectangle;
         for (int i = 0; i < worldCount; i++)
         {
@@ -110,13 +115,13 @@ public sealed class SceneRenderer
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         if (vp.x > 0.5f)
         {
-            batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
-            batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
+            quads++; batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
+            quads++; batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
         }
         if (vp.y > 0.5f)
         {
-            batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
-            batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
+            quads++; batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
+            quads++; batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
         }
         batch.End();
     }
@@ -149,7 +154,7 @@ public sealed class SceneRenderer
         if ((s.X < 0) ^ sr.flipX) effects |= SpriteEffects.FlipHorizontally;
         if ((s.Y < 0) ^ sr.flipY) effects |= SpriteEffects.FlipVertically;
         var origin = new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f);
-        batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        quads++; batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -166,12 +171,12 @@ public sealed class SceneRenderer
             if (hasSprite)
             {
                 var scale = sizePx / MathF.Max(region.source.Width, region.source.Height);
-                batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
+                quads++; batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
                     new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), scale, SpriteEffects.None, 0);
             }
             else
             {
-                batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
+                quads++; batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
             }
         }
     }
@@ -225,7 +230,7 @@ public sealed class SceneRenderer
                     origin.Y = h * 0.5f;
                     src = new Rectangle(src.X, src.Y + src.Height - h, src.Width, h);
                 }
-                batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+                quads++; batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -254,10 +259,10 @@ public sealed class SceneRenderer
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
+                quads++; font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
             }
         }
-        font.DrawText(batch, label.text, pos, Premul(label.color));
+        quads++; font.DrawText(batch, label.text, pos, Premul(label.color));
     }
 
     private readonly Dictionary<TextLabel, (string text, SpriteFontBase font, Vector2 size)> measured = new();
@@ -283,6 +288,7 @@ public sealed class SceneRenderer
         {
             if (d.color.a <= 0) continue;
             var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
+            quads++;
             if (d.texture != null && atlas.TryGet(d.texture, out var region))
                 batch.Draw(atlas.Pages[region.page], dest, region.source, Premul(d.color));
             else

@@ -101,7 +101,8 @@ public sealed class DemoPlayer
     private string playScene = "";
     private int playLoad = -1;
     private Gesture? gesture;
-    private int gestureFrame;
+    private double gestureTime;
+    private int nextEvent;
     private string lastProgress = "";
     private double lastProgressAt;
 
@@ -156,13 +157,28 @@ public sealed class DemoPlayer
         if (gesture == null)
         {
             gesture = play.Next(ctx);
-            gestureFrame = 0;
+            gestureTime = 0;
+            nextEvent = 0;
             if (gesture == null) return;
         }
-        foreach (var (frame, e) in gesture.Events)
-            if (frame == gestureFrame) runtime.Input.Queue(e);
-        gestureFrame++;
-        if (gestureFrame >= gesture.Length) gesture = null;
+        else
+        {
+            // Gestures are written in sixtieths of a second and played on the real clock, so a child's
+            // pause lasts as long in a fast window as in the headless host.
+            gestureTime += runtime.Clock.unscaledDeltaTime;
+        }
+        int due = (int)Math.Floor(gestureTime * 60.0 + 1e-3);
+        var events = gesture.Events;
+        while (nextEvent < events.Count && events[nextEvent].frame <= due)
+        {
+            var (frame, e) = events[nextEvent++];
+            runtime.Input.Queue(e);
+            // A press or a release planned for its own frame keeps a frame of its own, even when a slow
+            // frame lets several fall due at once: a drag must never collapse into a tap.
+            bool phase = e.kind is PointerEventKind.Press or PointerEventKind.Release;
+            if (phase && nextEvent < events.Count && events[nextEvent].frame > frame) break;
+        }
+        if (nextEvent >= events.Count && due >= gesture.Length - 1) gesture = null;
     }
 
     private static IScenePlay MakePlay(string sceneName)

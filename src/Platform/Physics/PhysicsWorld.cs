@@ -46,24 +46,38 @@ public sealed class PhysicsWorld
     private sealed class Handle
     {
         public Body body = null!;
+        // The pose last written back to the object: if the object still has it, the body is where it was.
+        public Vector3 writtenPosition = new(float.NaN);
+        public float writtenRotation = float.NaN;
         public Vector2 shapeSize;
         public Vector2 shapeOffset;
     }
 
     internal void Step(float dt)
     {
+        // Without a dynamic piece nothing can collide: moving bodies only turn and slide at their
+        // velocities, which needs no solver (and the solver's per-body bookkeeping allocates).
         dynamicCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].bodyType == Platform.BodyType.Dynamic && bodies[i].IsActiveAndEnabled) dynamicCount++;
+        if (dynamicCount == 0) { StepWithoutSolver(dt); return; }
+
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
             if (!pb.gameObject.IsLive) continue;
             var h = Ensure(pb);
-            h.body.Enabled = pb.IsActiveAndEnabled;
-            if (!h.body.Enabled) continue;
-            var t = (BodyType)pb.bodyType;
+            bool enabled = pb.IsActiveAndEnabled;
+            if (h.body.Enabled != enabled) h.body.Enabled = enabled;
+            if (!enabled) continue;
             if (h.body.BodyType != ToAether(pb.bodyType)) h.body.BodyType = ToAether(pb.bodyType);
-            if (pb.bodyType == Platform.BodyType.Dynamic) dynamicCount++;
-            else PlaceFromObject(h.body, pb.gameObject);
+            if (pb.bodyType != Platform.BodyType.Dynamic && (pb.gameObject.position != h.writtenPosition || pb.gameObject.rotation != h.writtenRotation)) PlaceFromObject(h.body, pb.gameObject);
+            if (pb.bodyType == Platform.BodyType.Kinematic)
+            {
+                // The body's velocities are the component's: the solver-free steps may have run since.
+                h.body.AngularVelocity = pb.angularVelocity / Deg;
+                h.body.LinearVelocity = new XnaVector2(pb.velocity.X, pb.velocity.Y);
+            }
             h.body.FixedRotation = pb.fixedRotation;
             // A kinematic wheel turns at the speed it was given however slow: the engine would put it to sleep.
             h.body.SleepingAllowed = pb.bodyType != Platform.BodyType.Kinematic;
@@ -81,10 +95,9 @@ public sealed class PhysicsWorld
             }
             if (pb.bodyType == Platform.BodyType.Dynamic && pb.gravityScale != 0 && pb.gravityScale != 1)
                 h.body.ApplyForce(world.Gravity * (h.body.Mass * (pb.gravityScale - 1)));
-            _ = t;
         }
 
-        if (dynamicCount > 0) SyncObstacles();
+        SyncObstacles();
         world.Step(dt);
 
         for (int i = 0; i < bodies.Count; i++)
@@ -97,6 +110,25 @@ public sealed class PhysicsWorld
             var p = h.body.Position;
             obj.position = new Vector3(p.X, p.Y, obj.position.Z);
             obj.rotation = h.body.Rotation * Deg;
+            h.writtenPosition = obj.position;
+            h.writtenRotation = obj.rotation;
+        }
+    }
+
+    private void StepWithoutSolver(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.IsActiveAndEnabled) continue;
+            pb.pendingAngularVelocity = float.NaN;
+            pb.pendingVelocity = null;
+            pb.pendingAngularImpulse = 0;
+            if (pb.physicsHandle is Handle h) { h.writtenPosition = new Vector3(float.NaN); h.writtenRotation = float.NaN; }
+            if (pb.bodyType != Platform.BodyType.Kinematic) continue;
+            var obj = pb.gameObject;
+            if (pb.angularVelocity != 0 && !pb.fixedRotation) obj.rotation += pb.angularVelocity * dt;
+            if (pb.velocity != Vector2.Zero) obj.position += new Vector3(pb.velocity * dt, 0);
         }
     }
 
@@ -113,8 +145,9 @@ public sealed class PhysicsWorld
                 c.physicsHandle = h;
             }
             if (h.shapeSize != size || h.shapeOffset != c.offset) Reshape(h, size, c.offset);
-            h.body.Enabled = c.IsActiveAndEnabled;
-            if (h.body.Enabled) PlaceFromObject(h.body, c.gameObject);
+            bool enabled = c.IsActiveAndEnabled;
+            if (h.body.Enabled != enabled) h.body.Enabled = enabled;
+            if (enabled) PlaceFromObject(h.body, c.gameObject);
         }
     }
 

@@ -18,7 +18,7 @@ public class SoundForgeTests
     public static TheoryData<string> RecipeIds()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Forge.RecipeFiles(ContentRoot)) data.Add(Forge.IdOf(ContentRoot, file));
+        foreach (var file in Forge.RecipeFiles(ContentRoot)) data.Add(Forge.RecipeId(ContentRoot, file));
         return data;
     }
 
@@ -71,10 +71,9 @@ public class SoundForgeTests
     public void Effects_are_short_and_music_lasts_at_least_a_minute(string id)
     {
         var sound = Made.Value[id];
-        bool music = Path.GetFileName(id).StartsWith("music", StringComparison.Ordinal);
-        if (music) Assert.True(sound.Recipe.Loop && sound.Seconds >= 60.0, $"{id} loops after {sound.Seconds:0.00} s");
-        // A machine's running loop (an oven's hum, a conveyor's rattle) repeats a short stretch.
-        else if (sound.Recipe.Loop) Assert.InRange(sound.Seconds, 0.25, 10.0);
+        // Music is the stereo loop; a mono loop is an effect that runs while something happens (a pour, a belt).
+        if (sound.Recipe.Loop && sound.Channels == 2) Assert.True(sound.Seconds >= 60.0, $"{id} loops after {sound.Seconds:0.00} s");
+        else if (sound.Recipe.Loop) Assert.InRange(sound.Seconds, 0.5, 10.0);
         else Assert.InRange(sound.Seconds, 0.03, 2.0);
     }
 

@@ -1,0 +1,435 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Stages.Filling;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Stages;
+
+/// <summary>The shipped filling scene on a headless host, with the stage's items at hand.</summary>
+public sealed class FillingScene
+{
+    public const int SceneNumber = 4;
+
+    public HeadlessHost Host { get; }
+    public CakeFillingScript Stage { get; }
+    public Runtime Runtime => Host.Runtime;
+    public RecordingAudio Audio => Host.Audio!;
+
+    public SceneObject Bowl => Stage.bowl!;
+    public SceneObject Batter => Stage.itemInBowl!;
+    public SceneObject Intake => Stage.fillingArea!;
+    public SceneObject Tray => Stage.fillBasket!;
+    public SceneObject Switch => Stage.startButton!;
+    public SceneObject IntakeHint { get; }
+    public SceneObject SwitchHint { get; }
+    public SceneObject NextButton => Stage.button!;
+    public IReadOnlyList<SceneObject> Levers { get; }
+    public IReadOnlyList<SceneObject> Molds { get; }
+    public IReadOnlyList<SceneObject> Fillings { get; }
+    public Vector3 BowlHome { get; }
+    public Vector3 TrayHome { get; }
+
+    /// <summary>Opens the scene with a mold chosen before its first frame; <paramref name="beforeFirstFrame"/> may rearrange it.</summary>
+    public FillingScene(int mold = 0, Action<Runtime>? beforeFirstFrame = null)
+    {
+        Host = GameHost.Create();
+        GameSetup.Boot(Host.Runtime, SceneNumber);
+        GameManager.moldSelected = mold;
+        beforeFirstFrame?.Invoke(Host.Runtime);
+        Host.Step();
+        Stage = Runtime.Objects.FindFirst<CakeFillingScript>() ?? throw new InvalidOperationException("no filling stage in the scene");
+        IntakeHint = Stage.indicators[0];
+        SwitchHint = Stage.indicators[1];
+        Levers = Stage.pipesLever.ToList();
+        Molds = Tray.Children.ToList();
+        Fillings = Molds.Select(m => m.Children[0]).ToList();
+        BowlHome = Bowl.position;
+        TrayHome = Tray.position;
+    }
+
+    public static Vector3 Centre(SceneObject obj)
+    {
+        var c = obj.GetComponent<BoxCollider>()!.bounds.center;
+        return new Vector3(c, 0);
+    }
+
+    /// <summary>A press on the object's collider, released the next frame.</summary>
+    public void Click(SceneObject obj) => Host.ClickWorld(Centre(obj));
+
+    public void PressAt(Vector3 world) { Host.PressAt(world); Host.Step(); }
+    public void MoveTo(Vector3 world) { Host.MoveTo(world); Host.Step(); }
+    public void ReleaseAt(Vector3 world) { Host.ReleaseAt(world); Host.Step(); }
+
+    /// <summary>Presses on the bowl and carries it in small steps towards the intake until it is dropped, then lets go.</summary>
+    public void CarryBowlToIntake()
+    {
+        var from = Centre(Bowl);
+        var to = Centre(Intake);
+        PressAt(from);
+        for (int i = 1; i <= 30 && Stage.selectedItem != null; i++) MoveTo(Vector3.Lerp(from, to, i / 30f));
+        ReleaseAt(to);
+    }
+
+    /// <summary>The bowl carried and emptied: the stage waits for the switch.</summary>
+    public void EmptyTheBowl()
+    {
+        CarryBowlToIntake();
+        Assert.True(Host.RunUntil(() => Stage.pressSwitch && !Stage.stop, 10), "the bowl was never put aside");
+    }
+
+    /// <summary>The switch tapped and the tray under the pipes: the stage takes lever pulls.</summary>
+    public void BringTheTray()
+    {
+        EmptyTheBowl();
+        Click(Switch);
+        Assert.True(Host.RunUntil(() => Stage.fillMold, 10), "the tray never arrived");
+    }
+
+    public IEnumerable<SpriteRenderer> BowlSprites => Bowl.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+
+    public int Cheers => Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && SoundManager.instance.arrayOfCheerUps.Any(c => c.id == e.clip));
+}
+
+public class FillingTests
+{
+    private const float Near = 1e-3f;
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within = Near) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
+
+    [Theory]
+    [InlineData(0, "filling/mold_square", "filling/filling_square")]
+    [InlineData(1, "filling/mold_circle", "filling/filling_circle")]
+    public void The_chosen_mold_is_carried_from_the_bowl_to_full_molds(int mold, string moldSprite, string fillingSprite)
+    {
+        var s = new FillingScene(mold);
+        Assert.All(s.Molds, m => Assert.Equal(moldSprite, m.GetComponent<SpriteRenderer>()!.sprite));
+        Assert.All(s.Fillings, f => Assert.Equal(fillingSprite, f.GetComponent<SpriteRenderer>()!.sprite));
+        Assert.All(s.Fillings, f => Assert.Equal(0f, f.localScale.X));
+        Assert.False(s.IntakeHint.ActiveSelf);
+
+        // The bowl is dropped onto the intake and carried to its pouring point, above and left of it.
+        s.CarryBowlToIntake();
+        Assert.Null(s.Stage.selectedItem);
+        Assert.True(s.Stage.stop);
+        Assert.False(s.IntakeHint.ActiveSelf);
+        Assert.True(s.Host.RunUntil(() => s.Stage.chocoPS!.isEmitting, 3));
+        var intake = s.Intake.position;
+        AssertNear(new Vector3(intake.X - 1, intake.Y + 1.5f, 0), s.Bowl.position);
+        Assert.Equal(-100f, s.Bowl.localRotation, 3);
+        Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+
+        // It empties to the pour's loop, rights itself and is put aside; the switch's hint shows.
+        var loop = SoundManager.instance.loopSource!;
+        Assert.True(s.Host.RunUntil(() => s.Audio.LoopingClip(loop) == "filling/pour_loop", 2));
+        Assert.True(s.Host.RunUntil(() => !s.Stage.chocoPS!.isEmitting, 3));
+        Assert.Null(s.Audio.LoopingClip(loop));
+        Assert.Equal(0f, s.Batter.localScale.Y, 3);
+        Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch && !s.Stage.stop, 5));
+        AssertNear(new Vector3(intake.X - 6, intake.Y + 1.5f, 0), s.Bowl.position);
+        Assert.Equal(0f, s.Bowl.localRotation, 3);
+        Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+        Assert.False(s.Stage.dragItem);
+        Assert.Equal(intake, s.Stage.completePS!.gameObject.position);
+        Assert.Equal(new[] { s.SwitchHint }, s.Stage.indicators);
+        Assert.True(s.SwitchHint.ActiveSelf);
+
+        // The switch runs the conveyor until the tray is under the pipes.
+        s.Click(s.Switch);
+        Assert.True(s.Stage.stop);
+        Assert.True(s.Stage.rotateWheel);
+        Assert.True(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
+        Assert.Equal("shared/conveyor_loop", s.Audio.LoopingClip(loop));
+        Assert.False(s.SwitchHint.ActiveSelf);
+        Assert.Empty(s.Stage.indicators);
+        Assert.True(s.Host.RunUntil(() => s.Stage.fillMold, 3));
+        Assert.Equal(new Vector3(CakeFillingScript.TrayStopX, s.TrayHome.Y, 0), s.Tray.position);
+        Assert.False(s.Stage.rotateWheel);
+        Assert.Null(s.Audio.LoopingClip(loop));
+        Assert.False(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
+        Assert.All(s.Stage.wheels, w => Assert.Equal(0f, w.GetComponent<PhysicsBody>()!.angularVelocity));
+        Assert.All(s.Stage.pipeIndicators, h => Assert.True(h.ActiveSelf));
+        Assert.False(s.Stage.pressSwitch);
+        Assert.False(s.Stage.stop);
+
+        // Each lever turns once and fills the mold under its pipe; the last full mold ends the stage.
+        for (int i = 0; i < s.Levers.Count; i++)
+        {
+            Assert.False(s.Stage.StageEnded);
+            s.Click(s.Levers[i]);
+            Assert.True(s.Stage.leverOn[i]);
+            Assert.True(s.Host.RunUntil(() => s.Stage.pipeChocoPS[i].isEmitting, 2));
+            Assert.Equal(-360f, s.Levers[i].localRotation, 3);
+            Assert.False(s.Stage.pipeIndicators[i].ActiveSelf);
+            var pipeSound = s.Stage.chocoPouringSound[i];
+            Assert.True(s.Host.RunUntil(() => pipeSound.isPlaying, 2));
+            Assert.True(s.Host.RunUntil(() => !s.Stage.pipeChocoPS[i].isEmitting, 4));
+            Assert.False(pipeSound.isPlaying);
+            Assert.Equal(Vector3.One, s.Fillings[i].localScale);
+            Assert.Equal(s.Molds[i].position, s.Stage.completePS!.gameObject.position);
+            Assert.Equal(s.Levers.Count - 1 - i, s.Stage.leverCounter);
+        }
+        Assert.True(s.Stage.StageEnded);
+        Assert.False(s.Stage.fillMold);
+        Assert.False(s.Stage.dragItem);
+        Assert.True(s.Stage.endPS!.isPlaying);
+        Assert.Equal(1, s.Cheers);
+        Assert.True(s.Host.RunUntil(() => s.NextButton.ActiveSelf, 2));
+
+        var cheers = SoundManager.instance.arrayOfCheerUps.Select(c => c.id).ToHashSet();
+        Assert.Equal(new[]
+        {
+            "pop", "shared/complete", "filling/switch",
+            "filling/lever", "shared/complete", "filling/lever", "shared/complete", "filling/lever", "shared/complete",
+            "shared/fanfare", "a cheer",
+        }, s.Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => cheers.Contains(e.clip!) ? "a cheer" : e.clip));
+    }
+
+    [Theory]
+    [InlineData("released before touching the intake")]
+    [InlineData("released over the intake without a held frame")]
+    public void A_bowl_let_go_short_of_the_intake_goes_back_and_keeps_its_half_scale(string how)
+    {
+        var s = new FillingScene();
+        s.PressAt(FillingScene.Centre(s.Bowl));
+        var pickedUpAt = s.Bowl.position;
+        AssertNear(s.BowlHome, pickedUpAt, 0.13f); // the bowl bobs while it waits
+        Assert.True(s.IntakeHint.ActiveSelf);
+        Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
+
+        if (how == "released before touching the intake")
+        {
+            var shortOf = FillingScene.Centre(s.Bowl) + new Vector3(1f, 0.3f, 0);
+            s.MoveTo(shortOf);
+            Assert.Same(s.Bowl, s.Stage.selectedItem);
+            s.ReleaseAt(shortOf);
+        }
+        else
+        {
+            var over = s.Host.WorldToScreen(s.Intake.position);
+            s.Runtime.Input.QueueMove(over);
+            s.Runtime.Input.QueueRelease(over);
+            s.Host.Step();
+        }
+
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Stage.stop);
+        AssertNear(pickedUpAt, s.Bowl.position, 0.01f); // and bobs on again from there
+        Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
+        Assert.False(s.IntakeHint.ActiveSelf);
+        Assert.True(s.Bowl.GetComponent<Animator>()!.enabled);
+        Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+        s.Host.RunFor(2);
+        Assert.False(s.Stage.chocoPS!.isPlaying);
+        Assert.True(s.Stage.dragItem);
+
+        // Taken again, it still pours.
+        s.EmptyTheBowl();
+        Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
+    }
+
+    /// <summary>Where the stage is when the press comes.</summary>
+    private static void GoTo(FillingScene s, string moment)
+    {
+        switch (moment)
+        {
+            case "bowl waiting": break;
+            case "pouring": s.CarryBowlToIntake(); s.Host.RunFor(1f); break;
+            case "switch ready": s.EmptyTheBowl(); break;
+            case "tray moving": s.EmptyTheBowl(); s.Click(s.Switch); break;
+            case "filling, lever 1 pulled": s.BringTheTray(); s.Click(s.Levers[0]); break;
+            case "done": s.BringTheTray(); foreach (var l in s.Levers) s.Click(l); Assert.True(s.Host.RunUntil(() => s.Stage.StageEnded, 5)); break;
+            default: throw new ArgumentException(moment);
+        }
+    }
+
+    private static SceneObject Target(FillingScene s, string what) => what switch
+    {
+        "the bowl" => s.Bowl,
+        "the switch" => s.Switch,
+        "lever 1" => s.Levers[0],
+        "lever 2" => s.Levers[1],
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    [InlineData("bowl waiting", "the switch")]
+    [InlineData("bowl waiting", "lever 1")]
+    [InlineData("pouring", "the bowl")]
+    [InlineData("pouring", "the switch")]
+    [InlineData("switch ready", "the bowl")]
+    [InlineData("switch ready", "lever 2")]
+    [InlineData("tray moving", "lever 1")]
+    [InlineData("tray moving", "the switch")]
+    [InlineData("filling, lever 1 pulled", "lever 1")]
+    [InlineData("filling, lever 1 pulled", "the switch")]
+    [InlineData("done", "the bowl")]
+    [InlineData("done", "the switch")]
+    public void A_press_the_stage_is_not_ready_for_does_nothing(string moment, string what)
+    {
+        var s = new FillingScene();
+        GoTo(s, moment);
+        var target = Target(s, what);
+        var flags = (s.Stage.stop, s.Stage.dragItem, s.Stage.pressSwitch, s.Stage.fillMold, s.Stage.rotateWheel);
+        var leverOn = s.Stage.leverOn.ToArray();
+        var hints = s.Stage.indicators.ToArray();
+        bool trayMoving = s.Runtime.Tweens.IsTweening(s.Tray);
+        var levers = s.Levers.Select(l => s.Runtime.Tweens.IsTweening(l)).ToArray();
+        int clicks = s.Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == SoundManager.instance.buttonClick?.id);
+
+        s.Click(target);
+
+        Assert.Null(s.Stage.selectedItem);
+        Assert.Equal(flags, (s.Stage.stop, s.Stage.dragItem, s.Stage.pressSwitch, s.Stage.fillMold, s.Stage.rotateWheel));
+        Assert.Equal(leverOn, s.Stage.leverOn);
+        Assert.Equal(hints, s.Stage.indicators);
+        Assert.Equal(trayMoving, s.Runtime.Tweens.IsTweening(s.Tray));
+        Assert.Equal(levers, s.Levers.Select(l => s.Runtime.Tweens.IsTweening(l)).ToArray());
+        Assert.Equal(clicks, s.Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == SoundManager.instance.buttonClick?.id));
+        if (moment == "bowl waiting") Assert.Equal(s.TrayHome, s.Tray.position);
+    }
+
+    [Fact]
+    public void All_levers_pulled_at_once_pour_together_and_end_the_stage_once_when_the_last_mold_is_full()
+    {
+        var s = new FillingScene();
+        s.BringTheTray();
+        foreach (var lever in s.Levers) s.Click(lever);
+        s.Click(s.Levers[0]);
+
+        Assert.True(s.Host.RunUntil(() => s.Stage.pipeChocoPS.All(p => p.isEmitting), 1));
+        // The stage ends in the very frame the last mold is full, not before.
+        int frame = 0, allFullAt = -1, endedAt = -1;
+        while (endedAt < 0 && frame < 600)
+        {
+            s.Host.Step();
+            frame++;
+            if (allFullAt < 0 && s.Fillings.All(f => f.localScale == Vector3.One && !s.Runtime.Tweens.IsTweening(f))) allFullAt = frame;
+            if (s.Stage.StageEnded) endedAt = frame;
+        }
+        Assert.True(endedAt > 0);
+        Assert.Equal(allFullAt, endedAt);
+        Assert.All(s.Levers, l => Assert.Equal(-360f, l.localRotation, 3));
+
+        s.Host.RunFor(3);
+        Assert.Equal(0, s.Stage.leverCounter);
+        Assert.True(s.Stage.doOnce);
+        Assert.Equal(1, s.Cheers);
+        Assert.True(s.NextButton.ActiveSelf);
+        Assert.All(s.Stage.pipeChocoPS, p => Assert.False(p.isEmitting));
+    }
+
+    [Theory]
+    [InlineData(new[] { "batter", "front" }, new[] { 1, 2, 4 })]
+    [InlineData(new[] { "front", "batter" }, new[] { 1, 3, 3 })]
+    public void While_the_bowl_pours_its_front_is_drawn_one_order_above_its_place(string[] childOrder, int[] ordersAboveBase)
+    {
+        // The shipped bowl holds its batter, then its front; the second case puts the front first.
+        var s = new FillingScene(beforeFirstFrame: runtime =>
+        {
+            var bowl = runtime.Find(CakeFillingScript.BowlName)!;
+            foreach (var name in childOrder)
+            {
+                var child = bowl.FindChild(name)!;
+                child.SetParent(null, keepWorldPosition: true);
+                child.SetParent(bowl, keepWorldPosition: true);
+            }
+        });
+        int baseOrder = s.Stage.highestSortingOrder;
+
+        s.CarryBowlToIntake();
+        Assert.True(s.Host.RunUntil(() => s.Stage.chocoPS!.isEmitting, 3));
+
+        var inSearchOrder = s.BowlSprites.ToList();
+        Assert.Equal(new[] { CakeFillingScript.BowlName }.Concat(childOrder), inSearchOrder.Select(r => r.gameObject.name));
+        Assert.Equal(ordersAboveBase.Select(o => baseOrder + o), inSearchOrder.Select(r => r.sortingOrder));
+        Assert.Equal(baseOrder + inSearchOrder.Count, s.Stage.highestSortingOrder);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_demo_player_fills_the_molds_and_goes_on_through_baking(int mold)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, FillingScene.SceneNumber);
+        GameManager.moldSelected = mold;
+        var player = host.Autoplay();
+        var visited = new List<string> { host.Scene() };
+        host.Runtime.SceneLoaded += name => visited.Add(name);
+
+        Assert.True(host.RunUntil(() => host.Scene() == SceneCatalog.NameOf(6) || player.IsStuck, 120), string.Join(" → ", visited));
+
+        Assert.False(player.IsStuck, player.StuckReport);
+        Assert.Equal(new[]
+        {
+            SceneCatalog.NameOf(4), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(5), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(6),
+        }, visited);
+        var filling = player.History.Where(h => h.StartsWith(SceneCatalog.NameOf(4), StringComparison.Ordinal))
+            .Select(h => h[(SceneCatalog.NameOf(4).Length + 2)..]).ToList();
+        Assert.Equal(new[]
+        {
+            "pick up the bowl", "carry the bowl to where the hand points", "watch the bowl pour into the machine",
+            "tap the start switch", "watch the tray ride to the pipes", "pull lever 1", "pull lever 2", "pull lever 3",
+            "watch the molds fill", "wait for the next button", "press the next button", "wait for the next scene",
+        }, filling);
+    }
+
+    // ---- the scene's own checks ------------------------------------------------------------------------
+
+    private const string SceneFile = "content/scenes/04-filling.scene.json";
+
+    private static JsonObject ShippedScene()
+    {
+        var text = GameHost.Content.ReadScene(SceneCatalog.NameOf(FillingScene.SceneNumber))!.Value.text;
+        return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+    }
+
+    private static JsonObject StageFields(JsonObject scene) =>
+        scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "FillingStage")!["scripts"]![0]!["fields"]!.AsObject();
+
+    private static void Shorten(JsonObject fields, string list) => fields[list]!.AsArray().RemoveAt(0);
+
+    private static readonly Dictionary<string, (Action<JsonObject> spoil, string expected)> Spoilt = new()
+    {
+        ["a lever counter off by one"] = (s => StageFields(s)["leverCounter"] = 2, "leverCounter: expected the number of levers, 3, found 2"),
+        ["a lever already on"] = (s => StageFields(s)["leverOn"]![1] = true, "leverOn: every lever must start not pulled"),
+        ["one lever flag short"] = (s => Shorten(StageFields(s), "leverOn"), "leverOn: expected one entry per lever, 3, found 2"),
+        ["one lever short"] = (s => { Shorten(StageFields(s), "pipesLever"); StageFields(s)["leverCounter"] = 2; StageFields(s)["leverOn"]!.AsArray().RemoveAt(0); },
+            "pipesLever: expected one lever per mold, 3, found 2"),
+        ["one pipe stream short"] = (s => Shorten(StageFields(s), "pipeChocoPS"), "pipeChocoPS: expected an entry for each of the 3 molds, found 2"),
+        ["one pipe sound short"] = (s => Shorten(StageFields(s), "chocoPouringSound"), "chocoPouringSound: expected an entry for each of the 3 molds, found 2"),
+        ["one lever hint short"] = (s => Shorten(StageFields(s), "pipeIndicators"), "pipeIndicators: expected an entry for each of the 3 molds, found 2"),
+        ["one circle mold short"] = (s => Shorten(StageFields(s), "circleImages"), "circleImages: expected an entry for each of the 3 molds, found 2"),
+        ["one square mold short"] = (s => Shorten(StageFields(s), "squareImages"), "squareImages: expected an entry for each of the 3 molds, found 2"),
+        ["one circle filling short"] = (s => Shorten(StageFields(s), "circleChocolateImages"), "circleChocolateImages: expected an entry for each of the 3 molds, found 2"),
+        ["one square filling short"] = (s => Shorten(StageFields(s), "squareChocolateImages"), "squareChocolateImages: expected an entry for each of the 3 molds, found 2"),
+        ["one hint only"] = (s => Shorten(StageFields(s), "indicators"), "indicators: expected exactly 2 hints"),
+        ["the bowl under another name"] = (s =>
+        {
+            s["objects"]!.AsArray().Single(o => (string?)o!["name"] == "bowl")!["name"] = "Bowl";
+            StageFields(s)["bowl"] = "Bowl";
+            StageFields(s)["itemInBowl"] = "Bowl/batter";
+        }, "bowl: the bowl's object must be named \"bowl\", found \"Bowl\""),
+    };
+
+    public static TheoryData<string> SpoiltCases => new(Spoilt.Keys);
+
+    [Theory, MemberData(nameof(SpoiltCases))]
+    public void A_scene_that_breaks_the_stage_rules_is_refused_at_load(string spoilt)
+    {
+        var scene = ShippedScene();
+        var (spoil, expected) = Spoilt[spoilt];
+        spoil(scene);
+
+        var problems = GameSetup.Loader(GameHost.Content).Check(scene.ToJsonString(), SceneFile);
+
+        var problem = Assert.Single(problems);
+        Assert.Contains(expected, problem.ToString());
+        Assert.Contains("CakeFillingScript", problem.ToString());
+    }
+}
