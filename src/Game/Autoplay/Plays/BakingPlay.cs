@@ -15,10 +15,26 @@ public sealed class BakingPlay : IScenePlay
 {
     private readonly NextButtonPlay next = new();
     private string lookedAt = "";
+    private BakingScript? stage;
+    // Step names with a pan's number, made once each (the step is asked every frame).
+    private readonly List<string> dragRaw = new(), dragBaked = new(), rideIn = new(), rideOut = new();
+
+    /// <summary>The scene's stage, looked up once.</summary>
+    private BakingScript? Stage(PlayContext ctx)
+    {
+        if (stage == null || !stage.gameObject.IsLive) stage = ctx.FindScript<BakingScript>();
+        return stage;
+    }
+
+    private static string Numbered(List<string> made, string format, int n)
+    {
+        while (made.Count <= n) made.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, made.Count));
+        return made[n];
+    }
 
     public string Step(PlayContext ctx)
     {
-        var stage = ctx.FindScript<BakingScript>();
+        var stage = Stage(ctx);
         if (stage == null) return "wait for the oven";
         if (stage.StageEnded) return next.Step(ctx);
         if (stage.selectedItem != null) return "carry the pan";
@@ -26,8 +42,8 @@ public sealed class BakingPlay : IScenePlay
         if (stage.openOvenDoor) return stage.cooked ? "tap the oven door to open it again" : "tap the oven door to open it";
         if (stage.dragItem && stage.pan.Count > 0)
             return stage.cooked
-                ? $"drag baked pan {PanNumber(stage)} to the placement spot"
-                : $"drag pan {PanNumber(stage)} to the grill";
+                ? Numbered(dragBaked, "drag baked pan {0} to the placement spot", PanNumber(stage))
+                : Numbered(dragRaw, "drag pan {0} to the grill", PanNumber(stage));
         if (stage.closeOvenDoor) return "tap the open door to close it";
         if (stage.pressOnButton) return "tap the on switch";
         if (stage.pressOffButton) return "tap the off switch";
@@ -36,7 +52,7 @@ public sealed class BakingPlay : IScenePlay
 
     public Gesture? Next(PlayContext ctx)
     {
-        var stage = ctx.FindScript<BakingScript>();
+        var stage = Stage(ctx);
         if (stage == null) return null;
         if (stage.StageEnded) return next.Next(ctx);
         if (stage.stop || stage.selectedItem != null) return null;
@@ -67,11 +83,11 @@ public sealed class BakingPlay : IScenePlay
     private static Gesture? Tap(PlayContext ctx, SceneObject? target, string what) =>
         target is { ActiveInHierarchy: true } ? Gesture.Tap(what, ctx.Aim(target)) : null;
 
-    private static string Watching(BakingScript stage)
+    private string Watching(BakingScript stage)
     {
-        if (stage.cooked) return $"watch the cake ride away ({stage.pan.Count} left)";
+        if (stage.cooked) return Numbered(rideOut, "watch baked pan {0} ride away", PanNumber(stage));
         if (stage.pressOnButton || stage.closeOvenDoor || stage.pressOffButton) return "watch the oven";
-        if (stage.dragItem) return stage.rotateWheel ? $"watch pan {PanNumber(stage)} ride in" : "watch the pan slide into the oven";
+        if (stage.dragItem) return stage.rotateWheel ? Numbered(rideIn, "watch pan {0} ride in", PanNumber(stage)) : "watch the pan slide into the oven";
         if (stage.blackBG is { ActiveSelf: false }) return "watch the cakes bake";
         return "watch the first pan ride in";
     }
