@@ -42,7 +42,16 @@ echo "-- a 10 ms click after a resize to 1000 x 700"
 GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" resized 1000 700 876 538 0.01
 echo "   it led on to the next scene"
 
-# 2. Around the whole line with the demo player, screenshots on, the sound mix to a file.
+# 2. The filling and baking stages, played in the window by the demo player, for both molds.
+for mold in 0 1; do
+  echo "-- filling and baking in the window, mold $mold"
+  timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" "$game" --scene 4 --mold "$mold" --autoplay --until-scene 6 --seed "$mold" \
+    --size 1280x720 --data-dir "$work/stages-$mold" --screenshot-dir "$out/stages-$mold" --screenshot-every 3 > "$work/stages-$mold.log" 2>&1 \
+    || { echo "the stages did not get through to scene 6"; tail -20 "$work/stages-$mold.log"; exit 1; }
+  echo "   through to scene 6"
+done
+
+# 3. Around the whole line with the demo player, screenshots on, the sound mix to a file.
 echo "-- autoplay around the line in the window"
 cat > "$work/alsoft.conf" <<INNER
 [general]
