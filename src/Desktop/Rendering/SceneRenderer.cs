@@ -192,8 +192,12 @@ public sealed class SceneRenderer
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.
         foreach (var canvas in canvases)
-            foreach (var child in canvas.gameObject.Children) DrawUi(child, vp, k);
+        {
+            var top = canvas.gameObject.Children;
+            for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
+        }
         batch.End();
         canvases.Clear();
     }
@@ -204,8 +208,10 @@ public sealed class SceneRenderer
         var p = obj.position;
         var s = obj.lossyScale;
         var centre = new Vector2(vp.x + (p.X + Canvas.ReferenceWidth / 2) * k, vp.y + (Canvas.ReferenceHeight / 2 - p.Y) * k);
-        foreach (var comp in obj.Components)
+        var comps = obj.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (!comp.enabled) continue;
             if (comp is UIImage img && img.sprite != null && atlas.TryGet(img.sprite, out var region))
             {
@@ -237,7 +243,8 @@ public sealed class SceneRenderer
                 DrawText(label, centre, k * MathF.Abs(s.Y));
             }
         }
-        foreach (var child in obj.Children) DrawUi(child, vp, k);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], vp, k);
     }
 
     private void DrawText(TextLabel label, Vector2 centre, float k)
