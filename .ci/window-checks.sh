@@ -7,7 +7,8 @@ game="$bin/sprinkle-street"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache"
-out=${CI_ARTIFACTS:-$work/artifacts}
+out=${CI_ARTIFACTS:-$PWD/artifacts/window}
+rm -rf "$out"
 mkdir -p "$out"
 
 # 1. Real clicks on the next button of the mold screen must lead on: an xdotool click (press and
