@@ -19,6 +19,9 @@ public static class ContentCheck
             try { SpriteAtlas.Rasterise(id, file, 0.25f); }
             catch (Exception ex) { problems.Add($"{Rel(content, file)}: the SVG could not be drawn: {ex.Message}"); }
         }
+        foreach (var font in Fonts.Files)
+            if (!File.Exists(Path.Combine(content.Root, "fonts", font)))
+                problems.Add($"content/fonts/{font}: the font file is missing");
         foreach (var p in problems.Distinct()) errors.WriteLine(p);
         if (problems.Count == 0)
         {

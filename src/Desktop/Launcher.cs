@@ -39,6 +39,13 @@ public static class Launcher
             log.Error("A scene file is broken:" + Environment.NewLine + ex.Message);
             return ExitCodes.BadContent;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The preferences are written as they change, so nothing of the player's is lost here.
+            log.Error($"Sprinkle Street stopped because of an unexpected problem: {ex}");
+            Console.Error.WriteLine($"Sprinkle Street stopped because of an unexpected problem ({ex.GetType().Name}: {ex.Message}). The details are in {log.FilePath ?? "the log"}.");
+            return ExitCodes.Failed;
+        }
     }
 
     private static int Fail(string message)

@@ -5,6 +5,9 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// <summary>The game's two open fonts: Andika for body text, Comic Neue Bold for headings.</summary>
 public sealed class Fonts
 {
+    /// <summary>The font files the game needs in content/fonts.</summary>
+    public static readonly string[] Files = { "Andika-Bold.ttf", "ComicNeue-Bold.otf" };
+
     private readonly FontSystem body;
     private readonly FontSystem heading;
 

@@ -14,26 +14,28 @@ public class ContentCheckTests
         Assert.True(code == ExitCodes.Ok, errors);
     }
 
-    public static TheoryData<string, string, string> Breakages => new()
+    public static TheoryData<string, string?, string> Breakages => new()
     {
-        // file to write (relative to content/), its text, what the report must name
+        // file to write (relative to content/), its text (none: the file goes), what the report must name
         { "art/shared/broken.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect", "content/art/shared/broken.svg" },
         { "art/shared/nosize.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"4\" height=\"4\"/></svg>", "content/art/shared/nosize.svg" },
         { "audio/broken.wav", "RIFF\u0004\u0000\u0000\u0000JUNK", "content/audio/broken.wav" },
         { "scenes/99-broken.scene.json", "{ \"name\": \"Broken\", \"objects\": [ { \"name\": \"X\", \"scripts\": [ { \"type\": \"NoSuchScript\" } ] } ] }", "content/scenes/99-broken.scene.json" },
+        { "fonts/ComicNeue-Bold.otf", null, "content/fonts/ComicNeue-Bold.otf" },
         { "scenes/02-cake-type-selection.scene.json", "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ", "content/scenes/02-cake-type-selection.scene.json" },
     };
 
     [Theory]
     [MemberData(nameof(Breakages))]
-    public void A_broken_file_fails_the_check_and_is_named(string relative, string text, string named)
+    public void A_broken_file_fails_the_check_and_is_named(string relative, string? text, string named)
     {
         var root = CopyContent();
         try
         {
             var path = Path.Combine(root, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            if (text == null) File.Delete(path);
+            else File.WriteAllText(path, text);
 
             var (code, _, errors) = Check(root);
 
