@@ -130,3 +130,16 @@ public class GameStateTests
         Assert.True(GameManager.animationComplete);
     }
 }
+
+public class MainMenuMusicTests
+{
+    [Fact]
+    public void The_menus_music_static_is_the_one_kept_across_the_line()
+    {
+        var host = SprinkleStreet.Tests.Kit.GameHost.Open(0);
+        var music = host.Runtime.Find("BGMusic");
+        Assert.NotNull(music);
+        Assert.Same(music, SprinkleStreet.Game.Menus.MainMenuScript.bgMusic);
+        Assert.Same(music, SprinkleStreet.Game.Core.BackgroundMusic.Current);
+    }
+}
