@@ -17,7 +17,7 @@ cat > "$work/click.sh" <<'INNER'
 set -euo pipefail
 # usage: click.sh NAME RESIZE_W RESIZE_H X Y HOLD
 name=$1 rw=$2 rh=$3 x=$4 y=$5 hold=$6
-"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 > "$WORK/click-$name.log" 2>&1 &
+"$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 --verbose > "$WORK/click-$name.log" 2>&1 &
 pid=$!
 win=""
 for i in $(seq 1 100); do
@@ -26,8 +26,10 @@ for i in $(seq 1 100); do
   sleep 0.2
 done
 [ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+# Wait for the first frame (the sprites are drawn first, slower on a cold cache), then for the scene to uncover.
+for i in $(seq 1 150); do grep -q "First frame" "$WORK/click-$name.log" && break; sleep 0.2; done
 if [ "$rw" != 0 ]; then xdotool windowsize "$win" "$rw" "$rh"; fi
-sleep 3   # the scene uncovers
+sleep 2
 xdotool mousemove --window "$win" "$x" "$y"
 if [ "$hold" = 0 ]; then xdotool click --window "$win" 1; else xdotool mousedown --window "$win" 1; sleep "$hold"; xdotool mouseup --window "$win" 1; fi
 for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.2; done
