@@ -119,17 +119,38 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.Screen.height = pp.BackBufferHeight;
     }
 
-    private void OnResized()
+    private void OnResized() => FollowWindowSize();
+
+    /// <summary>
+    /// The picture is always drawn at the window's real size: after a resize, and when a fullscreen
+    /// request was not granted as asked (a desktop without a window manager), so nothing is cropped.
+    /// </summary>
+    private void FollowWindowSize()
     {
         var b = Window.ClientBounds;
         if (b.Width < 64 || b.Height < 64) return;
-        if (!graphics.IsFullScreen && (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height))
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        if (!graphics.IsFullScreen)
         {
-            graphics.PreferredBackBufferWidth = b.Width;
-            graphics.PreferredBackBufferHeight = b.Height;
-            graphics.ApplyChanges();
             settings.Width = b.Width;
             settings.Height = b.Height;
+            settingsChangedAt = DateTime.UtcNow;
+        }
+    }
+
+    private DateTime? settingsChangedAt;
+
+    /// <summary>The window's size is written a moment after it stops changing, so a crash does not lose it.</summary>
+    private void SaveSettingsWhenSettled()
+    {
+        if (settingsChangedAt is { } t && DateTime.UtcNow - t > TimeSpan.FromSeconds(1))
+        {
+            settings.Save(dataFolder);
+            settingsChangedAt = null;
         }
     }
 
@@ -147,6 +168,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        FollowWindowSize();
+        SaveSettingsWhenSettled();
         UpdateScreen();
         RebuildAtlasIfNeeded();
         HandleFocus();
@@ -205,6 +228,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         }
         graphics.ApplyChanges();
         settings.Fullscreen = graphics.IsFullScreen;
+        settingsChangedAt = DateTime.UtcNow;
+        log.Debug($"Fullscreen {(graphics.IsFullScreen ? "on" : "off")}: window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}.");
     }
 
     protected override void Draw(GameTime gameTime)
