@@ -76,12 +76,13 @@ public static class Launcher
 
     private static int RunHeadless(LaunchOptions o, ContentFolder content, FileLog log)
     {
+        bool quitAsked = false;
         var options = GameSetup.Options(content, new RuntimeOptions
         {
             Log = log,
             Seed = o.Seed,
             Preferences = Preferences(o, log),
-            Os = new DesktopOs(o.Online, log, () => { }),
+            Os = new DesktopOs(o.Online, log, () => quitAsked = true),
         });
         var host = new HeadlessHost(options);
         var run = new RunWatch(host.Runtime, o);
@@ -105,7 +106,7 @@ public static class Launcher
                 log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
                 return code;
             }
-            if (host.Os.QuitRequested) return ExitCodes.Ok;
+            if (quitAsked) return ExitCodes.Ok;
         }
     }
 
