@@ -19,6 +19,8 @@ public static class Program
         {
             case "runtime":
                 RuntimeBench.Run();
+                Console.WriteLine();
+                PlaythroughBench.Run();
                 return 0;
             case "window":
                 using (var game = new WindowBench()) { game.Run(); game.Report(); }
@@ -40,6 +42,8 @@ public static class Program
                 return 0;
             case "all":
                 RuntimeBench.Run();
+                Console.WriteLine();
+                PlaythroughBench.Run();
                 Console.WriteLine();
                 using (var game = new WindowBench()) { game.Run(); game.Report(); }
                 Console.WriteLine();
