@@ -29,6 +29,10 @@ public sealed class Animator : Component
 
     /// <summary>What the clip's position keys add to the object's local position now.</summary>
     internal Vector3 PositionOffset => appliedPos;
+    /// <summary>What the clip's rotation keys add to the object's local rotation now.</summary>
+    internal float RotationOffset => appliedRot;
+    /// <summary>What the clip's scale keys multiply the object's local scale by now.</summary>
+    internal Vector2 ScaleFactor => appliedScale;
 
     /// <summary>Starts a state from its beginning.</summary>
     public void Play(string state)

@@ -87,7 +87,7 @@ public sealed class TweenEngine
     /// <summary>Rotates to an angle (degrees) the shortest way round.</summary>
     public TweenHandle RotateTo(SceneObject obj, float degrees, float duration)
     {
-        float from = obj.localRotation;
+        float from = obj.localRotation - RotationOffset(obj);
         float delta = ((degrees - from) % 360f + 540f) % 360f - 180f;
         return Begin(TweenKind.RotateTo, obj, new Vector4(from, 0, 0, 0), new Vector4(from + delta, 0, 0, 0), duration);
     }
@@ -95,15 +95,15 @@ public sealed class TweenEngine
     /// <summary>Rotates by an added angle (degrees; negative is clockwise).</summary>
     public TweenHandle RotateBy(SceneObject obj, float degrees, float duration)
     {
-        float from = obj.localRotation;
+        float from = obj.localRotation - RotationOffset(obj);
         return Begin(TweenKind.RotateBy, obj, new Vector4(from, 0, 0, 0), new Vector4(from + degrees, 0, 0, 0), duration);
     }
 
     public TweenHandle Scale(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.Scale, obj, Pack(obj.localScale), Pack(to), duration);
+        Begin(TweenKind.Scale, obj, Pack(obj.localScale / ScaleFactor(obj)), Pack(to), duration);
 
     public TweenHandle ScaleY(SceneObject obj, float to, float duration) =>
-        Begin(TweenKind.ScaleY, obj, new Vector4(obj.localScale.Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+        Begin(TweenKind.ScaleY, obj, new Vector4(obj.localScale.Y / ScaleFactor(obj).Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
 
     /// <summary>Tints the object's own sprite, image or text to a colour.</summary>
     public TweenHandle Color(SceneObject obj, Color4 to, float duration)
@@ -252,9 +252,9 @@ public sealed class TweenEngine
             }
             case TweenKind.MoveLocal: obj.localPosition = new Vector3(v.X, v.Y, v.Z) + AnimationOffset(obj); break;
             case TweenKind.RotateTo:
-            case TweenKind.RotateBy: obj.localRotation = v.X; break;
-            case TweenKind.Scale: obj.localScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.ScaleY: { var s = obj.localScale; obj.localScale = new Vector3(s.X, v.X, s.Z); break; }
+            case TweenKind.RotateBy: obj.localRotation = v.X + RotationOffset(obj); break;
+            case TweenKind.Scale: obj.localScale = new Vector3(v.X, v.Y, v.Z) * ScaleFactor(obj); break;
+            case TweenKind.ScaleY: { var s = obj.localScale; obj.localScale = new Vector3(s.X, v.X * ScaleFactor(obj).Y, s.Z); break; }
             case TweenKind.Color:
                 foreach (var c in t.painted) WriteColor(c, Color4.FromVector4(v), alphaOnly: false);
                 break;
@@ -268,7 +268,10 @@ public sealed class TweenEngine
         }
     }
 
+    // What an animation on the object adds on top: tweens move the resting pose and leave that on.
     private static Vector3 AnimationOffset(SceneObject obj) => obj.GetComponent<Animator>()?.PositionOffset ?? Vector3.Zero;
+    private static float RotationOffset(SceneObject obj) => obj.GetComponent<Animator>()?.RotationOffset ?? 0f;
+    private static Vector3 ScaleFactor(SceneObject obj) => obj.GetComponent<Animator>() is { } a ? new Vector3(a.ScaleFactor, 1f) : Vector3.One;
 
     /// <summary>The object's world position without the offset its animation adds.</summary>
     private static Vector3 RestingPosition(SceneObject obj)

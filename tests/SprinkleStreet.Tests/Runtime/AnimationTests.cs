@@ -139,4 +139,29 @@ public class AnimationTests
         AssertNear(new Vector3(6f, 0f, 0), obj.localPosition, 1e-3f);
         AssertNear(new Vector3(16f, 0f, 0), obj.position, 1e-3f);
     }
+
+    [Theory]
+    [InlineData("rotate to")]
+    [InlineData("scale")]
+    public void Rotation_and_scale_tweens_set_the_resting_pose_under_the_clip(string tween)
+    {
+        // A wiggle of 10 degrees and a pulse to twice the size at half-way: half of each at a quarter.
+        var clip = new AnimationClip
+        {
+            id = "bob", length = 1f, loop = false,
+            rotation = new[] { K(0, 0), K(0.5f, 10), K(1, 0) },
+            scale = new[] { K(0, 1, 1), K(0.5f, 2, 2), K(1, 1, 1) },
+        };
+        var (host, obj, _, _) = Dancer(clip);
+        host.Step(4);
+        AssertNear(5f, obj.localRotation, 1e-3f);
+
+        if (tween == "rotate to") host.Runtime.Tweens.RotateTo(obj, 30, 0.5f);
+        else host.Runtime.Tweens.Scale(obj, new Vector3(3, 3, 1), 0.5f);
+        host.Step(12);
+
+        // The clip has ended, so only the resting pose is left: exactly where the tween was sent.
+        if (tween == "rotate to") AssertNear(30f, obj.localRotation, 1e-3f);
+        else AssertNear(new Vector3(3, 3, 1), obj.localScale, 1e-3f);
+    }
 }
