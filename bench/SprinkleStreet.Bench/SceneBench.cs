@@ -14,16 +14,13 @@ namespace SprinkleStreet.Bench;
 /// draw submission), draw calls and bytes allocated, against a bare MonoGame loop that draws as many
 /// sprites from the same atlas in the same frames.
 /// </summary>
-public sealed class SceneBench : Microsoft.Xna.Framework.Game
+public sealed class SceneBench : BenchWindow
 {
     private const int Warmup = 60, Frames = 1200;
     private readonly int scene;
     private readonly int mold;
-    private SpriteAtlas atlas = null!;
-    private SceneRenderer renderer = null!;
     private Runtime runtime = null!;
     private DemoPlayer player = null!;
-    private SpriteBatch bare = null!;
     private AtlasRegion[] regions = null!;
     private int frame;
     private readonly Stopwatch sw = new();
@@ -35,26 +32,19 @@ public sealed class SceneBench : Microsoft.Xna.Framework.Game
     {
         this.scene = scene;
         this.mold = mold;
-        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-        IsFixedTimeStep = false;
     }
 
-    protected override void LoadContent()
+    protected override void LoadScene()
     {
-        var content = new ContentFolder(ContentFolder.Locate());
-        var log = new RecordingLog();
-        atlas = SpriteAtlas.Build(GraphicsDevice, content, 0.75f, null, log);
-        renderer = new SceneRenderer(GraphicsDevice, atlas, new Fonts(Path.Combine(content.Root, "fonts")));
-        bare = new SpriteBatch(GraphicsDevice);
-        regions = content.SpriteIds.Select(id => { atlas.TryGet(id, out var r); return r; }).ToArray();
+        var content = ContentFolder;
+        var log = Log;
+        regions = content.SpriteIds.Select(id => { Atlas.TryGet(id, out var r); return r; }).ToArray();
         runtime = new Runtime(GameSetup.Options(content, new RuntimeOptions { Log = log, Seed = 1 }));
         runtime.Screen.width = 1280; runtime.Screen.height = 720;
         GameSetup.Boot(runtime, scene);
         GameManager.moldSelected = mold;
         player = new DemoPlayer(runtime, 1);
     }
-
-    protected override void Update(GameTime gameTime) { }
 
     protected override void Draw(GameTime gameTime)
     {
@@ -63,7 +53,7 @@ public sealed class SceneBench : Microsoft.Xna.Framework.Game
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         runtime.Tick(1f / 60f);
-        renderer.Draw(runtime);
+        Renderer.Draw(runtime);
         sw.Stop();
         bool measuring = frame >= Warmup && SceneCatalog.NumberOf(runtime.ActiveSceneName) == scene;
         if (measuring)
@@ -71,24 +61,24 @@ public sealed class SceneBench : Microsoft.Xna.Framework.Game
             oursMs += sw.Elapsed.TotalMilliseconds;
             oursBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             oursDraws += GraphicsDevice.Metrics.DrawCount;
-            int n = renderer.LastQuadCount;
+            int n = Renderer.LastQuadCount;
             sprites += n;
             // The same number of sprites, drawn bare from the same atlas.
             GraphicsDevice.Metrics = default;
             sw.Restart();
             GraphicsDevice.Clear(Color.Black);
-            bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+            Bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
             for (int i = 0; i < n; i++)
             {
                 var r = regions[i % regions.Length];
-                bare.Draw(atlas.Pages[r.page], new Vector2(100 + i % 20 * 50, 100 + i / 20 * 40), r.source, Color.White, 0, Vector2.Zero, 0.25f, SpriteEffects.None, 0);
+                Bare.Draw(Atlas.Pages[r.page], new Vector2(100 + i % 20 * 50, 100 + i / 20 * 40), r.source, Color.White, 0, Vector2.Zero, 0.25f, SpriteEffects.None, 0);
             }
-            bare.End();
+            Bare.End();
             sw.Stop();
             bareMs += sw.Elapsed.TotalMilliseconds;
             bareDraws += GraphicsDevice.Metrics.DrawCount;
             // The frame shown is the game's: draw it again over the baseline.
-            renderer.Draw(runtime);
+            Renderer.Draw(runtime);
             counted++;
         }
         frame++;

@@ -11,14 +11,10 @@ namespace SprinkleStreet.Bench;
 /// of 500 sprites, against a bare MonoGame loop drawing the same 500 sprites from the same atlas, in
 /// alternating rounds; with draw calls and bytes allocated per frame.
 /// </summary>
-public sealed class WindowBench : Microsoft.Xna.Framework.Game
+public sealed class WindowBench : BenchWindow
 {
     private const int Sprites = 500, Warmup = 120, Round = 300, Rounds = 4;
-    private readonly GraphicsDeviceManager graphics;
-    private SpriteAtlas atlas = null!;
-    private SceneRenderer renderer = null!;
     private Runtime runtime = null!;
-    private SpriteBatch bare = null!;
     private (AtlasRegion region, Vector2 pos, Vector2 scale, float rot)[] bareSprites = null!;
     private int frame;
     private readonly Stopwatch sw = new();
@@ -29,17 +25,12 @@ public sealed class WindowBench : Microsoft.Xna.Framework.Game
 
     public WindowBench()
     {
-        graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-        IsFixedTimeStep = false;
     }
 
-    protected override void LoadContent()
+    protected override void LoadScene()
     {
-        var content = new ContentFolder(ContentFolder.Locate());
-        var log = new RecordingLog();
-        atlas = SpriteAtlas.Build(GraphicsDevice, content, 0.75f, null, log);
-        renderer = new SceneRenderer(GraphicsDevice, atlas, new Fonts(Path.Combine(content.Root, "fonts")));
-        bare = new SpriteBatch(GraphicsDevice);
+        var content = ContentFolder;
+        var log = Log;
         runtime = new Runtime(new RuntimeOptions { Content = content, Log = log, Seed = 1 });
         runtime.Screen.width = 1280; runtime.Screen.height = 720;
         var ids = content.SpriteIds.Where(id => !id.StartsWith("backgrounds/", StringComparison.Ordinal)).OrderBy(s => s).ToArray();
@@ -60,7 +51,7 @@ public sealed class WindowBench : Microsoft.Xna.Framework.Game
             };
             o.AddComponent(new SpriteRenderer { sprite = id, sortingOrder = i % 5 });
             roots.Add(o);
-            atlas.TryGet(id, out var region);
+            Atlas.TryGet(id, out var region);
             var p = o.localPosition;
             var pos = new Vector2(2.5f + (p.X + 8.854f) * ppu, (5 - p.Y) * ppu);
             var sc = new Vector2(region.sizeUnits.X * ppu / region.source.Width * 0.3f, region.sizeUnits.Y * ppu / region.source.Height * 0.3f);
@@ -75,8 +66,6 @@ public sealed class WindowBench : Microsoft.Xna.Framework.Game
         runtime.LoadObjects("bench", roots);
     }
 
-    protected override void Update(GameTime gameTime) { }
-
     protected override void Draw(GameTime gameTime)
     {
         int phase = frame < Warmup * 2 ? (frame % 2) : ((frame - Warmup * 2) / Round) % 2;
@@ -87,15 +76,15 @@ public sealed class WindowBench : Microsoft.Xna.Framework.Game
         if (phase == 0)
         {
             runtime.Tick(1f / 60f);
-            renderer.Draw(runtime);
+            Renderer.Draw(runtime);
         }
         else
         {
             GraphicsDevice.Clear(Color.Black);
-            bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+            Bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
             foreach (var (region, pos, scale, rot) in bareSprites)
-                bare.Draw(atlas.Pages[region.page], pos, region.source, Color.White, rot, new Vector2(region.source.Width / 2f, region.source.Height / 2f), scale, SpriteEffects.None, 0);
-            bare.End();
+                Bare.Draw(Atlas.Pages[region.page], pos, region.source, Color.White, rot, new Vector2(region.source.Width / 2f, region.source.Height / 2f), scale, SpriteEffects.None, 0);
+            Bare.End();
         }
         sw.Stop();
         if (measuring)

@@ -2,7 +2,6 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SprinkleStreet.Platform;
-using NVector2 = System.Numerics.Vector2;
 
 namespace SprinkleStreet.Desktop.Rendering;
 
@@ -81,7 +80,6 @@ public sealed class SceneRenderer
     {
         var vp = cam.Viewport;
         var bg = cam.backgroundColor;
-        var full = device.Viewport;
         worldCount = 0;
         sequence = 0;
         var roots = runtime.Objects.Roots;
@@ -93,8 +91,8 @@ public sealed class SceneRenderer
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        quads++; batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
-        var scissorBefore = device.ScissorRectangle;
+        quads++;
+        batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         for (int i = 0; i < worldCount; i++)
         {
             switch (world[i].component)
@@ -104,7 +102,6 @@ public sealed class SceneRenderer
             }
         }
         batch.End();
-        _ = full; _ = scissorBefore;
         // Letterbox bars over anything that spilled outside the camera's view.
         DrawBars(vp);
     }
@@ -115,13 +112,17 @@ public sealed class SceneRenderer
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         if (vp.x > 0.5f)
         {
-            quads++; batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
-            quads++; batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
+            quads++;
+            batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
+            quads++;
+            batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
         }
         if (vp.y > 0.5f)
         {
-            quads++; batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
-            quads++; batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
+            quads++;
+            batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
+            quads++;
+            batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
         }
         batch.End();
     }
@@ -154,7 +155,8 @@ public sealed class SceneRenderer
         if ((s.X < 0) ^ sr.flipX) effects |= SpriteEffects.FlipHorizontally;
         if ((s.Y < 0) ^ sr.flipY) effects |= SpriteEffects.FlipVertically;
         var origin = new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f);
-        quads++; batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        quads++;
+        batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -171,12 +173,14 @@ public sealed class SceneRenderer
             if (hasSprite)
             {
                 var scale = sizePx / MathF.Max(region.source.Width, region.source.Height);
-                quads++; batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
+                quads++;
+                batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
                     new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), scale, SpriteEffects.None, 0);
             }
             else
             {
-                quads++; batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
+                quads++;
+                batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
             }
         }
     }
@@ -236,7 +240,8 @@ public sealed class SceneRenderer
                     origin.Y = h * 0.5f;
                     src = new Rectangle(src.X, src.Y + src.Height - h, src.Width, h);
                 }
-                quads++; batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+                quads++;
+                batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -266,10 +271,12 @@ public sealed class SceneRenderer
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                quads++; font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
+                quads++;
+                font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
             }
         }
-        quads++; font.DrawText(batch, label.text, pos, Premul(label.color));
+        quads++;
+        font.DrawText(batch, label.text, pos, Premul(label.color));
     }
 
     private readonly Dictionary<TextLabel, (string text, SpriteFontBase font, Vector2 size)> measured = new();
@@ -311,5 +318,4 @@ public sealed class SceneRenderer
     }
 
     internal SpriteBatch Batch => batch;
-    internal static NVector2 ToNumerics(Vector2 v) => new(v.X, v.Y);
 }

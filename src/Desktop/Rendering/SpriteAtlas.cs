@@ -93,12 +93,10 @@ public sealed class SpriteAtlas : IDisposable
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
-            var cull = svg.Picture.CullRect;
             float sx = w / MathF.Max(1, px.X), sy = h / MathF.Max(1, px.Y);
             canvas.Scale(sx, sy);
             // The viewBox origin may not be 0,0: the picture is drawn in viewBox units.
             canvas.DrawPicture(svg.Picture);
-            _ = cull;
         }
         return new RasterisedSprite(id, w, h, bmp.Bytes, info.size);
     }

@@ -76,7 +76,7 @@ public sealed class ObjectRegistry
     {
         if (!obj.ActiveInHierarchy || obj.destroyed) return;
         Awaken(obj);
-        // Awake may have changed the children; walk a copy by index.
+        // Awake may add children: walk by index so they are woken too.
         for (int i = 0; i < obj.Children.Count; i++) AwakenTree(obj.Children[i]);
     }
 
