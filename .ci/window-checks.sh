@@ -19,15 +19,17 @@ set -euo pipefail
 name=$1 rw=$2 rh=$3 x=$4 y=$5 hold=$6
 "$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 --verbose > "$WORK/click-$name.log" 2>&1 &
 pid=$!
+# Wait for the first frame (the sprites are drawn first, slower on a cold cache), then find the window:
+# a window found earlier may be one SDL replaced while it started.
+for i in $(seq 1 150); do grep -q "First frame" "$WORK/click-$name.log" && break; sleep 0.2; done
 win=""
-for i in $(seq 1 100); do
-  win=$(xdotool search --name "Sprinkle Street" 2>/dev/null | head -n1 || true)
-  [ -n "$win" ] && break
+for i in $(seq 1 50); do
+  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
+  [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
+  win=""
   sleep 0.2
 done
 [ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
-# Wait for the first frame (the sprites are drawn first, slower on a cold cache), then for the scene to uncover.
-for i in $(seq 1 150); do grep -q "First frame" "$WORK/click-$name.log" && break; sleep 0.2; done
 if [ "$rw" != 0 ]; then xdotool windowsize "$win" "$rw" "$rh"; fi
 sleep 2
 xdotool mousemove --window "$win" "$x" "$y"
