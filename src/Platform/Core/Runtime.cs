@@ -232,6 +232,20 @@ public sealed class Runtime
 
     // ---- script calls -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Runs a call that does not come from a script phase (a click listener, an outside callback) under
+    /// the same guard as script calls: a fault is logged and the game goes on. False when it failed.
+    /// </summary>
+    internal bool GuardCall(Action call, string what)
+    {
+        try { call(); return true; }
+        catch (Exception ex) when (!RethrowScriptErrors)
+        {
+            Log.Error($"{what} failed: {ex}");
+            return false;
+        }
+    }
+
     internal void Guard<T>(T script, Action<T> call, string what) where T : Script
     {
         try { call(script); }

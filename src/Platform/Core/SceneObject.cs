@@ -98,6 +98,30 @@ public sealed class SceneObject
         return cur;
     }
 
+    /// <summary>The first descendant (depth first, in child order) with the tag, if any.</summary>
+    public SceneObject? FindChildWithTag(string childTag, bool includeInactive = false)
+    {
+        foreach (var c in children)
+        {
+            if (c.destroyed || (!includeInactive && !c.ActiveInHierarchy)) continue;
+            if (c.tag == childTag) return c;
+            var deeper = c.FindChildWithTag(childTag, includeInactive);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Every descendant with the tag, depth first in child order, into a list the caller owns.</summary>
+    public void FindChildrenWithTag(string childTag, List<SceneObject> results, bool includeInactive = false)
+    {
+        foreach (var c in children)
+        {
+            if (c.destroyed || (!includeInactive && !c.ActiveInHierarchy)) continue;
+            if (c.tag == childTag) results.Add(c);
+            c.FindChildrenWithTag(childTag, results, includeInactive);
+        }
+    }
+
     public int SiblingIndex => parent == null ? -1 : parent.children.IndexOf(this);
 
     // ---- activity --------------------------------------------------------------------------
