@@ -13,6 +13,8 @@ public sealed class Animator : Component
     public Dictionary<string, string> states = new();
     public string? defaultState;
     public float speed = 1f;
+    /// <summary>The clock the clip plays on: real time keeps a popup's animation going while the game is frozen.</summary>
+    public TimeKind clock = TimeKind.Game;
 
     private AnimationClip? clip;
     private string? currentState;

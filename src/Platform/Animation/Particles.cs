@@ -39,6 +39,8 @@ public sealed class ParticleEffect : Component
     public string? preset;
     public string sortingLayerName = SpriteRenderer.DragLayer;
     public int sortingOrder = 100;
+    /// <summary>The clock the particles live on: real time keeps a popup's sparkles going while the game is frozen.</summary>
+    public TimeKind clock = TimeKind.Game;
 
     private Particle[] particles = new Particle[64];
     private int count;

@@ -202,17 +202,18 @@ public sealed class ObjectRegistry
         return n;
     }
 
-    internal void AdvanceAnimations(float dt)
+    /// <summary>Advances every live animation player and particle effect by the frame time of its own clock.</summary>
+    internal void AdvanceAnimations(GameClock clock)
     {
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            if (a.IsActiveAndEnabled) a.Advance(dt);
+            if (a.IsActiveAndEnabled) a.Advance(clock.Delta(a.clock));
         }
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
-            if (p.IsAttached && p.gameObject.IsLive && p.gameObject.ActiveInHierarchy) p.Simulate(dt);
+            if (p.IsAttached && p.gameObject.IsLive && p.gameObject.ActiveInHierarchy) p.Simulate(clock.Delta(p.clock));
         }
     }
 

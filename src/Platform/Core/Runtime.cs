@@ -214,7 +214,7 @@ public sealed class Runtime
             Objects.Run(ScriptPhase.Update);
             Sequences.Update();
             Tweens.Update();
-            Objects.AdvanceAnimations(Clock.deltaTime);
+            Objects.AdvanceAnimations(Clock);
             Objects.Run(ScriptPhase.LateUpdate);
 
             Overlay.Clear();

@@ -9,7 +9,8 @@ public readonly record struct SequenceHandle(int slot, int generation)
 /// <summary>
 /// Runs timed sequences: each is a routine yielding <see cref="Wait"/> values, owned by a script and
 /// stopped when the script's object is destroyed. The first step runs when the sequence starts; later
-/// steps run in the sequence phase of the frame in which their wait is over.
+/// steps run in the sequence phase of the frame in which their wait is over, except after a wait for a
+/// tween that reaches its end: that step runs in the tween phase, right after the tween's completion.
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -20,6 +21,7 @@ public sealed class SequenceScheduler
         public Wait.Kind kind;
         public double resumeAt;
         public Func<bool>? condition;
+        public TweenHandle tween;
         public int generation;
         public int startedFrame;
         public bool running; // inside MoveNext: guards a routine that stops itself
@@ -107,9 +109,26 @@ public sealed class SequenceScheduler
                 Wait.Kind.Seconds => clock.time >= e.resumeAt,
                 Wait.Kind.Realtime => clock.unscaledTime >= e.resumeAt,
                 Wait.Kind.Until => SafeCondition(e.condition!),
+                // A tween that reached its end has resumed its waiters already; one cancelled or dying with its object ends the wait here.
+                Wait.Kind.Tween => e.tween.IsOver,
                 _ => true,
             };
             if (due) Step(i);
+        }
+    }
+
+    /// <summary>
+    /// A tween reached its end (in the tween phase, after its completion): the sequences waiting for it
+    /// take their next step now.
+    /// </summary>
+    internal void TweenCompleted(TweenState tween, int generation)
+    {
+        int count = used;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.routine == null || e.running || e.kind != Wait.Kind.Tween) continue;
+            if (e.tween.State == tween && e.tween.Generation == generation) Step(i);
         }
     }
 
@@ -123,25 +142,32 @@ public sealed class SequenceScheduler
     {
         var routine = entries[slot].routine!;
         int gen = entries[slot].generation;
-        entries[slot].running = true;
-        bool more;
-        try
+        Wait w;
+        do
         {
-            more = routine.MoveNext();
+            entries[slot].running = true;
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch (Exception ex) when (!rethrow)
+            {
+                log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
+                more = false;
+            }
+            // The routine may have stopped itself (or its owner) while running: it ends now that its step is over.
+            if (entries[slot].generation != gen || entries[slot].routine == null) { End(routine); return; }
+            entries[slot].running = false;
+            if (!more) { Release(slot); return; }
+            w = routine.Current;
         }
-        catch (Exception ex) when (!rethrow)
-        {
-            log.Error($"A timed sequence of {entries[slot].owner?.GetType().Name} failed: {ex}");
-            more = false;
-        }
-        // The routine may have stopped itself (or its owner) while running: it ends now that its step is over.
-        if (entries[slot].generation != gen || entries[slot].routine == null) { End(routine); return; }
-        entries[slot].running = false;
-        if (!more) { Release(slot); return; }
-        var w = routine.Current;
+        while (w.kind == Wait.Kind.Tween && w.tween.IsOver); // a tween already over is no wait: straight on
         ref var e = ref entries[slot];
         e.kind = w.kind;
         e.condition = w.condition;
+        e.tween = w.tween;
+        if (w.kind == Wait.Kind.Tween) w.tween.State!.waitedOn = this;
         e.startedFrame = clock.frameCount;
         e.resumeAt = w.kind switch
         {
@@ -156,7 +182,7 @@ public sealed class SequenceScheduler
         ref var e = ref entries[slot];
         var routine = e.routine;
         bool insideItsStep = e.running;
-        e.routine = null; e.owner = null; e.condition = null; e.running = false;
+        e.routine = null; e.owner = null; e.condition = null; e.tween = default; e.running = false;
         e.generation++;
         free.Push(slot);
         // Ending a routine inside its own step would run its finally blocks before the step is over; Step ends it after.

@@ -12,20 +12,22 @@ internal sealed class TweenState
 {
     public TweenKind kind;
     public SceneObject target = null!;
+    public Vector4 goal; // what the game asked for: the end value, or for a turn by an angle, the angle
     public Vector4 from, to;
     public float duration, elapsed, delay;
     public Ease ease;
     public TimeKind clock;
     public bool paused;
-    public bool started;
+    public bool started; // its start values are read: at once, or when its delay is over
     public Action? onComplete;
+    public SequenceScheduler? waitedOn; // sequences of that scheduler may wait for this tween
     public int generation;
     public bool alive;
     public readonly List<Component> painted = new(); // renderers a colour or alpha tween paints
 
     public void Reset()
     {
-        target = null!; onComplete = null; painted.Clear();
+        target = null!; onComplete = null; waitedOn = null; painted.Clear();
         paused = false; started = false; alive = false; elapsed = 0; delay = 0;
     }
 }
@@ -38,14 +40,37 @@ public readonly struct TweenHandle
 
     internal TweenHandle(TweenState state) { this.state = state; generation = state.generation; }
 
+    /// <summary>A handle to no tween: never running; a sequence waiting for it goes straight on.</summary>
+    public static TweenHandle None => default;
+
     private TweenState? Live => state != null && state.alive && state.generation == generation ? state : null;
 
+    internal TweenState? State => state;
+    internal int Generation => generation;
+
     public bool IsRunning => Live != null;
+
+    /// <summary>Not running, or its object is destroyed (the tween dies with it in the next tween phase).</summary>
+    internal bool IsOver => Live is not { } s || s.target.IsDestroyed;
 
     /// <summary>Runs when the tween reaches its end (not when it is cancelled or its object destroyed).</summary>
     public TweenHandle OnComplete(Action callback) { if (Live is { } s) s.onComplete = callback; return this; }
     public TweenHandle SetEase(Ease ease) { if (Live is { } s) s.ease = ease; return this; }
-    public TweenHandle SetDelay(float seconds) { if (Live is { } s) s.delay = seconds; return this; }
+
+    /// <summary>
+    /// Holds the tween back; it reads where the object is when the delay is over, so a move queued behind
+    /// another move starts from where the first one left the object.
+    /// </summary>
+    public TweenHandle SetDelay(float seconds)
+    {
+        if (Live is { } s)
+        {
+            s.delay = seconds;
+            if (seconds > 0 && s.elapsed == 0) s.started = false;
+        }
+        return this;
+    }
+
     /// <summary>Runs on real time, so a frozen game (time scale 0) does not stop it.</summary>
     public TweenHandle SetRealtime() { if (Live is { } s) s.clock = TimeKind.Real; return this; }
     /// <summary>Stops the tween where it is, without its completion.</summary>
@@ -54,7 +79,7 @@ public readonly struct TweenHandle
 
 /// <summary>
 /// Runs the game's tweens in the tween phase of the frame. Completion callbacks run there too, in the
-/// order the tweens were started.
+/// order the tweens were started; a sequence waiting for a tween goes on right after its completion.
 /// </summary>
 public sealed class TweenEngine
 {
@@ -75,57 +100,40 @@ public sealed class TweenEngine
     }
 
     // ---- starting ----------------------------------------------------------------------
+    // Each tween reads its start value when it starts: at once, or, when it has a delay, as the delay ends.
 
     /// <summary>Moves the object's world position to <paramref name="to"/>.</summary>
     /// <remarks>Moves tween the resting pose: an animation's position offsets stay on top of them.</remarks>
-    public TweenHandle Move(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.Move, obj, Pack(RestingPosition(obj)), Pack(to), duration);
+    public TweenHandle Move(SceneObject obj, Vector3 to, float duration) => Begin(TweenKind.Move, obj, Pack(to), duration);
 
-    public TweenHandle MoveLocal(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.MoveLocal, obj, Pack(obj.localPosition - AnimationOffset(obj)), Pack(to), duration);
+    public TweenHandle MoveLocal(SceneObject obj, Vector3 to, float duration) => Begin(TweenKind.MoveLocal, obj, Pack(to), duration);
 
     /// <summary>Rotates to an angle (degrees) the shortest way round.</summary>
-    public TweenHandle RotateTo(SceneObject obj, float degrees, float duration)
-    {
-        float from = obj.localRotation - RotationOffset(obj);
-        float delta = ((degrees - from) % 360f + 540f) % 360f - 180f;
-        return Begin(TweenKind.RotateTo, obj, new Vector4(from, 0, 0, 0), new Vector4(from + delta, 0, 0, 0), duration);
-    }
+    public TweenHandle RotateTo(SceneObject obj, float degrees, float duration) =>
+        Begin(TweenKind.RotateTo, obj, new Vector4(degrees, 0, 0, 0), duration);
 
     /// <summary>Rotates by an added angle (degrees; negative is clockwise).</summary>
-    public TweenHandle RotateBy(SceneObject obj, float degrees, float duration)
-    {
-        float from = obj.localRotation - RotationOffset(obj);
-        return Begin(TweenKind.RotateBy, obj, new Vector4(from, 0, 0, 0), new Vector4(from + degrees, 0, 0, 0), duration);
-    }
+    public TweenHandle RotateBy(SceneObject obj, float degrees, float duration) =>
+        Begin(TweenKind.RotateBy, obj, new Vector4(degrees, 0, 0, 0), duration);
 
-    public TweenHandle Scale(SceneObject obj, Vector3 to, float duration) =>
-        Begin(TweenKind.Scale, obj, Pack(obj.localScale / ScaleFactor(obj)), Pack(to), duration);
+    public TweenHandle Scale(SceneObject obj, Vector3 to, float duration) => Begin(TweenKind.Scale, obj, Pack(to), duration);
 
-    public TweenHandle ScaleY(SceneObject obj, float to, float duration) =>
-        Begin(TweenKind.ScaleY, obj, new Vector4(obj.localScale.Y / ScaleFactor(obj).Y, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+    public TweenHandle ScaleY(SceneObject obj, float to, float duration) => Begin(TweenKind.ScaleY, obj, new Vector4(to, 0, 0, 0), duration);
 
     /// <summary>Tints the object's own sprite, image or text to a colour.</summary>
-    public TweenHandle Color(SceneObject obj, Color4 to, float duration)
-    {
-        var h = Begin(TweenKind.Color, obj, ReadColor(obj).ToVector4(), to.ToVector4(), duration);
-        CollectPainted(obj, descendants: false, last());
-        return h;
-    }
+    public TweenHandle Color(SceneObject obj, Color4 to, float duration) => Begin(TweenKind.Color, obj, to.ToVector4(), duration);
 
-    /// <summary>Fades the alpha of the object's sprites, images and texts, and those of its descendants.</summary>
-    public TweenHandle Alpha(SceneObject obj, float to, float duration)
-    {
-        var h = Begin(TweenKind.Alpha, obj, new Vector4(ReadColor(obj).a, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
-        CollectPainted(obj, descendants: true, last());
-        return h;
-    }
+    /// <summary>
+    /// Fades the alpha of the object's sprites, images and texts, and those of its descendants (those it
+    /// has when the fade starts).
+    /// </summary>
+    public TweenHandle Alpha(SceneObject obj, float to, float duration) => Begin(TweenKind.Alpha, obj, new Vector4(to, 0, 0, 0), duration);
 
     /// <summary>Tweens an interface image's fill amount.</summary>
     public TweenHandle Fill(SceneObject obj, float to, float duration)
     {
-        var img = obj.GetComponent<UIImage>() ?? throw new InvalidOperationException($"'{obj.Path}' has no image to fill.");
-        return Begin(TweenKind.Fill, obj, new Vector4(img.fillAmount, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+        if (obj.GetComponent<UIImage>() == null) throw new InvalidOperationException($"'{obj.Path}' has no image to fill.");
+        return Begin(TweenKind.Fill, obj, new Vector4(to, 0, 0, 0), duration);
     }
 
     // ---- control -------------------------------------------------------------------------
@@ -174,20 +182,11 @@ public sealed class TweenEngine
                     dt = -t.delay;
                     t.delay = 0;
                 }
+                if (!t.started) ReadStart(t);
                 t.elapsed += dt;
                 float p = t.duration <= 0 ? 1f : MathF.Min(1f, t.elapsed / t.duration);
                 Apply(t, Easing.Evaluate(t.ease, p));
-                if (p >= 1f)
-                {
-                    t.alive = false;
-                    var done = t.onComplete;
-                    t.onComplete = null;
-                    if (done != null)
-                    {
-                        try { done(); }
-                        catch (Exception ex) when (!rethrow) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
-                    }
-                }
+                if (p >= 1f) Complete(t);
             }
         }
         finally
@@ -195,6 +194,22 @@ public sealed class TweenEngine
             updating = false;
             Compact();
         }
+    }
+
+    private void Complete(TweenState t)
+    {
+        t.alive = false;
+        var done = t.onComplete;
+        t.onComplete = null;
+        if (done != null)
+        {
+            try { done(); }
+            catch (Exception ex) when (!rethrow) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
+        }
+        // Sequences waiting for it go on here, in the tween phase, rather than a frame later.
+        var waiting = t.waitedOn;
+        t.waitedOn = null;
+        waiting?.TweenCompleted(t, t.generation);
     }
 
     private void Compact()
@@ -221,18 +236,58 @@ public sealed class TweenEngine
 
     // ---- internals -----------------------------------------------------------------------
 
-    private TweenState? lastStarted;
-    private TweenState last() => lastStarted!;
-
-    private TweenHandle Begin(TweenKind kind, SceneObject obj, Vector4 from, Vector4 to, float duration)
+    private TweenHandle Begin(TweenKind kind, SceneObject obj, Vector4 goal, float duration)
     {
         var t = pool.Count > 0 ? pool.Pop() : new TweenState();
-        t.kind = kind; t.target = obj; t.from = from; t.to = to;
+        t.kind = kind; t.target = obj; t.goal = goal;
         t.duration = duration; t.elapsed = 0; t.delay = 0;
         t.ease = Easing.Default; t.clock = TimeKind.Game; t.alive = true;
+        ReadStart(t);
         (updating ? startedWhileUpdating : active).Add(t);
-        lastStarted = t;
         return new TweenHandle(t);
+    }
+
+    /// <summary>Reads where the object is now and sets the tween's start and end from it.</summary>
+    private static void ReadStart(TweenState t)
+    {
+        var obj = t.target;
+        t.to = t.goal;
+        switch (t.kind)
+        {
+            case TweenKind.Move: t.from = Pack(obj.RestingPosition()); break;
+            case TweenKind.MoveLocal: t.from = Pack(obj.RestingLocalPosition()); break;
+            case TweenKind.RotateTo:
+            {
+                float from = obj.RestingLocalRotation();
+                float delta = ((t.goal.X - from) % 360f + 540f) % 360f - 180f;
+                t.from = new Vector4(from, 0, 0, 0);
+                t.to = new Vector4(from + delta, 0, 0, 0);
+                break;
+            }
+            case TweenKind.RotateBy:
+            {
+                float from = obj.RestingLocalRotation();
+                t.from = new Vector4(from, 0, 0, 0);
+                t.to = new Vector4(from + t.goal.X, 0, 0, 0);
+                break;
+            }
+            case TweenKind.Scale: t.from = Pack(obj.RestingScale()); break;
+            case TweenKind.ScaleY: t.from = new Vector4(obj.RestingScale().Y, 0, 0, 0); break;
+            case TweenKind.Color:
+                t.from = ReadColor(obj).ToVector4();
+                t.painted.Clear();
+                CollectPainted(obj, descendants: false, t);
+                break;
+            case TweenKind.Alpha:
+                t.from = new Vector4(ReadColor(obj).a, 0, 0, 0);
+                t.painted.Clear();
+                CollectPainted(obj, descendants: true, t);
+                break;
+            case TweenKind.Fill:
+                t.from = new Vector4(obj.GetComponent<UIImage>()?.fillAmount ?? 0f, 0, 0, 0);
+                break;
+        }
+        t.started = true;
     }
 
     private static Vector4 Pack(Vector3 v) => new(v, 0);
@@ -246,15 +301,15 @@ public sealed class TweenEngine
             case TweenKind.Move:
             {
                 obj.position = new Vector3(v.X, v.Y, v.Z);
-                var offset = AnimationOffset(obj);
+                var offset = RestingPose.PositionOffset(obj);
                 if (offset != Vector3.Zero) obj.localPosition += offset;
                 break;
             }
-            case TweenKind.MoveLocal: obj.localPosition = new Vector3(v.X, v.Y, v.Z) + AnimationOffset(obj); break;
+            case TweenKind.MoveLocal: obj.SetRestingLocalPosition(new Vector3(v.X, v.Y, v.Z)); break;
             case TweenKind.RotateTo:
-            case TweenKind.RotateBy: obj.localRotation = v.X + RotationOffset(obj); break;
-            case TweenKind.Scale: obj.localScale = new Vector3(v.X, v.Y, v.Z) * ScaleFactor(obj); break;
-            case TweenKind.ScaleY: { var s = obj.localScale; obj.localScale = new Vector3(s.X, v.X * ScaleFactor(obj).Y, s.Z); break; }
+            case TweenKind.RotateBy: obj.SetRestingLocalRotation(v.X); break;
+            case TweenKind.Scale: obj.SetRestingScale(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenKind.ScaleY: { var s = obj.localScale; obj.localScale = new Vector3(s.X, v.X * RestingPose.ScaleFactor(obj).Y, s.Z); break; }
             case TweenKind.Color:
                 foreach (var c in t.painted) WriteColor(c, Color4.FromVector4(v), alphaOnly: false);
                 break;
@@ -266,22 +321,6 @@ public sealed class TweenEngine
                 if (img != null) img.fillAmount = Math.Clamp(v.X, 0f, 1f);
                 break;
         }
-    }
-
-    // What an animation on the object adds on top: tweens move the resting pose and leave that on.
-    private static Vector3 AnimationOffset(SceneObject obj) => obj.GetComponent<Animator>()?.PositionOffset ?? Vector3.Zero;
-    private static float RotationOffset(SceneObject obj) => obj.GetComponent<Animator>()?.RotationOffset ?? 0f;
-    private static Vector3 ScaleFactor(SceneObject obj) => obj.GetComponent<Animator>() is { } a ? new Vector3(a.ScaleFactor, 1f) : Vector3.One;
-
-    /// <summary>The object's world position without the offset its animation adds.</summary>
-    private static Vector3 RestingPosition(SceneObject obj)
-    {
-        var offset = AnimationOffset(obj);
-        if (offset == Vector3.Zero) return obj.position;
-        var rest = obj.localPosition - offset;
-        if (obj.Parent == null) return rest;
-        var p = obj.Parent.TransformPoint(new Vector2(rest.X, rest.Y));
-        return new Vector3(p, obj.position.Z - offset.Z);
     }
 
     private static Color4 ReadColor(SceneObject obj)

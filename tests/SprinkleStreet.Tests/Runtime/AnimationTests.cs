@@ -164,4 +164,47 @@ public class AnimationTests
         if (tween == "rotate to") AssertNear(30f, obj.localRotation, 1e-3f);
         else AssertNear(new Vector3(3, 3, 1), obj.localScale, 1e-3f);
     }
+
+    /// <summary>A paused clip's part of the pose: which track it plays, how the game sets the resting pose, and the two poses it uses.</summary>
+    private sealed record RestingCase(Key[] track, Action<SceneObject, Vector4> set, Func<SceneObject, Vector4> read, Vector4 carried, Vector4 resting);
+
+    private static readonly Dictionary<string, RestingCase> Resting = new()
+    {
+        // Each clip pulses away from the resting pose and back over its second.
+        ["scale"] = new(new[] { K(0, 1, 1), K(0.5f, 1.5f, 1.5f), K(1, 1, 1) },
+            (o, v) => o.SetRestingScale(new Vector3(v.X, v.Y, v.Z)), o => new Vector4(o.localScale, 0), new(0.6f, 0.6f, 1, 0), new(1, 1, 1, 0)),
+        ["local position"] = new(new[] { K(0, 0, 0), K(0.5f, 0, 1), K(1, 0, 0) },
+            (o, v) => o.SetRestingLocalPosition(new Vector3(v.X, v.Y, v.Z)), o => new Vector4(o.localPosition, 0), new(2, 3, 0, 0), new(5, 0, 0, 0)),
+        ["local rotation"] = new(new[] { K(0, 0), K(0.5f, 20), K(1, 0) },
+            (o, v) => o.SetRestingLocalRotation(v.X), o => new Vector4(o.localRotation, 0, 0, 0), new(30, 0, 0, 0), new(0, 0, 0, 0)),
+    };
+
+    public static TheoryData<string> RestingNames => new(Resting.Keys);
+
+    [Theory]
+    [MemberData(nameof(RestingNames))]
+    public void Setting_the_resting_pose_under_a_paused_clip_does_not_drift_over_pick_ups(string name)
+    {
+        var c = Resting[name];
+        var clip = new AnimationClip { id = "bob", length = 1f, loop = true };
+        if (name == "scale") clip.scale = c.track;
+        else if (name == "local position") clip.position = c.track;
+        else clip.rotation = c.track;
+        var (host, obj, animator, _) = Dancer(clip);
+
+        for (int round = 0; round < 4; round++)
+        {
+            host.Step(3);              // somewhere in the pulse, a different place each round
+            animator.enabled = false;  // picked up: the clip pauses where it is
+            c.set(obj, c.carried);
+            host.Step(2);
+            c.set(obj, c.resting);     // dropped back and woken again
+            animator.enabled = true;
+        }
+        host.Step(3);
+        animator.Play("idle");         // a fresh start takes the clip's part off: the resting pose is left
+
+        var rest = c.read(obj);
+        Assert.True(Vector4.Distance(c.resting, rest) < 1e-4f, $"expected {c.resting}, was {rest}");
+    }
 }

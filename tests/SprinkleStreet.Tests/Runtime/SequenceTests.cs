@@ -1,5 +1,6 @@
 namespace SprinkleStreet.Tests.Engine;
 
+using System.Numerics;
 using SprinkleStreet.Platform;
 using static Fixture;
 
@@ -255,6 +256,137 @@ public class SequenceTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(rounds[0] - roundsBefore > 1000, $"only {rounds[0] - roundsBefore} rounds ran");
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>An egg cracking: three hops to the bowl, a crack and the yolk dropping, each waiting for its tween.</summary>
+    private static IEnumerator<Wait> CrackAnEgg(TweenEngine tweens, SceneObject egg, Journal journal)
+    {
+        for (int hop = 1; hop <= 3; hop++)
+        {
+            journal.Add("hop " + hop);
+            yield return Wait.For(tweens.MoveLocal(egg, new Vector3(hop, 0, 0), 0.125f).OnComplete(() => journal.Add("landed")));
+        }
+        journal.Add("crack");
+        yield return Wait.For(tweens.RotateBy(egg, 20, 0.125f).OnComplete(() => journal.Add("cracked")));
+        journal.Add("yolk");
+        yield return Wait.For(tweens.ScaleY(egg, 0.5f, 0.125f).OnComplete(() => journal.Add("dropped")));
+        journal.Add("done");
+    }
+
+    [Fact]
+    public void A_chain_of_tween_waits_goes_on_in_the_tween_phase_right_after_each_completion()
+    {
+        var journal = new Journal();
+        var host = Host(frameTime: 0.0625f);
+        var owner = new Probe { journal = journal };
+        var egg = host.Live("egg", default, owner);
+        host.Step();
+        journal.lines.Clear();
+
+        owner.StartSequence(CrackAnEgg(host.Runtime.Tweens, egg, journal));
+        host.Step(10); // five tweens of two frames each: no frame is lost between them
+
+        var steps = journal.lines.Where(l => !l.EndsWith("fixed") && l != "probe:overlay").ToList();
+        string[] expected =
+        {
+            "hop 1",
+            "probe:update", "probe:late",
+            "probe:update", "landed", "hop 2", "probe:late",
+            "probe:update", "probe:late",
+            "probe:update", "landed", "hop 3", "probe:late",
+            "probe:update", "probe:late",
+            "probe:update", "landed", "crack", "probe:late",
+            "probe:update", "probe:late",
+            "probe:update", "cracked", "yolk", "probe:late",
+            "probe:update", "probe:late",
+            "probe:update", "dropped", "done", "probe:late",
+        };
+        Assert.Equal(expected, steps);
+        Assert.Equal(new Vector3(3, 0, 0), egg.localPosition);
+        AssertNear(20f, egg.localRotation);
+        Assert.Equal(0, host.Runtime.Sequences.ActiveCount);
+    }
+
+    private static IEnumerator<Wait> WaitsFor(Func<TweenHandle> tween, GameClock clock, int[] resumedOn)
+    {
+        yield return Wait.For(tween());
+        resumedOn[0] = clock.frameCount;
+    }
+
+    [Theory]
+    [InlineData("completes", 4)]           // in the tween phase of the frame it ends
+    [InlineData("is cancelled", 2)]         // cancelled between frames 1 and 2: the next sequence phase
+    [InlineData("loses its object", 2)]     // destroyed between frames 1 and 2: the next sequence phase
+    [InlineData("was over already", 0)]     // straight on, within the step that yielded it
+    [InlineData("is none", 0)]
+    public void A_wait_for_a_tween_ends_however_the_tween_ends(string how, int framesUntilResumed)
+    {
+        var (host, owner) = OneOwner(frameTime: 0.0625f);
+        var tweens = host.Runtime.Tweens;
+        var clock = host.Runtime.Clock;
+        var cup = host.Live("cup");
+        var tween = how == "is none" ? TweenHandle.None : tweens.MoveLocal(cup, new Vector3(1, 0, 0), how == "was over already" ? 0f : 0.25f);
+        if (how == "was over already") host.Step();
+        Assert.Equal(how is "was over already" or "is none", !tween.IsRunning);
+        int start = clock.frameCount;
+        var resumedOn = new[] { -1 };
+
+        var seq = owner.StartSequence(WaitsFor(() => tween, clock, resumedOn));
+        host.Step();
+        if (how == "is cancelled") tween.Cancel();
+        if (how == "loses its object") host.Runtime.Destroy(cup);
+        host.Step(8);
+
+        Assert.Equal(framesUntilResumed, resumedOn[0] - start);
+        Assert.False(host.Runtime.Sequences.IsRunning(seq));
+        AssertNoErrors(host);
+    }
+
+    [Fact]
+    public void Two_sequences_waiting_for_one_tween_both_go_on_and_a_stopped_one_does_not()
+    {
+        var (host, owner) = OneOwner(frameTime: 0.0625f);
+        var clock = host.Runtime.Clock;
+        var tween = host.Runtime.Tweens.MoveLocal(host.Live("cup"), new Vector3(1, 0, 0), 0.125f);
+        var first = new[] { -1 };
+        var second = new[] { -1 };
+        var stopped = new[] { -1 };
+        owner.StartSequence(WaitsFor(() => tween, clock, first));
+        owner.StartSequence(WaitsFor(() => tween, clock, second));
+        owner.StopSequence(owner.StartSequence(WaitsFor(() => tween, clock, stopped)));
+
+        host.Step(4);
+
+        Assert.Equal(clock.frameCount - 2, first[0]);
+        Assert.Equal(first[0], second[0]);
+        Assert.Equal(-1, stopped[0]);
+    }
+
+    private static IEnumerator<Wait> HopsForever(TweenEngine tweens, SceneObject piece, int[] hops)
+    {
+        while (true)
+        {
+            yield return Wait.For(tweens.MoveLocal(piece, new Vector3(hops[0] % 2, 0, 0), 0.05f));
+            yield return Wait.For(TweenHandle.None);
+            hops[0]++;
+        }
+    }
+
+    [Fact]
+    public void Waiting_for_tweens_allocates_nothing_after_warm_up()
+    {
+        var (host, owner) = OneOwner();
+        var hops = new int[1];
+        for (int i = 0; i < 20; i++) owner.StartSequence(HopsForever(host.Runtime.Tweens, host.Live("piece" + i), hops));
+        host.Step(120);
+
+        int hopsBefore = hops[0];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(hops[0] - hopsBefore > 1000, $"only {hops[0] - hopsBefore} hops ran");
         Assert.Equal(0, allocated);
     }
 }

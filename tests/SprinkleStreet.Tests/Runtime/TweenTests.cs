@@ -68,6 +68,48 @@ public class TweenTests
         Assert.Equal(new Color4(0, 1, 0), piece.FindChild("topping")!.GetComponent<SpriteRenderer>()!.color);
     }
 
+    /// <summary>A first tween, then a second one of the same kind queued behind it with a delay.</summary>
+    private sealed record QueuedCase(Func<TweenEngine, SceneObject, TweenHandle> first, Func<TweenEngine, SceneObject, TweenHandle> second,
+        Func<SceneObject, Vector4> read, Vector4 midway, Vector4 end);
+
+    private static readonly Dictionary<string, QueuedCase> Queued = new()
+    {
+        // The piece starts at world (10,0), rotation 0, scale 1, white, alpha 1, full.
+        ["move (world)"] = new((t, o) => t.Move(o, new Vector3(12, 0, 0), 0.25f), (t, o) => t.Move(o, new Vector3(14, 2, 0), 0.5f),
+            o => new Vector4(o.position, 0), V(13, 1), V(14, 2)),
+        ["move local"] = new((t, o) => t.MoveLocal(o, new Vector3(1, 0, 0), 0.25f), (t, o) => t.MoveLocal(o, new Vector3(3, 2, 0), 0.5f),
+            o => new Vector4(o.localPosition, 0), V(2, 1), V(3, 2)),
+        ["rotate to"] = new((t, o) => t.RotateTo(o, 90, 0.25f), (t, o) => t.RotateTo(o, 180, 0.5f), o => V(o.localRotation), V(135), V(180)),
+        ["rotate by"] = new((t, o) => t.RotateBy(o, 90, 0.25f), (t, o) => t.RotateBy(o, 90, 0.5f), o => V(o.localRotation), V(135), V(180)),
+        ["scale"] = new((t, o) => t.Scale(o, new Vector3(2, 2, 1), 0.25f), (t, o) => t.Scale(o, new Vector3(4, 4, 1), 0.5f),
+            o => new Vector4(o.localScale, 0), V(3, 3, 1), V(4, 4, 1)),
+        ["scale Y"] = new((t, o) => t.ScaleY(o, 2, 0.25f), (t, o) => t.ScaleY(o, 4, 0.5f), o => new Vector4(o.localScale, 0), V(1, 3, 1), V(1, 4, 1)),
+        ["colour"] = new((t, o) => t.Color(o, new Color4(1, 0, 0), 0.25f), (t, o) => t.Color(o, new Color4(0, 0, 1), 0.5f),
+            o => Rgba(o.GetComponent<SpriteRenderer>()!.color), V(0.5f, 0, 0.5f, 1), V(0, 0, 1, 1)),
+        ["alpha"] = new((t, o) => t.Alpha(o, 0.5f, 0.25f), (t, o) => t.Alpha(o, 0, 0.5f), o => V(o.GetComponent<SpriteRenderer>()!.color.a), V(0.25f), V(0)),
+        ["fill"] = new((t, o) => t.Fill(o, 0.5f, 0.25f), (t, o) => t.Fill(o, 0, 0.5f), o => V(o.GetComponent<UIImage>()!.fillAmount), V(0.25f), V(0)),
+    };
+
+    public static TheoryData<string> QueuedNames => new(Queued.Keys);
+
+    [Theory]
+    [MemberData(nameof(QueuedNames))]
+    public void A_delayed_tween_starts_from_where_the_object_is_when_its_delay_ends(string name)
+    {
+        var c = Queued[name];
+        var (host, piece) = Board();
+        var tweens = host.Runtime.Tweens;
+        c.first(tweens, piece);
+        c.second(tweens, piece).SetDelay(0.5f).SetEase(Ease.Linear);
+
+        host.Step(12); // the first is over at 0.25 s; the second starts at 0.5 s and is half-way at 0.75 s
+        var midway = c.read(piece);
+        host.Step(4);
+
+        Assert.True(Vector4.Distance(c.midway, midway) < 1e-3f, $"midway: expected {c.midway}, was {midway}");
+        Assert.True(Vector4.Distance(c.end, c.read(piece)) < 1e-4f, $"end: expected {c.end}, was {c.read(piece)}");
+    }
+
     [Fact]
     public void Alpha_fades_the_object_and_all_its_descendants_and_keeps_their_colours()
     {
