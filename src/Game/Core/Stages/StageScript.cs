@@ -18,8 +18,19 @@ public enum PointerDispatch
 /// What every cooking stage and the delivery race share: the pointer dispatch, the pick-up, the drag
 /// step with its drop test, the drop onto a target, the drop-back, the hints, the conveyor, the step
 /// effect and the stage end. A stage script states only its own items, targets and steps.
-/// Fields are wired by the scene under these names.
+/// Fields are wired by the scene under these names; those marked <see cref="RuntimeStateAttribute"/>
+/// are the script's running state and are never wired.
 /// </summary>
+/// <remarks>
+/// Where a stage carries things its own way it overrides one step and keeps the rest:
+/// <see cref="DropColliderOf"/> (which part of the item is drop-tested), <see cref="CarryPosition"/>
+/// (where the item goes each drag step), <see cref="AfterCarryStep"/> (its own work on a step that did
+/// not drop, and whether <see cref="lastPosition"/> follows), <see cref="ReturnsOnDropBack"/>,
+/// <see cref="StopsLoopOnDropBack"/> and <see cref="HideHintsOnDropBack"/> (what letting go does),
+/// <see cref="HintsFor"/> (which hint queue a pick-up shows) and <see cref="Grab"/> (taking an item
+/// where it stands). Hint queues are lists the script owns; <see cref="ShowHint"/>,
+/// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
+/// </remarks>
 public abstract class StageScript : Script
 {
     /// <summary>The last pointer position in world units; z is always 0.</summary>
