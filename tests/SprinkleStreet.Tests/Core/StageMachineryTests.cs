@@ -8,15 +8,35 @@ namespace SprinkleStreet.Tests.Core;
 /// <summary>
 /// A stage with one bowl to carry onto one target: the shared stage machinery with as little of a
 /// stage's own rules as will run it. Dropping the bowl runs the step effect and ends the stage.
+/// Beside it waits a mixer that takes every step a stage can change: it is drop-tested by its whisk,
+/// its pick-up shows a hint of its own queue, and once it stands over the target it stirs: taken
+/// again where it is, held inside an area, counting a stir on every settled step, and let go where
+/// it is with its hum still playing.
 /// </summary>
 public sealed class BowlStage : StageScript
 {
+    /// <summary>The tag of the mixer's whisk, the part of it that is drop-tested.</summary>
+    public const string WhiskTag = "whisk";
+    /// <summary>Where the mixer stands over the target to stir, from the target's position.</summary>
+    public static readonly Vector3 StirOffset = new(0, 1, 0);
+
     public SceneObject? bowl;
     public BoxCollider? fillingArea;
     public Vector3 pickUpScale = new(0.5f, 0.5f, 0.5f);
 
-    public int stepsRun;
-    public Vector3 bowlAtStep;
+    public SceneObject? mixer;
+    /// <summary>The mixer's hints, a queue of their own beside <see cref="StageScript.indicators"/>.</summary>
+    public List<SceneObject> mixerHints = new();
+    public float minX, maxX, minY, maxY;
+
+    [RuntimeState] public int stepsRun;
+    [RuntimeState] public Vector3 bowlAtStep;
+    /// <summary>The mixer stands over the target and stirs.</summary>
+    [RuntimeState] public bool stirring;
+    /// <summary>The settle marker of the stirring mixer.</summary>
+    [RuntimeState] public int a;
+    [RuntimeState] public Vector3 cpos;
+    [RuntimeState] public int stirs;
 
     protected override void StageStart()
     {
@@ -29,12 +49,51 @@ public sealed class BowlStage : StageScript
     protected override void OnPress()
     {
         if (dragItem && Hits(bowl)) PickUp(bowl!, pickUpScale);
+        if (Hits(mixer))
+        {
+            if (stirring) Grab(mixer!, Vector3.One);
+            else PickUp(mixer!, Vector3.One);
+        }
     }
 
-    protected override bool IsDropCandidate(SceneObject item) => item == bowl;
-    protected override BoxCollider? DropTargetFor(SceneObject item) => fillingArea;
+    private bool IsStirring(SceneObject item) => stirring && item == mixer;
 
-    protected override void OnDropped(SceneObject item, BoxCollider target) =>
+    protected override bool IsDropCandidate(SceneObject item) => item == bowl || (item == mixer && !stirring);
+    protected override BoxCollider? DropTargetFor(SceneObject item) => fillingArea;
+    protected override BoxCollider? DropColliderOf(SceneObject item) =>
+        item == mixer ? ChildCollider(item, WhiskTag) : base.DropColliderOf(item);
+    protected override List<SceneObject>? HintsFor(SceneObject item) => item == mixer ? mixerHints : indicators;
+
+    protected override Vector3 CarryPosition(SceneObject item, Vector3 pointer)
+    {
+        if (!IsStirring(item)) return pointer;
+        StepSettleMarker(ref a, ref cpos, item.position);
+        return ClampToArea(pointer, minX, maxX, minY, maxY);
+    }
+
+    protected override bool AfterCarryStep(SceneObject item, bool moved)
+    {
+        if (!IsStirring(item) || !moved || a != 1) return true;
+        stirs++;
+        return false;
+    }
+
+    protected override bool ReturnsOnDropBack(SceneObject item) => !IsStirring(item);
+    protected override bool StopsLoopOnDropBack(SceneObject item) => !IsStirring(item);
+
+    protected override void OnDropped(SceneObject item, BoxCollider target)
+    {
+        if (item == mixer)
+        {
+            DropOnto(item, target.gameObject.position + StirOffset, () =>
+            {
+                SetSortingLayer(item, SpriteRenderer.DefaultLayer);
+                AdvanceHint(mixerHints);
+                stirring = true;
+                stop = false;
+            });
+            return;
+        }
         DropOnto(item, target.gameObject.position, () =>
         {
             stepsRun++;
@@ -44,6 +103,7 @@ public sealed class BowlStage : StageScript
             dragItem = false;
             EndStage();
         });
+    }
 
     public void StartBelt() => ConveyorStart();
     public void StopBelt() => ConveyorStop();
@@ -52,36 +112,51 @@ public sealed class BowlStage : StageScript
 }
 
 /// <summary>The bowl stage's scene, made in code, on a headless host over the shipped content.</summary>
-public sealed class BowlStageScene
+public sealed class BowlStageScene : StageFixture<BowlStage>
 {
     public static readonly Vector3 BowlHome = new(-3f, -1f, 2f);
     public static readonly Vector3 TargetAt = new(3f, 0f, 0f);
+    public static readonly Vector3 MixerHome = new(-6f, 3f, 0f);
+    /// <summary>The whisk hangs below the mixer's body.</summary>
+    public static readonly Vector3 WhiskOffset = new(0, -1.5f, 0);
+    /// <summary>The area the stirring mixer is held in.</summary>
+    public const float MinX = 1f, MaxX = 5f, MinY = 0f, MaxY = 3f;
 
-    public HeadlessHost Host { get; }
-    public BowlStage Stage { get; }
-    public SceneObject Bowl { get; }
-    public BoxCollider Target { get; }
+    public static readonly AudioClip ClickClip = new("click", 0.2f);
+    public static readonly AudioClip Pour = new("pour", 0.5f);
+    public static readonly AudioClip Belting = new("conveyor", 0.5f);
+    public static readonly AudioClip Sparkle = new("sparkle", 0.5f);
+    public static readonly AudioClip Fanfare = new("fanfare", 0.5f);
+    public static readonly AudioClip[] CheerClips = { new("yay", 0.5f), new("wow", 0.5f), new("great", 0.5f) };
+
+    public SceneObject Bowl => Stage.bowl!;
+    public BoxCollider Target => Stage.fillingArea!;
     public SceneObject Hint1 { get; }
     public SceneObject Hint2 { get; }
-    public SceneObject NextButton { get; }
-    public SceneObject Belt { get; }
+    public SceneObject Mixer => Stage.mixer!;
+    public SceneObject MixerHint1 { get; }
+    public SceneObject MixerHint2 { get; }
+    public SceneObject NextButton => Stage.button!;
+    public SceneObject Belt => Stage.conveyerLine!;
     public PhysicsBody[] Wheels { get; }
     public SoundManager Sound { get; }
-    public ParticleEffect CompletePS { get; }
-    public ParticleEffect EndPS { get; }
-    public AudioClip Click { get; } = new("click", 0.2f);
-    public AudioClip Pour { get; } = new("pour", 0.5f);
-    public AudioClip Belting { get; } = new("conveyor", 0.5f);
-    public AudioClip Sparkle { get; } = new("sparkle", 0.5f);
-    public AudioClip Fanfare { get; } = new("fanfare", 0.5f);
-    public AudioClip[] Cheers { get; } = { new("yay", 0.5f), new("wow", 0.5f), new("great", 0.5f) };
+    public ParticleEffect CompletePS => Stage.completePS!;
+    public ParticleEffect EndPS => Stage.endPS!;
 
-    public RecordingAudio Audio => Host.Audio!;
-    public Runtime Runtime => Host.Runtime;
-
-    public BowlStageScene()
+    public BowlStageScene() : base(Build())
     {
-        Host = GameHost.Create();
+        Hint1 = Stage.indicators[0];
+        Hint2 = Stage.indicators[1];
+        MixerHint1 = Stage.mixerHints[0];
+        MixerHint2 = Stage.mixerHints[1];
+        Wheels = Stage.wheels.Select(w => w.GetComponent<PhysicsBody>()!).ToArray();
+        Sound = Runtime.Objects.FindFirst<SoundManager>()!;
+        Audio.ClearEvents();
+    }
+
+    private static HeadlessHost Build()
+    {
+        var host = GameHost.Create();
         var roots = new List<SceneObject>();
         SceneObject Root(string name, Vector3 at = default)
         {
@@ -96,34 +171,48 @@ public sealed class BowlStageScene
             o.SetParent(parent);
             return o;
         }
+        SceneObject Hidden(string name)
+        {
+            var o = Root(name);
+            o.SetActive(false);
+            return o;
+        }
 
         Root("Main Camera").AddComponent<Camera>();
 
-        Bowl = Root("bowl", BowlHome);
-        Bowl.AddComponent<SpriteRenderer>();
-        Bowl.AddComponent<BoxCollider>();
-        Bowl.AddComponent<Animator>();
-        var batter = Child(Bowl, "batter", active: false);
+        var bowl = Root("bowl", BowlHome);
+        bowl.AddComponent<SpriteRenderer>();
+        bowl.AddComponent<BoxCollider>();
+        bowl.AddComponent<Animator>();
+        var batter = Child(bowl, "batter", active: false);
         batter.AddComponent<SpriteRenderer>();
         Child(batter, "sprinkles").AddComponent<SpriteRenderer>();
 
         var area = Root("fillingArea", TargetAt);
         area.AddComponent<SpriteRenderer>();
-        Target = area.AddComponent<BoxCollider>();
-        Target.size = new Vector2(2, 2);
+        var target = area.AddComponent<BoxCollider>();
+        target.size = new Vector2(2, 2);
 
-        Hint1 = Root("Hint1");
-        Hint1.SetActive(false);
-        Hint2 = Root("Hint2");
-        Hint2.SetActive(false);
+        var mixer = Root("mixer", MixerHome);
+        mixer.AddComponent<SpriteRenderer>();
+        mixer.AddComponent<BoxCollider>().size = new Vector2(2, 2);
+        mixer.AddComponent<Animator>();
+        var whisk = Child(mixer, "whisk");
+        whisk.tag = BowlStage.WhiskTag;
+        whisk.localPosition = WhiskOffset;
+        whisk.AddComponent<SpriteRenderer>();
+        whisk.AddComponent<BoxCollider>().size = new Vector2(0.5f, 0.5f);
+
+        var hints = new List<SceneObject> { Hidden("Hint1"), Hidden("Hint2") };
+        var mixerHints = new List<SceneObject> { Hidden("MixerHint1"), Hidden("MixerHint2") };
 
         var canvas = Root("Canvas");
         canvas.AddComponent<Canvas>();
-        NextButton = Child(canvas, "NextButton", active: false);
-        NextButton.localPosition = new Vector3(640, -320, 0);
-        NextButton.AddComponent<UIImage>().size = new Vector2(220, 220);
-        NextButton.AddComponent<UIButton>();
-        NextButton.AddComponent<GoToNextSceneScript>().sceneNumber = 5;
+        var nextButton = Child(canvas, "NextButton", active: false);
+        nextButton.localPosition = new Vector3(640, -320, 0);
+        nextButton.AddComponent<UIImage>().size = new Vector2(220, 220);
+        nextButton.AddComponent<UIButton>();
+        nextButton.AddComponent<GoToNextSceneScript>().sceneNumber = 5;
 
         Root("ScreenFader").AddComponent<ScreenFader>().FadingTexture = new Sprite("shared/fade");
 
@@ -131,56 +220,61 @@ public sealed class BowlStageScene
         var effects = soundObject.AddComponent<SoundSource>();
         var loop = soundObject.AddComponent<SoundSource>();
         loop.loop = true;
-        Sound = soundObject.AddComponent<SoundManager>();
-        Sound.effectSource = effects;
-        Sound.loopSource = loop;
-        Sound.buttonClick = Click;
-        Sound.arrayOfCheerUps = Cheers;
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.effectSource = effects;
+        sound.loopSource = loop;
+        sound.buttonClick = ClickClip;
+        sound.arrayOfCheerUps = CheerClips;
 
-        Belt = Root("ConveyorBelt", new Vector3(0, -3, 0));
-        Belt.AddComponent<Animator>().enabled = false;
-        Wheels = new[] { -2f, 2f }.Select(x =>
+        var belt = Root("ConveyorBelt", new Vector3(0, -3, 0));
+        belt.AddComponent<Animator>().enabled = false;
+        var wheels = new[] { -2f, 2f }.Select(x =>
         {
             var w = Root(x < 0 ? "WheelLeft" : "WheelRight", new Vector3(x, -3.5f, 0));
             w.AddComponent<BoxCollider>().size = new Vector2(0.5f, 0.5f);
-            var body = w.AddComponent<PhysicsBody>();
-            body.bodyType = BodyType.Kinematic;
-            return body;
-        }).ToArray();
+            w.AddComponent<PhysicsBody>().bodyType = BodyType.Kinematic;
+            return w;
+        }).ToList();
 
-        CompletePS = Root("CompletePS").AddComponent<ParticleEffect>();
-        EndPS = Root("EndPS", new Vector3(0, 2, 0)).AddComponent<ParticleEffect>();
+        var stage = Root("Stage").AddComponent<BowlStage>();
+        stage.bowl = bowl;
+        stage.fillingArea = target;
+        stage.mixer = mixer;
+        stage.mixerHints = mixerHints;
+        (stage.minX, stage.maxX, stage.minY, stage.maxY) = (MinX, MaxX, MinY, MaxY);
+        stage.indicators = hints;
+        stage.button = nextButton;
+        stage.completePS = Root("CompletePS").AddComponent<ParticleEffect>();
+        stage.completeSound = Sparkle;
+        stage.endPS = Root("EndPS", new Vector3(0, 2, 0)).AddComponent<ParticleEffect>();
+        stage.endSound = Fanfare;
+        stage.conveyerLine = belt;
+        stage.wheels = wheels;
+        stage.speed = 120f;
+        stage.conveyerSound = Belting;
 
-        Stage = Root("Stage").AddComponent<BowlStage>();
-        Stage.bowl = Bowl;
-        Stage.fillingArea = Target;
-        Stage.indicators = new List<SceneObject> { Hint1, Hint2 };
-        Stage.button = NextButton;
-        Stage.completePS = CompletePS;
-        Stage.completeSound = Sparkle;
-        Stage.endPS = EndPS;
-        Stage.endSound = Fanfare;
-        Stage.conveyerLine = Belt;
-        Stage.wheels = Wheels.Select(w => w.gameObject).ToList();
-        Stage.speed = 120f;
-        Stage.conveyerSound = Belting;
-
-        Runtime.LoadObjects("Bowl Stage", roots);
-        Host.Step();
-        Audio.ClearEvents();
+        host.Runtime.LoadObjects("Bowl Stage", roots);
+        host.Step();
+        return host;
     }
 
     public Vector3 BowlCentre => new(Bowl.position.X, Bowl.position.Y, 0);
-
-    public void PressAt(Vector3 world) { Host.PressAt(world); Host.Step(); }
-    public void MoveTo(Vector3 world) { Host.MoveTo(world); Host.Step(); }
-    public void ReleaseAt(Vector3 world) { Host.ReleaseAt(world); Host.Step(); }
+    public Vector3 MixerCentre => new(Mixer.position.X, Mixer.position.Y, 0);
 
     public void PickUpBowl() => PressAt(BowlCentre);
 
     public IEnumerable<SpriteRenderer> BowlSprites => Bowl.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+    public IEnumerable<SpriteRenderer> MixerSprites => Mixer.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
 
-    public IReadOnlyList<string?> OneShots => Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => e.clip).ToList();
+    /// <summary>Carries the mixer onto the target by its whisk and waits until it stands there to stir.</summary>
+    public void PlaceMixer()
+    {
+        PressAt(MixerCentre);
+        MoveTo(TargetAt - WhiskOffset);
+        Assert.Null(Stage.selectedItem);
+        ReleaseAt(TargetAt - WhiskOffset);
+        Assert.True(Host.RunUntil(() => Stage.stirring, 2), "the mixer never stood over the target");
+    }
 }
 
 public class StageMachineryTests
@@ -245,6 +339,7 @@ public class StageMachineryTests
         Assert.True(s.Stage.stop);
         Assert.True(s.Hint1.ActiveSelf);
         Assert.False(s.Hint2.ActiveSelf);
+        Assert.False(s.MixerHint1.ActiveSelf);
         Assert.False(s.Bowl.GetComponent<Animator>()!.enabled);
         Assert.Equal(new Vector3(0.5f), s.Bowl.localScale);
         Assert.Equal(new[] { "click" }, s.OneShots);
@@ -412,7 +507,7 @@ public class StageMachineryTests
     public void Dropping_back_puts_everything_as_it_was_except_the_scale()
     {
         var s = new BowlStageScene();
-        s.Sound.PlayLoop(s.Pour);
+        s.Sound.PlayLoop(BowlStageScene.Pour);
         s.PickUpBowl();
         s.MoveTo(new Vector3(0, 1, 0));
         Assert.Equal(0f, s.Bowl.position.Z);
@@ -488,12 +583,12 @@ public class StageMachineryTests
 
             s.Stage.TaskComplete();
 
-            var expected = s.Cheers[new Random(seed).Next(s.Cheers.Length)].id;
+            var expected = BowlStageScene.CheerClips[new Random(seed).Next(BowlStageScene.CheerClips.Length)].id;
             Assert.Equal(new[] { "fanfare", expected }, s.OneShots);
             picked.Add(expected);
         }
         Assert.True(s.EndPS.isPlaying);
-        Assert.Equal(s.Cheers.Length, picked.Count);
+        Assert.Equal(BowlStageScene.CheerClips.Length, picked.Count);
     }
 
     [Theory]
@@ -547,5 +642,142 @@ public class StageMachineryTests
         s.Host.Click("NextButton");
         Assert.True(s.Host.RunUntilScene(SceneCatalog.LoadingSceneName, 3));
         Assert.Equal(5, LoadingScene.TargetSceneNumber);
+    }
+
+    // ---- the steps a stage changes: the mixer -------------------------------------------------------------
+
+    [Fact]
+    public void The_mixer_shows_a_hint_of_its_own_queue_and_is_dropped_by_its_whisk_not_its_body()
+    {
+        var s = new BowlStageScene();
+        s.Hint1.SetActive(true); // another queue's hint, up for its own reasons
+
+        s.PressAt(s.MixerCentre);
+        Assert.Same(s.Mixer, s.Stage.selectedItem);
+        Assert.True(s.MixerHint1.ActiveSelf);
+        Assert.All(s.MixerSprites, r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
+        Assert.Equal(BowlStageScene.MixerHome, s.Stage.previousPosition);
+
+        // Below the target the body overlaps it, the whisk does not: no drop.
+        var below = BowlStageScene.TargetAt + new Vector3(0, -1.5f, 0);
+        s.MoveTo(below);
+        AssertNear(below, s.Mixer.position);
+        Assert.True(s.Mixer.GetComponent<BoxCollider>()!.Overlaps(s.Target));
+        Assert.Same(s.Mixer, s.Stage.selectedItem);
+        Assert.Equal(s.Mixer.position, s.Stage.lastPosition);
+
+        // The whisk over the target drops it, and hides only the mixer's hint.
+        s.MoveTo(BowlStageScene.TargetAt - BowlStageScene.WhiskOffset);
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.MixerHint1.ActiveSelf);
+        Assert.True(s.Hint1.ActiveSelf);
+        Assert.True(s.Host.RunUntil(() => s.Stage.stirring, 2));
+        AssertNear(BowlStageScene.TargetAt + BowlStage.StirOffset, s.Mixer.position);
+        Assert.Equal(new[] { s.MixerHint2 }, s.Stage.mixerHints);
+        Assert.Equal(new[] { s.Hint1, s.Hint2 }, s.Stage.indicators);
+        Assert.False(s.Stage.StageEnded);
+    }
+
+    [Fact]
+    public void A_mixer_let_go_before_it_is_placed_goes_back_and_hides_the_hint_its_pick_up_showed()
+    {
+        var s = new BowlStageScene();
+        s.Sound.PlayLoop(BowlStageScene.Pour);
+        s.Hint1.SetActive(true);
+        s.PressAt(s.MixerCentre);
+        s.MoveTo(new Vector3(-4, 1, 0));
+
+        s.ReleaseAt(new Vector3(-4, 1, 0));
+
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Stage.stop);
+        Assert.Equal(BowlStageScene.MixerHome, s.Mixer.position);
+        Assert.False(s.MixerHint1.ActiveSelf);
+        Assert.True(s.Hint1.ActiveSelf);
+        Assert.Null(s.Audio.LoopingClip(s.Sound.loopSource!));
+        Assert.True(s.Mixer.GetComponent<Animator>()!.enabled);
+    }
+
+    [Fact]
+    public void The_stirring_mixer_is_taken_where_it_stands_without_a_hint_or_a_layer_change()
+    {
+        var s = new BowlStageScene();
+        s.PlaceMixer();
+        s.Audio.ClearEvents();
+        var standing = s.Mixer.position;
+
+        s.PressAt(s.MixerCentre);
+
+        Assert.Same(s.Mixer, s.Stage.selectedItem);
+        Assert.True(s.Stage.stop);
+        Assert.Equal(BowlStageScene.MixerHome, s.Stage.previousPosition);
+        Assert.All(s.MixerSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+        Assert.False(s.MixerHint2.ActiveSelf);
+        Assert.False(s.Hint1.ActiveSelf);
+        Assert.False(s.Mixer.GetComponent<Animator>()!.enabled);
+        Assert.Equal(new[] { "click" }, s.OneShots);
+        Assert.Equal(standing, s.Mixer.position);
+    }
+
+    [Fact]
+    public void The_stirring_mixer_stays_in_its_area_and_stirs_on_every_second_step_it_moves()
+    {
+        var s = new BowlStageScene();
+        s.PlaceMixer();
+        s.PressAt(s.MixerCentre);
+
+        // Wherever the finger goes, the mixer stays inside the area, at depth zero.
+        foreach (var p in new[] { new Vector3(-8, 4, 0), new Vector3(8, -4, 0), new Vector3(3, 9, 0) })
+        {
+            s.MoveTo(p);
+            AssertNear(p, s.Stage.location);
+            var pointer = s.Stage.location;
+            Assert.Equal(new Vector3(Math.Clamp(pointer.X, BowlStageScene.MinX, BowlStageScene.MaxX), Math.Clamp(pointer.Y, BowlStageScene.MinY, BowlStageScene.MaxY), 0), s.Mixer.position);
+        }
+
+        // Moved every frame it stirs every second frame, and a stirring step keeps the last place.
+        int before = s.Stage.stirs;
+        for (int i = 1; i <= 10; i++)
+        {
+            var last = s.Stage.lastPosition;
+            int stirs = s.Stage.stirs;
+            s.MoveTo(new Vector3(2 + 0.1f * i, 1.5f, 0));
+            bool stirred = s.Stage.stirs == stirs + 1;
+            Assert.Equal(stirred ? last : s.Mixer.position, s.Stage.lastPosition);
+        }
+        Assert.Equal(5, s.Stage.stirs - before);
+
+        // Held still it does not stir.
+        int settled = s.Stage.stirs;
+        s.Host.Step(10);
+        Assert.Equal(settled, s.Stage.stirs);
+        Assert.Equal(1, s.Stage.a);
+    }
+
+    [Fact]
+    public void The_stirring_mixer_let_go_stays_where_it_is_and_keeps_its_hum()
+    {
+        var s = new BowlStageScene();
+        s.PlaceMixer();
+        s.Sound.PlayLoop(BowlStageScene.Pour);
+        s.PressAt(s.MixerCentre);
+        var letGo = new Vector3(4.5f, 2.5f, 0);
+        s.MoveTo(letGo);
+        var held = s.Mixer.position;
+        AssertNear(letGo, held);
+
+        s.ReleaseAt(letGo);
+
+        Assert.Null(s.Stage.selectedItem);
+        Assert.False(s.Stage.stop);
+        Assert.Equal(held, s.Mixer.position);
+        Assert.Equal("pour", s.Audio.LoopingClip(s.Sound.loopSource!));
+        Assert.True(s.Mixer.GetComponent<Animator>()!.enabled);
+        Assert.All(s.MixerSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+
+        // It can be taken again at once, from where it was left.
+        s.PressAt(s.MixerCentre);
+        Assert.Same(s.Mixer, s.Stage.selectedItem);
+        Assert.Equal(held, s.Mixer.position);
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Baking;
 using SprinkleStreet.Platform;
@@ -17,14 +15,9 @@ public enum BakingPhase
 }
 
 /// <summary>The shipped baking scene on a headless host, with the stage's items at hand and its steps as gestures.</summary>
-public sealed class BakingScene
+public sealed class BakingScene : StageFixture<BakingScript>
 {
     public const int SceneNumber = 5;
-
-    public HeadlessHost Host { get; }
-    public BakingScript Stage { get; }
-    public Runtime Runtime => Host.Runtime;
-    public RecordingAudio Audio => Host.Audio!;
 
     /// <summary>The pans of the chosen mold, in child order.</summary>
     public IReadOnlyList<SceneObject> Pans { get; }
@@ -44,49 +37,12 @@ public sealed class BakingScene
 
     /// <summary>Opens the scene with a mold chosen before its first frame; <paramref name="beforeFirstFrame"/> may rearrange it.</summary>
     public BakingScene(int mold = 0, Action<Runtime>? beforeFirstFrame = null)
+        : base(SceneNumber, mold, beforeFirstFrame)
     {
-        Host = GameHost.Create();
-        GameSetup.Boot(Host.Runtime, SceneNumber);
-        GameManager.moldSelected = mold;
-        beforeFirstFrame?.Invoke(Host.Runtime);
-        Host.Step();
-        Stage = Runtime.Objects.FindFirst<BakingScript>() ?? throw new InvalidOperationException("no baking stage in the scene");
         Pans = Stage.panSet[mold].Children.ToList();
         OtherPans = Stage.panSet[1 - mold].Children.ToList();
         Slots = Stage.moldArea.ToList();
         Hints = Stage.indicators.ToList();
-    }
-
-    public static Vector3 Centre(SceneObject obj) => new(obj.GetComponent<BoxCollider>()!.bounds.center, 0);
-
-    /// <summary>A press on the object's collider, released the next frame.</summary>
-    public void Click(SceneObject obj) => Host.ClickWorld(Centre(obj));
-
-    public void PressAt(Vector3 world) { Host.PressAt(world); Host.Step(); }
-    public void MoveTo(Vector3 world) { Host.MoveTo(world); Host.Step(); }
-    public void ReleaseAt(Vector3 world) { Host.ReleaseAt(world); Host.Step(); }
-
-    /// <summary>Presses on the pan and carries it in small steps towards the target until it is dropped, then lets go.</summary>
-    public void Carry(SceneObject pan, SceneObject target, Action? whileHeld = null)
-    {
-        var from = Centre(pan);
-        var to = Centre(target);
-        PressAt(from);
-        Assert.Same(pan, Stage.selectedItem);
-        whileHeld?.Invoke();
-        for (int i = 1; i <= 30 && Stage.selectedItem != null; i++) MoveTo(Vector3.Lerp(from, to, i / 30f));
-        Assert.Null(Stage.selectedItem);
-        ReleaseAt(to);
-    }
-
-    /// <summary>Presses on the pan, carries it part of the way to a point and lets go there.</summary>
-    public void CarryAndLetGo(SceneObject pan, Vector3 at)
-    {
-        var from = Centre(pan);
-        PressAt(from);
-        Assert.Same(pan, Stage.selectedItem);
-        for (int i = 1; i <= 10; i++) MoveTo(Vector3.Lerp(from, at, i / 10f));
-        ReleaseAt(at);
     }
 
     public void WaitUntil(Func<bool> condition, string what, float seconds = 10) =>
@@ -141,9 +97,6 @@ public sealed class BakingScene
     public static SceneObject Raw(SceneObject pan) => pan.Children[0];
     public static SpriteRenderer Baked(SceneObject pan) => pan.Children[1].GetComponent<SpriteRenderer>()!;
     public static IEnumerable<SpriteRenderer> Sprites(SceneObject pan) => pan.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
-
-    public IReadOnlyList<string?> OneShots => Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => e.clip).ToList();
-    public string? Loop => Audio.LoopingClip(SoundManager.instance.loopSource!);
 
     public IEnumerable<string> ShownHints => Hints.Where(h => h.ActiveSelf).Select(h => h.name);
 
@@ -583,89 +536,56 @@ public class BakingTests
 
     // ---- the scene's own checks ---------------------------------------------------------------------
 
-    private static readonly string ShippedText = GameHost.Content.ReadScene(SceneCatalog.NameOf(BakingScene.SceneNumber))!.Value.text;
+    private static JsonObject Fields(JsonNode scene) => SpoiltScene.ScriptFields(scene, "Baking");
 
-    private static JsonObject Fields(JsonNode scene) =>
-        scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Baking")!["scripts"]![0]!["fields"]!.AsObject();
-
-    private static JsonArray PanComponents(JsonNode scene) => scene["templates"]!["SquarePan"]!["components"]!.AsArray();
-
-    public static TheoryData<string, string> BrokenWirings => new()
+    /// <summary>One pan of a set made from its own copy of the set's template, spoilt; the other pans stay sound.</summary>
+    private static void SpoilOnePan(JsonNode scene, string set, string template, Action<JsonObject> spoil)
     {
-        { "one pan set", "one pan set per mold shape" },
-        { "six hints", "expected 7 hints" },
-        { "two slots", "expected a slot for every pan" },
-        { "a pan listed", "must be empty in the scene" },
-        { "no bake time", "cookingTime" },
-        { "a pan without its bob", "animation player for its idle" },
-        { "a pan without a collider", "collider to take it by" },
-        { "a cake that cannot fade", "needs a sprite renderer" },
-        { "a pan without its batter", "raw batter as child 0" },
-        { "a switch that cannot press", "presses the switch" },
-        { "both doors shown", "exactly one of the two doors" },
+        var copy = scene["templates"]![template]!.DeepClone().AsObject();
+        copy["name"] = "SpoiltPan";
+        spoil(copy);
+        scene["templates"]!["SpoiltPan"] = copy;
+        PanSet(scene, set)[1]!["template"] = "SpoiltPan";
+    }
+
+    private static JsonArray PanSet(JsonNode scene, string set) =>
+        SpoiltScene.Object(scene, "PanSets")["children"]!.AsArray().Single(o => (string?)o!["name"] == set)!["children"]!.AsArray();
+
+    private static JsonArray OvenParts(JsonNode scene) => SpoiltScene.Object(scene, "Oven")["children"]!.AsArray();
+
+    private static readonly Dictionary<string, (Action<JsonObject> spoil, string expected)> Broken = new()
+    {
+        ["one pan set"] = (s => Fields(s)["panSet"] = new JsonArray("PanSets/Square"), "one pan set per mold shape"),
+        ["six hints"] = (s => Fields(s)["indicators"]!.AsArray().RemoveAt(6), "expected 7 hints"),
+        ["two slots for three square pans"] = (s =>
+        {
+            Fields(s)["moldArea"]!.AsArray().RemoveAt(2);
+            PanSet(s, "Circle").RemoveAt(2);
+        }, "expected a slot for every pan, found 2 slots for the 3 pans of 'PanSets/Square'"),
+        ["no bake time"] = (s => Fields(s)["cookingTime"] = 0, "cookingTime"),
+        ["a pan without its bob"] = (s => SpoilOnePan(s, "Square", "SquarePan", p => p["components"]!.AsArray().RemoveAt(2)),
+            "pan 'PanSets/Square/Pan2': expected an animation player for its idle"),
+        ["a pan without a collider"] = (s => SpoilOnePan(s, "Square", "SquarePan", p => p["components"]!.AsArray().RemoveAt(1)),
+            "pan 'PanSets/Square/Pan2': expected a collider to take it by"),
+        ["a cake that cannot fade"] = (s => SpoilOnePan(s, "Square", "SquarePan", p => p["children"]![1]!["components"] = new JsonArray()),
+            "pan 'PanSets/Square/Pan2': its child 1 'Baked' needs a sprite renderer"),
+        ["a pan without its batter"] = (s => SpoilOnePan(s, "Circle", "CirclePan", p =>
+        {
+            var kids = p["children"]!.AsArray();
+            kids.RemoveAt(2);
+            kids.RemoveAt(1);
+        }), "pan 'PanSets/Circle/Pan2': expected the raw batter as child 0"),
+        ["a switch that cannot press"] = (s => OvenParts(s).First(o => (string?)o!["name"] == "OffSwitch")!["components"]!.AsArray().RemoveAt(2), "presses the switch"),
+        ["both doors shown"] = (s => OvenParts(s).First(o => (string?)o!["name"] == "DoorOpen")!.AsObject().Remove("active"), "exactly one of the two doors"),
     };
 
+    public static TheoryData<string> BrokenWirings => new(Broken.Keys);
+
     [Theory, MemberData(nameof(BrokenWirings))]
-    public void A_scene_that_breaks_the_ovens_rules_is_refused_at_load(string breakage, string expected)
+    public void A_scene_that_breaks_the_ovens_rules_is_refused_at_load(string breakage)
     {
-        var scene = JsonNode.Parse(ShippedText, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
-        var fields = Fields(scene);
-        var oven = scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "Oven")!["children"]!.AsArray();
-        switch (breakage)
-        {
-            case "one pan set": fields["panSet"] = new JsonArray("PanSets/Square"); break;
-            case "six hints": fields["indicators"]!.AsArray().RemoveAt(6); break;
-            case "two slots": fields["moldArea"]!.AsArray().RemoveAt(2); break;
-            case "a pan listed": fields["pan"] = new JsonArray("PanSets/Square/Pan1"); break;
-            case "no bake time": fields["cookingTime"] = 0; break;
-            case "a pan without its bob": PanComponents(scene).RemoveAt(2); break;
-            case "a pan without a collider": PanComponents(scene).RemoveAt(1); break;
-            case "a cake that cannot fade": scene["templates"]!["SquarePan"]!["children"]![1]!["components"] = new JsonArray(); break;
-            case "a pan without its batter":
-                var kids = scene["templates"]!["CirclePan"]!["children"]!.AsArray();
-                kids.RemoveAt(2); kids.RemoveAt(1);
-                break;
-            case "a switch that cannot press":
-                oven.First(o => (string?)o!["name"] == "OffSwitch")!["components"]!.AsArray().RemoveAt(2);
-                break;
-            case "both doors shown": oven.First(o => (string?)o!["name"] == "DoorOpen")!.AsObject().Remove("active"); break;
-        }
-
-        var problems = GameSetup.Loader(GameHost.Content).Check(scene.ToJsonString(), "05-baking.scene.json");
-
-        Assert.Contains(problems, p => p.ToString().Contains(expected, StringComparison.Ordinal));
+        var (spoil, expected) = Broken[breakage];
+        SpoiltScene.AssertRefusedOnce(BakingScene.SceneNumber, spoil, expected, nameof(BakingScript));
     }
 
-    // ---- the demo player --------------------------------------------------------------------------------
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void The_demo_player_bakes_and_goes_on_to_the_decoration(int mold)
-    {
-        var host = GameHost.Create();
-        GameSetup.Boot(host.Runtime, BakingScene.SceneNumber);
-        GameManager.moldSelected = mold;
-        var player = host.Autoplay();
-
-        Assert.True(host.RunUntilScene(BakingScene.SceneNumber + 1, 120) || player.IsStuck, string.Join("\n", player.History));
-        Assert.False(player.IsStuck, player.StuckReport);
-
-        var steps = player.History.Where(h => h.StartsWith(SceneCatalog.NameOf(BakingScene.SceneNumber), StringComparison.Ordinal))
-            .Select(h => h[(h.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
-        var milestones = new[]
-        {
-            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
-            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
-            "tap the oven door to open it again", "press the next button",
-        };
-        int at = -1;
-        foreach (var m in milestones)
-        {
-            int found = steps.FindIndex(at + 1, x => x == m);
-            Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
-            at = found;
-        }
-        Assert.Equal(3, steps.Where(x => x.StartsWith("drag baked pan", StringComparison.Ordinal)).Distinct().Count());
-    }
 }

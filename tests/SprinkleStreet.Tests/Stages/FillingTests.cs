@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Filling;
 using SprinkleStreet.Platform;
@@ -10,14 +8,9 @@ using SprinkleStreet.Tests.Kit;
 namespace SprinkleStreet.Tests.Stages;
 
 /// <summary>The shipped filling scene on a headless host, with the stage's items at hand.</summary>
-public sealed class FillingScene
+public sealed class FillingScene : StageFixture<CakeFillingScript>
 {
     public const int SceneNumber = 4;
-
-    public HeadlessHost Host { get; }
-    public CakeFillingScript Stage { get; }
-    public Runtime Runtime => Host.Runtime;
-    public RecordingAudio Audio => Host.Audio!;
 
     public SceneObject Bowl => Stage.bowl!;
     public SceneObject Batter => Stage.itemInBowl!;
@@ -35,13 +28,8 @@ public sealed class FillingScene
 
     /// <summary>Opens the scene with a mold chosen before its first frame; <paramref name="beforeFirstFrame"/> may rearrange it.</summary>
     public FillingScene(int mold = 0, Action<Runtime>? beforeFirstFrame = null)
+        : base(SceneNumber, mold, beforeFirstFrame)
     {
-        Host = GameHost.Create();
-        GameSetup.Boot(Host.Runtime, SceneNumber);
-        GameManager.moldSelected = mold;
-        beforeFirstFrame?.Invoke(Host.Runtime);
-        Host.Step();
-        Stage = Runtime.Objects.FindFirst<CakeFillingScript>() ?? throw new InvalidOperationException("no filling stage in the scene");
         IntakeHint = Stage.indicators[0];
         SwitchHint = Stage.indicators[1];
         Levers = Stage.pipesLever.ToList();
@@ -51,28 +39,8 @@ public sealed class FillingScene
         TrayHome = Tray.position;
     }
 
-    public static Vector3 Centre(SceneObject obj)
-    {
-        var c = obj.GetComponent<BoxCollider>()!.bounds.center;
-        return new Vector3(c, 0);
-    }
-
-    /// <summary>A press on the object's collider, released the next frame.</summary>
-    public void Click(SceneObject obj) => Host.ClickWorld(Centre(obj));
-
-    public void PressAt(Vector3 world) { Host.PressAt(world); Host.Step(); }
-    public void MoveTo(Vector3 world) { Host.MoveTo(world); Host.Step(); }
-    public void ReleaseAt(Vector3 world) { Host.ReleaseAt(world); Host.Step(); }
-
     /// <summary>Presses on the bowl and carries it in small steps towards the intake until it is dropped, then lets go.</summary>
-    public void CarryBowlToIntake()
-    {
-        var from = Centre(Bowl);
-        var to = Centre(Intake);
-        PressAt(from);
-        for (int i = 1; i <= 30 && Stage.selectedItem != null; i++) MoveTo(Vector3.Lerp(from, to, i / 30f));
-        ReleaseAt(to);
-    }
+    public void CarryBowlToIntake() => Carry(Bowl, Intake);
 
     /// <summary>The bowl carried and emptied: the stage waits for the switch.</summary>
     public void EmptyTheBowl()
@@ -90,8 +58,6 @@ public sealed class FillingScene
     }
 
     public IEnumerable<SpriteRenderer> BowlSprites => Bowl.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
-
-    public int Cheers => Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && SoundManager.instance.arrayOfCheerUps.Any(c => c.id == e.clip));
 }
 
 public class FillingTests
@@ -180,13 +146,12 @@ public class FillingTests
         Assert.Equal(1, s.Cheers);
         Assert.True(s.Host.RunUntil(() => s.NextButton.ActiveSelf, 2));
 
-        var cheers = SoundManager.instance.arrayOfCheerUps.Select(c => c.id).ToHashSet();
         Assert.Equal(new[]
         {
             "pop", "shared/complete", "filling/switch",
             "filling/lever", "shared/complete", "filling/lever", "shared/complete", "filling/lever", "shared/complete",
             "shared/fanfare", "a cheer",
-        }, s.Audio.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => cheers.Contains(e.clip!) ? "a cheer" : e.clip));
+        }, s.OneShots.Select(c => FillingScene.IsCheer(c) ? "a cheer" : c));
     }
 
     [Theory]
@@ -279,7 +244,7 @@ public class FillingTests
         var hints = s.Stage.indicators.ToArray();
         bool trayMoving = s.Runtime.Tweens.IsTweening(s.Tray);
         var levers = s.Levers.Select(l => s.Runtime.Tweens.IsTweening(l)).ToArray();
-        int clicks = s.Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == SoundManager.instance.buttonClick?.id);
+        int clicks = s.OneShotsOf(SoundManager.instance.buttonClick);
 
         s.Click(target);
 
@@ -289,7 +254,7 @@ public class FillingTests
         Assert.Equal(hints, s.Stage.indicators);
         Assert.Equal(trayMoving, s.Runtime.Tweens.IsTweening(s.Tray));
         Assert.Equal(levers, s.Levers.Select(l => s.Runtime.Tweens.IsTweening(l)).ToArray());
-        Assert.Equal(clicks, s.Audio.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == SoundManager.instance.buttonClick?.id));
+        Assert.Equal(clicks, s.OneShotsOf(SoundManager.instance.buttonClick));
         if (moment == "bowl waiting") Assert.Equal(s.TrayHome, s.Tray.position);
     }
 
@@ -350,47 +315,9 @@ public class FillingTests
         Assert.Equal(baseOrder + inSearchOrder.Count, s.Stage.highestSortingOrder);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void The_demo_player_fills_the_molds_and_goes_on_through_baking(int mold)
-    {
-        var host = GameHost.Create();
-        GameSetup.Boot(host.Runtime, FillingScene.SceneNumber);
-        GameManager.moldSelected = mold;
-        var player = host.Autoplay();
-        var visited = new List<string> { host.Scene() };
-        host.Runtime.SceneLoaded += name => visited.Add(name);
-
-        Assert.True(host.RunUntil(() => host.Scene() == SceneCatalog.NameOf(6) || player.IsStuck, 120), string.Join(" → ", visited));
-
-        Assert.False(player.IsStuck, player.StuckReport);
-        Assert.Equal(new[]
-        {
-            SceneCatalog.NameOf(4), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(5), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(6),
-        }, visited);
-        var filling = player.History.Where(h => h.StartsWith(SceneCatalog.NameOf(4), StringComparison.Ordinal))
-            .Select(h => h[(SceneCatalog.NameOf(4).Length + 2)..]).ToList();
-        Assert.Equal(new[]
-        {
-            "pick up the bowl", "carry the bowl to where the hand points", "watch the bowl pour into the machine",
-            "tap the start switch", "watch the tray ride to the pipes", "pull lever 1", "pull lever 2", "pull lever 3",
-            "watch the molds fill", "wait for the next button", "press the next button", "wait for the next scene",
-        }, filling);
-    }
-
     // ---- the scene's own checks ------------------------------------------------------------------------
 
-    private const string SceneFile = "content/scenes/04-filling.scene.json";
-
-    private static JsonObject ShippedScene()
-    {
-        var text = GameHost.Content.ReadScene(SceneCatalog.NameOf(FillingScene.SceneNumber))!.Value.text;
-        return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
-    }
-
-    private static JsonObject StageFields(JsonObject scene) =>
-        scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "FillingStage")!["scripts"]![0]!["fields"]!.AsObject();
+    private static JsonObject StageFields(JsonObject scene) => SpoiltScene.ScriptFields(scene, "FillingStage");
 
     private static void Shorten(JsonObject fields, string list) => fields[list]!.AsArray().RemoveAt(0);
 
@@ -411,7 +338,7 @@ public class FillingTests
         ["one hint only"] = (s => Shorten(StageFields(s), "indicators"), "indicators: expected exactly 2 hints"),
         ["the bowl under another name"] = (s =>
         {
-            s["objects"]!.AsArray().Single(o => (string?)o!["name"] == "bowl")!["name"] = "Bowl";
+            SpoiltScene.Object(s, "bowl")["name"] = "Bowl";
             StageFields(s)["bowl"] = "Bowl";
             StageFields(s)["itemInBowl"] = "Bowl/batter";
         }, "bowl: the bowl's object must be named \"bowl\", found \"Bowl\""),
@@ -422,14 +349,7 @@ public class FillingTests
     [Theory, MemberData(nameof(SpoiltCases))]
     public void A_scene_that_breaks_the_stage_rules_is_refused_at_load(string spoilt)
     {
-        var scene = ShippedScene();
         var (spoil, expected) = Spoilt[spoilt];
-        spoil(scene);
-
-        var problems = GameSetup.Loader(GameHost.Content).Check(scene.ToJsonString(), SceneFile);
-
-        var problem = Assert.Single(problems);
-        Assert.Contains(expected, problem.ToString());
-        Assert.Contains("CakeFillingScript", problem.ToString());
+        SpoiltScene.AssertRefusedOnce(FillingScene.SceneNumber, spoil, expected, nameof(CakeFillingScript));
     }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using SprinkleStreet.Game;
-using SprinkleStreet.Game.Core;
 using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Stages;
@@ -11,24 +9,17 @@ namespace SprinkleStreet.Tests.Stages;
 /// </summary>
 public class MonkeyTests
 {
-    [Theory]
-    [InlineData(4, 0, 1)]
-    [InlineData(4, 1, 2)]
-    [InlineData(5, 0, 3)]
-    [InlineData(5, 1, 4)]
-    [InlineData(4, 0, 5)]
-    [InlineData(5, 1, 6)]
-    public void Random_taps_and_drags_never_break_the_stage(int scene, int mold, int seed)
+    [Theory, MemberData(nameof(StageTable.MonkeyRuns), MemberType = typeof(StageTable))]
+    public void Random_taps_and_drags_never_break_the_stage(string stage, int seed)
     {
-        var host = GameHost.Create(seed);
-        GameSetup.Boot(host.Runtime, scene);
-        GameManager.moldSelected = mold;
+        var row = StageTable.Get(stage);
+        var host = row.Open(seed);
         host.Step();
         var rng = new Random(seed);
         var screen = host.Runtime.Screen;
 
         // Twenty seconds of a finger that never stops: taps, quick drags, long drags, presses held.
-        for (int gesture = 0; gesture < 120 && host.Scene() == SceneCatalog.NameOf(scene); gesture++)
+        for (int gesture = 0; gesture < 120 && row.Playing(host); gesture++)
         {
             var from = new Vector2(rng.NextSingle() * screen.width, rng.NextSingle() * screen.height);
             var to = new Vector2(rng.NextSingle() * screen.width, rng.NextSingle() * screen.height);
@@ -51,7 +42,7 @@ public class MonkeyTests
 
         // Whatever the finger did, a child can still finish the stage.
         var player = host.Autoplay(seed);
-        Assert.True(host.RunUntil(() => SceneCatalog.NumberOf(host.Scene()) > scene || host.Scene() == SceneCatalog.LoadingSceneName && LoadingScene.TargetSceneNumber > scene || player.IsStuck, 120),
+        Assert.True(host.RunUntil(() => row.Passed(host) || player.IsStuck, 120),
             string.Join("\n", player.History));
         Assert.False(player.IsStuck, player.StuckReport + "\n" + string.Join("\n", player.History));
     }

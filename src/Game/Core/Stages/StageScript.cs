@@ -18,24 +18,35 @@ public enum PointerDispatch
 /// What every cooking stage and the delivery race share: the pointer dispatch, the pick-up, the drag
 /// step with its drop test, the drop onto a target, the drop-back, the hints, the conveyor, the step
 /// effect and the stage end. A stage script states only its own items, targets and steps.
-/// Fields are wired by the scene under these names.
+/// Fields are wired by the scene under these names; those marked <see cref="RuntimeStateAttribute"/>
+/// are the script's running state and are never wired.
 /// </summary>
+/// <remarks>
+/// Where a stage carries things its own way it overrides one step and keeps the rest:
+/// <see cref="DropColliderOf"/> (which part of the item is drop-tested), <see cref="CarryPosition"/>
+/// (where the item goes each drag step), <see cref="AfterCarryStep"/> (its own work on a step that did
+/// not drop, and whether <see cref="lastPosition"/> follows), <see cref="ReturnsOnDropBack"/>,
+/// <see cref="StopsLoopOnDropBack"/> and <see cref="HideHintsOnDropBack"/> (what letting go does),
+/// <see cref="HintsFor"/> (which hint queue a pick-up shows) and <see cref="Grab"/> (taking an item
+/// where it stands). Hint queues are lists the script owns; <see cref="ShowHint"/>,
+/// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
+/// </remarks>
 public abstract class StageScript : Script
 {
     /// <summary>The last pointer position in world units; z is always 0.</summary>
-    public Vector3 location;
+    [RuntimeState] public Vector3 location;
     /// <summary>The item being carried, if any.</summary>
-    public SceneObject? selectedItem;
+    [RuntimeState] public SceneObject? selectedItem;
     /// <summary>The carried item's position at pick-up, its own z kept.</summary>
-    public Vector3 previousPosition;
+    [RuntimeState] public Vector3 previousPosition;
     /// <summary>The carried item's position after the last drag step that did not drop it; never reset.</summary>
-    public Vector3 lastPosition;
+    [RuntimeState] public Vector3 lastPosition;
     /// <summary>Input gate: while true a press only updates <see cref="location"/>.</summary>
-    public bool stop;
+    [RuntimeState] public bool stop;
     /// <summary>The stage's items may be picked up now.</summary>
-    public bool dragItem;
+    [RuntimeState] public bool dragItem;
     /// <summary>Guards a step that several tween completions can reach.</summary>
-    public bool doOnce;
+    [RuntimeState] public bool doOnce;
 
     /// <summary>Hints in the order the player meets them; the first is the current one.</summary>
     public List<SceneObject> indicators = new();
@@ -50,7 +61,8 @@ public abstract class StageScript : Script
     public List<SceneObject> wheels = new();
     /// <summary>Angular velocity given to every wheel each frame while the conveyor runs, degrees per second.</summary>
     public float speed;
-    public bool rotateWheel;
+    /// <summary>The conveyor wheels are being driven.</summary>
+    [RuntimeState] public bool rotateWheel;
     public AudioClip? conveyerSound;
 
     protected virtual PointerDispatch Dispatch => PointerDispatch.Full;
@@ -117,35 +129,47 @@ public abstract class StageScript : Script
     /// <summary>The stage's own press tests, in its own order; <see cref="location"/> is set.</summary>
     protected abstract void OnPress();
 
+    /// <summary>
+    /// The drag step, every frame the pointer is held with an item carried: the item goes where
+    /// <see cref="CarryPosition"/> puts it; when it moved and is a drop candidate, its drop collider is
+    /// tested against its target; otherwise <see cref="AfterCarryStep"/> runs and says whether
+    /// <see cref="lastPosition"/> takes the new place.
+    /// </summary>
     public void OnTouchMoved()
     {
         var item = selectedItem;
         if (item == null) return;
         location = PointerWorld();
-        item.position = location;
-        if (Vector3.Distance(item.position, lastPosition) != 0 && IsDropCandidate(item))
+        item.position = CarryPosition(item, location);
+        bool moved = Vector3.Distance(item.position, lastPosition) != 0;
+        if (moved && IsDropCandidate(item))
         {
             var target = DropTargetFor(item);
-            if (target != null && item.GetComponent<BoxCollider>() is { } own && own.Overlaps(target))
+            if (target != null && DropColliderOf(item) is { } own && own.Overlaps(target))
             {
                 selectedItem = null;
-                HideIndicator();
+                HideHint(carriedHints);
                 OnDropped(item, target);
                 return;
             }
         }
-        lastPosition = item.position;
+        if (AfterCarryStep(item, moved)) lastPosition = item.position;
     }
 
+    /// <summary>
+    /// The drop-back, when the pointer is let go with an item carried: the item goes back (or stays),
+    /// its hint hides, its idle animation wakes, it returns to the resting layer, the loop stops (or
+    /// keeps playing) and input opens again. The pick-up's scale change is not undone.
+    /// </summary>
     public void OnTouchEnded()
     {
         var item = selectedItem;
         if (item == null) return;
-        item.position = previousPosition;
-        if (indicators.Count > 0) indicators[0].SetActive(false);
+        if (ReturnsOnDropBack(item)) item.position = previousPosition;
+        HideHintsOnDropBack(item);
         EnableIdleAnimationAfterDropBack(item);
         SetSortingLayer(item, SpriteRenderer.DefaultLayer);
-        SoundManager.instance.StopLoop();
+        if (StopsLoopOnDropBack(item)) SoundManager.instance.StopLoop();
         selectedItem = null;
         stop = false;
     }
@@ -158,8 +182,37 @@ public abstract class StageScript : Script
     /// <summary>The target a carried item is dropped onto, if it has one now.</summary>
     protected virtual BoxCollider? DropTargetFor(SceneObject item) => null;
 
-    /// <summary>A drop test succeeded: the item is no longer selected and the hint is hidden.</summary>
+    /// <summary>
+    /// The collider a carried item is drop-tested by: its own, unless the stage names a part of it
+    /// (a spoon's head, a machine's whisk; see <see cref="ChildCollider"/>). None means no test.
+    /// </summary>
+    protected virtual BoxCollider? DropColliderOf(SceneObject item) => item.GetComponent<BoxCollider>();
+
+    /// <summary>
+    /// Where a carried item goes this drag step; the item still stands where the last step left it.
+    /// It follows the pointer unless the stage holds it in an area (<see cref="ClampToArea"/>) or keeps
+    /// a settle marker (<see cref="StepSettleMarker"/>) as it goes.
+    /// </summary>
+    protected virtual Vector3 CarryPosition(SceneObject item, Vector3 pointer) => pointer;
+
+    /// <summary>
+    /// A drag step that did not drop the item; <paramref name="moved"/> says whether it moved since
+    /// <see cref="lastPosition"/>. The stage may do its own work here (a whisk stirring); returning
+    /// false leaves <see cref="lastPosition"/> where it was.
+    /// </summary>
+    protected virtual bool AfterCarryStep(SceneObject item, bool moved) => true;
+
+    /// <summary>A drop test succeeded: the item is no longer selected and its hint is hidden.</summary>
     protected virtual void OnDropped(SceneObject item, BoxCollider target) { }
+
+    /// <summary>Whether a drop-back puts the item back where it was picked up (else it stays where it was let go).</summary>
+    protected virtual bool ReturnsOnDropBack(SceneObject item) => true;
+
+    /// <summary>Whether a drop-back stops the sound service's loop (a machine let go mid-stir keeps humming).</summary>
+    protected virtual bool StopsLoopOnDropBack(SceneObject item) => true;
+
+    /// <summary>The hints a drop-back hides: by default the current one of the queue the pick-up showed.</summary>
+    protected virtual void HideHintsOnDropBack(SceneObject item) => HideHint(carriedHints);
 
     /// <summary>The drop-back wakes the item's idle animation again (a stage may wake more).</summary>
     protected virtual void EnableIdleAnimationAfterDropBack(SceneObject item)
@@ -167,23 +220,40 @@ public abstract class StageScript : Script
         if (item.GetComponent<Animator>() is { } a) a.enabled = true;
     }
 
+    /// <summary>The hint queue whose current hint a pick-up of this item shows: <see cref="indicators"/> unless the stage says otherwise; none shows nothing.</summary>
+    protected virtual List<SceneObject>? HintsFor(SceneObject item) => indicators;
+
     // ---- shared steps ------------------------------------------------------------------------------------
 
     /// <summary>True when the object's enabled collider contains the last press.</summary>
     protected bool Hits(SceneObject? obj) =>
         obj != null && obj.ActiveInHierarchy && obj.GetComponent<BoxCollider>() is { } c && c.OverlapPoint(location);
 
-    /// <summary>Picks an item up: it is carried above the stage and its hint shows where to take it.</summary>
+    /// <summary>
+    /// Picks an item up: it is carried above the stage and the current hint of its queue
+    /// (<see cref="HintsFor"/>) shows where to take it.
+    /// </summary>
     protected void PickUp(SceneObject item, Vector3? scale = null)
+    {
+        Grab(item, scale);
+        carriedHints = HintsFor(item);
+        ShowHint(carriedHints);
+        SetSortingLayer(item, SpriteRenderer.DragLayer);
+        previousPosition = item.position;
+    }
+
+    /// <summary>
+    /// Takes hold of an item where it is, without a hint or a layer change, and without moving
+    /// <see cref="previousPosition"/>: a machine taken again while it works.
+    /// </summary>
+    protected void Grab(SceneObject item, Vector3? scale = null)
     {
         selectedItem = item;
         stop = true;
-        ShowIndicator();
+        carriedHints = null;
         if (item.GetComponent<Animator>() is { } a) a.enabled = false;
         if (scale is { } s) item.localScale = s;
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
-        SetSortingLayer(item, SpriteRenderer.DragLayer);
-        previousPosition = item.position;
     }
 
     /// <summary>Carries a dropped item to a point; the stage's step runs on arrival. Input stays closed.</summary>
@@ -197,20 +267,59 @@ public abstract class StageScript : Script
         foreach (var child in obj.Children) SetSortingLayer(child, layer);
     }
 
+    /// <summary>The collider of the item's first shown descendant with the tag (a spoon's head), if any.</summary>
+    public static BoxCollider? ChildCollider(SceneObject item, string tag) =>
+        item.FindChildWithTag(tag)?.GetComponent<BoxCollider>();
+
+    /// <summary>A point held inside an area of the stage, at depth zero.</summary>
+    public static Vector3 ClampToArea(Vector3 point, float minX, float maxX, float minY, float maxY) =>
+        new(Math.Clamp(point.X, minX, maxX), Math.Clamp(point.Y, minY, maxY), 0);
+
+    /// <summary>
+    /// One step of a settle marker, run before the carried item moves: an unset marker
+    /// (<paramref name="a"/> 0) takes the item's place and is set; a marker whose place the item has
+    /// left is cleared. Moved every frame, it is set every second frame; held still, it stays set.
+    /// </summary>
+    public static void StepSettleMarker(ref int a, ref Vector3 cpos, Vector3 itemPosition)
+    {
+        if (a == 0)
+        {
+            cpos = itemPosition;
+            a = 1;
+        }
+        if (cpos != itemPosition) a = 0;
+    }
+
     // ---- hints ------------------------------------------------------------------------------------------
 
-    public SceneObject? CurrentIndicator => indicators.Count > 0 ? indicators[0] : null;
+    /// <summary>The queue whose hint the last pick-up showed; none after a grab.</summary>
+    private List<SceneObject>? carriedHints;
 
-    protected void ShowIndicator() { if (indicators.Count > 0) indicators[0].SetActive(true); }
-    protected void HideIndicator() { if (indicators.Count > 0) indicators[0].SetActive(false); }
+    /// <summary>The current hint of <see cref="indicators"/>.</summary>
+    public SceneObject? CurrentIndicator => CurrentHint(indicators);
 
-    /// <summary>The next hint becomes current (hidden until a step shows it).</summary>
-    protected void AdvanceIndicator(bool hideFirst = true)
+    /// <summary>The current (first) hint of a queue, if it has one.</summary>
+    public static SceneObject? CurrentHint(List<SceneObject>? queue) => queue is { Count: > 0 } ? queue[0] : null;
+
+    /// <summary>Shows the current hint of a queue, if it has one.</summary>
+    public static void ShowHint(List<SceneObject>? queue) { if (queue is { Count: > 0 }) queue[0].SetActive(true); }
+
+    /// <summary>Hides the current hint of a queue, if it has one.</summary>
+    public static void HideHint(List<SceneObject>? queue) { if (queue is { Count: > 0 }) queue[0].SetActive(false); }
+
+    /// <summary>The next hint of a queue becomes current (hidden until a step shows it).</summary>
+    public static void AdvanceHint(List<SceneObject>? queue, bool hideFirst = true)
     {
-        if (indicators.Count == 0) return;
-        if (hideFirst) indicators[0].SetActive(false);
-        indicators.RemoveAt(0);
+        if (queue is not { Count: > 0 }) return;
+        if (hideFirst) queue[0].SetActive(false);
+        queue.RemoveAt(0);
     }
+
+    protected void ShowIndicator() => ShowHint(indicators);
+    protected void HideIndicator() => HideHint(indicators);
+
+    /// <summary>The next hint of <see cref="indicators"/> becomes current (hidden until a step shows it).</summary>
+    protected void AdvanceIndicator(bool hideFirst = true) => AdvanceHint(indicators, hideFirst);
 
     // ---- the conveyor -------------------------------------------------------------------------------------
 
@@ -280,8 +389,14 @@ public abstract class StageScript : Script
             check.Expect(!button.ActiveSelf, $"{nameof(button)}: the next button must be hidden until the stage ends");
             check.Expect(button.GetComponent<GoToNextSceneScript>() != null, $"{nameof(button)}: expected a {nameof(GoToNextSceneScript)} on the next button");
         }
-        foreach (var i in indicators)
-            check.Expect(i != null && !i.ActiveSelf, $"{nameof(indicators)}: every hint must start hidden");
+        CheckHintsStartHidden(check, indicators, nameof(indicators));
+    }
+
+    /// <summary>Every hint of a queue the scene wires must start hidden: a step shows it when its time comes.</summary>
+    protected static void CheckHintsStartHidden(WiringCheck check, List<SceneObject> queue, string field)
+    {
+        foreach (var i in queue)
+            check.Expect(i != null && !i.ActiveSelf, $"{field}: every hint must start hidden");
     }
 
     /// <summary>A scene with a stage needs a cheer to end with.</summary>

@@ -43,21 +43,23 @@ public sealed class BakingScript : StageScript
 
     // ---- state --------------------------------------------------------------------------------------------
 
-    /// <summary>The pans still to be handled, first one first. Empty in the scene.</summary>
-    public List<SceneObject> pan = new();
+    /// <summary>The pans still to be handled, first one first; filled from <see cref="panSet"/> at the start.</summary>
+    [RuntimeState] public List<SceneObject> pan = new();
     /// <summary>A tap on the closed door is awaited.</summary>
-    public bool openOvenDoor;
+    [RuntimeState] public bool openOvenDoor;
     /// <summary>A tap on the open door is awaited.</summary>
-    public bool closeOvenDoor;
+    [RuntimeState] public bool closeOvenDoor;
     /// <summary>A tap on the on switch is awaited.</summary>
-    public bool pressOnButton;
+    [RuntimeState] public bool pressOnButton;
     /// <summary>A tap on the off switch is awaited.</summary>
-    public bool pressOffButton;
+    [RuntimeState] public bool pressOffButton;
     /// <summary>The cakes are baked (from the off switch on).</summary>
-    public bool cooked;
+    [RuntimeState] public bool cooked;
 
     /// <summary>Each pan's height on the belt before anything moved it (its idle bob rides on top).</summary>
     private readonly Dictionary<SceneObject, float> beltY = new();
+    /// <summary>The steam of the pans, gathered when the oven goes off; kept for the next time.</summary>
+    private readonly List<ParticleEffect> steam = new();
 
     // ---- the opening --------------------------------------------------------------------------------------
 
@@ -228,13 +230,13 @@ public sealed class BakingScript : StageScript
         AdvanceIndicator();
         SoundManager.instance.StopLoop();
         ShowIndicator();
-        var steam = new List<ParticleEffect>();
         foreach (var p in pan)
         {
             steam.Clear();
             p.GetComponentsInChildren(steam, includeInactive: true);
             foreach (var ps in steam) ps.Play();
         }
+        steam.Clear();
         openOvenDoor = true;
         cooked = true;
         stop = false;
@@ -348,7 +350,6 @@ public sealed class BakingScript : StageScript
         check.AtLeast(moldArea, 1, nameof(moldArea));
         check.Expect(indicators.Count == 7,
             $"{nameof(indicators)}: expected 7 hints (open the door, the grill, close the door, the on switch, the off switch, open the door again, the placement spot), found {indicators.Count}");
-        check.Expect(pan.Count == 0, $"{nameof(pan)}: must be empty in the scene; it is filled from {nameof(panSet)} at the start");
         check.Expect(cookingTime > 0, $"{nameof(cookingTime)}: expected a bake of more than zero seconds, found {cookingTime}");
 
         CheckTarget(check, closeDoor, nameof(closeDoor));

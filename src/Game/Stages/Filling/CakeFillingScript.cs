@@ -72,9 +72,9 @@ public sealed class CakeFillingScript : StageScript
     // ---- the stage's own state -----------------------------------------------------------------------
 
     /// <summary>A tap on the start switch is awaited.</summary>
-    public bool pressSwitch;
+    [RuntimeState] public bool pressSwitch;
     /// <summary>Lever pulls are accepted.</summary>
-    public bool fillMold;
+    [RuntimeState] public bool fillMold;
 
     private readonly List<SpriteRenderer> bowlRenderers = new();
 
@@ -290,8 +290,7 @@ public sealed class CakeFillingScript : StageScript
         AtLeastPerMold(check, squareImages, molds, nameof(squareImages));
         AtLeastPerMold(check, circleChocolateImages, molds, nameof(circleChocolateImages));
         AtLeastPerMold(check, squareChocolateImages, molds, nameof(squareChocolateImages));
-        foreach (var hint in pipeIndicators)
-            check.Expect(hint == null || !hint.ActiveSelf, $"{nameof(pipeIndicators)}: every lever hint must start hidden");
+        CheckHintsStartHidden(check, pipeIndicators, nameof(pipeIndicators));
     }
 
     private static void AtLeastPerMold<T>(WiringCheck check, List<T> list, int molds, string field)

@@ -1,0 +1,117 @@
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Stages;
+
+/// <summary>What the demo player did in one stage: the scenes loaded on the way on, and its steps in the stage's scene.</summary>
+public sealed record DemoRun(IReadOnlyList<string> Visited, IReadOnlyList<string> Steps);
+
+/// <summary>
+/// One stage as the run-through tests play it: how it is opened, while it is still being played, when
+/// it has been left for the next scene, the seeds the random finger tries, and what the demo player
+/// must have done in it. A shipped stage needs only its scene number and mold
+/// (<see cref="Shipped"/>); a scene built in code gives its own opening and ending.
+/// </summary>
+public sealed record StageCase(
+    string Name,
+    string SceneName,
+    Func<int, HeadlessHost> Open,
+    Func<HeadlessHost, bool> Playing,
+    Func<HeadlessHost, bool> Passed,
+    int[] MonkeySeeds,
+    Action<DemoRun> CheckDemo)
+{
+    /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once a later scene is up.</summary>
+    public static StageCase Shipped(string name, int sceneNumber, int mold, int[] monkeySeeds, Action<DemoRun> checkDemo)
+    {
+        string scene = SceneCatalog.NameOf(sceneNumber);
+        return new StageCase(name, scene,
+            seed =>
+            {
+                var host = GameHost.Create(seed);
+                GameSetup.Boot(host.Runtime, sceneNumber);
+                GameManager.moldSelected = mold;
+                return host;
+            },
+            host => host.Scene() == scene,
+            host => SceneCatalog.NumberOf(host.Scene()) > sceneNumber,
+            monkeySeeds, checkDemo);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Every stage the run-through tests play. A new stage adds its rows here.</summary>
+public static class StageTable
+{
+    public static readonly IReadOnlyList<StageCase> All = new[]
+    {
+        StageCase.Shipped("filling, square", FillingScene.SceneNumber, 0, new[] { 1, 5 }, FillingDemo(FillingScene.SceneNumber)),
+        StageCase.Shipped("filling, circle", FillingScene.SceneNumber, 1, new[] { 2 }, FillingDemo(FillingScene.SceneNumber)),
+        StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
+        StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
+    };
+
+    public static StageCase Get(string name) =>
+        All.FirstOrDefault(c => c.Name == name) ?? throw new ArgumentException($"no stage row named \"{name}\"", nameof(name));
+
+    /// <summary>Every row by name.</summary>
+    public static TheoryData<string> Names
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var c in All) data.Add(c.Name);
+            return data;
+        }
+    }
+
+    /// <summary>Every row with each seed the random finger tries on it.</summary>
+    public static TheoryData<string, int> MonkeyRuns
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var c in All)
+                foreach (var seed in c.MonkeySeeds) data.Add(c.Name, seed);
+            return data;
+        }
+    }
+
+    /// <summary>A shipped stage hands over through the loading screen to the next scene of the line.</summary>
+    private static void AssertHandedOn(DemoRun run, int sceneNumber) =>
+        Assert.Equal(new[] { SceneCatalog.NameOf(sceneNumber), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(sceneNumber + 1) }, run.Visited);
+
+    private static Action<DemoRun> FillingDemo(int sceneNumber) => run =>
+    {
+        AssertHandedOn(run, sceneNumber);
+        Assert.Equal(new[]
+        {
+            "pick up the bowl", "carry the bowl to where the hand points", "watch the bowl pour into the machine",
+            "tap the start switch", "watch the tray ride to the pipes", "pull lever 1", "pull lever 2", "pull lever 3",
+            "watch the molds fill", "wait for the next button", "press the next button", "wait for the next scene",
+        }, run.Steps);
+    };
+
+    private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>
+    {
+        AssertHandedOn(run, sceneNumber);
+        var milestones = new[]
+        {
+            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
+            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
+            "tap the oven door to open it again", "press the next button",
+        };
+        var steps = run.Steps.ToList();
+        int at = -1;
+        foreach (var m in milestones)
+        {
+            int found = steps.FindIndex(at + 1, x => x == m);
+            Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
+            at = found;
+        }
+        Assert.Equal(3, steps.Where(x => x.StartsWith("drag baked pan", StringComparison.Ordinal)).Distinct().Count());
+    };
+}
