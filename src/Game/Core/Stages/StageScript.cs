@@ -252,7 +252,7 @@ public abstract class StageScript : Script
         stop = true;
         carriedHints = null;
         if (item.GetComponent<Animator>() is { } a) a.enabled = false;
-        if (scale is { } s) item.localScale = s;
+        if (scale is { } s) item.SetRestingScale(s); // under the idle clip's pulse, which stands paused: the carried scale is the resting one
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
     }
 
