@@ -24,7 +24,8 @@ public interface IScenePlay
 /// <summary>What a scene's play can see and aim at. It reads the scene; it never changes it.</summary>
 public sealed class PlayContext
 {
-    internal PlayContext(Runtime runtime, Random random) { Runtime = runtime; Random = random; }
+    /// <summary>A context over a runtime; the demo player makes one, a test may make its own.</summary>
+    public PlayContext(Runtime runtime, Random random) { Runtime = runtime; Random = random; }
 
     public Runtime Runtime { get; }
     public Random Random { get; }
@@ -81,6 +82,17 @@ public sealed class PlayContext
     /// </summary>
     public Gesture CarryBy(string what, SceneObject item, SceneObject part, SceneObject target, int frames = 36) =>
         Gesture.Carry(what, AimAtCollider(part), CarryEnd(item, part, target), frames);
+
+    /// <summary>
+    /// A stir of <paramref name="frames"/> sixtieths of a second: the finger goes down on
+    /// <paramref name="tool"/> and strokes over <paramref name="area"/> (world units), out to its edges.
+    /// </summary>
+    public Gesture Stir(string what, SceneObject tool, Bounds2 area, int frames, StirStroke stroke = StirStroke.Circles, int strokeFrames = 40)
+    {
+        var centre = AimWorld(new Vector3(area.center, 0));
+        var corner = AimWorld(new Vector3(area.max, 0));
+        return Gesture.Stir(what, Aim(tool), centre, Vector2.Abs(corner - centre), frames, stroke, strokeFrames);
+    }
 
     private static Vector2 ColliderCentre(SceneObject obj) =>
         (obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"'{obj.Path}' has no collider to aim at.")).bounds.center;
