@@ -212,10 +212,8 @@ public sealed class DemoPlayer
         gestures.Feed(runtime);
     }
 
-    private static IScenePlay MakePlay(string sceneName)
-    {
-        return plays.TryGetValue(sceneName, out var make) ? make() : new NextButtonPlay();
-    }
+    private static IScenePlay MakePlay(string sceneName) =>
+        plays.TryGetValue(sceneName, out var make) ? make() : new NextButtonPlay();
 
     public int ThinkFrames() => ctx.ThinkFrames(frameTime);
 }

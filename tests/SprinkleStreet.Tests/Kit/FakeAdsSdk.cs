@@ -116,14 +116,19 @@ public sealed class FakeAdsSdk : IAdsSdk
 
     /// <summary>Answers to <see cref="Initialize"/>.</summary>
     public AnswerScript Starts { get; } = new();
+    /// <summary>The banners made, and answers for calls on whichever banner comes next.</summary>
     public AdKind<FakeBannerAd> Banners { get; }
+    /// <summary>The interstitials made, and answers for their calls.</summary>
     public AdKind<FakeInterstitialAd> Interstitials { get; }
+    /// <summary>The rewarded ads made, and answers for their calls: <c>sdk.Rewarded.Next(Answer.Reward)</c>.</summary>
     public AdKind<FakeRewardedAd> Rewarded { get; }
 
     /// <summary>Every call made to the SDK and its ads, in order ("rewarded#1 Load [game] {npa=1}").</summary>
     public IReadOnlyList<string> Calls => calls;
 
+    /// <summary>The consent flag last given to the mediation partner, or none yet.</summary>
     public bool? MediationConsent { get; private set; }
+    /// <summary>The pause-while-showing option last set, or none yet.</summary>
     public bool? PauseWhileShowing { get; private set; }
 
     /// <summary>Answers held and not yet delivered.</summary>
@@ -205,7 +210,9 @@ public sealed class AdKind<T> : IReadOnlyList<T> where T : FakeAd
     /// <summary>Answers for the next calls on any ad of this kind, after those scripted on the ad itself.</summary>
     public AnswerScript Next(params Answer[] answers) => script.Next(answers);
 
+    /// <summary>The answer to a load nobody scripted: silence unless set.</summary>
     public Answer UnscriptedLoad { get; set; } = Answer.Silence;
+    /// <summary>The answer to a show nobody scripted: silence unless set.</summary>
     public Answer UnscriptedShow { get; set; } = Answer.Silence;
 
     /// <summary>The ad made last.</summary>
@@ -318,6 +325,7 @@ public abstract class FakeAd : IAdEvents
     }
 }
 
+/// <summary>A banner of the fake SDK: shown or hidden as the game asks; its show takes an answer too (a tap on it).</summary>
 public sealed class FakeBannerAd : FakeAd, IBannerAd
 {
     internal FakeBannerAd(FakeAdsSdk sdk, string name, string unitId, BannerPosition position) : base(sdk, name, unitId) { Position = position; }
@@ -342,6 +350,7 @@ public sealed class FakeBannerAd : FakeAd, IBannerAd
     public void Destroy() { sdk.Record($"{Name} Destroy"); Destroyed = true; Visible = false; Ready = false; }
 }
 
+/// <summary>An interstitial of the fake SDK.</summary>
 public sealed class FakeInterstitialAd : FakeAd, IInterstitialAd
 {
     internal FakeInterstitialAd(FakeAdsSdk sdk, string name, string unitId) : base(sdk, name, unitId) { }
@@ -362,6 +371,7 @@ public sealed class FakeInterstitialAd : FakeAd, IInterstitialAd
     }
 }
 
+/// <summary>A rewarded ad of the fake SDK: its show may reward, close early or fail.</summary>
 public sealed class FakeRewardedAd : FakeAd, IRewardedAd
 {
     internal FakeRewardedAd(FakeAdsSdk sdk, string name, string unitId) : base(sdk, name, unitId) { }
