@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     public string? ContentDir { get; init; }
     public int? Mold { get; init; }
+    /// <summary>The cake type to start with (--cake), as the cake type screen would leave it.</summary>
+    public int? Cake { get; init; }
 }
 
 /// <summary>The program's exit codes.</summary>

@@ -11,15 +11,12 @@ public static class Launcher
 {
     public static int Run(LaunchOptions o)
     {
-        if (!SceneCatalog.IsValid(o.Scene)) return Fail($"--scene {o.Scene}: expected a scene number from 0 to 8.");
-        if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return Fail($"--until-scene {u}: expected a scene number from 0 to 8.");
-        if (o.Mold is { } m && m is not (0 or 1)) return Fail($"--mold {m}: expected 0 (square) or 1 (circle).");
-        if (o.Frames is <= 0) return Fail("--frames: expected a number of frames above zero.");
-        if (o.ScreenshotEvery <= 0) return Fail("--screenshot-every: expected seconds above zero.");
+        if (Problem(o) is { } problem) return Fail(problem);
 
         ContentFolder content;
         try { content = new ContentFolder(ContentFolder.Locate(o.ContentDir)); }
         catch (DirectoryNotFoundException ex) { return Fail(ex.Message); }
+        if (CakeProblem(o, GameSetup.CakeTypeCount(content)) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
 
@@ -54,6 +51,38 @@ public static class Launcher
         return ExitCodes.Failed;
     }
 
+    /// <summary>What is wrong with the options on their own (numbers out of range), or null.</summary>
+    internal static string? Problem(LaunchOptions o)
+    {
+        if (!SceneCatalog.IsValid(o.Scene)) return $"--scene {o.Scene}: expected a scene number from 0 to 8.";
+        if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return $"--until-scene {u}: expected a scene number from 0 to 8.";
+        if (o.Mold is { } m && m is not (0 or 1)) return $"--mold {m}: expected 0 (square) or 1 (circle).";
+        if (o.Frames is <= 0) return "--frames: expected a number of frames above zero.";
+        if (o.ScreenshotEvery <= 0) return "--screenshot-every: expected seconds above zero.";
+        return null;
+    }
+
+    /// <summary>
+    /// What is wrong with --cake given the number of cake types the mixing stage knows, or null. With no
+    /// recipes yet only 0, the default cake, is a cake type.
+    /// </summary>
+    internal static string? CakeProblem(LaunchOptions o, int cakeTypes)
+    {
+        if (o.Cake is not { } c) return null;
+        if (cakeTypes <= 1)
+            return c == 0 ? null : $"--cake {c}: expected 0, the only cake type there is so far.";
+        return c >= 0 && c < cakeTypes ? null : $"--cake {c}: expected a cake type from 0 to {cakeTypes - 1}.";
+    }
+
+    /// <summary>Both checks, for a caller that already knows the number of cake types; writes the problem to <paramref name="error"/>.</summary>
+    internal static int Check(LaunchOptions o, int cakeTypes, TextWriter error)
+    {
+        var problem = Problem(o) ?? CakeProblem(o, cakeTypes);
+        if (problem == null) return ExitCodes.Ok;
+        error.WriteLine(problem);
+        return ExitCodes.Failed;
+    }
+
     private static bool DisplayAvailable(out string why)
     {
         why = "";
@@ -72,6 +101,7 @@ public static class Launcher
     {
         GameSetup.Boot(runtime, o.Scene);
         if (o.Mold is { } m) GameManager.moldSelected = m;
+        if (o.Cake is { } c) GameManager.cakeSelected = c;
     }
 
     private static int RunHeadless(LaunchOptions o, ContentFolder content, FileLog log)

@@ -5,7 +5,13 @@ namespace SprinkleStreet.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Launcher.Run, Console.Error);
+
+    /// <summary>
+    /// Reads the command line into launch options and hands them to <paramref name="launch"/>. A value
+    /// that cannot be read is named on <paramref name="error"/> and ends the run with exit code 1.
+    /// </summary>
+    internal static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error)
     {
         var scene = new Option<int>("--scene") { Description = "Start at catalogue scene N (0 main menu … 8 delivery).", DefaultValueFactory = _ => 0 };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (for example 1280x720)." };
@@ -23,11 +29,12 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Make random choices repeatable." };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's debug lines to the console too." };
         var content = new Option<string?>("--content") { Description = "Use the content folder DIR instead of the one beside the program." };
-        var mold = new Option<int?>("--mold") { Description = "Start with this mold chosen (0 square, 1 circle), as the mold screen would leave it." };
+        var mold = new Option<int?>("--mold") { Description = "Start with this mold chosen (0 square, 1 circle), as the mold screen would leave it.", CustomParser = r => WholeNumber(r, "--mold", "0 (square) or 1 (circle)") };
+        var cake = new Option<int?>("--cake") { Description = "Start with this cake type chosen (0 the first), as the cake type screen would leave it.", CustomParser = r => WholeNumber(r, "--cake", "a cake type number, 0 for the first") };
 
         var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
         {
-            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold,
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake,
         };
         int exit = 0;
         root.SetAction(result =>
@@ -38,7 +45,7 @@ public static class Program
                 var parts = s.ToLowerInvariant().Split('x');
                 if (parts.Length != 2 || !int.TryParse(parts[0], out var pw) || !int.TryParse(parts[1], out var ph) || pw < 320 || ph < 200)
                 {
-                    Console.Error.WriteLine($"--size '{s}': expected WxH, at least 320x200 (for example 1280x720).");
+                    error.WriteLine($"--size '{s}': expected WxH, at least 320x200 (for example 1280x720).");
                     exit = ExitCodes.Failed;
                     return;
                 }
@@ -46,7 +53,7 @@ public static class Program
             }
             if (result.GetValue(offline) && result.GetValue(online))
             {
-                Console.Error.WriteLine("--offline and --online cannot both be given.");
+                error.WriteLine("--offline and --online cannot both be given.");
                 exit = ExitCodes.Failed;
                 return;
             }
@@ -69,10 +76,21 @@ public static class Program
                 Verbose = result.GetValue(verbose),
                 ContentDir = result.GetValue(content),
                 Mold = result.GetValue(mold),
+                Cake = result.GetValue(cake),
             };
-            exit = Launcher.Run(options);
+            exit = launch(options);
         });
-        int parse = root.Parse(args).Invoke();
+        int parse = root.Parse(args).Invoke(new InvocationConfiguration { Error = error });
         return parse != 0 ? parse : exit;
+    }
+
+    /// <summary>Reads an option's value as a whole number, or names the option and what it expects.</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string option, string expected)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+        r.AddError($"{option} '{text}': expected {expected}.");
+        return null;
     }
 }

@@ -58,6 +58,12 @@ public static class GameSetup
         MobAdsNetwork.CreateServiceObject(runtime);
     }
 
+    /// <summary>
+    /// How many cake types the mixing stage has recipes for, as the cake type screen offers them. None
+    /// yet: until the mixing stage brings its recipes, only the default cake (0) can be chosen.
+    /// </summary>
+    public static int CakeTypeCount(IContentLibrary content) => 0;
+
     /// <summary>Every problem of the shipped content: each scene file and each asset file.</summary>
     public static IReadOnlyList<ContentProblem> CheckContent(ContentFolder content)
     {

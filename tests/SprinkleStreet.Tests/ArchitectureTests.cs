@@ -37,9 +37,9 @@ public class ArchitectureTests
     [Fact]
     public void Stages_reference_neither_each_other_nor_the_menus()
     {
-        var stagesDir = Path.Combine(Root, "src/Game/Stages");
-        if (!Directory.Exists(stagesDir)) return;
+        var stagesDir = ExistingFolder("src/Game/Stages");
         var stages = Directory.GetDirectories(stagesDir).Select(Path.GetFileName).ToList();
+        Assert.NotEmpty(stages);
         var problems = new List<string>();
         foreach (var stage in stages)
         {
@@ -67,11 +67,31 @@ public class ArchitectureTests
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void A_folder_the_checks_walk_that_is_gone_fails_them()
+    {
+        const string relative = "src/Game/NoSuchFolder";
+        var ex = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => SourceFiles(relative).ToList());
+        Assert.Contains(relative, ex.Message);
+    }
+
+    /// <summary>
+    /// The source files under a folder of the checkout. A folder that is gone (moved, renamed) fails the
+    /// check: a rule over no files would pass while checking nothing.
+    /// </summary>
     private static IEnumerable<string> SourceFiles(string relative)
     {
+        var files = Directory.EnumerateFiles(ExistingFolder(relative), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .ToList();
+        Assert.True(files.Count > 0, $"{relative} holds no source files; the check would look at nothing.");
+        return files;
+    }
+
+    private static string ExistingFolder(string relative)
+    {
         var dir = Path.Combine(Root, relative);
-        return Directory.Exists(dir)
-            ? Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
-            : Enumerable.Empty<string>();
+        Assert.True(Directory.Exists(dir), $"{relative} was not found under {Root}; the check would look at nothing.");
+        return dir;
     }
 }

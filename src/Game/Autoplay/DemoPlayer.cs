@@ -24,7 +24,8 @@ public interface IScenePlay
 /// <summary>What a scene's play can see and aim at. It reads the scene; it never changes it.</summary>
 public sealed class PlayContext
 {
-    internal PlayContext(Runtime runtime, Random random) { Runtime = runtime; Random = random; }
+    /// <summary>A context over a runtime; the demo player makes one, a test may make its own.</summary>
+    public PlayContext(Runtime runtime, Random random) { Runtime = runtime; Random = random; }
 
     public Runtime Runtime { get; }
     public Random Random { get; }
@@ -51,6 +52,51 @@ public sealed class PlayContext
         return AimWorld(new Vector3(centre + Offset(half, jitter), 0));
     }
 
+    /// <summary>The screen point at the very centre of an object's collider (a spoon's tip, a knife's blade).</summary>
+    public Vector2 AimAtCollider(SceneObject part) => AimWorld(new Vector3(ColliderCentre(part), 0));
+
+    /// <summary>
+    /// Where the finger must end a carry of <paramref name="item"/> so that the collider of
+    /// <paramref name="part"/> (the item itself or a child of it, such as a spoon's tip) comes to rest on
+    /// the centre of <paramref name="target"/>'s collider. It follows the stages' carrying rule: once
+    /// picked up the item stands at scale 1 with its position on the finger, so the part's offset from
+    /// the item is measured as it will be then.
+    /// </summary>
+    public Vector2 CarryEnd(SceneObject item, SceneObject part, SceneObject target)
+    {
+        var offset = ColliderCentre(part) - new Vector2(item.position.X, item.position.Y);
+        var scale = item.localScale;
+        if (MathF.Abs(scale.X) > 1e-4f && MathF.Abs(scale.Y) > 1e-4f && (scale.X != 1 || scale.Y != 1))
+        {
+            // Undo the resting scale in the item's own axes, as the pick-up does.
+            float r = item.rotation * MathF.PI / 180f;
+            var local = Vector2.Transform(offset, Matrix3x2.CreateRotation(-r));
+            offset = Vector2.Transform(new Vector2(local.X / scale.X, local.Y / scale.Y), Matrix3x2.CreateRotation(r));
+        }
+        return AimWorld(new Vector3(ColliderCentre(target) - offset, 0));
+    }
+
+    /// <summary>
+    /// A whole carry: the finger goes down on <paramref name="part"/>'s collider (a spoon by its tip) and
+    /// carries <paramref name="item"/> until that collider reaches <paramref name="target"/>'s.
+    /// </summary>
+    public Gesture CarryBy(string what, SceneObject item, SceneObject part, SceneObject target, int frames = 36) =>
+        Gesture.Carry(what, AimAtCollider(part), CarryEnd(item, part, target), frames);
+
+    /// <summary>
+    /// A stir of <paramref name="frames"/> sixtieths of a second: the finger goes down on
+    /// <paramref name="tool"/> and strokes over <paramref name="area"/> (world units), out to its edges.
+    /// </summary>
+    public Gesture Stir(string what, SceneObject tool, Bounds2 area, int frames, StirStroke stroke = StirStroke.Circles, int strokeFrames = 40)
+    {
+        var centre = AimWorld(new Vector3(area.center, 0));
+        var corner = AimWorld(new Vector3(area.max, 0));
+        return Gesture.Stir(what, Aim(tool), centre, Vector2.Abs(corner - centre), frames, stroke, strokeFrames);
+    }
+
+    private static Vector2 ColliderCentre(SceneObject obj) =>
+        (obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"'{obj.Path}' has no collider to aim at.")).bounds.center;
+
     public Vector2 AimWorld(Vector3 world) =>
         (Runtime.MainCamera ?? throw new InvalidOperationException("no camera to aim through")).WorldToScreenPoint(world);
 
@@ -72,11 +118,17 @@ public sealed class PlayContext
 /// feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
 /// makes no progress (no new scene and no new step) for a minute of the runtime's unscaled clock
 /// (a popup that freezes game time still counts) and stops with the scene and the step it was stuck at.
+/// Each new step is written to the log once as a debug line, "autoplay: scene: step" (on the console
+/// with --verbose).
 /// </summary>
 public sealed class DemoPlayer
 {
     public const float StuckAfterSeconds = 60f;
 
+    /// <summary>Starts each debug line the player writes when its step changes: "autoplay: scene: step".</summary>
+    public const string LogPrefix = "autoplay: ";
+
+    // Filled once from the game's assembly and only read afterwards.
     private static readonly Dictionary<string, Func<IScenePlay>> plays = Discover();
 
     /// <summary>Every play of the game's assembly marked with the scene it plays.</summary>
@@ -100,10 +152,9 @@ public sealed class DemoPlayer
     private IScenePlay? play;
     private string playScene = "";
     private int playLoad = -1;
-    private Gesture? gesture;
-    private double gestureTime;
-    private int nextEvent;
-    private string lastProgress = "";
+    private readonly GesturePlayer gestures = new();
+    private int progressLoad = -1;
+    private string progressStep = "";
     private double lastProgressAt;
 
     public DemoPlayer(Runtime runtime, int seed = 1, float frameTime = 1f / 60f)
@@ -111,12 +162,6 @@ public sealed class DemoPlayer
         this.runtime = runtime;
         this.frameTime = frameTime;
         ctx = new PlayContext(runtime, new Random(seed));
-    }
-
-    /// <summary>Teaches the player a scene (the stages add theirs).</summary>
-    public static void Register(string sceneName, Func<IScenePlay> make)
-    {
-        lock (plays) plays[sceneName] = make;
     }
 
     /// <summary>Set when the player gave up: the scene and step it was stuck at.</summary>
@@ -134,18 +179,22 @@ public sealed class DemoPlayer
             playLoad = runtime.SceneLoadCount;
             playScene = runtime.ActiveSceneName;
             play = MakePlay(playScene);
-            gesture = null;
+            gestures.Stop();
         }
 
         string step = play!.Step(ctx);
         CurrentStep = step;
-        string progress = $"{runtime.SceneLoadCount}|{playScene}|{step}";
         double now = runtime.Clock.unscaledTime;
-        if (progress != lastProgress)
+        // Progress is a new scene load or a new step; the plays hand out steps made once, so comparing
+        // them costs nothing on the frames where nothing changed, and the line is built only on a change.
+        if (progressLoad != playLoad || !string.Equals(step, progressStep, StringComparison.Ordinal))
         {
-            lastProgress = progress;
+            progressLoad = playLoad;
+            progressStep = step;
             lastProgressAt = now;
-            History.Add($"{playScene}: {step}");
+            string line = playScene + ": " + step;
+            History.Add(line);
+            runtime.Log.Debug(LogPrefix + line);
         }
         else if (now - lastProgressAt >= StuckAfterSeconds)
         {
@@ -154,39 +203,17 @@ public sealed class DemoPlayer
             return;
         }
 
-        if (gesture == null)
+        if (gestures.Current == null)
         {
-            gesture = play.Next(ctx);
-            gestureTime = 0;
-            nextEvent = 0;
-            if (gesture == null) return;
+            var next = play.Next(ctx);
+            if (next == null) return;
+            gestures.Play(next);
         }
-        else
-        {
-            // Gestures are written in sixtieths of a second and played on the real clock, so a child's
-            // pause lasts as long in a fast window as in the headless host.
-            gestureTime += runtime.Clock.unscaledDeltaTime;
-        }
-        int due = (int)Math.Floor(gestureTime * 60.0 + 1e-3);
-        var events = gesture.Events;
-        while (nextEvent < events.Count && events[nextEvent].frame <= due)
-        {
-            var (frame, e) = events[nextEvent++];
-            runtime.Input.Queue(e);
-            // A press or a release planned for its own frame keeps a frame of its own, even when a slow
-            // frame lets several fall due at once: a drag must never collapse into a tap.
-            bool phase = e.kind is PointerEventKind.Press or PointerEventKind.Release;
-            if (phase && nextEvent < events.Count && events[nextEvent].frame > frame) break;
-        }
-        if (nextEvent >= events.Count && due >= gesture.Length - 1) gesture = null;
+        gestures.Feed(runtime);
     }
 
-    private static IScenePlay MakePlay(string sceneName)
-    {
-        Func<IScenePlay>? make;
-        lock (plays) plays.TryGetValue(sceneName, out make);
-        return make?.Invoke() ?? new NextButtonPlay();
-    }
+    private static IScenePlay MakePlay(string sceneName) =>
+        plays.TryGetValue(sceneName, out var make) ? make() : new NextButtonPlay();
 
     public int ThinkFrames() => ctx.ThinkFrames(frameTime);
 }
@@ -217,9 +244,12 @@ public sealed class NextButtonPlay : IScenePlay
         return Gesture.Tap("the next button", ctx.Aim(next));
     }
 
-    private static SceneObject? FindNext(PlayContext ctx)
+    // Filled afresh on each look; kept so that a look every frame makes no new list.
+    private readonly List<GoToNextSceneScript> buttons = new();
+
+    private SceneObject? FindNext(PlayContext ctx)
     {
-        var buttons = new List<GoToNextSceneScript>();
+        buttons.Clear();
         ctx.Runtime.Objects.FindAll(buttons);
         foreach (var b in buttons)
             if (b.IsActiveAndEnabled && b.gameObject.GetComponent<UIButton>() is { interactable: true }) return b.gameObject;

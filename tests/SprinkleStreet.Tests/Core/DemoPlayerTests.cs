@@ -3,7 +3,10 @@ using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Core;
 
-/// <summary>The demo player gives up, with a report, when a scene never lets it go on.</summary>
+/// <summary>
+/// The demo player gives up, with a report, when a scene never lets it go on; it writes a line for
+/// each new step, and waiting costs it nothing per frame.
+/// </summary>
 public class DemoPlayerTests
 {
     private const string DeadEnd = "Dead End Fixture";
@@ -39,5 +42,38 @@ public class DemoPlayerTests
         Assert.Contains($"\"{DeadEnd}\"", player.StuckReport);
         Assert.Contains("\"wait for the next button\"", player.StuckReport);
         Assert.Contains(player.StuckReport!, host.Log.Warnings.Select(w => w["warning: ".Length..]));
+    }
+
+    [Fact]
+    public void Each_new_step_is_written_to_the_log_once_and_again_after_the_scene_loads_anew()
+    {
+        var host = GameHost.Create();
+        host.Runtime.LoadObjects(DeadEnd, DeadEndScene());
+        host.Autoplay();
+        const string line = "autoplay: " + DeadEnd + ": wait for the next button";
+
+        host.RunFor(5f);
+        Assert.Single(host.Log.Lines, l => l == line);
+
+        host.Runtime.LoadObjects(DeadEnd, DeadEndScene());
+        host.RunFor(5f);
+        Assert.Equal(2, host.Log.Lines.Count(l => l == line));
+        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("autoplay: ", StringComparison.Ordinal) && l != line);
+    }
+
+    [Fact]
+    public void Waiting_on_a_scene_allocates_nothing_per_frame()
+    {
+        var host = GameHost.Create();
+        host.Runtime.LoadObjects(DeadEnd, DeadEndScene());
+        var player = host.Autoplay();
+        host.RunFor(2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(240);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("wait for the next button", player.CurrentStep);
+        Assert.Equal(0, bytes);
     }
 }

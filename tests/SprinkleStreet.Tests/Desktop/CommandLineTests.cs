@@ -1,0 +1,85 @@
+using SprinkleStreet.Desktop;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Desktop;
+
+/// <summary>The command line's --mold and --cake: read, checked, and left where the screens would leave them.</summary>
+public class CommandLineTests
+{
+    private static (int exit, LaunchOptions? options, string errors) Launch(string args, int cakeTypes)
+    {
+        var error = new StringWriter();
+        LaunchOptions? seen = null;
+        int exit = Program.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), o =>
+        {
+            seen = o;
+            return Launcher.Check(o, cakeTypes, error);
+        }, error);
+        return (exit, seen, error.ToString());
+    }
+
+    /// <summary>The cake types the game has now, as the launcher asks for them.</summary>
+    private static int ShippedCakeTypes => GameSetup.CakeTypeCount(GameHost.Content);
+
+    public static TheoryData<string, int, string> Bad => new()
+    {
+        // command line, cake types known, what the message must say
+        { "--cake 1", 0, "--cake 1: expected 0" },
+        { "--cake -1", 0, "--cake -1: expected 0" },
+        { "--cake abc", 0, "--cake 'abc': expected" },
+        { "--cake 1.5", 3, "--cake '1.5': expected" },
+        { "--cake", 3, "--cake" },
+        { "--cake 3", 3, "--cake 3: expected a cake type from 0 to 2" },
+        { "--cake -1", 3, "--cake -1: expected a cake type from 0 to 2" },
+        { "--mold 2", 0, "--mold 2: expected 0 (square) or 1 (circle)" },
+        { "--mold -1", 0, "--mold -1: expected 0 (square) or 1 (circle)" },
+        { "--mold round", 0, "--mold 'round': expected 0 (square) or 1 (circle)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void A_bad_mold_or_cake_ends_the_run_with_exit_1_and_says_what_was_expected(string args, int cakeTypes, string message)
+    {
+        var (exit, _, errors) = Launch(args, cakeTypes);
+        Assert.Equal(ExitCodes.Failed, exit);
+        Assert.Contains(message, errors);
+    }
+
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("--cake 0", null, 0)]
+    [InlineData("--mold 1 --cake 0", 1, 0)]
+    public void A_good_mold_and_cake_go_through_with_the_game_as_it_ships(string args, int? mold, int? cake)
+    {
+        var (exit, options, errors) = Launch(args, ShippedCakeTypes);
+        Assert.True(exit == ExitCodes.Ok, errors);
+        Assert.Equal(mold, options!.Mold);
+        Assert.Equal(cake, options.Cake);
+    }
+
+    [Fact]
+    public void A_cake_type_within_the_recipes_known_goes_through()
+    {
+        var (exit, options, errors) = Launch("--cake 2", 3);
+        Assert.True(exit == ExitCodes.Ok, errors);
+        Assert.Equal(2, options!.Cake);
+    }
+
+    [Fact]
+    public void The_launcher_itself_refuses_a_cake_type_the_game_does_not_have_before_starting_anything()
+    {
+        var o = new LaunchOptions { Cake = ShippedCakeTypes + 1, CheckContent = true, ContentDir = GameHost.Content.Root };
+        Assert.Equal(ExitCodes.Failed, Launcher.Run(o));
+    }
+
+    [Fact]
+    public void The_chosen_mold_and_cake_are_left_in_the_game_state_as_the_selection_screens_leave_them()
+    {
+        var host = GameHost.Create();
+        Launcher.Boot(host.Runtime, new LaunchOptions { Scene = 4, Mold = 1, Cake = 2 });
+        Assert.Equal(1, GameManager.moldSelected);
+        Assert.Equal(2, GameManager.cakeSelected);
+    }
+}
