@@ -11,12 +11,18 @@ public sealed partial class SceneFileLoader
 {
     // ---- reading ------------------------------------------------------------------------------------
 
-    public static SceneFileRecord Parse(string text, string file)
+    public static SceneFileRecord Parse(string text, string file) =>
+        Read(text, file, SceneJson.Default.SceneFileRecord, "expected a scene object, found null");
+
+    /// <summary>Reads a shared template file; its problems name that file.</summary>
+    public static TemplateFileRecord ParseTemplateFile(string text, string file) =>
+        Read(text, file, SceneJson.Default.TemplateFileRecord, "expected a template file object, found null");
+
+    private static T Read<T>(string text, string file, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, string nullMessage)
     {
         try
         {
-            return JsonSerializer.Deserialize(text, SceneJson.Default.SceneFileRecord)
-                   ?? throw Problem(file, "", "expected a scene object, found null");
+            return JsonSerializer.Deserialize(text, info) ?? throw Problem(file, "", nullMessage);
         }
         catch (JsonException ex)
         {
@@ -101,7 +107,8 @@ public sealed partial class SceneFileLoader
         string label = ComponentKinds.FirstOrDefault(k => k.type == type).label
                        ?? (type == typeof(ObjectRecord) ? "an object"
                            : type == typeof(ScriptRecord) ? "a script"
-                           : type == typeof(SceneFileRecord) ? "the scene" : type.Name);
+                           : type == typeof(SceneFileRecord) ? "the scene"
+                           : type == typeof(TemplateFileRecord) ? "a template file" : type.Name);
         var fields = info.Properties.Select(p => p.Name);
         if (typeof(ComponentRecord).IsAssignableFrom(type)) fields = fields.Prepend("type");
         return (label, fields);

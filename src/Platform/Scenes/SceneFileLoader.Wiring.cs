@@ -192,15 +192,22 @@ public sealed partial class SceneFileLoader
         if (ctx.builtTemplates.TryGetValue(name, out var built)) return built;
         if (!ctx.templates.TryGetValue(name, out var rec)) { ctx.Fail(where, $"no template named '{name}'"); return null; }
         var before = ctx.fieldsToWire.Count;
-        var obj = BuildObject(ctx, rec, $"$.templates.{name}", null, 0);
-        if (obj == null) return null;
-        MarkTemplate(obj);
-        ctx.builtTemplates[name] = obj;
-        // The template's own scripts are wired against the template's tree.
-        var added = ctx.fieldsToWire.Skip(before).ToList();
-        ctx.fieldsToWire.RemoveRange(before, ctx.fieldsToWire.Count - before);
-        foreach (var pending in added) WireScript(ctx, pending with { treeRoot = obj });
-        return obj;
+        // A shared template's own problems are its file's.
+        var sceneFile = ctx.file;
+        if (ctx.templateFiles.TryGetValue(name, out var templateFile)) ctx.file = templateFile;
+        try
+        {
+            var obj = BuildObject(ctx, rec, $"$.templates.{name}", null, 0);
+            if (obj == null) return null;
+            MarkTemplate(obj);
+            ctx.builtTemplates[name] = obj;
+            // The template's own scripts are wired against the template's tree.
+            var added = ctx.fieldsToWire.Skip(before).ToList();
+            ctx.fieldsToWire.RemoveRange(before, ctx.fieldsToWire.Count - before);
+            foreach (var pending in added) WireScript(ctx, pending with { treeRoot = obj });
+            return obj;
+        }
+        finally { ctx.file = sceneFile; }
     }
 
     private static void MarkTemplate(SceneObject obj)

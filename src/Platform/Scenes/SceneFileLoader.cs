@@ -25,8 +25,13 @@ public sealed partial class SceneFileLoader : ISceneSource
         this.sceneChecks = sceneChecks?.ToArray() ?? Array.Empty<SceneCheck>();
     }
 
-    private sealed record Prepared(string name, IReadOnlyList<SceneObject> roots);
+    /// <summary>A scene read and its includes resolved, not yet made into objects.</summary>
+    private sealed record Prepared(string name, string file, SceneFileRecord record, SceneTemplates templates);
 
+    /// <summary>
+    /// Reads the scene's file and its template files (cached per loader). Safe on a load worker: it
+    /// makes no objects and runs no game code.
+    /// </summary>
     public object Prepare(string sceneName)
     {
         var source = content.ReadScene(sceneName)
@@ -40,27 +45,42 @@ public sealed partial class SceneFileLoader : ISceneSource
                 parsed[sceneName] = record;
             }
         }
-        var roots = Build(record, source.file);
-        return new Prepared(sceneName, roots);
+        return new Prepared(sceneName, source.file, record, ResolveIncludes(record, source.file));
     }
 
-    public IReadOnlyList<SceneObject> Build(object prepared, Runtime runtime) => ((Prepared)prepared).roots;
+    /// <summary>
+    /// Makes the prepared scene's objects: scripts' constructors, field wiring and their checks run here,
+    /// on the main loop at the load point with <paramref name="runtime"/> current.
+    /// </summary>
+    public IReadOnlyList<SceneObject> Build(object prepared, Runtime runtime)
+    {
+        var p = (Prepared)prepared;
+        return runtime.WithCurrent(() => Build(p.record, p.file, p.templates));
+    }
 
     /// <summary>Loads a scene from text (a test's fixture or a file being checked), detached.</summary>
-    public IReadOnlyList<SceneObject> LoadText(string text, string file) => Build(Parse(text, file), file);
+    public IReadOnlyList<SceneObject> LoadText(string text, string file)
+    {
+        var record = Parse(text, file);
+        return Build(record, file, ResolveIncludes(record, file));
+    }
 
     /// <summary>Every problem of one scene file, none when it loads.</summary>
-    public IReadOnlyList<ContentProblem> Check(string text, string file)
+    public IReadOnlyList<ContentProblem> Check(string text, string file) => Check(text, file, out _);
+
+    /// <summary>Every problem of one scene file; when there is none, its detached roots for checks across scenes.</summary>
+    public IReadOnlyList<ContentProblem> Check(string text, string file, out IReadOnlyList<SceneObject>? roots)
     {
-        try { LoadText(text, file); return Array.Empty<ContentProblem>(); }
+        roots = null;
+        try { roots = LoadText(text, file); return Array.Empty<ContentProblem>(); }
         catch (SceneFileException ex) { return ex.Problems; }
     }
 
     // ---- building ------------------------------------------------------------------------------------
 
-    private IReadOnlyList<SceneObject> Build(SceneFileRecord record, string file)
+    private IReadOnlyList<SceneObject> Build(SceneFileRecord record, string file, SceneTemplates templates)
     {
-        var ctx = new BuildContext(file, record.Name ?? System.IO.Path.GetFileNameWithoutExtension(file), record.Templates ?? new());
+        var ctx = new BuildContext(file, record.Name ?? System.IO.Path.GetFileNameWithoutExtension(file), templates);
         var roots = new List<SceneObject>();
         var objects = record.Objects ?? new List<ObjectRecord>();
         if (record.Objects == null) ctx.Fail("$", "expected a list 'objects'");
@@ -85,13 +105,15 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     private sealed class BuildContext
     {
-        public BuildContext(string file, string sceneName, Dictionary<string, ObjectRecord> templates)
+        public BuildContext(string file, string sceneName, SceneTemplates templates)
         {
-            this.file = file; this.sceneName = sceneName; this.templates = templates;
+            this.file = file; this.sceneName = sceneName; this.templates = templates.records; templateFiles = templates.files;
         }
-        public readonly string file;
+        /// <summary>The file problems are reported in: the scene's, or a template file's while its template is built.</summary>
+        public string file;
         public readonly string sceneName;
         public readonly Dictionary<string, ObjectRecord> templates;
+        public readonly Dictionary<string, string> templateFiles;
         public readonly Dictionary<string, SceneObject> builtTemplates = new();
         public readonly List<ContentProblem> problems = new();
         public readonly List<PendingScript> fieldsToWire = new();

@@ -9,8 +9,16 @@ namespace SprinkleStreet.Platform.SceneFiles;
 public sealed class SceneFileRecord
 {
     public string? Name { get; set; }
+    /// <summary>Shared template files whose templates this scene uses, by id ("shared/stage").</summary>
+    public List<string>? Include { get; set; }
     public Dictionary<string, ObjectRecord>? Templates { get; set; }
     public List<ObjectRecord>? Objects { get; set; }
+}
+
+/// <summary>A shared template file (content/scenes/ID.templates.json): templates only, no objects of its own.</summary>
+public sealed class TemplateFileRecord
+{
+    public Dictionary<string, ObjectRecord>? Templates { get; set; }
 }
 
 public sealed class ObjectRecord
@@ -143,4 +151,5 @@ public sealed class CameraRecord : ComponentRecord
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     AllowOutOfOrderMetadataProperties = true)]
 [JsonSerializable(typeof(SceneFileRecord))]
+[JsonSerializable(typeof(TemplateFileRecord))]
 internal sealed partial class SceneJson : JsonSerializerContext;

@@ -137,7 +137,7 @@ public class MalformedSceneTests
     {
         var loader = SceneFixtures.Loader(new FixtureContent().WithScene(SceneName, text));
 
-        var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SceneName));
+        var ex = Assert.Throws<SceneFileException>(() => SceneFixtures.PrepareAndBuild(loader, SceneName));
 
         var all = string.Join("\n", ex.Problems);
         Assert.True(ex.Problems.Any(p => p.file == File && p.ToString().Contains(where, StringComparison.Ordinal)
@@ -154,7 +154,7 @@ public class MalformedSceneTests
             """{ "name": "StandIn", "scripts": [ { "type": "StandInScene", "fields": { "nextButton": "Nowhere" } } ] }""");
         var loader = SceneFixtures.Loader(new FixtureContent().WithScene(SceneName, text));
 
-        var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SceneName));
+        var ex = Assert.Throws<SceneFileException>(() => SceneFixtures.PrepareAndBuild(loader, SceneName));
 
         Assert.Equal(
             new[] { "$.objects[0].scripts[0].type", "$.objects[1].components[0].sprite", "$.objects[1].components[0].layer", "$.objects[2].scripts[0].fields.nextButton" },

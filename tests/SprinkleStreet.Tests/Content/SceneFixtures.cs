@@ -64,6 +64,13 @@ public static class SceneFixtures
     public static SceneFileLoader Loader(IContentLibrary? content = null) =>
         new(content ?? new FixtureContent(), Scripts(), GameSetup.SceneChecks);
 
+    /// <summary>Reads a scene by name and makes its objects, as a load does: read first, then build on a runtime.</summary>
+    public static IReadOnlyList<SceneObject> PrepareAndBuild(SceneFileLoader loader, string sceneName, IContentLibrary? content = null)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Content = content ?? new FixtureContent(), Seed = 1 });
+        return loader.Build(loader.Prepare(sceneName), runtime);
+    }
+
     /// <summary>A runtime with the detached roots of a fixture scene attached, so they are live.</summary>
     public static Runtime Live(IReadOnlyList<SceneObject> roots)
     {
