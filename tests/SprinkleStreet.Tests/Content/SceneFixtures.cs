@@ -58,6 +58,8 @@ public static class SceneFixtures
         r.RegisterAssembly(typeof(GameSetup).Assembly);
         r.Register<FixtureStage>();
         r.Register<FixtureProbe>();
+        r.Register<RuntimeReadingProbe>();
+        r.Register<ReloadInsideFrame>();
         return r;
     }
 
