@@ -13,6 +13,8 @@ public sealed class Animator : Component
     public Dictionary<string, string> states = new();
     public string? defaultState;
     public float speed = 1f;
+    /// <summary>The clock the player runs on: game time (held by a pause) or real time.</summary>
+    public TimeKind clock;
 
     private AnimationClip? clip;
     private string? currentState;

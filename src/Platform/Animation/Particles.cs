@@ -39,6 +39,8 @@ public sealed class ParticleEffect : Component
     public string? preset;
     public string sortingLayerName = SpriteRenderer.DragLayer;
     public int sortingOrder = 100;
+    /// <summary>The clock the effect runs on: game time (held by a pause) or real time.</summary>
+    public TimeKind clock;
 
     private Particle[] particles = new Particle[64];
     private int count;

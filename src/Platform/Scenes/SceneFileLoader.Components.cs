@@ -35,6 +35,7 @@ public sealed partial class SceneFileLoader
                 if (col.Size != null) bc.size = Vec2(ctx, col.Size, where + ".size");
                 if (col.Offset != null) bc.offset = Vec2(ctx, col.Offset, where + ".offset");
                 if (bc.size.X <= 0 || bc.size.Y <= 0) ctx.Fail(where + ".size", "expected a size above zero");
+                bc.isTrigger = col.IsTrigger ?? false;
                 c = bc;
                 break;
             case BodyRecord b:
@@ -47,7 +48,7 @@ public sealed partial class SceneFileLoader
                 c = pb;
                 break;
             case AnimatorRecord a:
-                var an = new Animator { defaultState = a.DefaultState, speed = a.Speed ?? 1 };
+                var an = new Animator { defaultState = a.DefaultState, speed = a.Speed ?? 1, clock = Clock(ctx, a.Clock, where + ".clock") };
                 foreach (var kv in a.States ?? new())
                 {
                     if (content.GetAnimation(kv.Value) == null) ctx.Fail($"{where}.states.{kv.Key}", $"no animation clip '{kv.Value}' in content/anim");
@@ -60,7 +61,7 @@ public sealed partial class SceneFileLoader
             case ParticlesRecord p:
                 if (p.Preset != null && content.GetParticles(p.Preset) == null) ctx.Fail(where + ".preset", $"no particle preset '{p.Preset}' in content/particles");
                 if (p.Preset == null) ctx.Fail(where, "expected a particle 'preset'");
-                var pe = new ParticleEffect { preset = p.Preset, sortingOrder = p.Order ?? 100 };
+                var pe = new ParticleEffect { preset = p.Preset, sortingOrder = p.Order ?? 100, clock = Clock(ctx, p.Clock, where + ".clock") };
                 if (p.Layer != null)
                 {
                     if (!SortingLayers.IsKnown(p.Layer)) ctx.Fail(where + ".layer", $"unknown sorting layer '{p.Layer}'; expected one of {string.Join(", ", SortingLayers.Names)}");
@@ -165,6 +166,19 @@ public sealed partial class SceneFileLoader
     }
 
     private static string Numbers(int n) => n == 1 ? "1 number" : $"{n} numbers";
+
+    /// <summary>A player's clock: "game" (the default, held by a pause) or "real".</summary>
+    private static TimeKind Clock(BuildContext ctx, string? text, string where)
+    {
+        switch (text)
+        {
+            case null or "game": return TimeKind.Game;
+            case "real": return TimeKind.Real;
+            default:
+                ctx.Fail(where, $"'{text}': expected game or real");
+                return TimeKind.Game;
+        }
+    }
 
     private static Color4 Colour(BuildContext ctx, string? text, string where, Color4 fallback)
     {

@@ -25,12 +25,19 @@ public sealed partial class SceneFileLoader
                 ctx.Fail(where, $"{type.Name} has no wired field '{fieldName}'; " + (known.Length == 0 ? "it has none" : $"its fields are {known}"));
                 continue;
             }
+            if (field.IsDefined(typeof(RuntimeStateAttribute), inherit: true))
+            {
+                ctx.Fail(where, $"{type.Name}.{fieldName} is the script's running state, not wired by the scene; remove it from the file");
+                continue;
+            }
             if (TryConvert(ctx, json, field.FieldType, where, p, out var value)) field.SetValue(p.script, value);
         }
     }
 
     private static IEnumerable<string> WiredFields(Type type) =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).Select(f => f.Name);
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(RuntimeStateAttribute), inherit: true))
+            .Select(f => f.Name);
 
     private bool TryConvert(BuildContext ctx, JsonElement json, Type type, string where, PendingScript p, out object? value)
     {

@@ -73,6 +73,7 @@ public sealed class ColliderRecord : ComponentRecord
 {
     public float[]? Size { get; set; }
     public float[]? Offset { get; set; }
+    public bool? IsTrigger { get; set; }
 }
 
 public sealed class BodyRecord : ComponentRecord
@@ -88,6 +89,8 @@ public sealed class AnimatorRecord : ComponentRecord
     public Dictionary<string, string>? States { get; set; }
     public string? DefaultState { get; set; }
     public float? Speed { get; set; }
+    /// <summary>"game" or "real".</summary>
+    public string? Clock { get; set; }
 }
 
 public sealed class ParticlesRecord : ComponentRecord
@@ -95,6 +98,8 @@ public sealed class ParticlesRecord : ComponentRecord
     public string? Preset { get; set; }
     public string? Layer { get; set; }
     public int? Order { get; set; }
+    /// <summary>"game" or "real".</summary>
+    public string? Clock { get; set; }
 }
 
 public sealed class SoundRecord : ComponentRecord

@@ -41,6 +41,8 @@ public sealed class FixtureStage : StageScript
 /// <summary>A script whose fields show what the loader wired into them.</summary>
 public sealed class FixtureProbe : Script
 {
+    /// <summary>What the probe is carrying while it plays: never set by a scene.</summary>
+    [RuntimeState] public int carried;
     public int count;
     public string label = "";
     public SceneObject? target;
