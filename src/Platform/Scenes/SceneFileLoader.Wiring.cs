@@ -89,6 +89,15 @@ public sealed partial class SceneFileLoader
                     value = clip; return true;
                 }
             }
+            else if (type == typeof(AnimationClip))
+            {
+                if (json.ValueKind == JsonValueKind.String)
+                {
+                    var clip = content.GetAnimation(json.GetString()!);
+                    if (clip == null) { ctx.Fail(where, $"no animation clip '{json.GetString()}' in content/anim"); return false; }
+                    value = clip; return true;
+                }
+            }
             else if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             {
                 if (json.ValueKind == JsonValueKind.String) return TryResolve(ctx, json.GetString()!, type, where, p, out value);
@@ -234,6 +243,7 @@ public sealed partial class SceneFileLoader
         _ when t == typeof(Color4) => "a colour as #RRGGBB or #RRGGBBAA",
         _ when t == typeof(Sprite) => "a sprite id",
         _ when t == typeof(AudioClip) => "a sound id",
+        _ when t == typeof(AnimationClip) => "an animation clip id",
         _ when t == typeof(SceneObject) => "an object path",
         _ when typeof(Component).IsAssignableFrom(t) => $"the path of an object with a {t.Name}",
         _ when t.IsEnum => "one of " + string.Join(", ", Enum.GetNames(t)),

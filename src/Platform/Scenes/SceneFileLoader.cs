@@ -98,6 +98,8 @@ public sealed partial class SceneFileLoader : ISceneSource
         // Templates are built on demand as they are referenced ("#Name"); building one adds to the
         // pending list while it is walked, so the walk goes over the roots' scripts as they were.
         foreach (var pending in ctx.fieldsToWire.ToArray()) WireScript(ctx, pending);
+        CheckAnimationEvents(ctx, roots);
+        // A script's own checks read its wired fields, so they run only over sound wiring.
         if (ctx.problems.Count == 0) RunWiringChecks(ctx, roots);
         if (ctx.problems.Count > 0) throw new SceneFileException(ctx.problems);
         return roots;
@@ -222,23 +224,6 @@ public sealed partial class SceneFileLoader : ISceneSource
             Scripts = scriptsMerged,
             Children = inst.Children ?? tpl.Children,
         };
-    }
-
-    // ---- the scripts' own checks -------------------------------------------------------------------------
-
-    private void RunWiringChecks(BuildContext ctx, List<SceneObject> roots)
-    {
-        var check = new WiringCheck(ctx.file, ctx.sceneName, ctx.problems);
-        var all = new List<Script>();
-        foreach (var r in roots) r.GetComponentsInChildren(all, includeInactive: true);
-        foreach (var s in all)
-        {
-            check.Current = s;
-            try { s.CheckWiring(check); }
-            catch (Exception ex) { check.Fail($"its checks failed: {ex.Message}"); }
-        }
-        check.Current = null;
-        foreach (var sceneCheck in sceneChecks) sceneCheck(check, roots);
     }
 }
 
