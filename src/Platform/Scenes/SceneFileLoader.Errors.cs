@@ -108,7 +108,8 @@ public sealed partial class SceneFileLoader
                        ?? (type == typeof(ObjectRecord) ? "an object"
                            : type == typeof(ScriptRecord) ? "a script"
                            : type == typeof(SceneFileRecord) ? "the scene"
-                           : type == typeof(TemplateFileRecord) ? "a template file" : type.Name);
+                           : type == typeof(TemplateFileRecord) ? "a template file"
+                           : type == typeof(ClickBindingRecord) ? "a click binding" : type.Name);
         var fields = info.Properties.Select(p => p.Name);
         if (typeof(ComponentRecord).IsAssignableFrom(type)) fields = fields.Prepend("type");
         return (label, fields);

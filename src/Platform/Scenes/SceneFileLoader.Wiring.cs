@@ -100,7 +100,7 @@ public sealed partial class SceneFileLoader
             }
             else if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             {
-                if (json.ValueKind == JsonValueKind.String) return TryResolve(ctx, json.GetString()!, type, where, p, out value);
+                if (json.ValueKind == JsonValueKind.String) return TryResolve(ctx, json.GetString()!, type, where, p.owner, p.treeRoot, out value);
             }
             else if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
             {
@@ -146,7 +146,7 @@ public sealed partial class SceneFileLoader
         return false;
     }
 
-    private bool TryResolve(BuildContext ctx, string path, Type type, string where, PendingScript p, out object? value)
+    private bool TryResolve(BuildContext ctx, string path, Type type, string where, SceneObject owner, SceneObject treeRoot, out object? value)
     {
         value = null;
         SceneObject? target;
@@ -155,8 +155,8 @@ public sealed partial class SceneFileLoader
             target = Template(ctx, path[1..], where);
             if (target == null) return false;
         }
-        else if (path == ".") target = p.owner;
-        else if (path.StartsWith("./", StringComparison.Ordinal)) target = p.owner.FindByPath(path[2..]);
+        else if (path == ".") target = owner;
+        else if (path.StartsWith("./", StringComparison.Ordinal)) target = owner.FindByPath(path[2..]);
         else
         {
             // "Path[1]" names the second component of the field's type on that object.
@@ -164,7 +164,7 @@ public sealed partial class SceneFileLoader
             if (path.EndsWith(']') && path.LastIndexOf('[') is var open && open > 0
                 && int.TryParse(path.AsSpan(open + 1, path.Length - open - 2), out index))
                 path = path[..open];
-            target = FindPath(ctx, p.treeRoot, path);
+            target = FindPath(ctx, treeRoot, path);
             if (target != null && index > 0)
             {
                 var matches = target.Components.Where(type.IsInstanceOfType).ToList();

@@ -98,6 +98,7 @@ public sealed partial class SceneFileLoader : ISceneSource
         // Templates are built on demand as they are referenced ("#Name"); building one adds to the
         // pending list while it is walked, so the walk goes over the roots' scripts as they were.
         foreach (var pending in ctx.fieldsToWire.ToArray()) WireScript(ctx, pending);
+        foreach (var pending in ctx.clicksToBind) BindClicks(ctx, pending);
         CheckAnimationEvents(ctx, roots);
         // A script's own checks read its wired fields, so they run only over sound wiring.
         if (ctx.problems.Count == 0) RunWiringChecks(ctx, roots);
@@ -119,6 +120,7 @@ public sealed partial class SceneFileLoader : ISceneSource
         public readonly Dictionary<string, SceneObject> builtTemplates = new();
         public readonly List<ContentProblem> problems = new();
         public readonly List<PendingScript> fieldsToWire = new();
+        public readonly List<PendingClicks> clicksToBind = new();
         public List<SceneObject> roots = new();
         public void Fail(string where, string message) => problems.Add(new ContentProblem(file, where, message));
     }

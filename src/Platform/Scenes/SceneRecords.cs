@@ -129,6 +129,20 @@ public sealed class ButtonRecord : ComponentRecord
 {
     public bool? Interactable { get; set; }
     public float[]? Size { get; set; }
+    /// <summary>What a click calls: methods of scripts in the scene, in order.</summary>
+    public List<ClickBindingRecord>? OnClick { get; set; }
+}
+
+/// <summary>
+/// One call of a click: { "target": "Path/To/Object", "script": "ScriptClass", "method": "name", "arg": 1 }.
+/// The method is public and takes nothing, or one whole number given as "arg".
+/// </summary>
+public sealed class ClickBindingRecord
+{
+    public string? Target { get; set; }
+    public string? Script { get; set; }
+    public string? Method { get; set; }
+    public int? Arg { get; set; }
 }
 
 public sealed class TextRecord : ComponentRecord

@@ -73,6 +73,7 @@ public static class SceneFixtures
         r.Register<RuntimeReadingProbe>();
         r.Register<ReloadInsideFrame>();
         r.Register<ClipHolder>();
+        r.Register<TileChooser>();
         return r;
     }
 
