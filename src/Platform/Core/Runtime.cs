@@ -233,6 +233,14 @@ public sealed class Runtime
         finally { current = previous; }
     }
 
+    /// <summary>A runtime made without becoming this thread's current one (a content check's scratch runtime).</summary>
+    public static Runtime CreateAside(RuntimeOptions? options = null)
+    {
+        var previous = current;
+        try { return new Runtime(options); }
+        finally { current = previous; }
+    }
+
     // ---- objects (shortcuts) ----------------------------------------------------------------------
 
     public SceneObject? Find(string name, bool includeInactive = false) => Objects.Find(name, includeInactive);

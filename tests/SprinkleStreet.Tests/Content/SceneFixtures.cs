@@ -74,6 +74,7 @@ public static class SceneFixtures
         r.Register<ReloadInsideFrame>();
         r.Register<ClipHolder>();
         r.Register<TileChooser>();
+        r.Register<FixtureLocks>();
         return r;
     }
 
