@@ -96,6 +96,10 @@ public static class GameSetup
         foreach (var name in content.SceneNames)
             if (SceneCatalog.NumberOf(name) < 0 && name != SceneCatalog.LoadingSceneName && content.ReadScene(name) is { } extra)
                 CheckScene(name, extra);
+        // A shared template no scene uses yet is still checked.
+        if (content is ContentFolder shared)
+            foreach (var id in shared.TemplateFileIds)
+                problems.AddRange(scratch.WithCurrent(() => loader.CheckTemplateFile(id)));
         problems.AddRange(scratch.WithCurrent(() => CrossSceneReport.Run(crossSceneChecks, loaded)));
         return problems;
     }

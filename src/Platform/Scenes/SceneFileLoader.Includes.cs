@@ -61,6 +61,24 @@ public sealed partial class SceneFileLoader
         return new SceneTemplates(records, files);
     }
 
+    /// <summary>
+    /// Every problem of a shared template file on its own: each template is built as a scene would build
+    /// it, so a template no scene uses yet still has its content ids and fields checked.
+    /// </summary>
+    public IReadOnlyList<ContentProblem> CheckTemplateFile(string id)
+    {
+        var scene = new SceneFileRecord { Name = id, Include = new List<string> { id }, Objects = new List<ObjectRecord>() };
+        try
+        {
+            var templates = ResolveIncludes(scene, $"template file '{id}'");
+            var ctx = new BuildContext($"template file '{id}'", id, templates);
+            foreach (var name in templates.records.Keys) Template(ctx, name, "");
+            CheckAnimationEvents(ctx, new List<SceneObject>());
+            return ctx.problems;
+        }
+        catch (SceneFileException ex) { return ex.Problems; }
+    }
+
     private TemplateFileRecord ParsedTemplateFile(string id, string text, string file)
     {
         lock (parsedTemplateFiles)

@@ -98,4 +98,26 @@ public class SharedTemplateTests
         var roots = SceneFixtures.Loader(folder).LoadText(folder.ReadScene("Kitchen")!.Value.text, "kitchen");
         Assert.Equal("Bowl", Assert.Single(roots).name);
     }
+
+    [Fact]
+    public void A_template_file_is_checked_whole_even_where_no_scene_uses_it_yet()
+    {
+        var content = new FixtureContent()
+            .WithTemplateFile("shared/services", Services)
+            .WithTemplateFile("shared/popups", """
+                { "templates": {
+                    "Frame": { "name": "Frame", "components": [ { "type": "UIImage", "sprite": "props/frame" } ] },
+                    "Note": { "name": "Note", "scripts": [ { "type": "FixtureProbe", "fields": { "cont": 1 } } ] } } }
+                """);
+        var loader = SceneFixtures.Loader(content);
+
+        Assert.Empty(loader.CheckTemplateFile("shared/services"));
+        Assert.Equal(
+            new[]
+            {
+                "fixtures/shared/popups.templates.json: $.templates.Frame.components[0].sprite: no sprite 'props/frame' in content/art",
+                "fixtures/shared/popups.templates.json: $.templates.Note.scripts[0].fields.cont: FixtureProbe has no wired field 'cont'; its fields are count, label, target, other, source, template",
+            },
+            loader.CheckTemplateFile("shared/popups").Select(p => p.ToString()));
+    }
 }
