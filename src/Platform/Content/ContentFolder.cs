@@ -129,6 +129,7 @@ public sealed class ContentFolder : IContentLibrary
         return (File.ReadAllText(file), Rel(file));
     }
 
+    /// <summary>The text of scenes/ID.templates.json and its path for messages; null when there is none.</summary>
     public (string text, string file)? ReadTemplateFile(string id)
     {
         if (!templateFiles.TryGetValue(id, out var file)) return null;

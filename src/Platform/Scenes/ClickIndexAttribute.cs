@@ -14,7 +14,10 @@ public sealed class ClickIndexAttribute : Attribute
     /// <summary>A number from <paramref name="min"/> to below <paramref name="maxExclusive"/>.</summary>
     public ClickIndexAttribute(int min, int maxExclusive) { Min = min; MaxExclusive = maxExclusive; }
 
+    /// <summary>The wired list whose length bounds the index, or null for fixed bounds.</summary>
     public string? ListField { get; }
+    /// <summary>The smallest number allowed, with fixed bounds.</summary>
     public int Min { get; }
+    /// <summary>The first number no longer allowed, with fixed bounds.</summary>
     public int MaxExclusive { get; }
 }

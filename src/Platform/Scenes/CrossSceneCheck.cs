@@ -15,6 +15,7 @@ public sealed class CrossSceneReport
 {
     private readonly List<ContentProblem> problems = new();
 
+    /// <summary>Everything reported so far, in order.</summary>
     public IReadOnlyList<ContentProblem> Problems => problems;
 
     /// <summary>A problem in <paramref name="scene"/>, at a script of an object when one is given.</summary>

@@ -9,9 +9,18 @@ namespace SprinkleStreet.Platform;
 // made here, so a click allocates nothing; the calls run as the button's listeners, in order.
 public sealed partial class SceneFileLoader
 {
-    private sealed record PendingClicks(UIButton button, List<ClickBindingRecord> bindings, string where);
+    /// <summary>A button's bindings, kept with the file they are written in (a shared template's, perhaps).</summary>
+    private sealed record PendingClicks(UIButton button, List<ClickBindingRecord> bindings, string where, string file);
 
     private void BindClicks(BuildContext ctx, PendingClicks pending)
+    {
+        var sceneFile = ctx.file;
+        ctx.file = pending.file;
+        try { BindClicksOf(ctx, pending); }
+        finally { ctx.file = sceneFile; }
+    }
+
+    private void BindClicksOf(BuildContext ctx, PendingClicks pending)
     {
         var owner = pending.button.gameObject;
         var treeRoot = owner;
@@ -36,6 +45,7 @@ public sealed partial class SceneFileLoader
         if (b.Method == null) { ctx.Fail(where, "expected a 'method': the name of the script's method called"); return null; }
         if (!TryResolve(ctx, b.Target, typeof(SceneObject), where + ".target", owner, treeRoot, out var found)) return null;
         var target = (SceneObject)found!;
+        if (target.IsTemplate) { ctx.Fail(where + ".target", $"'{b.Target}' is a template; a click calls a script of an object in the scene"); return null; }
 
         Script? script = null;
         foreach (var c in target.Components)

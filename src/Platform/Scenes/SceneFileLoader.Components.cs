@@ -101,7 +101,7 @@ public sealed partial class SceneFileLoader
             case ButtonRecord bt2:
                 var btn = new UIButton { interactable = bt2.Interactable ?? true };
                 if (bt2.Size != null) btn.size = Vec2(ctx, bt2.Size, where + ".size");
-                if (bt2.OnClick != null) ctx.clicksToBind.Add(new PendingClicks(btn, bt2.OnClick, where + ".onClick"));
+                if (bt2.OnClick != null) ctx.clicksToBind.Add(new PendingClicks(btn, bt2.OnClick, where + ".onClick", ctx.file));
                 c = btn;
                 break;
             case TextRecord t:

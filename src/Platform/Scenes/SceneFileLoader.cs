@@ -98,7 +98,8 @@ public sealed partial class SceneFileLoader : ISceneSource
         // Templates are built on demand as they are referenced ("#Name"); building one adds to the
         // pending list while it is walked, so the walk goes over the roots' scripts as they were.
         foreach (var pending in ctx.fieldsToWire.ToArray()) WireScript(ctx, pending);
-        foreach (var pending in ctx.clicksToBind) BindClicks(ctx, pending);
+        // A binding may name a template ("#Name"), built on the way: walk by index so its buttons are seen too.
+        for (int i = 0; i < ctx.clicksToBind.Count; i++) BindClicks(ctx, ctx.clicksToBind[i]);
         CheckAnimationEvents(ctx, roots);
         // A script's own checks read its wired fields, so they run only over sound wiring.
         if (ctx.problems.Count == 0) RunWiringChecks(ctx, roots);

@@ -71,6 +71,8 @@ public class ClickBindingTests
     {
         { "no such object", """[ { "target": "Chooserr", "script": "TileChooser", "method": "Next" } ]""",
             "onClick[0].target", "no object at path 'Chooserr'" },
+        { "a template for the target", """[ { "target": "#Spare", "script": "TileChooser", "method": "Next" } ]""",
+            "onClick[0].target", "'#Spare' is a template; a click calls a script of an object in the scene" },
         { "no such script there", """[ { "target": "Tiles", "script": "TileChooser", "method": "Next" } ]""",
             "onClick[0].script", "'Tiles' has no script TileChooser; it has no scripts" },
         { "no such method", """[ { "target": "Chooser", "script": "TileChooser", "method": "next" } ]""",
