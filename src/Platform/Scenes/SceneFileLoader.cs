@@ -11,6 +11,12 @@ namespace SprinkleStreet.Platform;
 /// Every unknown script, unknown field, missing reference, wrong type or bad content id is reported
 /// with the file, the place inside it and what was expected; all problems of a file at once.
 /// </summary>
+/// <remarks>
+/// A load has two halves: <see cref="Prepare"/> reads the file and the shared template files it
+/// includes (on a load worker), <see cref="Build(object, Runtime)"/> makes the objects and runs every
+/// check (on the main loop). By concern: reader messages (.Errors), includes (.Includes), components
+/// (.Components), script fields (.Wiring), buttons' onClick (.Clicks) and the checks after wiring (.Checks).
+/// </remarks>
 public sealed partial class SceneFileLoader : ISceneSource
 {
     private readonly IContentLibrary content;
