@@ -20,6 +20,12 @@ public static class GameSetup
     /// <summary>Checks of whole scenes, beyond each script's own.</summary>
     public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers };
 
+    /// <summary>The keys the game itself stores in the preferences; no lock may be named like them.</summary>
+    public static IReadOnlyList<string> StoredKeys { get; } = new[] { "ConsentSet", "Consent", "IsWeRated" };
+
+    /// <summary>Checks that look at every scene at once, run by the content check.</summary>
+    public static IReadOnlyList<CrossSceneCheck> CrossSceneChecks { get; } = new[] { LockNameCheck.Make(StoredKeys.ToArray()) };
+
     public static SceneFileLoader Loader(IContentLibrary content) => new(content, Scripts, SceneChecks);
 
     /// <summary>Runtime options for the game over a content library; the caller adds the devices.</summary>
@@ -64,11 +70,26 @@ public static class GameSetup
     /// </summary>
     public static int CakeTypeCount(IContentLibrary content) => 0;
 
-    /// <summary>Every problem of the shipped content: each scene file and each asset file.</summary>
-    public static IReadOnlyList<ContentProblem> CheckContent(ContentFolder content)
+    /// <summary>
+    /// Every problem of the shipped content: each asset file, each scene file, and the checks across
+    /// scenes over every scene that loads. Scenes are built on a scratch runtime made current for the
+    /// check, so scripts' checks may read the game's statics as they do in a load.
+    /// </summary>
+    public static IReadOnlyList<ContentProblem> CheckContent(ContentFolder content) => CheckContent(content, CrossSceneChecks);
+
+    /// <summary>The content check with the given checks across scenes (a test's own).</summary>
+    public static IReadOnlyList<ContentProblem> CheckContent(IContentLibrary content, IEnumerable<CrossSceneCheck> crossSceneChecks)
     {
-        var problems = new List<ContentProblem>(content.CheckFiles());
+        var problems = new List<ContentProblem>(content is ContentFolder folder ? folder.CheckFiles() : Array.Empty<ContentProblem>());
         var loader = Loader(content);
+        var loaded = new List<LoadedScene>();
+        var scratch = Runtime.CreateAside(new RuntimeOptions { Content = content, Seed = 1 });
+        void CheckScene(string name, (string text, string file) scene)
+        {
+            IReadOnlyList<SceneObject>? roots = null;
+            problems.AddRange(scratch.WithCurrent(() => loader.Check(scene.text, scene.file, out roots)));
+            if (roots != null) loaded.Add(new LoadedScene(name, scene.file, roots));
+        }
         foreach (var name in SceneCatalog.AllNames.Append(SceneCatalog.LoadingSceneName))
         {
             if (content.ReadScene(name) is not { } scene)
@@ -76,11 +97,16 @@ public static class GameSetup
                 problems.Add(new ContentProblem("content/scenes", "", $"no scene file is named \"{name}\""));
                 continue;
             }
-            problems.AddRange(loader.Check(scene.text, scene.file));
+            CheckScene(name, scene);
         }
         foreach (var name in content.SceneNames)
             if (SceneCatalog.NumberOf(name) < 0 && name != SceneCatalog.LoadingSceneName && content.ReadScene(name) is { } extra)
-                problems.AddRange(loader.Check(extra.text, extra.file));
+                CheckScene(name, extra);
+        // A shared template no scene uses yet is still checked.
+        if (content is ContentFolder shared)
+            foreach (var id in shared.TemplateFileIds)
+                problems.AddRange(scratch.WithCurrent(() => loader.CheckTemplateFile(id)));
+        problems.AddRange(scratch.WithCurrent(() => CrossSceneReport.Run(crossSceneChecks, loaded)));
         return problems;
     }
 }

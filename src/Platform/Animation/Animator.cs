@@ -51,6 +51,27 @@ public sealed class Animator : Component
         atStart = true;
     }
 
+    /// <summary>
+    /// Starts the state that plays <paramref name="clip"/>: the state whose clip it is, or else the state
+    /// named like the clip (the last part of its id, "bob" for "shared/bob"). A clip no state plays is an error.
+    /// </summary>
+    public void Play(AnimationClip clip)
+    {
+        string? byName = null;
+        var name = ClipName(clip.id);
+        foreach (var (state, clipId) in states)
+        {
+            if (clipId == clip.id) { Play(state); return; }
+            if (byName == null && name.SequenceEqual(state)) byName = state;
+        }
+        if (byName != null) { Play(byName); return; }
+        throw new InvalidOperationException(
+            $"'{gameObject.Path}' has no animation state playing '{clip.id}' nor one named '{name.ToString()}'; its states are {string.Join(", ", states.Keys)}.");
+    }
+
+    /// <summary>A clip's name: the last part of its content id.</summary>
+    public static ReadOnlySpan<char> ClipName(string clipId) => clipId.AsSpan(clipId.LastIndexOf('/') + 1);
+
     internal override void OnRuntimeAttached(Runtime runtime)
     {
         runtime.Objects.RegisterAnimator(this);

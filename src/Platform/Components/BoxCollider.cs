@@ -11,6 +11,8 @@ public sealed class BoxCollider : Component
     /// <summary>Size in the object's local units (before its scale).</summary>
     public Vector2 size = Vector2.One;
     public Vector2 offset;
+    /// <summary>A trigger takes hits and drop tests but is not a wall for physics pieces.</summary>
+    public bool isTrigger;
 
     internal object? physicsHandle;
 

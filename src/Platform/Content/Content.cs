@@ -16,4 +16,9 @@ public interface IContentLibrary
     /// <summary>The text of the scene file for a scene name, and the file's path for messages.</summary>
     (string text, string file)? ReadScene(string sceneName);
     IReadOnlyList<string> SceneNames { get; }
+    /// <summary>
+    /// The text of a shared template file by id ("shared/stage" for scenes/shared/stage.templates.json),
+    /// and the file's path for messages; null when there is none.
+    /// </summary>
+    (string text, string file)? ReadTemplateFile(string id) => null;
 }

@@ -20,6 +20,7 @@ public sealed class ContentFolder : IContentLibrary
     private readonly Dictionary<string, string> anims = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> presets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
     private readonly List<ContentProblem> indexProblems = new();
 
@@ -32,11 +33,16 @@ public sealed class ContentFolder : IContentLibrary
         Index("anim", ".json", anims);
         Index("particles", ".json", presets);
         IndexScenes();
+        // Shared template files live beside the scenes (scenes/shared/stage.templates.json is
+        // "shared/stage"); they are included by scenes, never listed as scenes themselves.
+        Index("scenes", ".templates.json", templateFiles);
     }
 
     public string Root => root;
     public IReadOnlyList<string> SceneNames => scenes.Keys.ToArray();
     public IReadOnlyCollection<string> SpriteIds => sprites.Keys;
+    /// <summary>The ids of the shared template files scenes may include.</summary>
+    public IReadOnlyCollection<string> TemplateFileIds => templateFiles.Keys;
     public string? SpriteFile(string id) => sprites.TryGetValue(id, out var f) ? f : null;
 
     /// <summary>Finds the content folder next to the program, or above the working folder (a checkout).</summary>
@@ -120,6 +126,13 @@ public sealed class ContentFolder : IContentLibrary
     public (string text, string file)? ReadScene(string sceneName)
     {
         if (!scenes.TryGetValue(sceneName, out var file)) return null;
+        return (File.ReadAllText(file), Rel(file));
+    }
+
+    /// <summary>The text of scenes/ID.templates.json and its path for messages; null when there is none.</summary>
+    public (string text, string file)? ReadTemplateFile(string id)
+    {
+        if (!templateFiles.TryGetValue(id, out var file)) return null;
         return (File.ReadAllText(file), Rel(file));
     }
 

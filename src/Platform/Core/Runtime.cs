@@ -17,12 +17,20 @@ public sealed class RuntimeOptions
     public bool RethrowScriptErrors;
 }
 
-/// <summary>Builds a scene's objects by name; preparing (reading and checking the file) may run off the main loop.</summary>
+/// <summary>
+/// Makes a scene's objects by name, in two halves. <see cref="Prepare"/> reads the scene's data and may
+/// run on a load worker, where no runtime is current; <see cref="Build"/> makes the objects, runs the
+/// scripts' constructors and their wiring checks, on the main loop at the frame's load point, with the
+/// runtime current.
+/// </summary>
 public interface ISceneSource
 {
-    /// <summary>Reads and checks a scene; safe to call from a worker thread.</summary>
+    /// <summary>Reads a scene's data (files, includes) without making anything live; safe on a worker thread.</summary>
     object Prepare(string sceneName);
-    /// <summary>Makes the prepared scene's objects, detached, on the main loop.</summary>
+    /// <summary>
+    /// Makes the prepared scene's objects, detached: this is where objects, script constructors and
+    /// <see cref="Script.CheckWiring"/> really run, on the main loop with <paramref name="runtime"/> current.
+    /// </summary>
     IReadOnlyList<SceneObject> Build(object prepared, Runtime runtime);
 }
 
@@ -61,6 +69,8 @@ public sealed class Runtime
     private object?[] state = new object?[8];
     private string? pendingScene;
     private Task<object>? pendingPrepare;
+    // Loads asked for and then replaced by a later request before the load point: still observed there.
+    private readonly List<(string name, Task<object> task)> supersededPrepares = new();
     private readonly UiInput ui;
     private bool ticking;
 
@@ -109,14 +119,21 @@ public sealed class Runtime
     private static int slotCounter;
 
     // ---- scenes --------------------------------------------------------------------------------
+    //
+    // A load reads the scene's data on a worker (Task.Run over ISceneSource.Prepare) and makes its
+    // objects on the main loop at the frame's load point (ISceneSource.Build), with this runtime current:
+    // scripts' constructors and wiring checks may read the game's statics, and nothing the worker touches
+    // is shared with the running scene. A headless load is as deterministic as the scene it builds.
 
     /// <summary>
     /// Starts loading a scene by name; its objects replace the current scene's (objects kept across loads
-    /// stay) at the load point of a following frame. Returns at once.
+    /// stay) at the load point of a following frame. Returns at once. A second request before that load
+    /// point wins; the first is still awaited there, and its fault, if any, is logged.
     /// </summary>
     public void LoadScene(string sceneName)
     {
         if (scenes == null) throw new InvalidOperationException("This runtime has no scenes to load.");
+        if (pendingScene != null && pendingPrepare != null) supersededPrepares.Add((pendingScene, pendingPrepare));
         pendingScene = sceneName;
         var source = scenes;
         pendingPrepare = Task.Run(() => source.Prepare(sceneName));
@@ -124,32 +141,50 @@ public sealed class Runtime
 
     public bool IsLoadPending => pendingScene != null;
 
-    /// <summary>Loads a scene now, outside the frame (a host's first scene, a test's fixture).</summary>
+    /// <summary>
+    /// Loads a scene now, outside the frame (a host's first scene, a test's fixture). Inside a frame it
+    /// throws: a scene cannot be torn down under a running phase; <see cref="LoadScene"/> is the way there.
+    /// </summary>
     public void LoadSceneNow(string sceneName)
     {
+        RefuseInsideFrame(nameof(LoadSceneNow), sceneName);
         LoadScene(sceneName);
         ApplyPendingLoad();
     }
 
-    /// <summary>Replaces the scene with objects made by hand (a test fixture), outside the frame.</summary>
+    /// <summary>Replaces the scene with objects made by hand (a test fixture), outside the frame; inside one it throws.</summary>
     public void LoadObjects(string sceneName, IEnumerable<SceneObject> detachedRoots)
     {
+        RefuseInsideFrame(nameof(LoadObjects), sceneName);
         Objects.DestroySceneObjects();
         foreach (var r in detachedRoots) Objects.Attach(r);
         FinishLoad(sceneName);
     }
 
+    private void RefuseInsideFrame(string call, string sceneName)
+    {
+        if (ticking)
+            throw new InvalidOperationException(
+                $"{call}(\"{sceneName}\") was called inside a frame, which would destroy the scene under a running phase; " +
+                "call LoadScene, which applies at the frame's load point.");
+    }
+
     private void ApplyPendingLoad()
     {
+        ObserveSuperseded();
         if (pendingScene == null || pendingPrepare == null) return;
         var name = pendingScene;
         var task = pendingPrepare;
         pendingScene = null;
         pendingPrepare = null;
-        object prepared;
+        IReadOnlyList<SceneObject> roots;
+        var previous = CurrentOrNull;
         try
         {
-            prepared = task.GetAwaiter().GetResult();
+            var prepared = task.GetAwaiter().GetResult();
+            // Objects are made here, on the main loop, with this runtime current.
+            MakeCurrent();
+            roots = scenes!.Build(prepared, this);
         }
         catch (Exception ex)
         {
@@ -157,10 +192,26 @@ public sealed class Runtime
             if (RethrowScriptErrors) throw;
             return;
         }
+        finally
+        {
+            current = previous ?? this;
+        }
         Objects.DestroySceneObjects();
-        var roots = scenes!.Build(prepared, this);
         foreach (var r in roots) Objects.Attach(r);
         FinishLoad(name);
+    }
+
+    /// <summary>Waits for the loads a later request replaced and logs their faults, so none is lost.</summary>
+    private void ObserveSuperseded()
+    {
+        if (supersededPrepares.Count == 0) return;
+        for (int i = 0; i < supersededPrepares.Count; i++)
+        {
+            var (name, task) = supersededPrepares[i];
+            try { task.GetAwaiter().GetResult(); }
+            catch (Exception ex) { Log.Error($"Scene \"{name}\" could not be loaded (a later load replaced it): {ex.Message}"); }
+        }
+        supersededPrepares.Clear();
     }
 
     private void FinishLoad(string name)
@@ -168,6 +219,26 @@ public sealed class Runtime
         ActiveSceneName = name;
         SceneLoadCount++;
         SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with this runtime current on this thread, then puts back whichever was
+    /// current before (none included): a content check builds scenes on a scratch runtime this way.
+    /// </summary>
+    public T WithCurrent<T>(Func<T> work)
+    {
+        var previous = current;
+        current = this;
+        try { return work(); }
+        finally { current = previous; }
+    }
+
+    /// <summary>A runtime made without becoming this thread's current one (a content check's scratch runtime).</summary>
+    public static Runtime CreateAside(RuntimeOptions? options = null)
+    {
+        var previous = current;
+        try { return new Runtime(options); }
+        finally { current = previous; }
     }
 
     // ---- objects (shortcuts) ----------------------------------------------------------------------

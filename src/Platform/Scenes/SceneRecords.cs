@@ -9,8 +9,16 @@ namespace SprinkleStreet.Platform.SceneFiles;
 public sealed class SceneFileRecord
 {
     public string? Name { get; set; }
+    /// <summary>Shared template files whose templates this scene uses, by id ("shared/stage").</summary>
+    public List<string>? Include { get; set; }
     public Dictionary<string, ObjectRecord>? Templates { get; set; }
     public List<ObjectRecord>? Objects { get; set; }
+}
+
+/// <summary>A shared template file (content/scenes/ID.templates.json): templates only, no objects of its own.</summary>
+public sealed class TemplateFileRecord
+{
+    public Dictionary<string, ObjectRecord>? Templates { get; set; }
 }
 
 public sealed class ObjectRecord
@@ -65,6 +73,7 @@ public sealed class ColliderRecord : ComponentRecord
 {
     public float[]? Size { get; set; }
     public float[]? Offset { get; set; }
+    public bool? IsTrigger { get; set; }
 }
 
 public sealed class BodyRecord : ComponentRecord
@@ -80,6 +89,8 @@ public sealed class AnimatorRecord : ComponentRecord
     public Dictionary<string, string>? States { get; set; }
     public string? DefaultState { get; set; }
     public float? Speed { get; set; }
+    /// <summary>"game" or "real".</summary>
+    public string? Clock { get; set; }
 }
 
 public sealed class ParticlesRecord : ComponentRecord
@@ -87,6 +98,8 @@ public sealed class ParticlesRecord : ComponentRecord
     public string? Preset { get; set; }
     public string? Layer { get; set; }
     public int? Order { get; set; }
+    /// <summary>"game" or "real".</summary>
+    public string? Clock { get; set; }
 }
 
 public sealed class SoundRecord : ComponentRecord
@@ -116,6 +129,20 @@ public sealed class ButtonRecord : ComponentRecord
 {
     public bool? Interactable { get; set; }
     public float[]? Size { get; set; }
+    /// <summary>What a click calls: methods of scripts in the scene, in order.</summary>
+    public List<ClickBindingRecord>? OnClick { get; set; }
+}
+
+/// <summary>
+/// One call of a click: { "target": "Path/To/Object", "script": "ScriptClass", "method": "name", "arg": 1 }.
+/// The method is public and takes nothing, or one whole number given as "arg".
+/// </summary>
+public sealed class ClickBindingRecord
+{
+    public string? Target { get; set; }
+    public string? Script { get; set; }
+    public string? Method { get; set; }
+    public int? Arg { get; set; }
 }
 
 public sealed class TextRecord : ComponentRecord
@@ -143,4 +170,5 @@ public sealed class CameraRecord : ComponentRecord
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     AllowOutOfOrderMetadataProperties = true)]
 [JsonSerializable(typeof(SceneFileRecord))]
+[JsonSerializable(typeof(TemplateFileRecord))]
 internal sealed partial class SceneJson : JsonSerializerContext;

@@ -39,6 +39,18 @@ public class MalformedSceneTests
         { "unknown script field",
             Scene("""{ "name": "B", "components": [ { "type": "UIButton" } ], "scripts": [ { "type": "GoToNextSceneScript", "fields": { "sceneNum": 1 } } ] }"""),
             "$.objects[0].scripts[0].fields.sceneNum", "GoToNextSceneScript has no wired field 'sceneNum'; its fields are sceneNumber" },
+        { "running state set by the scene",
+            Scene("""{ "name": "Probe", "scripts": [ { "type": "FixtureProbe", "fields": { "carried": 2 } } ] }"""),
+            "$.objects[0].scripts[0].fields.carried", "FixtureProbe.carried is the script's running state, not wired by the scene" },
+        { "running state left out of the fields a script has",
+            Scene("""{ "name": "Probe", "scripts": [ { "type": "FixtureProbe", "fields": { "cont": 2 } } ] }"""),
+            "$.objects[0].scripts[0].fields.cont", "FixtureProbe has no wired field 'cont'; its fields are count, label, target, other, source, template" },
+        { "unknown clock (animator)",
+            Scene(Component("""{ "type": "Animator", "clock": "wall" }""")),
+            "$.objects[0].components[0].clock", "'wall': expected game or real" },
+        { "unknown clock (particles)",
+            Scene(Component("""{ "type": "ParticleEffect", "preset": "fx/sparkle", "clock": "Real" }""")),
+            "$.objects[0].components[0].clock", "'Real': expected game or real" },
         { "field on a script without fields",
             Scene("""{ "name": "Bowl", "scripts": [ { "type": "AnimationScript", "fields": { "speed": 2 } } ] }"""),
             "$.objects[0].scripts[0].fields.speed", "AnimationScript has no wired field 'speed'; it has none" },
@@ -67,11 +79,11 @@ public class MalformedSceneTests
             Scene(Button("2.5")),
             "$.objects[0].children[0].scripts[0].fields.sceneNumber", "expected a whole number, found the number 2.5" },
         { "number for true or false (script)",
-            Scene(Sound(""", "arrayOfCheerUps": ["sfx/cheer"]"""), Button("2"), Stage(""", "rotateWheel": 1""")),
-            "$.objects[2].scripts[0].fields.rotateWheel", "expected true or false, found the number 1" },
+            Scene(Sound(""", "arrayOfCheerUps": ["sfx/cheer"]"""), Button("2"), Stage(""", "beltStartsOn": 1""")),
+            "$.objects[2].scripts[0].fields.beltStartsOn", "expected true or false, found the number 1" },
         { "list too short for a Vector3 (script)",
-            Scene(Sound(""", "arrayOfCheerUps": ["sfx/cheer"]"""), Button("2"), Stage(""", "location": [1]""")),
-            "$.objects[2].scripts[0].fields.location", "expected [x, y] or [x, y, z], found a list of 1 entry" },
+            Scene(Sound(""", "arrayOfCheerUps": ["sfx/cheer"]"""), Button("2"), Stage(""", "dropPoint": [1]""")),
+            "$.objects[2].scripts[0].fields.dropPoint", "expected [x, y] or [x, y, z], found a list of 1 entry" },
         { "list too short for a position",
             Scene("""{ "name": "Thing", "position": [1] }"""),
             "$.objects[0].position", "expected [x, y] or [x, y, z], found 1 number" },
@@ -137,7 +149,7 @@ public class MalformedSceneTests
     {
         var loader = SceneFixtures.Loader(new FixtureContent().WithScene(SceneName, text));
 
-        var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SceneName));
+        var ex = Assert.Throws<SceneFileException>(() => SceneFixtures.PrepareAndBuild(loader, SceneName));
 
         var all = string.Join("\n", ex.Problems);
         Assert.True(ex.Problems.Any(p => p.file == File && p.ToString().Contains(where, StringComparison.Ordinal)
@@ -154,7 +166,7 @@ public class MalformedSceneTests
             """{ "name": "StandIn", "scripts": [ { "type": "StandInScene", "fields": { "nextButton": "Nowhere" } } ] }""");
         var loader = SceneFixtures.Loader(new FixtureContent().WithScene(SceneName, text));
 
-        var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SceneName));
+        var ex = Assert.Throws<SceneFileException>(() => SceneFixtures.PrepareAndBuild(loader, SceneName));
 
         Assert.Equal(
             new[] { "$.objects[0].scripts[0].type", "$.objects[1].components[0].sprite", "$.objects[1].components[0].layer", "$.objects[2].scripts[0].fields.nextButton" },

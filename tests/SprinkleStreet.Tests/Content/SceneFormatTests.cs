@@ -145,4 +145,53 @@ public class SceneFormatTests
         Assert.Equal(new Vector3(1, 2, 0), box.localPosition);
         Assert.Equal(2, box.GetComponent<FixtureProbe>()!.count);
     }
+
+    [Fact]
+    public void Clocks_and_triggers_reach_their_components_and_default_to_game_time_and_walls()
+    {
+        var roots = Load("""
+            {
+              "objects": [
+                { "name": "Shown", "components": [
+                  { "type": "Animator", "clock": "real" },
+                  { "type": "ParticleEffect", "preset": "fx/sparkle", "clock": "real" },
+                  { "type": "BoxCollider", "isTrigger": true } ] },
+                { "name": "Plain", "components": [
+                  { "type": "Animator", "clock": "game" },
+                  { "type": "ParticleEffect", "preset": "fx/sparkle" },
+                  { "type": "BoxCollider" } ] }
+              ]
+            }
+            """);
+
+        var shown = Root(roots, "Shown");
+        Assert.Equal(TimeKind.Real, shown.GetComponent<Animator>()!.clock);
+        Assert.Equal(TimeKind.Real, shown.GetComponent<ParticleEffect>()!.clock);
+        Assert.True(shown.GetComponent<BoxCollider>()!.isTrigger);
+        var plain = Root(roots, "Plain");
+        Assert.Equal(TimeKind.Game, plain.GetComponent<Animator>()!.clock);
+        Assert.Equal(TimeKind.Game, plain.GetComponent<ParticleEffect>()!.clock);
+        Assert.False(plain.GetComponent<BoxCollider>()!.isTrigger);
+    }
+
+    [Fact]
+    public void Two_scripts_of_one_class_name_are_refused_by_the_registry()
+    {
+        var registry = new ScriptRegistry();
+        registry.Register<FixtureProbe>();
+        registry.Register<FixtureProbe>(); // the same class again is harmless
+
+        var ex = Assert.Throws<ArgumentException>(() => registry.Register<Elsewhere.FixtureProbe>());
+
+        Assert.Contains("Two scripts are named FixtureProbe", ex.Message);
+        Assert.Contains("SprinkleStreet.Tests.Content.Elsewhere+FixtureProbe", ex.Message);
+        Assert.True(registry.TryGet("FixtureProbe", out var kept));
+        Assert.Equal(typeof(FixtureProbe), kept);
+    }
+}
+
+/// <summary>Somewhere else in the game, a second script class with a name the fixtures already use.</summary>
+public static class Elsewhere
+{
+    public sealed class FixtureProbe : Script;
 }

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using SprinkleStreet.Platform.SceneFiles;
+
+namespace SprinkleStreet.Platform;
+
+// The components of a scene file, each from its record, with its values checked.
+public sealed partial class SceneFileLoader
+{
+    private Component? BuildComponent(BuildContext ctx, ComponentRecord rec, string where)
+    {
+        Component c;
+        switch (rec)
+        {
+            case SpriteRecord s:
+                var sr = new SpriteRenderer
+                {
+                    sprite = SpriteId(ctx, s.Sprite, where + ".sprite"),
+                    color = Colour(ctx, s.Color, where + ".color", Color4.White),
+                    sortingOrder = s.Order ?? 0,
+                    flipX = s.FlipX ?? false,
+                    flipY = s.FlipY ?? false,
+                };
+                if (s.Layer != null)
+                {
+                    if (!SortingLayers.IsKnown(s.Layer)) ctx.Fail(where + ".layer", $"unknown sorting layer '{s.Layer}'; expected one of {string.Join(", ", SortingLayers.Names)}");
+                    sr.sortingLayerName = s.Layer;
+                }
+                c = sr;
+                break;
+            case ColliderRecord col:
+                var bc = new BoxCollider();
+                if (col.Size != null) bc.size = Vec2(ctx, col.Size, where + ".size");
+                if (col.Offset != null) bc.offset = Vec2(ctx, col.Offset, where + ".offset");
+                if (bc.size.X <= 0 || bc.size.Y <= 0) ctx.Fail(where + ".size", "expected a size above zero");
+                bc.isTrigger = col.IsTrigger ?? false;
+                c = bc;
+                break;
+            case BodyRecord b:
+                var pb = new PhysicsBody { gravityScale = b.GravityScale ?? 1, mass = b.Mass ?? 1, fixedRotation = b.FixedRotation ?? false };
+                if (b.BodyType != null)
+                {
+                    if (Enum.TryParse<BodyType>(b.BodyType, ignoreCase: true, out var bt)) pb.bodyType = bt;
+                    else ctx.Fail(where + ".bodyType", $"'{b.BodyType}': expected static, kinematic or dynamic");
+                }
+                c = pb;
+                break;
+            case AnimatorRecord a:
+                var an = new Animator { defaultState = a.DefaultState, speed = a.Speed ?? 1, clock = Clock(ctx, a.Clock, where + ".clock") };
+                foreach (var kv in a.States ?? new())
+                {
+                    if (content.GetAnimation(kv.Value) == null) ctx.Fail($"{where}.states.{kv.Key}", $"no animation clip '{kv.Value}' in content/anim");
+                    an.states[kv.Key] = kv.Value;
+                }
+                if (a.DefaultState != null && !an.states.ContainsKey(a.DefaultState))
+                    ctx.Fail(where + ".defaultState", $"'{a.DefaultState}' is not one of its states");
+                c = an;
+                break;
+            case ParticlesRecord p:
+                if (p.Preset != null && content.GetParticles(p.Preset) == null) ctx.Fail(where + ".preset", $"no particle preset '{p.Preset}' in content/particles");
+                if (p.Preset == null) ctx.Fail(where, "expected a particle 'preset'");
+                var pe = new ParticleEffect { preset = p.Preset, sortingOrder = p.Order ?? 100, clock = Clock(ctx, p.Clock, where + ".clock") };
+                if (p.Layer != null)
+                {
+                    if (!SortingLayers.IsKnown(p.Layer)) ctx.Fail(where + ".layer", $"unknown sorting layer '{p.Layer}'; expected one of {string.Join(", ", SortingLayers.Names)}");
+                    pe.sortingLayerName = p.Layer;
+                }
+                c = pe;
+                break;
+            case SoundRecord snd:
+                c = new SoundSource
+                {
+                    clip = snd.Clip == null ? null : Clip(ctx, snd.Clip, where + ".clip"),
+                    volume = snd.Volume ?? 1,
+                    loop = snd.Loop ?? false,
+                    mute = snd.Mute ?? false,
+                    playOnStart = snd.PlayOnStart ?? false,
+                };
+                break;
+            case CanvasRecord cv:
+                c = new Canvas { sortingOrder = cv.Order ?? 0 };
+                break;
+            case ImageRecord im:
+                var img = new UIImage
+                {
+                    sprite = SpriteId(ctx, im.Sprite, where + ".sprite"),
+                    color = Colour(ctx, im.Color, where + ".color", Color4.White),
+                    fillAmount = im.FillAmount ?? 1,
+                };
+                if (im.Size != null) img.size = Vec2(ctx, im.Size, where + ".size");
+                if (im.FillMethod != null)
+                {
+                    if (Enum.TryParse<FillMethod>(im.FillMethod, true, out var fm)) img.fillMethod = fm;
+                    else ctx.Fail(where + ".fillMethod", $"'{im.FillMethod}': expected horizontal, vertical or radial");
+                }
+                if (img.fillAmount is < 0 or > 1) ctx.Fail(where + ".fillAmount", "expected a fill from 0 to 1");
+                c = img;
+                break;
+            case ButtonRecord bt2:
+                var btn = new UIButton { interactable = bt2.Interactable ?? true };
+                if (bt2.Size != null) btn.size = Vec2(ctx, bt2.Size, where + ".size");
+                if (bt2.OnClick != null) ctx.clicksToBind.Add(new PendingClicks(btn, bt2.OnClick, where + ".onClick", ctx.file));
+                c = btn;
+                break;
+            case TextRecord t:
+                var tl = new TextLabel
+                {
+                    text = t.Text ?? "",
+                    font = t.Font ?? "body",
+                    fontSize = t.FontSize ?? 48,
+                    color = Colour(ctx, t.Color, where + ".color", Color4.White),
+                    outlineColor = Colour(ctx, t.OutlineColor, where + ".outlineColor", new Color4(0.29f, 0.17f, 0.16f, 1f)),
+                    outlineWidth = t.OutlineWidth ?? 4,
+                };
+                if (tl.font is not ("body" or "heading")) ctx.Fail(where + ".font", $"'{tl.font}': expected body or heading");
+                if (t.Align != null)
+                {
+                    if (Enum.TryParse<TextAlign>(t.Align, true, out var al)) tl.alignment = al;
+                    else ctx.Fail(where + ".align", $"'{t.Align}': expected center, left or right");
+                }
+                c = tl;
+                break;
+            case CameraRecord cam:
+                c = new Camera
+                {
+                    orthographicSize = cam.Size ?? 5,
+                    aspect = cam.Aspect ?? 85f / 48f,
+                    backgroundColor = Colour(ctx, cam.Background, where + ".background", new Color4(0.56f, 0.83f, 1f, 1f)),
+                };
+                break;
+            default:
+                ctx.Fail(where, "unknown component");
+                return null;
+        }
+        if (rec.Enabled == false) c.enabled = false;
+        return c;
+    }
+
+    // ---- values ------------------------------------------------------------------------------------------
+
+    private string? SpriteId(BuildContext ctx, string? id, string where)
+    {
+        if (id == null) return null;
+        if (!content.HasSprite(id)) ctx.Fail(where, $"no sprite '{id}' in content/art");
+        return id;
+    }
+
+    private AudioClip? Clip(BuildContext ctx, string id, string where)
+    {
+        var clip = content.GetClip(id);
+        if (clip == null) ctx.Fail(where, $"no sound '{id}' in content/audio");
+        return clip;
+    }
+
+    private static Vector3 Vec3(BuildContext ctx, float[] v, string where, float fill)
+    {
+        if (v.Length is < 2 or > 3) { ctx.Fail(where, $"expected [x, y] or [x, y, z], found {Numbers(v.Length)}"); return new Vector3(fill); }
+        return new Vector3(v[0], v[1], v.Length == 3 ? v[2] : fill == 1 ? 1 : 0);
+    }
+
+    private static Vector2 Vec2(BuildContext ctx, float[] v, string where)
+    {
+        if (v.Length != 2) { ctx.Fail(where, $"expected [x, y], found {Numbers(v.Length)}"); return Vector2.One; }
+        return new Vector2(v[0], v[1]);
+    }
+
+    private static string Numbers(int n) => n == 1 ? "1 number" : $"{n} numbers";
+
+    /// <summary>A player's clock: "game" (the default, held by a pause) or "real".</summary>
+    private static TimeKind Clock(BuildContext ctx, string? text, string where)
+    {
+        switch (text)
+        {
+            case null or "game": return TimeKind.Game;
+            case "real": return TimeKind.Real;
+            default:
+                ctx.Fail(where, $"'{text}': expected game or real");
+                return TimeKind.Game;
+        }
+    }
+
+    private static Color4 Colour(BuildContext ctx, string? text, string where, Color4 fallback)
+    {
+        if (text == null) return fallback;
+        if (Color4.TryParseHex(text, out var c)) return c;
+        ctx.Fail(where, $"'{text}': expected a colour as #RRGGBB or #RRGGBBAA");
+        return fallback;
+    }
+}
