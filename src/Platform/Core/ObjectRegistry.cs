@@ -85,7 +85,16 @@ public sealed class ObjectRegistry
         if (obj.destroyed) return;
         obj.awakened = true;
         // Scripts already awake are skipped; those added while the object was inactive wake now.
-        for (int i = 0; i < obj.Components.Count; i++) AwakenComponent(obj.Components[i]);
+        obj.BeginComponentWalk();
+        try
+        {
+            for (int i = 0; i < obj.Components.Count; i++)
+            {
+                var c = obj.Components[i];
+                if (c.owner == obj) AwakenComponent(c);
+            }
+        }
+        finally { obj.EndComponentWalk(); }
     }
 
     internal void AwakenComponent(Component c)
@@ -110,16 +119,35 @@ public sealed class ObjectRegistry
     {
         obj.destroyed = true;
         foreach (var child in obj.Children) if (!child.destroyed) MarkDestroyed(child);
-        foreach (var c in obj.Components)
+        obj.BeginComponentWalk();
+        try
         {
-            if (c is Script s && s.awoken && !s.destroyedCalled)
+            for (int i = 0; i < obj.Components.Count; i++)
             {
-                s.destroyedCalled = true;
-                runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+                if (obj.Components[i] is Script s && s.owner == obj && s.awoken && !s.destroyedCalled)
+                {
+                    s.destroyedCalled = true;
+                    runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+                }
             }
         }
+        finally { obj.EndComponentWalk(); }
         runtime.Sequences.StopAllOf(obj);
         runtime.Tweens.CancelAll(obj);
+    }
+
+    /// <summary>A script taken off its object: it is destroyed for the game (OnDestroy once, sequences stopped) and runs no more.</summary>
+    internal void RetireScript(Script s)
+    {
+        if (s.awoken && !s.destroyedCalled)
+        {
+            s.destroyedCalled = true;
+            runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+        }
+        runtime.Sequences.StopAll(s);
+        // The phases walk copies of these lists, so a script can go from inside any of them.
+        scripts.Remove(s);
+        pendingStart.Remove(s);
     }
 
     /// <summary>End of the frame: destroyed objects leave the scene for good.</summary>
@@ -140,7 +168,7 @@ public sealed class ObjectRegistry
 
     private void Detach(SceneObject obj)
     {
-        foreach (var c in obj.Components) c.OnRuntimeDetached(runtime);
+        foreach (var c in obj.Components) if (c.owner == obj) c.OnRuntimeDetached(runtime);
         foreach (var child in obj.Children) Detach(child);
     }
 
@@ -152,12 +180,23 @@ public sealed class ObjectRegistry
         Flush();
     }
 
+    /// <summary>
+    /// Keeps one object (and what hangs under it) alive through the coming scene loads. A root is kept
+    /// where it is; a child is first taken out of its tree to a root of its own, staying where it is on
+    /// screen, so its old parent and siblings still go with their scene.
+    /// </summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
-        var root = obj;
-        while (root.Parent != null) root = root.Parent;
-        root.keepAcrossLoads = true;
+        if (obj.destroyed || (obj.runtime != null && obj.runtime != runtime)) return;
+        if (obj.Parent != null) obj.SetParent(null, keepWorldPosition: true);
+        obj.keepAcrossLoads = true;
     }
+
+    /// <summary>
+    /// Makes a kept object an ordinary object of the scene now loaded: it goes with that scene at the
+    /// next load. Nothing happens to an object that was not kept.
+    /// </summary>
+    public void ReleaseIntoScene(SceneObject obj) => obj.keepAcrossLoads = false;
 
     // ---- the frame's script phases --------------------------------------------------------------
 
@@ -310,6 +349,7 @@ public sealed class ObjectRegistry
         map[src] = dst;
         foreach (var c in src.Components)
         {
+            if (c.owner != src) continue; // taken off while a walk was under way
             var cc = c.CloneFor(dst);
             dst.AddComponent(cc);
             map[c] = cc;
