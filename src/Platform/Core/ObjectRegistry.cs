@@ -21,6 +21,7 @@ public sealed class ObjectRegistry
     private readonly List<ParticleEffect> particles = new();
     private readonly List<SoundSource> soundSources = new();
     private Script[] iterBuffer = new Script[64];
+    private int animatorCursor = -1;
 
     internal ObjectRegistry(Runtime runtime) { this.runtime = runtime; }
 
@@ -45,7 +46,14 @@ public sealed class ObjectRegistry
     internal void RegisterCamera(Camera c) => cameras.Add(c);
     internal void UnregisterCamera(Camera c) => cameras.Remove(c);
     internal void RegisterAnimator(Animator a) => animators.Add(a);
-    internal void UnregisterAnimator(Animator a) => animators.Remove(a);
+    internal void UnregisterAnimator(Animator a)
+    {
+        int i = animators.IndexOf(a);
+        if (i < 0) return;
+        animators.RemoveAt(i);
+        // An animation event may take an animator off mid-walk: the walk must not skip the next one.
+        if (i <= animatorCursor) animatorCursor--;
+    }
     internal void RegisterParticles(ParticleEffect p) { if (!particles.Contains(p)) particles.Add(p); }
     internal void UnregisterParticles(ParticleEffect p) => particles.Remove(p);
     internal void RegisterSoundSource(SoundSource s) => soundSources.Add(s);
@@ -85,16 +93,12 @@ public sealed class ObjectRegistry
         if (obj.destroyed) return;
         obj.awakened = true;
         // Scripts already awake are skipped; those added while the object was inactive wake now.
-        obj.BeginComponentWalk();
-        try
+        using var walk = obj.WalkComponents();
+        for (int i = 0; i < obj.Components.Count; i++)
         {
-            for (int i = 0; i < obj.Components.Count; i++)
-            {
-                var c = obj.Components[i];
-                if (c.owner == obj) AwakenComponent(c);
-            }
+            var c = obj.Components[i];
+            if (c.owner == obj) AwakenComponent(c);
         }
-        finally { obj.EndComponentWalk(); }
     }
 
     internal void AwakenComponent(Component c)
@@ -119,8 +123,7 @@ public sealed class ObjectRegistry
     {
         obj.destroyed = true;
         foreach (var child in obj.Children) if (!child.destroyed) MarkDestroyed(child);
-        obj.BeginComponentWalk();
-        try
+        using (obj.WalkComponents())
         {
             for (int i = 0; i < obj.Components.Count; i++)
             {
@@ -131,7 +134,6 @@ public sealed class ObjectRegistry
                 }
             }
         }
-        finally { obj.EndComponentWalk(); }
         runtime.Sequences.StopAllOf(obj);
         runtime.Tweens.CancelAll(obj);
     }
@@ -243,11 +245,15 @@ public sealed class ObjectRegistry
 
     internal void AdvanceAnimations(float dt)
     {
-        for (int i = 0; i < animators.Count; i++)
+        try
         {
-            var a = animators[i];
-            if (a.IsActiveAndEnabled) a.Advance(dt);
+            for (animatorCursor = 0; animatorCursor < animators.Count; animatorCursor++)
+            {
+                var a = animators[animatorCursor];
+                if (a.IsActiveAndEnabled) a.Advance(dt);
+            }
         }
+        finally { animatorCursor = -1; }
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];

@@ -215,14 +215,29 @@ public sealed class SceneObject
         return c != null && RemoveComponent(c);
     }
 
-    internal void BeginComponentWalk() => componentWalks++;
+    /// <summary>
+    /// Marks a walk over the components that may run game code (<c>using var walk = obj.WalkComponents();</c>):
+    /// components taken off meanwhile leave the list when the walk ends. Skip those whose owner is no longer this object.
+    /// </summary>
+    internal ComponentWalk WalkComponents()
+    {
+        componentWalks++;
+        return new ComponentWalk(this);
+    }
 
-    internal void EndComponentWalk()
+    private void EndComponentWalk()
     {
         if (--componentWalks > 0 || !componentsRemoved) return;
         componentsRemoved = false;
         for (int i = components.Count - 1; i >= 0; i--)
             if (components[i].owner != this) components.RemoveAt(i);
+    }
+
+    internal readonly struct ComponentWalk : IDisposable
+    {
+        private readonly SceneObject obj;
+        public ComponentWalk(SceneObject obj) { this.obj = obj; }
+        public void Dispose() => obj.EndComponentWalk();
     }
 
     public T? GetComponent<T>() where T : class

@@ -117,6 +117,41 @@ public class ComponentRemovalTests
         AssertNoErrors(host);
     }
 
+    /// <summary>Takes its own object's animator off from inside that animator's event.</summary>
+    private sealed class AnimatorTaker : Script
+    {
+        public int taken;
+        public void Sparkle() { if (gameObject.RemoveComponent<Animator>()) taken++; }
+    }
+
+    private static Animator Waving(SceneObject obj)
+    {
+        var animator = obj.AddComponent<Animator>();
+        animator.states["wave"] = "wave";
+        animator.defaultState = "wave";
+        return animator;
+    }
+
+    [Fact]
+    public void An_animator_taken_off_by_its_own_event_does_not_hold_up_the_next_animator()
+    {
+        var wave = new AnimationClip { id = "wave", length = 1f, events = new[] { new AnimationEvent(0.04f, nameof(Probe.Sparkle)) } };
+        var host = Host(new ClipLibrary(wave), frameTime: 0.025f);
+        var first = Obj("first");
+        var taker = first.AddComponent<AnimatorTaker>();
+        Waving(first);
+        var second = Obj("second");
+        var probe = second.AddComponent<Probe>();
+        Waving(second);
+        host.Runtime.LoadObjects("fixture", new[] { first, second });
+
+        Assert.True(host.RunUntil(() => taker.taken == 1, 1));
+
+        Assert.Equal(1, probe.sparkles); // in the same frame, as if nothing had been taken off
+        Assert.Null(first.GetComponent<Animator>());
+        Assert.Single(host.Runtime.Objects.Animators);
+    }
+
     [Fact]
     public void A_script_taken_off_before_it_woke_never_runs_and_gets_no_OnDestroy()
     {
