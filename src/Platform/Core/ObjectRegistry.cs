@@ -84,8 +84,14 @@ public sealed class ObjectRegistry
     {
         if (!obj.ActiveInHierarchy || obj.destroyed) return;
         Awaken(obj);
-        // Awake may add children: walk by index so they are woken too.
-        for (int i = 0; i < obj.Children.Count; i++) AwakenTree(obj.Children[i]);
+        // Awake may add children: walk by index so they are woken too. A child that left during its
+        // own Awake (kept across loads, moved elsewhere) must not make the walk skip its next sibling.
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            var child = obj.Children[i];
+            AwakenTree(child);
+            if (child.Parent != obj) i--;
+        }
     }
 
     internal void Awaken(SceneObject obj)

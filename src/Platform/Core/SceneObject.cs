@@ -162,7 +162,13 @@ public sealed class SceneObject
         activeInHierarchy = now;
         if (now && runtime != null && !isTemplate) runtime.Objects.Awaken(this);
         foreach (var comp in components) if (comp.owner == this) comp.OnActiveChanged(now);
-        foreach (var c in children) c.RefreshActive();
+        // By index: a child waking here may leave this object (kept across loads) in its Awake.
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.RefreshActive();
+            if (c.parent != this) i--;
+        }
     }
 
     /// <summary>Sets the cached activity of a freshly attached tree without running callbacks.</summary>

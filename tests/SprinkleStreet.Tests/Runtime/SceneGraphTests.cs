@@ -453,6 +453,34 @@ public class SceneGraphTests
         AssertNear(pose.position, cake.position);
     }
 
+    /// <summary>Keeps its own object from its Awake, as a service object does.</summary>
+    private sealed class Keeper : Script
+    {
+        public override void Awake() => Runtime.KeepAcrossLoads(gameObject);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_keeping_itself_as_it_wakes_leaves_its_siblings_awake(bool shelfStartsActive)
+    {
+        var host = Host();
+        var shelf = Obj("shelf");
+        shelf.SetActive(shelfStartsActive);
+        Obj("service", shelf).AddComponent<Keeper>();
+        var plate = Obj("plate", shelf).AddComponent<Probe>();
+        var cup = Obj("cup", shelf).AddComponent<Probe>();
+        host.Runtime.Objects.Attach(shelf);
+
+        shelf.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new[] { "plate", "cup" }, shelf.Children.Select(c => c.name));
+        Assert.Equal((1, 1), (plate.awakes, cup.awakes));
+        Assert.Equal((1, 1), (plate.updates, cup.updates));
+        Assert.True(host.Runtime.Find("service")!.IsKeptAcrossLoads);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
