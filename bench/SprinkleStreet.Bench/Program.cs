@@ -19,6 +19,7 @@ public static class Program
         {
             case "runtime":
                 RuntimeBench.Run();
+                PiecesBench.Run();
                 Console.WriteLine();
                 PlaythroughBench.Run();
                 return 0;
@@ -42,6 +43,7 @@ public static class Program
                 return 0;
             case "all":
                 RuntimeBench.Run();
+                PiecesBench.Run();
                 Console.WriteLine();
                 PlaythroughBench.Run();
                 Console.WriteLine();

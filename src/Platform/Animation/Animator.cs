@@ -108,7 +108,7 @@ public sealed class Animator : Component
             FireEvents(prev, clip.length + 0.0001f);
         }
         else FireEvents(prev, t);
-        if (clip != null) ApplyPose();
+        if (clip != null && owner != null) ApplyPose(); // an event may have taken this animator off
     }
 
     private void ApplyPose()
@@ -165,7 +165,7 @@ public sealed class Animator : Component
             if (e.time > after && e.time <= upTo)
             {
                 CallOnScripts(e.method);
-                if (clip != c) return; // the event played another state
+                if (clip != c || owner == null) return; // the event played another state, or took this animator off
             }
         }
     }
@@ -174,9 +174,11 @@ public sealed class Animator : Component
 
     private void CallOnScripts(string method)
     {
-        foreach (var comp in gameObject.Components)
+        var obj = gameObject;
+        using var walk = obj.WalkComponents(); // an event may take components off this object
+        foreach (var comp in obj.Components)
         {
-            if (comp is not Script s) continue;
+            if (comp is not Script s || s.owner != obj) continue;
             MethodInfo? m;
             lock (MethodCache)
             {

@@ -4,14 +4,17 @@ namespace SprinkleStreet.Platform;
 
 /// <summary>
 /// A box on its object, tested as world axis-aligned bounds: a disabled collider is never hit.
-/// Dynamic physics pieces collide with enabled colliders.
+/// Dynamic physics pieces collide with enabled colliders, except triggers.
 /// </summary>
 public sealed class BoxCollider : Component
 {
     /// <summary>Size in the object's local units (before its scale).</summary>
     public Vector2 size = Vector2.One;
     public Vector2 offset;
-    /// <summary>A trigger takes hits and drop tests but is not a wall for physics pieces.</summary>
+    /// <summary>
+    /// A trigger only takes hits: hit tests and drop tests see it as any collider, but physics pieces
+    /// pass through it (and a body whose own box is a trigger passes through everything).
+    /// </summary>
     public bool isTrigger;
 
     internal object? physicsHandle;

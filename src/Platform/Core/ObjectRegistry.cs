@@ -21,6 +21,7 @@ public sealed class ObjectRegistry
     private readonly List<ParticleEffect> particles = new();
     private readonly List<SoundSource> soundSources = new();
     private Script[] iterBuffer = new Script[64];
+    private int animatorCursor = -1;
 
     internal ObjectRegistry(Runtime runtime) { this.runtime = runtime; }
 
@@ -45,7 +46,14 @@ public sealed class ObjectRegistry
     internal void RegisterCamera(Camera c) => cameras.Add(c);
     internal void UnregisterCamera(Camera c) => cameras.Remove(c);
     internal void RegisterAnimator(Animator a) => animators.Add(a);
-    internal void UnregisterAnimator(Animator a) => animators.Remove(a);
+    internal void UnregisterAnimator(Animator a)
+    {
+        int i = animators.IndexOf(a);
+        if (i < 0) return;
+        animators.RemoveAt(i);
+        // An animation event may take an animator off mid-walk: the walk must not skip the next one.
+        if (i <= animatorCursor) animatorCursor--;
+    }
     internal void RegisterParticles(ParticleEffect p) { if (!particles.Contains(p)) particles.Add(p); }
     internal void UnregisterParticles(ParticleEffect p) => particles.Remove(p);
     internal void RegisterSoundSource(SoundSource s) => soundSources.Add(s);
@@ -76,8 +84,14 @@ public sealed class ObjectRegistry
     {
         if (!obj.ActiveInHierarchy || obj.destroyed) return;
         Awaken(obj);
-        // Awake may add children: walk by index so they are woken too.
-        for (int i = 0; i < obj.Children.Count; i++) AwakenTree(obj.Children[i]);
+        // Awake may add children: walk by index so they are woken too. A child that left during its
+        // own Awake (kept across loads, moved elsewhere) must not make the walk skip its next sibling.
+        for (int i = 0; i < obj.Children.Count; i++)
+        {
+            var child = obj.Children[i];
+            AwakenTree(child);
+            if (child.Parent != obj) i--;
+        }
     }
 
     internal void Awaken(SceneObject obj)
@@ -85,7 +99,12 @@ public sealed class ObjectRegistry
         if (obj.destroyed) return;
         obj.awakened = true;
         // Scripts already awake are skipped; those added while the object was inactive wake now.
-        for (int i = 0; i < obj.Components.Count; i++) AwakenComponent(obj.Components[i]);
+        using var walk = obj.WalkComponents();
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            if (c.owner == obj) AwakenComponent(c);
+        }
     }
 
     internal void AwakenComponent(Component c)
@@ -110,16 +129,33 @@ public sealed class ObjectRegistry
     {
         obj.destroyed = true;
         foreach (var child in obj.Children) if (!child.destroyed) MarkDestroyed(child);
-        foreach (var c in obj.Components)
+        using (obj.WalkComponents())
         {
-            if (c is Script s && s.awoken && !s.destroyedCalled)
+            for (int i = 0; i < obj.Components.Count; i++)
             {
-                s.destroyedCalled = true;
-                runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+                if (obj.Components[i] is Script s && s.owner == obj && s.awoken && !s.destroyedCalled)
+                {
+                    s.destroyedCalled = true;
+                    runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+                }
             }
         }
         runtime.Sequences.StopAllOf(obj);
         runtime.Tweens.CancelAll(obj);
+    }
+
+    /// <summary>A script taken off its object: it is destroyed for the game (OnDestroy once, sequences stopped) and runs no more.</summary>
+    internal void RetireScript(Script s)
+    {
+        if (s.awoken && !s.destroyedCalled)
+        {
+            s.destroyedCalled = true;
+            runtime.Guard(s, static x => x.OnDestroy(), "OnDestroy");
+        }
+        runtime.Sequences.StopAll(s);
+        // The phases walk copies of these lists, so a script can go from inside any of them.
+        scripts.Remove(s);
+        pendingStart.Remove(s);
     }
 
     /// <summary>End of the frame: destroyed objects leave the scene for good.</summary>
@@ -140,7 +176,7 @@ public sealed class ObjectRegistry
 
     private void Detach(SceneObject obj)
     {
-        foreach (var c in obj.Components) c.OnRuntimeDetached(runtime);
+        foreach (var c in obj.Components) if (c.owner == obj) c.OnRuntimeDetached(runtime);
         foreach (var child in obj.Children) Detach(child);
     }
 
@@ -152,12 +188,23 @@ public sealed class ObjectRegistry
         Flush();
     }
 
+    /// <summary>
+    /// Keeps one object (and what hangs under it) alive through the coming scene loads. A root is kept
+    /// where it is; a child is first taken out of its tree to a root of its own, staying where it is on
+    /// screen, so its old parent and siblings still go with their scene.
+    /// </summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
-        var root = obj;
-        while (root.Parent != null) root = root.Parent;
-        root.keepAcrossLoads = true;
+        if (obj.destroyed || (obj.runtime != null && obj.runtime != runtime)) return;
+        if (obj.Parent != null) obj.SetParent(null, keepWorldPosition: true);
+        obj.keepAcrossLoads = true;
     }
+
+    /// <summary>
+    /// Makes a kept object an ordinary object of the scene now loaded: it goes with that scene at the
+    /// next load. Nothing happens to an object that was not kept.
+    /// </summary>
+    public void ReleaseIntoScene(SceneObject obj) => obj.keepAcrossLoads = false;
 
     // ---- the frame's script phases --------------------------------------------------------------
 
@@ -205,11 +252,15 @@ public sealed class ObjectRegistry
     /// <summary>Advances every live animation player and particle effect by the frame time of its own clock.</summary>
     internal void AdvanceAnimations(GameClock clock)
     {
-        for (int i = 0; i < animators.Count; i++)
+        try
         {
-            var a = animators[i];
-            if (a.IsActiveAndEnabled) a.Advance(clock.Delta(a.clock));
+            for (animatorCursor = 0; animatorCursor < animators.Count; animatorCursor++)
+            {
+                var a = animators[animatorCursor];
+                if (a.IsActiveAndEnabled) a.Advance(clock.Delta(a.clock));
+            }
         }
+        finally { animatorCursor = -1; }
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
@@ -311,6 +362,7 @@ public sealed class ObjectRegistry
         map[src] = dst;
         foreach (var c in src.Components)
         {
+            if (c.owner != src) continue; // taken off while a walk was under way
             var cc = c.CloneFor(dst);
             dst.AddComponent(cc);
             map[c] = cc;

@@ -54,6 +54,8 @@ public sealed class Runtime
     public TweenEngine Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
     public ObjectRegistry Objects { get; }
+    /// <summary>Where calls from outside the frame wait for the frame's main-loop point (see <see cref="Tick"/>).</summary>
+    public MainLoopQueue MainLoop { get; }
     public Overlay Overlay { get; }
     public Random Random { get; private set; }
     public ILog Log { get; }
@@ -96,6 +98,7 @@ public sealed class Runtime
         Sequences = new SequenceScheduler(Clock, Log, RethrowScriptErrors);
         Tweens = new TweenEngine(Clock, Log, RethrowScriptErrors);
         Objects = new ObjectRegistry(this);
+        MainLoop = new MainLoopQueue(this);
         Overlay = new Overlay(Screen);
         ui = new UiInput(this);
         Input.eventSink = ui.OnPointerEvent;
@@ -246,6 +249,7 @@ public sealed class Runtime
     public SceneObject? Find(string name, bool includeInactive = false) => Objects.Find(name, includeInactive);
     public void Destroy(SceneObject obj) => Objects.Destroy(obj);
     public void KeepAcrossLoads(SceneObject obj) => Objects.KeepAcrossLoads(obj);
+    public void ReleaseIntoScene(SceneObject obj) => Objects.ReleaseIntoScene(obj);
     public SceneObject Instantiate(SceneObject template, Vector3 position, float rotation = 0, SceneObject? parent = null) =>
         Objects.Instantiate(template, position, rotation, parent);
     public Camera? MainCamera => Objects.MainCamera;
@@ -254,7 +258,8 @@ public sealed class Runtime
 
     /// <summary>
     /// One frame, in this order and nowhere else decided:
-    /// sample input (interface clicks included) → physics steps with their script callbacks →
+    /// sample input (interface clicks included) → the main-loop point: calls posted from outside
+    /// (<see cref="MainLoop"/>) run in the order posted → physics steps with their script callbacks →
     /// a pending scene load → start scripts not yet started → every-frame callbacks → timed sequences
     /// due → tweens → animation players and particles (animation events fire here) → after-frame
     /// callbacks → the overlay pass → destroyed objects leave → sound volumes. The host draws after.
@@ -268,6 +273,7 @@ public sealed class Runtime
         {
             Clock.Advance(frameTime);
             Input.Sample();
+            MainLoop.Drain();
 
             Clock.physicsAccumulator += Clock.deltaTime;
             int steps = 0;

@@ -21,6 +21,11 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
 
+    // While the registry walks the components through game code (Awake, OnDestroy), a removed
+    // component only lets go of this object; the list drops it when the last walk ends.
+    private int componentWalks;
+    private bool componentsRemoved;
+
     private Vector3 localPos;
     private float localRot;
     private Vector3 localScl = Vector3.One;
@@ -40,6 +45,8 @@ public sealed class SceneObject
     public bool IsLive => runtime != null && !destroyed;
     public bool IsDestroyed => destroyed;
     public bool IsTemplate => isTemplate;
+    /// <summary>Kept alive through scene loads (see <see cref="ObjectRegistry.KeepAcrossLoads"/>).</summary>
+    public bool IsKeptAcrossLoads => keepAcrossLoads;
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
@@ -51,6 +58,11 @@ public sealed class SceneObject
 
     // ---- hierarchy -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (or to the roots). With
+    /// <paramref name="keepWorldPosition"/> it stays where it is on screen: world position, rotation and
+    /// scale are kept (a scale axis the new parent has flattened to zero keeps its local value).
+    /// </summary>
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
@@ -58,13 +70,23 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant.");
         Vector3 worldPos = position;
         float worldRotation = rotation;
+        Vector2 worldScale = lossyScale;
         if (parent != null) parent.children.Remove(this);
         else runtime?.Objects.RemoveRoot(this);
         parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else runtime?.Objects.AddRoot(this);
-        if (keepWorldPosition) { position = worldPos; rotation = worldRotation; }
         MarkDirty();
+        if (keepWorldPosition)
+        {
+            var parentScale = newParent?.lossyScale ?? Vector2.One;
+            localScale = new Vector3(
+                parentScale.X != 0 ? worldScale.X / parentScale.X : localScl.X,
+                parentScale.Y != 0 ? worldScale.Y / parentScale.Y : localScl.Y,
+                localScl.Z);
+            position = worldPos;
+            rotation = worldRotation;
+        }
         RefreshActive();
     }
 
@@ -139,8 +161,14 @@ public sealed class SceneObject
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         if (now && runtime != null && !isTemplate) runtime.Objects.Awaken(this);
-        foreach (var comp in components) comp.OnActiveChanged(now);
-        foreach (var c in children) c.RefreshActive();
+        foreach (var comp in components) if (comp.owner == this) comp.OnActiveChanged(now);
+        // By index: a child waking here may leave this object (kept across loads) in its Awake.
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.RefreshActive();
+            if (c.parent != this) i--;
+        }
     }
 
     /// <summary>Sets the cached activity of a freshly attached tree without running callbacks.</summary>
@@ -164,9 +192,63 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>
+    /// Takes a component off this object for good. A live object's physics body or collider leaves the
+    /// physics world; a script is treated as destroyed (OnDestroy if it woke, its sequences stopped) and
+    /// runs no more. Safe from any script phase, even from Awake or OnDestroy of this object. False when
+    /// the component is not on this object.
+    /// </summary>
+    public bool RemoveComponent(Component component)
+    {
+        if (component.owner != this) return false;
+        var live = runtime != null && !isTemplate ? runtime : null;
+        if (live != null && component is Script script)
+        {
+            live.Objects.RetireScript(script);
+            if (component.owner != this) return true; // its OnDestroy took it off already
+        }
+        if (live != null) component.OnRuntimeDetached(live);
+        component.owner = null;
+        if (componentWalks > 0) componentsRemoved = true;
+        else components.Remove(component);
+        return true;
+    }
+
+    /// <summary>Takes off the first component of the type (see <see cref="RemoveComponent(Component)"/>); false when there is none.</summary>
+    public bool RemoveComponent<T>() where T : Component
+    {
+        var c = GetComponent<T>();
+        return c != null && RemoveComponent(c);
+    }
+
+    /// <summary>
+    /// Marks a walk over the components that may run game code (<c>using var walk = obj.WalkComponents();</c>):
+    /// components taken off meanwhile leave the list when the walk ends. Skip those whose owner is no longer this object.
+    /// </summary>
+    internal ComponentWalk WalkComponents()
+    {
+        componentWalks++;
+        return new ComponentWalk(this);
+    }
+
+    private void EndComponentWalk()
+    {
+        if (--componentWalks > 0 || !componentsRemoved) return;
+        componentsRemoved = false;
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i].owner != this) components.RemoveAt(i);
+    }
+
+    internal readonly struct ComponentWalk : IDisposable
+    {
+        private readonly SceneObject obj;
+        public ComponentWalk(SceneObject obj) { this.obj = obj; }
+        public void Dispose() => obj.EndComponentWalk();
+    }
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) return t;
+        foreach (var c in components) if (c is T t && c.owner == this) return t;
         return null;
     }
 
@@ -175,7 +257,7 @@ public sealed class SceneObject
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in components) if (type.IsInstanceOfType(c)) return c;
+        foreach (var c in components) if (type.IsInstanceOfType(c) && c.owner == this) return c;
         return null;
     }
 
@@ -183,7 +265,7 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in components) if (c is T t) results.Add(t);
+        foreach (var c in components) if (c is T t && c.owner == this) results.Add(t);
         foreach (var child in children)
             if (!child.destroyed) child.GetComponentsInChildren(results, includeInactive);
     }

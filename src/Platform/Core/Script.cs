@@ -12,7 +12,6 @@ public abstract class Script : Component
     internal bool awoken;
     internal bool started;
     internal bool destroyedCalled;
-    internal int registryIndex = -1;
 
     public virtual void Awake() { }
     public virtual void Start() { }
@@ -40,7 +39,7 @@ public abstract class Script : Component
     internal override Component CloneFor(SceneObject newOwner)
     {
         var copy = (Script)base.CloneFor(newOwner);
-        copy.awoken = false; copy.started = false; copy.destroyedCalled = false; copy.registryIndex = -1;
+        copy.awoken = false; copy.started = false; copy.destroyedCalled = false;
         return copy;
     }
 }

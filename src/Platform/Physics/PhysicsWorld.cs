@@ -1,3 +1,5 @@
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -6,14 +8,34 @@ using Vector3 = System.Numerics.Vector3;
 namespace SprinkleStreet.Platform;
 
 /// <summary>
-/// The 2D physics of a runtime, over Aether. Bodies follow their objects: static and kinematic bodies are
-/// placed where their objects are before each step, dynamic and kinematic bodies write their motion back
-/// after it. Colliders without a body become static obstacles for the dynamic pieces (made only while
-/// there is a dynamic piece to meet them). This is the one file that sees the physics library's types.
+/// The 2D physics of a runtime, over Aether. Bodies follow their objects: a body whose object was moved
+/// since the last step (by a script, a tween, or because its parent moved) is placed there before the
+/// step, and dynamic and kinematic bodies write their motion back after it. So loose pieces that hang
+/// under a container in the tree ride along when the container is dragged or tilted, however fast, and
+/// only fall, slide and tumble inside it. Colliders without a body become static obstacles for the
+/// dynamic pieces (made only while there is a dynamic piece to meet them); triggers are not obstacles.
+/// This is the one file that sees the physics library's types.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const float Deg = 180f / MathF.PI;
+
+    // Aether's position solver makes a closure on every call, and its continuous collision pass makes
+    // vertex arrays: both would put garbage into every frame with a piece awake. The solver runs with
+    // velocity iterations only, and PushApart below does the position correction without allocating.
+    // Continuous collision is a library-wide setting; the game's pieces are slow and small enough next
+    // to the walls they meet for the discrete steps, and a dragged container carries its pieces.
+    private SolverIterations iterations = new()
+    {
+        VelocityIterations = Settings.VelocityIterations,
+        PositionIterations = 0,
+        TOIVelocityIterations = Settings.TOIVelocityIterations,
+        TOIPositionIterations = Settings.TOIPositionIterations,
+    };
+    private const int CorrectionPasses = 3;
+
+    static PhysicsWorld() { Settings.ContinuousPhysics = false; }
+
     private readonly World world = new(new XnaVector2(0, -9.81f));
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<BoxCollider> colliders = new();
@@ -51,12 +73,13 @@ public sealed class PhysicsWorld
         public float writtenRotation = float.NaN;
         public Vector2 shapeSize;
         public Vector2 shapeOffset;
+        public bool sensor;
     }
 
     internal void Step(float dt)
     {
         // Without a dynamic piece nothing can collide: moving bodies only turn and slide at their
-        // velocities, which needs no solver (and the solver's per-body bookkeeping allocates).
+        // velocities, which needs no solver.
         dynamicCount = 0;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].bodyType == Platform.BodyType.Dynamic && bodies[i].IsActiveAndEnabled) dynamicCount++;
@@ -71,7 +94,13 @@ public sealed class PhysicsWorld
             if (h.body.Enabled != enabled) h.body.Enabled = enabled;
             if (!enabled) continue;
             if (h.body.BodyType != ToAether(pb.bodyType)) h.body.BodyType = ToAether(pb.bodyType);
-            if (pb.bodyType != Platform.BodyType.Dynamic && (pb.gameObject.position != h.writtenPosition || pb.gameObject.rotation != h.writtenRotation)) PlaceFromObject(h.body, pb.gameObject);
+            if (pb.gameObject.position != h.writtenPosition || pb.gameObject.rotation != h.writtenRotation)
+            {
+                // Moved since the last step (a dynamic piece carried by its parent keeps its own velocity).
+                PlaceFromObject(h.body, pb.gameObject);
+                if (pb.bodyType == Platform.BodyType.Dynamic) h.body.Awake = true;
+            }
+            SyncSensor(h, pb.gameObject.GetComponent<BoxCollider>());
             if (pb.bodyType == Platform.BodyType.Kinematic)
             {
                 // The body's velocities are the component's: the solver-free steps may have run since.
@@ -98,7 +127,8 @@ public sealed class PhysicsWorld
         }
 
         SyncObstacles();
-        world.Step(dt);
+        world.Step(dt, ref iterations);
+        PushApart();
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -145,10 +175,70 @@ public sealed class PhysicsWorld
                 c.physicsHandle = h;
             }
             if (h.shapeSize != size || h.shapeOffset != c.offset) Reshape(h, size, c.offset);
-            bool enabled = c.IsActiveAndEnabled;
+            bool enabled = c.IsActiveAndEnabled && !c.isTrigger;
             if (h.body.Enabled != enabled) h.body.Enabled = enabled;
             if (enabled) PlaceFromObject(h.body, c.gameObject);
         }
+    }
+
+    private static void SyncSensor(Handle h, BoxCollider? shape)
+    {
+        bool sensor = shape != null && shape.isTrigger;
+        if (h.sensor == sensor) return;
+        for (int i = 0; i < h.body.FixtureList.Count; i++) h.body.FixtureList[i].IsSensor = sensor;
+        h.sensor = sensor;
+    }
+
+    /// <summary>
+    /// The position correction the solver leaves to us: pieces that sank into each other or into a wall
+    /// during the step are pushed apart along their contact normal, in proportion to their masses,
+    /// as the library's own position solver would (minus the turning).
+    /// </summary>
+    private void PushApart()
+    {
+        var head = world.ContactList;
+        for (int pass = 0; pass < CorrectionPasses; pass++)
+        {
+            float deepest = 0;
+            for (var c = head.Next; c != head; c = c.Next)
+            {
+                if (!c.IsTouching || !c.Enabled) continue;
+                var fa = c.FixtureA;
+                var fb = c.FixtureB;
+                if (fa.IsSensor || fb.IsSensor) continue;
+                var a = fa.Body;
+                var b = fb.Body;
+                float wa = a.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? 1f / a.Mass : 0;
+                float wb = b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic ? 1f / b.Mass : 0;
+                if (wa + wb == 0 || !(a.Awake || b.Awake)) continue;
+                if (fa.Shape is not PolygonShape pa || fb.Shape is not PolygonShape pbShape) continue;
+                c.GetWorldManifold(out var normal, out _); // from A to B
+                float separation = Lowest(b, pbShape, normal) - Highest(a, pa, normal) - pa.Radius - pbShape.Radius;
+                deepest = MathF.Min(deepest, separation);
+                float correction = Math.Clamp(Settings.Baumgarte * (separation + Settings.LinearSlop), -Settings.MaxLinearCorrection, 0);
+                if (correction == 0) continue;
+                var push = normal * (-correction / (wa + wb));
+                if (wa > 0) a.Position -= push * wa;
+                if (wb > 0) b.Position += push * wb;
+            }
+            if (deepest >= -3 * Settings.LinearSlop) break;
+        }
+    }
+
+    private static float Highest(Body body, PolygonShape shape, XnaVector2 axis)
+    {
+        var vs = shape.Vertices;
+        float best = float.MinValue;
+        for (int i = 0; i < vs.Count; i++) best = MathF.Max(best, XnaVector2.Dot(body.GetWorldPoint(vs[i]), axis));
+        return best;
+    }
+
+    private static float Lowest(Body body, PolygonShape shape, XnaVector2 axis)
+    {
+        var vs = shape.Vertices;
+        float best = float.MaxValue;
+        for (int i = 0; i < vs.Count; i++) best = MathF.Min(best, XnaVector2.Dot(body.GetWorldPoint(vs[i]), axis));
+        return best;
     }
 
     private Handle Ensure(PhysicsBody pb)
@@ -161,6 +251,8 @@ public sealed class PhysicsWorld
         var size = (col?.size ?? new Vector2(0.1f, 0.1f)) * Vector2.Abs(obj.lossyScale);
         Reshape(h, size, col?.offset ?? Vector2.Zero);
         pb.physicsHandle = h;
+        h.writtenPosition = obj.position;
+        h.writtenRotation = obj.rotation;
         return h;
     }
 
@@ -172,6 +264,7 @@ public sealed class PhysicsWorld
         h.body.CreateRectangle(w, hh, 1f, new XnaVector2(offset.X, offset.Y));
         h.shapeSize = size;
         h.shapeOffset = offset;
+        h.sensor = false;
     }
 
     private static void PlaceFromObject(Body body, SceneObject obj)

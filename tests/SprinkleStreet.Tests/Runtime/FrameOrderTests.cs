@@ -48,6 +48,7 @@ public class FrameOrderTests
         rt.Input.QueuePress(centre);
         rt.Input.QueueRelease(centre);
         rt.LoadScene("next");
+        rt.MainLoop.Post(() => journal.Add("posted"));
         journal.lines.Clear();
 
         host.Step();
@@ -55,6 +56,7 @@ public class FrameOrderTests
         Assert.Equal(new[]
         {
             "click",                            // input sample (interface clicks included)
+            "posted",                           // the main-loop point
             "rec:fixed",                        // physics steps
             "arrival:awake",                    // the pending scene load
             "arrival:start",                    // scripts not yet started

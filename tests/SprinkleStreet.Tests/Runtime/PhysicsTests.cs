@@ -98,3 +98,49 @@ public class PhysicsTests
         AssertNear(Vector3.Zero, spinner.position, 1e-3f);
     }
 }
+
+public class TriggerTests
+{
+    [Theory]
+    [InlineData("wall", false, false, true)]
+    [InlineData("trigger counter", true, false, false)]
+    [InlineData("trigger piece", false, true, false)]
+    public void A_trigger_takes_hits_but_physics_pieces_pass_through_it(string @case, bool counterIsTrigger, bool pieceIsTrigger, bool rests)
+    {
+        _ = @case;
+        var host = Host(frameTime: 0.02f);
+        var counter = new BoxCollider { size = new Vector2(10, 1), isTrigger = counterIsTrigger };
+        host.Live("counter", Vector3.Zero, counter);
+        var pieceBox = new BoxCollider { isTrigger = pieceIsTrigger };
+        var piece = host.Live("sprinkle", new Vector3(0, 5, 0), new PhysicsBody(), pieceBox);
+
+        host.Step(150);
+
+        if (rests) AssertNear(1f, piece.position.Y, 0.03f);
+        else Assert.True(piece.position.Y < -5, $"stopped at {piece.position.Y}");
+        // Hit tests and drop tests see triggers as any collider.
+        Assert.True(counter.OverlapPoint(new Vector3(4, 0.2f, 0)));
+        piece.position = new Vector3(0, 0.9f, 0);
+        Assert.True(pieceBox.Overlaps(counter));
+    }
+
+    [Fact]
+    public void A_collider_made_a_trigger_after_the_piece_landed_lets_it_fall_and_back_to_a_wall_holds_the_next()
+    {
+        var host = Host(frameTime: 0.02f);
+        var counter = new BoxCollider { size = new Vector2(10, 1) };
+        host.Live("counter", Vector3.Zero, counter);
+        var first = host.Live("first", new Vector3(0, 3, 0), new PhysicsBody(), new BoxCollider());
+        host.Step(100);
+        AssertNear(1f, first.position.Y, 0.03f);
+
+        counter.isTrigger = true;
+        host.Step(50);
+        Assert.True(first.position.Y < -1, $"stayed at {first.position.Y}");
+
+        counter.isTrigger = false;
+        var second = host.Live("second", new Vector3(2, 3, 0), new PhysicsBody(), new BoxCollider());
+        host.Step(100);
+        AssertNear(1f, second.position.Y, 0.03f);
+    }
+}

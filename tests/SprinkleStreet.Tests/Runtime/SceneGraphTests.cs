@@ -86,6 +86,7 @@ public class SceneGraphTests
         {
             AssertNear(new Vector3(3, 4, 0), obj.position);
             AssertNear(10f, obj.rotation);
+            AssertNear(Vector2.One, obj.lossyScale);
         }
         else
         {
@@ -94,6 +95,38 @@ public class SceneGraphTests
             AssertNear(new Vector3(-7, 7, 0), obj.position);
             AssertNear(100f, obj.rotation);
         }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, float> ScaledMoves => new()
+    {
+        // case, old parent scale, new parent scale, child local scale, the parents' turn (none with uneven
+        // scales, where a turn would shear the cake's children)
+        { "onto a half-size tray", Vector3.One, new(0.5f, 0.5f, 1), new(1.5f, 1.5f, 1), 30 },
+        { "from a doubled tray to a tripled one", new(2, 2, 1), new(3, 3, 1), new(0.5f, 0.5f, 1), -45 },
+        { "from a doubled tray to an uneven one", new(2, 2, 1), new(4, 0.25f, 1), new(0.5f, 3, 1), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledMoves))]
+    public void SetParent_keeping_the_world_pose_keeps_the_world_scale_too(string @case, Vector3 oldScale, Vector3 newScale, Vector3 childScale, float turn)
+    {
+        _ = @case;
+        var from = Obj("from", pos: new(1, 2, 0), rot: turn, scale: oldScale);
+        var to = Obj("to", pos: new(-4, 0, 0), rot: -2 * turn, scale: newScale);
+        var cake = Obj("cake", from, new(1, 1, 0), turn / 2, childScale);
+        Obj("cherry", cake, new(0, 1, 0));
+        var pose = (cake.position, cake.rotation, cake.lossyScale, cherry: cake.FindChild("cherry")!.position);
+
+        cake.SetParent(to, keepWorldPosition: true);
+
+        AssertNear(pose.position, cake.position);
+        AssertNear(pose.rotation, cake.rotation);
+        AssertNear(pose.lossyScale, cake.lossyScale);
+        AssertNear(pose.cherry, cake.FindChild("cherry")!.position);
+
+        cake.SetParent(null, keepWorldPosition: true);
+        AssertNear(pose.lossyScale, new Vector2(cake.localScale.X, cake.localScale.Y));
+        AssertNear(pose.cherry, cake.FindChild("cherry")!.position);
     }
 
     [Fact]
@@ -359,7 +392,7 @@ public class SceneGraphTests
         var menu = Obj("menu");
         var menuProbe = menu.AddComponent<Probe>();
         host.Runtime.LoadObjects("menu", new[] { music, menu });
-        host.Runtime.KeepAcrossLoads(speaker); // keeps its whole root
+        host.Runtime.KeepAcrossLoads(music); // a root, as the music and the ad service are kept
         host.Step();
 
         if (throughSceneSource)
@@ -378,6 +411,117 @@ public class SceneGraphTests
         host.Step();
         Assert.Equal(updates + 1, musicProbe.updates);
         Assert.Equal(1, musicProbe.starts);
+    }
+
+    /// <summary>The decoration table with its cake on a scaled, turned tray, and a sibling that belongs to the scene.</summary>
+    private static (HeadlessHost host, SceneObject table, SceneObject cake, Probe cakeProbe, SceneObject sibling) DecoratedCake(Func<IEnumerable<SceneObject>> packing)
+    {
+        var host = Host(scenes: new CodeScenes().Add("packing", packing).Add("street", () => new[] { Obj("street") }));
+        var table = Obj("table", pos: new(2, 1, 0), rot: 90, scale: new(2, 2, 1));
+        var cake = Obj("circleCake", table, new(1, 0, 0), 10, new(0.5f, 0.75f, 1));
+        var cakeProbe = cake.AddComponent<Probe>();
+        Obj("cherry", cake, new(0, 1, 0));
+        var sibling = Obj("plate", table);
+        host.Runtime.LoadObjects("decoration", new[] { table });
+        host.Step();
+        return (host, table, cake, cakeProbe, sibling);
+    }
+
+    [Fact]
+    public void Keeping_a_child_keeps_only_it_where_it_stands_and_its_old_tree_goes_with_the_scene()
+    {
+        var (host, table, cake, cakeProbe, sibling) = DecoratedCake(() => new[] { Obj("box") });
+        var pose = (cake.position, cake.rotation, cake.lossyScale);
+
+        host.Runtime.KeepAcrossLoads(cake);
+
+        Assert.Null(cake.Parent);
+        Assert.True(cake.IsKeptAcrossLoads);
+        Assert.False(table.IsKeptAcrossLoads);
+        AssertNear(pose.position, cake.position);
+        AssertNear(pose.rotation, cake.rotation);
+        AssertNear(pose.lossyScale, cake.lossyScale);
+
+        host.Runtime.LoadScene("packing");
+        Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == "packing", 5));
+
+        Assert.True(table.IsDestroyed && sibling.IsDestroyed);
+        Assert.False(cake.IsDestroyed);
+        Assert.Equal(0, cakeProbe.destroys);
+        Assert.Same(cake, host.Runtime.Find("circleCake"));
+        Assert.NotNull(cake.FindChild("cherry"));
+        AssertNear(pose.position, cake.position);
+    }
+
+    /// <summary>Keeps its own object from its Awake, as a service object does.</summary>
+    private sealed class Keeper : Script
+    {
+        public override void Awake() => Runtime.KeepAcrossLoads(gameObject);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_keeping_itself_as_it_wakes_leaves_its_siblings_awake(bool shelfStartsActive)
+    {
+        var host = Host();
+        var shelf = Obj("shelf");
+        shelf.SetActive(shelfStartsActive);
+        Obj("service", shelf).AddComponent<Keeper>();
+        var plate = Obj("plate", shelf).AddComponent<Probe>();
+        var cup = Obj("cup", shelf).AddComponent<Probe>();
+        host.Runtime.Objects.Attach(shelf);
+
+        shelf.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new[] { "plate", "cup" }, shelf.Children.Select(c => c.name));
+        Assert.Equal((1, 1), (plate.awakes, cup.awakes));
+        Assert.Equal((1, 1), (plate.updates, cup.updates));
+        Assert.True(host.Runtime.Find("service")!.IsKeptAcrossLoads);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kept_object_released_into_the_new_scene_goes_with_it_at_the_next_load(bool released)
+    {
+        SceneObject? box = null;
+        var (host, _, cake, cakeProbe, _) = DecoratedCake(() => new[] { box = Obj("box") });
+        host.Runtime.KeepAcrossLoads(cake);
+        host.Runtime.LoadScene("packing");
+        Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == "packing", 5));
+
+        if (released) host.Runtime.ReleaseIntoScene(cake);
+        Assert.Equal(!released, cake.IsKeptAcrossLoads);
+        host.Step();
+        Assert.Equal(0, cakeProbe.destroys);
+
+        host.Runtime.LoadScene("street");
+        Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == "street", 5));
+
+        Assert.True(box!.IsDestroyed);
+        Assert.Equal(released, cake.IsDestroyed);
+        Assert.Equal(released ? 1 : 0, cakeProbe.destroys);
+    }
+
+    [Fact]
+    public void A_released_cake_put_into_a_scene_object_goes_with_that_object()
+    {
+        SceneObject? box = null;
+        var (host, _, cake, cakeProbe, _) = DecoratedCake(() => new[] { box = Obj("box", pos: new(-3, 0, 0)) });
+        host.Runtime.KeepAcrossLoads(cake);
+        host.Runtime.LoadScene("packing");
+        Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == "packing", 5));
+        host.Runtime.ReleaseIntoScene(cake);
+        cake.SetParent(box, keepWorldPosition: true);
+
+        host.Runtime.LoadScene("street");
+        Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == "street", 5));
+
+        Assert.True(cake.IsDestroyed);
+        Assert.Equal(1, cakeProbe.destroys);
+        Assert.Single(host.Runtime.Objects.Roots);
     }
 
     // ---- copies ----------------------------------------------------------------------------------
