@@ -188,6 +188,9 @@ public sealed class SceneObject
         component.owner = this;
         components.Add(component);
         component.OnAttached();
+        // On a live object the component joins the runtime's lists now (an animator is advanced, a
+        // collider meets the physics), as it would have had it been there when the object went live.
+        if (runtime != null && !destroyed && !isTemplate) component.OnRuntimeAttached(runtime);
         if (runtime != null && awakened && activeInHierarchy && !isTemplate) runtime.Objects.AwakenComponent(component);
         return component;
     }

@@ -198,3 +198,36 @@ public class ComponentRemovalTests
         Assert.NotSame(bag.GetComponent<Probe>(), copy.GetComponent<Probe>());
     }
 }
+
+/// <summary>A component put on an object that is already live takes part at once, as one there from the start does.</summary>
+public class ComponentAddedLiveTests
+{
+    [Fact]
+    public void Components_added_to_a_live_object_join_the_frame()
+    {
+        var host = Fixture.Host();
+        var obj = host.Live("Late");
+        var source = (SoundSource)obj.AddComponent(new SoundSource());
+        var cam = (Camera)obj.AddComponent(new Camera());
+        var body = (PhysicsBody)obj.AddComponent(new PhysicsBody { bodyType = BodyType.Dynamic });
+        var anim = (Animator)obj.AddComponent(new Animator());
+
+        Assert.Contains(source, host.Runtime.Objects.SoundSources);
+        Assert.Same(cam, host.Runtime.MainCamera);
+        Assert.Contains(anim, host.Runtime.Objects.Animators);
+        float y = obj.position.Y;
+        host.Step(30);
+        Assert.True(obj.position.Y < y - 0.1f, "a body added to a live object should fall under gravity");
+
+        // Taken off again, each leaves the lists it joined.
+        obj.RemoveComponent(source);
+        obj.RemoveComponent(cam);
+        obj.RemoveComponent(anim);
+        obj.RemoveComponent(body);
+        host.Step();
+        Assert.DoesNotContain(source, host.Runtime.Objects.SoundSources);
+        Assert.Null(host.Runtime.MainCamera);
+        Assert.DoesNotContain(anim, host.Runtime.Objects.Animators);
+        Assert.Equal(0, host.Runtime.Physics.BodyCount);
+    }
+}
