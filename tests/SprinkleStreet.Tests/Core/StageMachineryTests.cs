@@ -143,7 +143,12 @@ public sealed class BowlStageScene : StageFixture<BowlStage>
     public ParticleEffect CompletePS => Stage.completePS!;
     public ParticleEffect EndPS => Stage.endPS!;
 
-    public BowlStageScene() : base(Build())
+    /// <summary>
+    /// The bowl stage; with <paramref name="loosePieces"/> the bowl has walls and a handful of loose
+    /// physics pieces in it (flour), and it bobs while it waits, so the pieces never quite settle.
+    /// Everything else with a collider is a trigger then, so only the bowl's walls hold the pieces.
+    /// </summary>
+    public BowlStageScene(bool loosePieces = false) : base(Build(loosePieces))
     {
         Hint1 = Stage.indicators[0];
         Hint2 = Stage.indicators[1];
@@ -154,7 +159,10 @@ public sealed class BowlStageScene : StageFixture<BowlStage>
         Audio.ClearEvents();
     }
 
-    private static HeadlessHost Build()
+    /// <summary>The loose pieces in the bowl, when it has them.</summary>
+    public const int PieceCount = 6;
+
+    private static HeadlessHost Build(bool loosePieces)
     {
         var host = GameHost.Create();
         var roots = new List<SceneObject>();
@@ -184,6 +192,31 @@ public sealed class BowlStageScene : StageFixture<BowlStage>
         bowl.AddComponent<SpriteRenderer>();
         bowl.AddComponent<BoxCollider>();
         bowl.AddComponent<Animator>();
+        if (loosePieces)
+        {
+            bowl.GetComponent<BoxCollider>()!.isTrigger = true;
+            var idle = bowl.GetComponent<Animator>()!;
+            idle.states["idle"] = "shared/bob";
+            idle.defaultState = "idle";
+            Wall(bowl, "bottom", new Vector3(0, -0.45f, 0), new Vector2(1f, 0.1f));
+            Wall(bowl, "left", new Vector3(-0.5f, 0, 0), new Vector2(0.1f, 1f));
+            Wall(bowl, "right", new Vector3(0.5f, 0, 0), new Vector2(0.1f, 1f));
+            var inside = Child(bowl, "inside");
+            for (int i = 0; i < PieceCount; i++)
+            {
+                var piece = Child(inside, "flour" + i);
+                piece.localPosition = new Vector3(-0.3f + (i % 3) * 0.3f, -0.1f + (i / 3) * 0.2f, 0);
+                piece.AddComponent<SpriteRenderer>();
+                piece.AddComponent<BoxCollider>().size = new Vector2(0.12f, 0.12f);
+                piece.AddComponent<PhysicsBody>();
+            }
+        }
+        static void Wall(SceneObject bowl, string name, Vector3 at, Vector2 size)
+        {
+            var wall = Child(bowl, name);
+            wall.localPosition = at;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
         var batter = Child(bowl, "batter", active: false);
         batter.AddComponent<SpriteRenderer>();
         Child(batter, "sprinkles").AddComponent<SpriteRenderer>();
@@ -202,6 +235,12 @@ public sealed class BowlStageScene : StageFixture<BowlStage>
         whisk.localPosition = WhiskOffset;
         whisk.AddComponent<SpriteRenderer>();
         whisk.AddComponent<BoxCollider>().size = new Vector2(0.5f, 0.5f);
+        if (loosePieces)
+        {
+            target.isTrigger = true;
+            mixer.GetComponent<BoxCollider>()!.isTrigger = true;
+            whisk.GetComponent<BoxCollider>()!.isTrigger = true;
+        }
 
         var hints = new List<SceneObject> { Hidden("Hint1"), Hidden("Hint2") };
         var mixerHints = new List<SceneObject> { Hidden("MixerHint1"), Hidden("MixerHint2") };

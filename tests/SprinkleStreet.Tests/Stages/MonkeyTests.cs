@@ -41,6 +41,12 @@ public class MonkeyTests
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
 
         // Whatever the finger did, a child can still finish the stage.
+        if (row.Finish != null)
+        {
+            row.Finish(host);
+            Assert.True(row.Passed(host), $"{row.Name} was not finished after the random finger");
+            return;
+        }
         var player = host.Autoplay(seed);
         Assert.True(host.RunUntil(() => row.Passed(host) || player.IsStuck, 120),
             string.Join("\n", player.History));

@@ -23,7 +23,7 @@ public class StageRunTests
     }
 
     /// <summary>The demo player plays the stage to its end and on into the next scene, the way a child would.</summary>
-    [Theory, MemberData(nameof(StageTable.Names), MemberType = typeof(StageTable))]
+    [Theory, MemberData(nameof(StageTable.DemoNames), MemberType = typeof(StageTable))]
     public void The_demo_player_plays_the_stage_through_and_goes_on(string stage)
     {
         var row = StageTable.Get(stage);
@@ -39,6 +39,6 @@ public class StageRunTests
         var steps = new List<string>();
         foreach (var h in player.History)
             if (h.StartsWith(prefix, StringComparison.Ordinal)) steps.Add(h[prefix.Length..]);
-        row.CheckDemo(new DemoRun(visited, steps));
+        row.CheckDemo!(new DemoRun(visited, steps));
     }
 }

@@ -1,6 +1,7 @@
 using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Core;
 using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Stages;
@@ -12,7 +13,8 @@ public sealed record DemoRun(IReadOnlyList<string> Visited, IReadOnlyList<string
 /// One stage as the run-through tests play it: how it is opened, while it is still being played, when
 /// it has been left for the next scene, the seeds the random finger tries, and what the demo player
 /// must have done in it. A shipped stage needs only its scene number and mold
-/// (<see cref="Shipped"/>); a scene built in code gives its own opening and ending.
+/// (<see cref="Shipped"/>); a scene built in code gives its own opening and ending, and, having no
+/// demo play, says how to <see cref="Finish"/> it after the random finger (the demo player finishes the rest).
 /// </summary>
 public sealed record StageCase(
     string Name,
@@ -21,7 +23,8 @@ public sealed record StageCase(
     Func<HeadlessHost, bool> Playing,
     Func<HeadlessHost, bool> Passed,
     int[] MonkeySeeds,
-    Action<DemoRun> CheckDemo)
+    Action<DemoRun>? CheckDemo,
+    Action<HeadlessHost>? Finish = null)
 {
     /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once a later scene is up.</summary>
     public static StageCase Shipped(string name, int sceneNumber, int mold, int[] monkeySeeds, Action<DemoRun> checkDemo)
@@ -52,7 +55,34 @@ public static class StageTable
         StageCase.Shipped("filling, circle", FillingScene.SceneNumber, 1, new[] { 2 }, FillingDemo(FillingScene.SceneNumber)),
         StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
+        new StageCase("bowl with loose pieces (fixture)", "Bowl Stage",
+            _ => new BowlStageScene(loosePieces: true).Host,
+            host => !BowlOf(host).StageEnded,
+            host => BowlOf(host).StageEnded,
+            new[] { 8, 9 }, CheckDemo: null, Finish: CarryTheBowlIn),
     };
+
+    private static BowlStage BowlOf(HeadlessHost host) => host.Runtime.Objects.FindFirst<BowlStage>()!;
+
+    /// <summary>Whatever the finger left, the bowl (with its pieces) is carried onto the target.</summary>
+    private static void CarryTheBowlIn(HeadlessHost host)
+    {
+        var stage = BowlOf(host);
+        if (stage.StageEnded) return;
+        Assert.True(host.RunUntil(() => !stage.stop, 5), "the bowl stage never opened input again");
+        var from = new System.Numerics.Vector3(stage.bowl!.position.X, stage.bowl.position.Y, 0);
+        var to = stage.fillingArea!.gameObject.position;
+        host.PressAt(from);
+        host.Step();
+        for (int i = 1; i <= 30 && stage.selectedItem != null; i++)
+        {
+            host.MoveTo(System.Numerics.Vector3.Lerp(from, to, i / 30f));
+            host.Step();
+        }
+        host.ReleaseAt(to);
+        host.Step();
+        Assert.True(host.RunUntil(() => stage.StageEnded, 5), "the bowl carried onto the target did not end the stage");
+    }
 
     public static StageCase Get(string name) =>
         All.FirstOrDefault(c => c.Name == name) ?? throw new ArgumentException($"no stage row named \"{name}\"", nameof(name));
@@ -64,6 +94,17 @@ public static class StageTable
         {
             var data = new TheoryData<string>();
             foreach (var c in All) data.Add(c.Name);
+            return data;
+        }
+    }
+
+    /// <summary>Every row the demo player has a play for.</summary>
+    public static TheoryData<string> DemoNames
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var c in All) if (c.CheckDemo != null) data.Add(c.Name);
             return data;
         }
     }
