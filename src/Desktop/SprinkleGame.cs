@@ -195,7 +195,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         if (active == wasActive) return;
         wasActive = active;
         // Away from the window the game holds still and keeps quiet; back, it goes on as it was.
-        runtime.Clock.held = !active;
+        // Only the focus hold is let go here: an ad that holds the clock keeps holding it.
+        if (active) runtime.Clock.Release(HoldReason.Focus);
+        else runtime.Clock.Hold(HoldReason.Focus);
         audio.SetPaused(!active);
     }
 
