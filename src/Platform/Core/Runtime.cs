@@ -47,6 +47,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; } = new();
     public ObjectRegistry Objects { get; }
     public Overlay Overlay { get; }
+    /// <summary>The canvas above everything, kept across scene loads (ads, the grown-ups' gate).</summary>
+    public TopLayer TopLayer => TopLayer.Of(this);
     public Random Random { get; private set; }
     public ILog Log { get; }
     public IAudioBackend Audio { get; }
