@@ -121,11 +121,12 @@ public sealed class TweenEngine
         return h;
     }
 
-    /// <summary>Tweens an interface image's fill amount.</summary>
+    /// <summary>Tweens the fill amount of an interface image, or of a sprite's world fill.</summary>
     public TweenHandle Fill(SceneObject obj, float to, float duration)
     {
-        var img = obj.GetComponent<UIImage>() ?? throw new InvalidOperationException($"'{obj.Path}' has no image to fill.");
-        return Begin(TweenKind.Fill, obj, new Vector4(img.fillAmount, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
+        float from = obj.GetComponent<UIImage>()?.fillAmount ?? obj.GetComponent<WorldFill>()?.fillAmount
+            ?? throw new InvalidOperationException($"'{obj.Path}' has no image or world fill to fill.");
+        return Begin(TweenKind.Fill, obj, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration);
     }
 
     // ---- control -------------------------------------------------------------------------
@@ -264,6 +265,7 @@ public sealed class TweenEngine
             case TweenKind.Fill:
                 var img = obj.GetComponent<UIImage>();
                 if (img != null) img.fillAmount = Math.Clamp(v.X, 0f, 1f);
+                else if (obj.GetComponent<WorldFill>() is { } fill) fill.fillAmount = Math.Clamp(v.X, 0f, 1f);
                 break;
         }
     }
