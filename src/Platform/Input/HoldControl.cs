@@ -11,7 +11,8 @@ namespace SprinkleStreet.Platform;
 /// first and takes hold of the second (the race pedal to the up arrow), slides off every control to let
 /// go, and takes hold again when it slides back on. A finger that went down elsewhere does not take hold
 /// of controls it passes over. A control lets go when the finger lifts anywhere, and when it is hidden,
-/// destroyed, disabled, made not interactable, or covered by an image catching touches.
+/// destroyed, disabled, made not interactable, or covered by an image catching touches or the top layer.
+/// The game has one pointer: a second finger going down while one holds counts as the pointer moving there.
 /// </remarks>
 public sealed class HoldControl : Component
 {

@@ -46,8 +46,8 @@ public sealed class PointerInput
     public bool rawReleased { get; private set; }
     /// <summary>The pointer is down at the end of this frame's events, wherever its press landed.</summary>
     public bool rawHeld => down;
-    /// <summary>The press now down (or the last one) landed on an interface image catching touches.</summary>
-    public bool caught => downCaught;
+    /// <summary>The pointer is down in a press that the interface caught (an image catching touches, the top layer).</summary>
+    public bool caught => down && downCaught;
 
     /// <summary>Screen position in pixels, origin top-left.</summary>
     public Vector2 position { get; private set; }
