@@ -102,7 +102,7 @@ public sealed class UIButton : Component
     }
 
     // Named once, so a click builds no string; the log line of a failing listener names the button.
-    private string ClickName => clickName ??= $"A click on '{(owner != null ? owner.Path : "a detached button")}'";
+    private string ClickName => owner == null ? "A click on a detached button" : clickName ??= $"A click on '{owner.Path}'";
 
     public Vector2 HitSize
     {
