@@ -195,7 +195,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         if (active == wasActive) return;
         wasActive = active;
         // Away from the window the game holds still and keeps quiet; back, it goes on as it was.
-        runtime.Clock.held = !active;
+        // Only the focus hold is let go here: an ad that holds the clock keeps holding it.
+        if (active) runtime.Clock.Release(HoldReason.Focus);
+        else runtime.Clock.Hold(HoldReason.Focus);
         audio.SetPaused(!active);
     }
 
@@ -204,6 +206,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         var keys = Keyboard.GetState();
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
         if (Pressed(Keys.Escape)) runtime.Input.QueueBack();
+        runtime.Input.SetBackKey(keys.IsKeyDown(Keys.Escape));
         if (Pressed(Keys.F11) || (Pressed(Keys.Enter) && (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt)))) ToggleFullscreen();
         if (Pressed(Keys.F3)) debug.Visible = !debug.Visible;
         float vertical = (keys.IsKeyDown(Keys.Up) ? 1 : 0) - (keys.IsKeyDown(Keys.Down) ? 1 : 0);

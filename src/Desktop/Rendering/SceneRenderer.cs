@@ -8,7 +8,8 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// <summary>
 /// Draws a runtime's frame: the world through the main camera (letterboxed to its aspect), sorted by
 /// layer, order and tree order; then the interface canvases on the 1700 × 960 reference; then the
-/// overlay pass in front of everything. Nothing here changes the game.
+/// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate), drawn in
+/// the overlay's batch when it shows. Nothing here changes the game.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -42,9 +43,11 @@ public sealed class SceneRenderer
     private struct Renderable
     {
         public Component component;
+        /// <summary>The cut of a sprite that shows only in part, if its object has one.</summary>
+        public WorldFill? fill;
     }
 
-    private void Add(int layer, int order, Component component)
+    private void Add(int layer, int order, Component component, WorldFill? fill = null)
     {
         if (worldCount == world.Length)
         {
@@ -53,7 +56,7 @@ public sealed class SceneRenderer
         }
         long ord = Math.Clamp(order, -(1 << 23), (1 << 23) - 1) + (1L << 23);
         worldKeys[worldCount] = ((long)(layer & 0xFF) << 56) | (ord << 32) | (uint)sequence++;
-        world[worldCount++] = new Renderable { component = component };
+        world[worldCount++] = new Renderable { component = component, fill = fill };
     }
 
     private sealed class CanvasOrder : IComparer<Canvas>
@@ -97,7 +100,7 @@ public sealed class SceneRenderer
         {
             switch (world[i].component)
             {
-                case SpriteRenderer sr: DrawSprite(sr, vp, ppu, c.X, c.Y, cam); break;
+                case SpriteRenderer sr: DrawSprite(sr, world[i].fill, vp, ppu, c.X, c.Y, cam); break;
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
             }
         }
@@ -131,11 +134,14 @@ public sealed class SceneRenderer
     {
         if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null) return;
         var comps = obj.Components;
+        WorldFill? fill = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is WorldFill f && f.enabled) { fill = f; break; }
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp is SpriteRenderer sr && sr.enabled && sr.sprite != null)
-                Add(sr.SortingLayerRank, sr.sortingOrder, sr);
+                Add(sr.SortingLayerRank, sr.sortingOrder, sr, fill);
             else if (comp is ParticleEffect pe && pe.ParticleCount > 0)
                 Add(SortingLayers.Rank(pe.sortingLayerName), pe.sortingOrder, pe);
         }
@@ -143,7 +149,7 @@ public sealed class SceneRenderer
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    private void DrawSprite(SpriteRenderer sr, RectF vp, float ppu, float cx, float cy, Camera cam)
+    private void DrawSprite(SpriteRenderer sr, WorldFill? fill, RectF vp, float ppu, float cx, float cy, Camera cam)
     {
         if (!atlas.TryGet(sr.sprite!, out var region)) return;
         var obj = sr.gameObject;
@@ -154,9 +160,11 @@ public sealed class SceneRenderer
         var effects = SpriteEffects.None;
         if ((s.X < 0) ^ sr.flipX) effects |= SpriteEffects.FlipHorizontally;
         if ((s.Y < 0) ^ sr.flipY) effects |= SpriteEffects.FlipVertically;
-        var origin = new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f);
+        var src = region.source;
+        var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
+        if (fill != null && !CutFill(fill.fillAmount, fill.fillMethod, effects, ref src, ref origin)) return;
         quads++;
-        batch.Draw(atlas.Pages[region.page], pos, region.source, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        batch.Draw(atlas.Pages[region.page], pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -199,6 +207,7 @@ public sealed class SceneRenderer
         // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.
         foreach (var canvas in canvases)
         {
+            if (canvas.IsTopLayer) continue; // drawn last, over the overlay
             var top = canvas.gameObject.Children;
             for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
         }
@@ -221,27 +230,11 @@ public sealed class SceneRenderer
             {
                 var size = new Vector2(img.size.X * MathF.Abs(s.X), img.size.Y * MathF.Abs(s.Y)) * k;
                 var src = region.source;
-                float fill = Math.Clamp(img.fillAmount, 0f, 1f);
-                if (fill <= 0) continue;
                 var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
-                var pos = centre;
-                if (fill < 1 && img.fillMethod == FillMethod.Horizontal)
-                {
-                    int w = Math.Max(1, (int)(src.Width * fill));
-                    pos.X -= size.X * 0.5f * (1 - (float)w / src.Width);
-                    origin.X = w * 0.5f;
-                    src = new Rectangle(src.X, src.Y, w, src.Height);
-                }
-                else if (fill < 1 && img.fillMethod == FillMethod.Vertical)
-                {
-                    int h = Math.Max(1, (int)(src.Height * fill));
-                    pos.Y += size.Y * 0.5f * (1 - (float)h / src.Height);
-                    origin.Y = h * 0.5f;
-                    src = new Rectangle(src.X, src.Y + src.Height - h, src.Width, h);
-                }
+                if (!CutFill(img.fillAmount, img.fillMethod, SpriteEffects.None, ref src, ref origin)) continue;
                 quads++;
-                batch.Draw(atlas.Pages[region.page], pos, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+                batch.Draw(atlas.Pages[region.page], centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -296,8 +289,11 @@ public sealed class SceneRenderer
     private void DrawOverlay(Runtime runtime)
     {
         runtime.Overlay.SortedBackToFront(overlay);
-        if (overlay.Count == 0) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        var topLayer = runtime.TopLayer;
+        bool topShows = topLayer.IsShowing;
+        if (overlay.Count == 0 && !topShows) return;
+        // One batch for the overlay and the top layer above it: an ad over the fader costs no extra draw call.
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         foreach (var d in overlay)
         {
             if (d.color.a <= 0) continue;
@@ -308,7 +304,47 @@ public sealed class SceneRenderer
             else
                 batch.Draw(atlas.White, dest, Premul(d.color));
         }
+        if (topShows)
+        {
+            var vp = Canvas.Viewport(runtime.Screen);
+            float k = vp.width / Canvas.ReferenceWidth;
+            var panels = topLayer.Root.Children;
+            for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k);
+        }
         batch.End();
+    }
+
+    /// <summary>
+    /// Cuts a sprite's source rectangle to its fill, from its own left (horizontal) or bottom (vertical),
+    /// and moves the origin so the part shown stays where it lies in the whole sprite, turned or flipped.
+    /// False when nothing shows.
+    /// </summary>
+    internal static bool CutFill(float fillAmount, FillMethod method, SpriteEffects effects, ref Rectangle src, ref Vector2 origin)
+    {
+        if (!(fillAmount > 0)) return false; // none, below none, or not a number
+        if (fillAmount < 1)
+        {
+            switch (method)
+            {
+                case FillMethod.Horizontal:
+                {
+                    int w = Math.Max(1, (int)(src.Width * fillAmount));
+                    src = new Rectangle(src.X, src.Y, w, src.Height);
+                    break;
+                }
+                case FillMethod.Vertical:
+                {
+                    int h = Math.Max(1, (int)(src.Height * fillAmount));
+                    origin.Y -= src.Height - h;
+                    src = new Rectangle(src.X, src.Y + src.Height - h, src.Width, h);
+                    break;
+                }
+            }
+        }
+        // A flipped draw mirrors the picture inside its rectangle, but not the origin.
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) origin.X = src.Width - origin.X;
+        if ((effects & SpriteEffects.FlipVertically) != 0) origin.Y = src.Height - origin.Y;
+        return true;
     }
 
     private static Color Premul(Color4 c)

@@ -37,6 +37,15 @@ public sealed class Camera : Component
         return new Vector2(vp.x + u * vp.width, vp.y + v * vp.height);
     }
 
+    /// <summary>
+    /// The world point under a point of the interface canvas (canvas units, origin at the centre, y up),
+    /// through the canvas's letterbox and this camera's: where to play an effect at a button. z is 0.
+    /// </summary>
+    public Vector3 CanvasToWorldPoint(Vector2 canvas) => ScreenToWorldPoint(Canvas.CanvasToScreen(Runtime.Screen, canvas));
+
+    /// <summary>The canvas point over a world point: where to put an interface marker over a world object.</summary>
+    public Vector2 WorldToCanvasPoint(Vector3 world) => Canvas.ScreenToCanvas(Runtime.Screen, WorldToScreenPoint(world));
+
     internal override void OnRuntimeAttached(Runtime runtime) => runtime.Objects.RegisterCamera(this);
     internal override void OnRuntimeDetached(Runtime runtime) => runtime.Objects.UnregisterCamera(this);
 }

@@ -5,7 +5,8 @@ public readonly record struct OverlayDraw(RectF rect, string? texture, Color4 co
 
 /// <summary>
 /// The immediate overlay pass, run once per frame after the updates. Lower depths draw in front,
-/// and the whole overlay draws over the scene and the interface.
+/// and the whole overlay draws over the scene and the interface; only the runtime's
+/// <see cref="TopLayer"/> (ads, the grown-ups' gate) draws over the overlay.
 /// </summary>
 public sealed class Overlay
 {

@@ -13,6 +13,9 @@ public sealed class Canvas : Component
 
     public int sortingOrder;
 
+    /// <summary>The runtime's own canvas above everything (ads, the grown-ups' gate); see <see cref="TopLayer"/>.</summary>
+    public bool IsTopLayer { get; internal set; }
+
     public static RectF Viewport(ScreenInfo screen) =>
         Letterbox.Fit(screen.width, screen.height, ReferenceWidth / ReferenceHeight);
 
@@ -43,6 +46,20 @@ public sealed class UIImage : Component
     public float fillAmount = 1f;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public bool raycastTarget = true;
+    /// <summary>
+    /// The image takes the presses that land on it, even see-through: buttons drawn under it (earlier
+    /// siblings, lower canvases) do not click and the world's pointer does not see the press. Buttons on
+    /// the image's own object, its children and above it keep working. Switch it at any time.
+    /// </summary>
+    public bool catchesTouches;
+
+    /// <summary>The image's rectangle holds a canvas point (its size and scale about its position).</summary>
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        var c = gameObject.position;
+        var half = size * Vector2.Abs(gameObject.lossyScale) * 0.5f;
+        return p.X >= c.X - half.X && p.X <= c.X + half.X && p.Y >= c.Y - half.Y && p.Y <= c.Y + half.Y;
+    }
 }
 
 /// <summary>A pressable interface element; a click is a press and a release both on the button.</summary>
@@ -54,23 +71,38 @@ public sealed class UIButton : Component
 
     private List<Action> listeners = new();
     internal bool pressedDown;
+    private string? clickName;
 
     public IReadOnlyList<Action> Listeners => listeners;
 
     public void AddListener(Action onClick) => listeners.Add(onClick);
     public void RemoveAllListeners() => listeners.Clear();
 
-    /// <summary>Invokes the click listeners, as a click does.</summary>
+    /// <summary>
+    /// Invokes the click listeners, as a click does. Each runs under the runtime's guard: one that fails
+    /// is logged, and the next listener and the game go on.
+    /// </summary>
     public void Click()
     {
         // Copy so a listener that adds or removes listeners does not disturb this click.
         int n = listeners.Count;
         if (n == 0) return;
+        var runtime = owner?.runtime ?? Runtime.CurrentOrNull;
         var buffer = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
         listeners.CopyTo(buffer);
-        try { for (int i = 0; i < n; i++) buffer[i](); }
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (runtime == null) buffer[i]();
+                else runtime.GuardCall(buffer[i], ClickName);
+            }
+        }
         finally { System.Buffers.ArrayPool<Action>.Shared.Return(buffer, clearArray: true); }
     }
+
+    // Named once, so a click builds no string; the log line of a failing listener names the button.
+    private string ClickName => owner == null ? "A click on a detached button" : clickName ??= $"A click on '{owner.Path}'";
 
     public Vector2 HitSize
     {
@@ -89,7 +121,7 @@ public sealed class UIButton : Component
         return p.X >= c.X - half.X && p.X <= c.X + half.X && p.Y >= c.Y - half.Y && p.Y <= c.Y + half.Y;
     }
 
-    protected override void OnCloned() { listeners = new List<Action>(); pressedDown = false; }
+    protected override void OnCloned() { listeners = new List<Action>(); pressedDown = false; clickName = null; }
 }
 
 public enum TextAlign { Center, Left, Right }

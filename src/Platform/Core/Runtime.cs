@@ -57,6 +57,8 @@ public sealed class Runtime
     /// <summary>Where calls from outside the frame wait for the frame's main-loop point (see <see cref="Tick"/>).</summary>
     public MainLoopQueue MainLoop { get; }
     public Overlay Overlay { get; }
+    /// <summary>The canvas above everything, kept across scene loads (ads, the grown-ups' gate).</summary>
+    public TopLayer TopLayer => TopLayer.Of(this);
     public Random Random { get; private set; }
     public ILog Log { get; }
     public IAudioBackend Audio { get; }

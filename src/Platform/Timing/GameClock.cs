@@ -4,8 +4,25 @@ namespace SprinkleStreet.Platform;
 public enum TimeKind { Game, Real }
 
 /// <summary>
+/// Why the clock is held. Several can hold at once, and each lets go only of its own hold, so an ad
+/// closing does not wake a game whose window is still away, nor the window coming back end an ad's hold.
+/// </summary>
+[Flags]
+public enum HoldReason
+{
+    None = 0,
+    /// <summary>The window is away: everything stands, real time too.</summary>
+    Focus = 1,
+    /// <summary>An ad shows on the top layer: game time stands, real time (the ad's own clock) runs.</summary>
+    Ad = 2,
+    /// <summary>The grown-ups' gate shows on the top layer: game time stands, real time runs.</summary>
+    Gate = 4,
+}
+
+/// <summary>
 /// The frame's time. Game time advances by the clamped frame time times <see cref="timeScale"/>;
-/// real time by the clamped frame time alone.
+/// real time by the clamped frame time alone. While held (<see cref="Hold"/>) game time stands whatever
+/// the scale; a hold for the window's focus stands real time as well.
 /// </summary>
 public sealed class GameClock
 {
@@ -30,8 +47,21 @@ public sealed class GameClock
     public float fixedDeltaTime => FixedStep;
     public int frameCount { get; private set; }
 
-    /// <summary>While held (the window lost focus) game time stands still whatever the scale.</summary>
-    public bool held { get; set; }
+    private HoldReason holds;
+
+    /// <summary>Game time stands still, whatever the scale, while any reason holds it.</summary>
+    public bool held => holds != HoldReason.None;
+
+    /// <summary>The reasons holding the clock now.</summary>
+    public HoldReason heldBy => holds;
+
+    /// <summary>Holds the clock for a reason; holding again for the same reason changes nothing.</summary>
+    public void Hold(HoldReason reason) => holds |= reason;
+
+    /// <summary>Lets go of one reason's hold; the clock runs again once no reason holds it.</summary>
+    public void Release(HoldReason reason) => holds &= ~reason;
+
+    public bool IsHeldBy(HoldReason reason) => (holds & reason) != 0;
 
     internal float physicsAccumulator;
 
@@ -39,6 +69,8 @@ public sealed class GameClock
     {
         if (float.IsNaN(frameTime) || frameTime < 0) frameTime = 0;
         float real = MathF.Min(frameTime, MaxFrameTime);
+        // Away from the window nothing moves, not even the real-time waits of a fade or an ad.
+        if ((holds & HoldReason.Focus) != 0) real = 0;
         unscaledDeltaTime = real;
         deltaTime = held ? 0 : real * scale;
         time += deltaTime;

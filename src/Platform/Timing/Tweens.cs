@@ -129,10 +129,11 @@ public sealed class TweenEngine
     /// </summary>
     public TweenHandle Alpha(SceneObject obj, float to, float duration) => Begin(TweenKind.Alpha, obj, new Vector4(to, 0, 0, 0), duration);
 
-    /// <summary>Tweens an interface image's fill amount.</summary>
+    /// <summary>Tweens the fill amount of an interface image, or of a sprite's world fill.</summary>
     public TweenHandle Fill(SceneObject obj, float to, float duration)
     {
-        if (obj.GetComponent<UIImage>() == null) throw new InvalidOperationException($"'{obj.Path}' has no image to fill.");
+        if (obj.GetComponent<UIImage>() == null && obj.GetComponent<WorldFill>() == null)
+            throw new InvalidOperationException($"'{obj.Path}' has no image or world fill to fill.");
         return Begin(TweenKind.Fill, obj, new Vector4(to, 0, 0, 0), duration);
     }
 
@@ -284,7 +285,7 @@ public sealed class TweenEngine
                 CollectPainted(obj, descendants: true, t);
                 break;
             case TweenKind.Fill:
-                t.from = new Vector4(obj.GetComponent<UIImage>()?.fillAmount ?? 0f, 0, 0, 0);
+                t.from = new Vector4(obj.GetComponent<UIImage>()?.fillAmount ?? obj.GetComponent<WorldFill>()?.fillAmount ?? 0f, 0, 0, 0);
                 break;
         }
         t.started = true;
@@ -319,6 +320,7 @@ public sealed class TweenEngine
             case TweenKind.Fill:
                 var img = obj.GetComponent<UIImage>();
                 if (img != null) img.fillAmount = Math.Clamp(v.X, 0f, 1f);
+                else if (obj.GetComponent<WorldFill>() is { } fill) fill.fillAmount = Math.Clamp(v.X, 0f, 1f);
                 break;
         }
     }

@@ -160,6 +160,60 @@ public class InputTests
         AssertNear(new Vector2(-850, 480), Canvas.ScreenToCanvas(host.Runtime.Screen, new Vector2(vp.x, vp.y)), 1e-2f);
         foreach (var c in new[] { new Vector2(850, -480), new Vector2(-123, 45), new Vector2(0, 700) })
             AssertNear(c, Canvas.ScreenToCanvas(host.Runtime.Screen, Canvas.CanvasToScreen(host.Runtime.Screen, c)), 1e-2f);
+
+        // An effect played at a button: the canvas's centre and corners are the camera's, the camera moved off the origin.
+        AssertNear(new Vector3(2, 1, 0), cam.CanvasToWorldPoint(Vector2.Zero), 1e-3f);
+        AssertNear(new Vector3(2 + 5 * aspect, 6, 0), cam.CanvasToWorldPoint(new Vector2(850, 480)), 1e-3f);
+        AssertNear(new Vector3(2 - 5 * aspect / 2, 1 - 2.5f, 0), cam.CanvasToWorldPoint(new Vector2(-425, -240)), 1e-3f);
+        foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(-3.5f, 4.2f, 0) })
+            AssertNear(world, cam.CanvasToWorldPoint(cam.WorldToCanvasPoint(world)), 1e-3f);
+    }
+
+    [Fact]
+    public void A_canvas_point_maps_to_the_world_through_a_camera_of_another_aspect()
+    {
+        var host = Host();
+        host.Runtime.Screen.width = 1600;
+        host.Runtime.Screen.height = 1200;
+        var cam = new Camera { aspect = 4f / 3f };
+        host.Live("camera", default, cam);
+
+        // The camera fills the 4:3 window; the canvas has bars above and below, so its top lies inside the camera's.
+        var edge = cam.CanvasToWorldPoint(new Vector2(850, 0));
+        AssertNear(new Vector3(5 * 4f / 3f, 0, 0), edge, 1e-3f);
+        var top = cam.CanvasToWorldPoint(new Vector2(0, 480));
+        AssertNear(new Vector3(0, 5 * (1600f / (1700f / 960f)) / 1200f, 0), top, 1e-3f);
+    }
+
+    // ---- click listeners ------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_failing_click_listener_is_logged_and_the_next_listener_and_the_game_go_on()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { Seed = 1 });
+        var canvas = Obj("menu");
+        canvas.AddComponent(new Canvas());
+        var button = Obj("play", canvas).AddComponent<UIButton>();
+        button.size = new Vector2(200, 100);
+        var heard = new List<string>();
+        button.AddListener(() => heard.Add("first"));
+        button.AddListener(() => throw new InvalidOperationException("the cake fell"));
+        button.AddListener(() => heard.Add("third"));
+        var probe = new Probe();
+        host.Runtime.LoadObjects("menu", new[] { canvas });
+        host.Live("ticker", default, probe);
+        host.Step();
+
+        host.TapScreen(Screen(host, 0, 0));
+        host.Step();
+        host.TapScreen(Screen(host, 0, 0));
+
+        Assert.Equal(new[] { "first", "third", "first", "third" }, heard);
+        var errors = host.Log.Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("'menu/play'", errors[0]);
+        Assert.Contains("the cake fell", errors[0]);
+        Assert.Equal(4, probe.updates);
     }
 
     [Fact]
