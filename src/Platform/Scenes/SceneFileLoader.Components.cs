@@ -88,6 +88,7 @@ public sealed partial class SceneFileLoader
                     sprite = SpriteId(ctx, im.Sprite, where + ".sprite"),
                     color = Colour(ctx, im.Color, where + ".color", Color4.White),
                     fillAmount = im.FillAmount ?? 1,
+                    catchesTouches = im.CatchesTouches ?? false,
                 };
                 if (im.Size != null) img.size = Vec2(ctx, im.Size, where + ".size");
                 if (im.FillMethod != null)
@@ -103,6 +104,25 @@ public sealed partial class SceneFileLoader
                 if (bt2.Size != null) btn.size = Vec2(ctx, bt2.Size, where + ".size");
                 if (bt2.OnClick != null) ctx.clicksToBind.Add(new PendingClicks(btn, bt2.OnClick, where + ".onClick", ctx.file));
                 c = btn;
+                break;
+            case HoldControlRecord h:
+                var hold = new HoldControl { buttonName = h.Button ?? "", axisName = h.Axis ?? "", axisValue = h.Value ?? 1 };
+                if (hold.buttonName.Length == 0 && hold.axisName.Length == 0)
+                    ctx.Fail(where, "expected a 'button' to hold, an 'axis' to set, or both");
+                if (h.Value != null && h.Axis == null) ctx.Fail(where + ".value", "a value needs an 'axis' to set");
+                if (hold.axisValue is < -1 or > 1 || float.IsNaN(hold.axisValue)) ctx.Fail(where + ".value", "expected an axis value from -1 to 1");
+                c = hold;
+                break;
+            case WorldFillRecord wf:
+                var fill = new WorldFill { fillAmount = wf.FillAmount ?? 1 };
+                if (wf.FillMethod != null)
+                {
+                    // A world fill cuts its sprite along one side; a radial cut is for interface images.
+                    if (Enum.TryParse<FillMethod>(wf.FillMethod, true, out var wm) && wm != FillMethod.Radial) fill.fillMethod = wm;
+                    else ctx.Fail(where + ".fillMethod", $"'{wf.FillMethod}': expected horizontal or vertical");
+                }
+                if (fill.fillAmount is < 0 or > 1 || float.IsNaN(fill.fillAmount)) ctx.Fail(where + ".fillAmount", "expected a fill from 0 to 1");
+                c = fill;
                 break;
             case TextRecord t:
                 var tl = new TextLabel
@@ -136,6 +156,24 @@ public sealed partial class SceneFileLoader
         }
         if (rec.Enabled == false) c.enabled = false;
         return c;
+    }
+
+    /// <summary>Components that work only beside another on the same object.</summary>
+    private static void CheckCompanions(BuildContext ctx, SceneObject obj, string where)
+    {
+        bool hold = false, fill = false, button = false, sprite = false;
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case HoldControl: hold = true; break;
+                case WorldFill: fill = true; break;
+                case UIButton: button = true; break;
+                case SpriteRenderer: sprite = true; break;
+            }
+        }
+        if (hold && !button) ctx.Fail(where + ".components", "a HoldControl needs a UIButton on its object, whose area it holds");
+        if (fill && !sprite) ctx.Fail(where + ".components", "a WorldFill needs a SpriteRenderer on its object, whose sprite it cuts");
     }
 
     // ---- values ------------------------------------------------------------------------------------------

@@ -167,6 +167,7 @@ public sealed partial class SceneFileLoader : ISceneSource
             var c = BuildComponent(ctx, comps[i], $"{where}.components[{i}]");
             if (c != null) obj.AddComponent(c);
         }
+        if (comps.Count > 0) CheckCompanions(ctx, obj, where);
 
         var scriptRecs = rec.Scripts ?? new();
         for (int i = 0; i < scriptRecs.Count; i++)

@@ -54,6 +54,8 @@ public sealed class ScriptRecord
 [JsonDerivedType(typeof(ButtonRecord), "UIButton")]
 [JsonDerivedType(typeof(TextRecord), "TextLabel")]
 [JsonDerivedType(typeof(CameraRecord), "Camera")]
+[JsonDerivedType(typeof(HoldControlRecord), "HoldControl")]
+[JsonDerivedType(typeof(WorldFillRecord), "WorldFill")]
 public abstract class ComponentRecord
 {
     public bool? Enabled { get; set; }
@@ -123,6 +125,8 @@ public sealed class ImageRecord : ComponentRecord
     public float[]? Size { get; set; }
     public float? FillAmount { get; set; }
     public string? FillMethod { get; set; }
+    /// <summary>Takes every press on it, so nothing behind it (world or interface) is touched.</summary>
+    public bool? CatchesTouches { get; set; }
 }
 
 public sealed class ButtonRecord : ComponentRecord
@@ -143,6 +147,24 @@ public sealed class ClickBindingRecord
     public string? Script { get; set; }
     public string? Method { get; set; }
     public int? Arg { get; set; }
+}
+
+/// <summary>
+/// A button held like a key: { "type": "HoldControl", "button": "Race" } or
+/// { "type": "HoldControl", "axis": "Vertical", "value": -1 }. It needs a UIButton on its object.
+/// </summary>
+public sealed class HoldControlRecord : ComponentRecord
+{
+    public string? Button { get; set; }
+    public string? Axis { get; set; }
+    public float? Value { get; set; }
+}
+
+/// <summary>A world sprite shown in part: { "type": "WorldFill", "fillAmount": 0, "fillMethod": "horizontal" }.</summary>
+public sealed class WorldFillRecord : ComponentRecord
+{
+    public float? FillAmount { get; set; }
+    public string? FillMethod { get; set; }
 }
 
 public sealed class TextRecord : ComponentRecord

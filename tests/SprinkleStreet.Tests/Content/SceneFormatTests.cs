@@ -175,6 +175,35 @@ public class SceneFormatTests
     }
 
     [Fact]
+    public void Held_controls_world_fills_and_touch_catching_images_reach_their_components()
+    {
+        var roots = Load("""
+            {
+              "objects": [
+                { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                  { "name": "Pedal", "components": [ { "type": "UIButton" }, { "type": "HoldControl", "button": "Race" } ] },
+                  { "name": "Down", "components": [ { "type": "UIButton" }, { "type": "HoldControl", "axis": "Vertical", "value": -1 } ] },
+                  { "name": "Shade", "components": [ { "type": "UIImage", "catchesTouches": true } ] },
+                  { "name": "Picture", "components": [ { "type": "UIImage" } ] } ] },
+                { "name": "Bar", "components": [
+                  { "type": "SpriteRenderer", "sprite": "props/bowl" },
+                  { "type": "WorldFill", "fillAmount": 0.25, "fillMethod": "vertical" } ] }
+              ]
+            }
+            """);
+
+        var canvas = Root(roots, "Canvas");
+        var pedal = canvas.FindChild("Pedal")!.GetComponent<HoldControl>()!;
+        Assert.Equal(("Race", ""), (pedal.buttonName, pedal.axisName));
+        var down = canvas.FindChild("Down")!.GetComponent<HoldControl>()!;
+        Assert.Equal(("", "Vertical", -1f), (down.buttonName, down.axisName, down.axisValue));
+        Assert.True(canvas.FindChild("Shade")!.GetComponent<UIImage>()!.catchesTouches);
+        Assert.False(canvas.FindChild("Picture")!.GetComponent<UIImage>()!.catchesTouches);
+        var fill = Root(roots, "Bar").GetComponent<WorldFill>()!;
+        Assert.Equal((0.25f, FillMethod.Vertical), (fill.fillAmount, fill.fillMethod));
+    }
+
+    [Fact]
     public void Two_scripts_of_one_class_name_are_refused_by_the_registry()
     {
         var registry = new ScriptRegistry();
