@@ -3,8 +3,8 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
-using Svg.Skia;
 using SprinkleStreet.Platform;
+using Svg.Skia;
 
 namespace SprinkleStreet.Desktop.Rendering;
 

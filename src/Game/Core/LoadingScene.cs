@@ -1,5 +1,5 @@
-using SprinkleStreet.Platform;
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Core;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Reflection;
 using System.Numerics;
+using System.Reflection;
 
 namespace SprinkleStreet.Platform;
 
