@@ -17,6 +17,8 @@ public sealed class Animator : Component
     public TimeKind clock = TimeKind.Game;
 
     private AnimationClip? clip;
+    /// <summary>Each state's clip, read from the content when the player joins a scene, so starting a state reads nothing.</summary>
+    private Dictionary<string, AnimationClip> clipOfState = new(StringComparer.Ordinal);
     private string? currentState;
     private float t;
     private bool finished;
@@ -41,7 +43,7 @@ public sealed class Animator : Component
     {
         if (!states.TryGetValue(state, out var clipId))
             throw new InvalidOperationException($"'{gameObject.Path}' has no animation state '{state}'.");
-        var next = Runtime.Content.GetAnimation(clipId)
+        var next = ClipOf(state, clipId, Runtime)
                    ?? throw new InvalidOperationException($"Animation '{clipId}' of '{gameObject.Path}' is not in the content.");
         RemoveOffsets();
         clip = next;
@@ -75,6 +77,16 @@ public sealed class Animator : Component
     internal override void OnRuntimeAttached(Runtime runtime)
     {
         runtime.Objects.RegisterAnimator(this);
+        foreach (var (state, clipId) in states) ClipOf(state, clipId, runtime);
+    }
+
+    /// <summary>The state's clip: the one read before unless the state was given another clip since.</summary>
+    private AnimationClip? ClipOf(string state, string clipId, Runtime runtime)
+    {
+        if (clipOfState.TryGetValue(state, out var known) && known.id == clipId) return known;
+        var read = runtime.Content.GetAnimation(clipId);
+        if (read != null) clipOfState[state] = read;
+        return read;
     }
 
     internal override void OnRuntimeDetached(Runtime runtime) => runtime.Objects.UnregisterAnimator(this);
@@ -198,6 +210,7 @@ public sealed class Animator : Component
     protected override void OnCloned()
     {
         states = new Dictionary<string, string>(states);
+        clipOfState = new Dictionary<string, AnimationClip>(clipOfState, StringComparer.Ordinal);
         clip = null; currentState = null; t = 0; finished = false;
         appliedPos = Vector3.Zero; appliedRot = 0; appliedScale = Vector2.One;
     }

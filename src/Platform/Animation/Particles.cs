@@ -42,7 +42,7 @@ public sealed class ParticleEffect : Component
     /// <summary>The clock the particles live on: real time keeps a popup's sparkles going while the game is frozen.</summary>
     public TimeKind clock = TimeKind.Game;
 
-    private Particle[] particles = new Particle[64];
+    private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private bool emitting;
     private float emitTime;
@@ -69,6 +69,28 @@ public sealed class ParticleEffect : Component
 
     /// <summary>Stops emitting and clears every live particle.</summary>
     public void Clear() { emitting = false; count = 0; }
+
+    /// <summary>
+    /// Joining a scene, the effect reads its preset and makes room for as many particles as one play
+    /// of it can have alive at once, so playing it in the stage makes nothing new.
+    /// </summary>
+    internal override void OnRuntimeAttached(Runtime runtime)
+    {
+        resolved ??= preset == null ? null : runtime.Content.GetParticles(preset);
+        int room = resolved == null ? 0 : PeakCount(resolved);
+        if (particles.Length < room) Array.Resize(ref particles, room);
+    }
+
+    /// <summary>
+    /// The most particles one play of a preset has alive at once: its burst, and what its stream emits
+    /// while the oldest of them still lives (a stream that stops sooner emits for its duration only).
+    /// </summary>
+    public static int PeakCount(ParticlePreset p)
+    {
+        float streaming = p.loop ? p.lifetimeMax : MathF.Min(p.duration, p.lifetimeMax);
+        int stream = p.rate > 0 ? (int)MathF.Ceiling(p.rate * MathF.Max(0f, streaming)) + 1 : 0;
+        return Math.Max(0, p.burst) + stream;
+    }
 
     internal override void OnRuntimeDetached(Runtime runtime) { count = 0; emitting = false; runtime.Objects.UnregisterParticles(this); }
 
@@ -106,7 +128,8 @@ public sealed class ParticleEffect : Component
         var origin = gameObject.position;
         for (int k = 0; k < n; k++)
         {
-            if (count == particles.Length) Array.Resize(ref particles, count * 2);
+            // A play over a play still alive can outgrow the room made at load: it grows once and is kept.
+            if (count == particles.Length) Array.Resize(ref particles, Math.Max(16, count * 2));
             float angle = Lerp(p.angleMin, p.angleMax, rng.NextSingle()) * MathF.PI / 180f;
             float speed = Lerp(p.speedMin, p.speedMax, rng.NextSingle());
             var offset = new Vector2((rng.NextSingle() - 0.5f) * p.spawnArea.X, (rng.NextSingle() - 0.5f) * p.spawnArea.Y);
@@ -126,5 +149,5 @@ public sealed class ParticleEffect : Component
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    protected override void OnCloned() { particles = new Particle[64]; count = 0; emitting = false; resolved = null; }
+    protected override void OnCloned() { particles = Array.Empty<Particle>(); count = 0; emitting = false; resolved = null; }
 }

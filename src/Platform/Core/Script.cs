@@ -30,6 +30,15 @@ public abstract class Script : Component
     /// <summary>Starts a timed sequence owned by this script; its first step runs at once.</summary>
     public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Calls <paramref name="step"/> after <paramref name="seconds"/> of game time, owned by this script
+    /// like a sequence. Keep the delegate in a field and a step taken on every interaction makes nothing new.
+    /// </summary>
+    public SequenceHandle After(float seconds, Action step) => Runtime.Sequences.After(this, seconds, step);
+
+    /// <summary>As <see cref="After(float, Action)"/>, handing the step the object it is for.</summary>
+    public SequenceHandle After(float seconds, Action<SceneObject> step, SceneObject on) => Runtime.Sequences.After(this, seconds, step, on);
+
     public void StopSequence(SequenceHandle handle) => Runtime.Sequences.Stop(handle);
 
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);

@@ -11,6 +11,8 @@ public readonly record struct SequenceHandle(int slot, int generation)
 /// stopped when the script's object is destroyed. The first step runs when the sequence starts; later
 /// steps run in the sequence phase of the frame in which their wait is over, except after a wait for a
 /// tween that reaches its end: that step runs in the tween phase, right after the tween's completion.
+/// A delayed call (<see cref="After(Script, float, Action)"/>) is a sequence of one wait and one step,
+/// made from a delegate the script keeps, so a step taken again and again makes nothing new.
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -18,6 +20,9 @@ public sealed class SequenceScheduler
     {
         public Script? owner;
         public IEnumerator<Wait>? routine;
+        public Action? call; // a delayed call instead of a routine
+        public Action<SceneObject>? callWith;
+        public SceneObject? callOn;
         public Wait.Kind kind;
         public double resumeAt;
         public Func<bool>? condition;
@@ -25,10 +30,12 @@ public sealed class SequenceScheduler
         public int generation;
         public int startedFrame;
         public bool running; // inside MoveNext: guards a routine that stops itself
+
+        public readonly bool InUse => routine != null || call != null || callWith != null;
     }
 
     private Entry[] entries = new Entry[16];
-    private readonly Stack<int> free = new();
+    private readonly Stack<int> free = new(16);
     private int used;
     private readonly GameClock clock;
     private readonly ILog log;
@@ -47,12 +54,41 @@ public sealed class SequenceScheduler
         get
         {
             int n = 0;
-            for (int i = 0; i < used; i++) if (entries[i].routine != null) n++;
+            for (int i = 0; i < used; i++) if (entries[i].InUse) n++;
             return n;
         }
     }
 
     public SequenceHandle Start(Script owner, IEnumerator<Wait> routine)
+    {
+        int slot = Take(owner);
+        entries[slot].routine = routine;
+        var handle = new SequenceHandle(slot, entries[slot].generation);
+        Step(slot);
+        return handle;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> once <paramref name="seconds"/> of game time have passed, in the
+    /// sequence phase, as a sequence that waits and then takes one step would; stopped like a sequence.
+    /// </summary>
+    public SequenceHandle After(Script owner, float seconds, Action step)
+    {
+        int slot = Take(owner);
+        entries[slot].call = step;
+        return WaitFor(slot, seconds);
+    }
+
+    /// <summary>As <see cref="After(Script, float, Action)"/>, handing the step the object it is for.</summary>
+    public SequenceHandle After(Script owner, float seconds, Action<SceneObject> step, SceneObject on)
+    {
+        int slot = Take(owner);
+        entries[slot].callWith = step;
+        entries[slot].callOn = on;
+        return WaitFor(slot, seconds);
+    }
+
+    private int Take(Script owner)
     {
         int slot;
         if (free.Count > 0) slot = free.Pop();
@@ -63,16 +99,23 @@ public sealed class SequenceScheduler
         }
         ref var e = ref entries[slot];
         e.owner = owner;
-        e.routine = routine;
         e.generation++;
         e.startedFrame = clock.frameCount;
-        var handle = new SequenceHandle(slot, e.generation);
-        Step(slot);
-        return handle;
+        return slot;
+    }
+
+    private SequenceHandle WaitFor(int slot, float seconds)
+    {
+        ref var e = ref entries[slot];
+        e.kind = Wait.Kind.Seconds;
+        e.condition = null;
+        e.tween = default;
+        e.resumeAt = clock.time + seconds;
+        return new SequenceHandle(slot, e.generation);
     }
 
     public bool IsRunning(SequenceHandle h) =>
-        h.slot >= 0 && h.slot < used && entries[h.slot].generation == h.generation && entries[h.slot].routine != null;
+        h.slot >= 0 && h.slot < used && entries[h.slot].generation == h.generation && entries[h.slot].InUse;
 
     public void Stop(SequenceHandle h)
     {
@@ -82,7 +125,7 @@ public sealed class SequenceScheduler
     public void StopAll(Script owner)
     {
         for (int i = 0; i < used; i++)
-            if (entries[i].routine != null && entries[i].owner == owner) Release(i);
+            if (entries[i].InUse && entries[i].owner == owner) Release(i);
     }
 
     internal void StopAllOf(SceneObject obj)
@@ -90,7 +133,7 @@ public sealed class SequenceScheduler
         for (int i = 0; i < used; i++)
         {
             var o = entries[i].owner;
-            if (entries[i].routine != null && o != null && o.IsAttached && o.gameObject == obj) Release(i);
+            if (entries[i].InUse && o != null && o.IsAttached && o.gameObject == obj) Release(i);
         }
     }
 
@@ -101,7 +144,7 @@ public sealed class SequenceScheduler
         for (int i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
-            if (e.routine == null || e.running) continue;
+            if (!e.InUse || e.running) continue;
             if (e.startedFrame == clock.frameCount && e.kind == Wait.Kind.NextFrame) continue;
             bool due = e.kind switch
             {
@@ -113,7 +156,29 @@ public sealed class SequenceScheduler
                 Wait.Kind.Tween => e.tween.IsOver,
                 _ => true,
             };
-            if (due) Step(i);
+            if (!due) continue;
+            if (e.routine != null) Step(i);
+            else Call(i);
+        }
+    }
+
+    /// <summary>A delayed call whose wait is over: it is released first, so the step may start another.</summary>
+    private void Call(int slot)
+    {
+        ref var e = ref entries[slot];
+        var call = e.call;
+        var callWith = e.callWith;
+        var on = e.callOn;
+        var owner = e.owner;
+        Release(slot);
+        try
+        {
+            if (call != null) call();
+            else callWith!(on!);
+        }
+        catch (Exception ex) when (!rethrow)
+        {
+            log.Error($"A delayed step of {owner?.GetType().Name} failed: {ex}");
         }
     }
 
@@ -183,6 +248,7 @@ public sealed class SequenceScheduler
         var routine = e.routine;
         bool insideItsStep = e.running;
         e.routine = null; e.owner = null; e.condition = null; e.tween = default; e.running = false;
+        e.call = null; e.callWith = null; e.callOn = null;
         e.generation++;
         free.Push(slot);
         // Ending a routine inside its own step would run its finally blocks before the step is over; Step ends it after.
@@ -196,6 +262,6 @@ public sealed class SequenceScheduler
 
     internal void Clear()
     {
-        for (int i = 0; i < used; i++) if (entries[i].routine != null) Release(i);
+        for (int i = 0; i < used; i++) if (entries[i].InUse) Release(i);
     }
 }

@@ -20,14 +20,15 @@ internal sealed class TweenState
     public bool paused;
     public bool started; // its start values are read: at once, or when its delay is over
     public Action? onComplete;
+    public Action<SceneObject>? onCompleteWithTarget; // handed the tween's object: one cached delegate serves every item
     public SequenceScheduler? waitedOn; // sequences of that scheduler may wait for this tween
     public int generation;
     public bool alive;
-    public readonly List<Component> painted = new(); // renderers a colour or alpha tween paints
+    public readonly List<Component> painted = new(16); // renderers a colour or alpha tween paints
 
     public void Reset()
     {
-        target = null!; onComplete = null; waitedOn = null; painted.Clear();
+        target = null!; onComplete = null; onCompleteWithTarget = null; waitedOn = null; painted.Clear();
         paused = false; started = false; alive = false; elapsed = 0; delay = 0;
     }
 }
@@ -54,7 +55,13 @@ public readonly struct TweenHandle
     internal bool IsOver => Live is not { } s || s.target.IsDestroyed;
 
     /// <summary>Runs when the tween reaches its end (not when it is cancelled or its object destroyed).</summary>
-    public TweenHandle OnComplete(Action callback) { if (Live is { } s) s.onComplete = callback; return this; }
+    public TweenHandle OnComplete(Action callback) { if (Live is { } s) { s.onComplete = callback; s.onCompleteWithTarget = null; } return this; }
+
+    /// <summary>
+    /// Runs when the tween reaches its end, handed the tween's object: a stage keeps one delegate for
+    /// a step every item takes, instead of making a new one for each item.
+    /// </summary>
+    public TweenHandle OnComplete(Action<SceneObject> callback) { if (Live is { } s) { s.onCompleteWithTarget = callback; s.onComplete = null; } return this; }
     public TweenHandle SetEase(Ease ease) { if (Live is { } s) s.ease = ease; return this; }
 
     /// <summary>
@@ -83,16 +90,29 @@ public readonly struct TweenHandle
 /// </summary>
 public sealed class TweenEngine
 {
-    private readonly List<TweenState> active = new();
-    private readonly Stack<TweenState> pool = new();
+    /// <summary>
+    /// Tweens made up front: a busy stage runs a few dozen at once, so starting one in play takes a
+    /// pooled one rather than making it (a burst beyond this grows the pool once, and it is kept).
+    /// </summary>
+    internal const int PrefilledTweens = 64;
+
+    private readonly List<TweenState> active = new(PrefilledTweens);
+    private readonly Stack<TweenState> pool = new(PrefilledTweens);
     private readonly GameClock clock;
     private readonly ILog log;
     private bool updating;
-    private readonly List<TweenState> startedWhileUpdating = new();
+    private readonly List<TweenState> startedWhileUpdating = new(PrefilledTweens);
 
     private readonly bool rethrow;
 
-    internal TweenEngine(GameClock clock, ILog log, bool rethrow = false) { this.clock = clock; this.log = log; this.rethrow = rethrow; }
+    internal TweenEngine(GameClock clock, ILog log, bool rethrow = false)
+    {
+        this.clock = clock; this.log = log; this.rethrow = rethrow;
+        for (int i = 0; i < PrefilledTweens; i++) pool.Push(new TweenState());
+    }
+
+    /// <summary>Tweens waiting in the pool to be started.</summary>
+    internal int PooledCount => pool.Count;
 
     public int ActiveCount
     {
@@ -201,10 +221,16 @@ public sealed class TweenEngine
     {
         t.alive = false;
         var done = t.onComplete;
+        var doneWith = t.onCompleteWithTarget;
         t.onComplete = null;
-        if (done != null)
+        t.onCompleteWithTarget = null;
+        if (done != null || doneWith != null)
         {
-            try { done(); }
+            try
+            {
+                if (done != null) done();
+                else doneWith!(t.target);
+            }
             catch (Exception ex) when (!rethrow) { log.Error($"A tween's completion on '{t.target.name}' failed: {ex}"); }
         }
         // Sequences waiting for it go on here, in the tween phase, rather than a frame later.

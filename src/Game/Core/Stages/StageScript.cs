@@ -30,6 +30,13 @@ public enum PointerDispatch
 /// <see cref="HintsFor"/> (which hint queue a pick-up shows) and <see cref="Grab"/> (taking an item
 /// where it stands). Hint queues are lists the script owns; <see cref="ShowHint"/>,
 /// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
+/// <para>
+/// A stage's steps are made once, when it opens: the script keeps a delegate per step in a field, set
+/// in <see cref="StageStart"/>, and hands it to a tween's completion (<c>OnComplete(step)</c>, which is
+/// given the tween's object), to <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
+/// or to a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>). A lambda,
+/// a method group or a new sequence at each press would make garbage every time a child plays.
+/// </para>
 /// </remarks>
 public abstract class StageScript : Script
 {
@@ -74,6 +81,7 @@ public abstract class StageScript : Script
 
     public sealed override void Start()
     {
+        showNextButton = ShowNextButton;
         if (Runtime.MainCamera is { } cam) cam.aspect = GameManager.cameraAspect;
         if (Dispatch != PointerDispatch.Full) input.multiTouchEnabled = false;
         StageStart();
@@ -260,6 +268,13 @@ public abstract class StageScript : Script
     protected TweenHandle DropOnto(SceneObject item, Vector3 point, Action onArrive, float? duration = null) =>
         Runtime.Tweens.Move(item, point, duration ?? GameManager.gameSpeed).OnComplete(onArrive);
 
+    /// <summary>
+    /// Carries a dropped item to a point; the stage's step runs on arrival, handed the item, so one
+    /// delegate the stage keeps serves every item. Input stays closed.
+    /// </summary>
+    protected TweenHandle DropOnto(SceneObject item, Vector3 point, Action<SceneObject> onArrive, float? duration = null) =>
+        Runtime.Tweens.Move(item, point, duration ?? GameManager.gameSpeed).OnComplete(onArrive);
+
     /// <summary>Every sprite of the object and its descendants, hidden ones included, onto a layer.</summary>
     public static void SetSortingLayer(SceneObject obj, string layer)
     {
@@ -366,12 +381,13 @@ public abstract class StageScript : Script
     {
         StageEnded = true;
         TaskComplete();
-        StartSequence(nextScene());
+        After(1f, showNextButton);
     }
 
-    private IEnumerator<Wait> nextScene()
+    private Action showNextButton = null!;
+
+    private void ShowNextButton()
     {
-        yield return Wait.Seconds(1f);
         button?.SetActive(true);
         OnNextButtonShown();
     }

@@ -61,6 +61,13 @@ public sealed class BakingScript : StageScript
     /// <summary>The steam of the pans, gathered when the oven goes off; kept for the next time.</summary>
     private readonly List<ParticleEffect> steam = new();
 
+    // The stage's steps, made once when it opens, so a pan carried or a switch pressed makes nothing new.
+    private Action bakeDone = null!;
+    private Action<SceneObject> panOnBelt = null!, firstPanArrived = null!, panArrived = null!;
+    private Action<SceneObject> rawPanPlaced = null!, bakedPanPlaced = null!, bakedPanGone = null!;
+    /// <summary>What happens when the pan riding in on the belt is there.</summary>
+    private Action<SceneObject>? onBeltArrival;
+
     // ---- the opening --------------------------------------------------------------------------------------
 
     protected override void StageStart()
@@ -74,26 +81,35 @@ public sealed class BakingScript : StageScript
         stop = true;
         rotateWheel = true;
 
+        bakeDone = BakeDone;
+        panOnBelt = PanOnBelt;
+        firstPanArrived = FirstPanArrived;
+        panArrived = PanArrived;
+        rawPanPlaced = RawPanPlaced;
+        bakedPanPlaced = BakedPanPlaced;
+        bakedPanGone = BakedPanGone;
+
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
 
         // The first pan rides in; its idle bob waits for the door to open.
-        BringFrontPan(_ =>
-        {
-            ShowIndicator();
-            openOvenDoor = true;
-            stop = false;
-        });
+        BringFrontPan(firstPanArrived);
+    }
+
+    private void FirstPanArrived(SceneObject front)
+    {
+        ShowIndicator();
+        openOvenDoor = true;
+        stop = false;
     }
 
     /// <summary>Brings the next raw pan in on the belt; input opens again when it is there.</summary>
-    public void moveConveyer()
+    public void moveConveyer() => BringFrontPan(panArrived);
+
+    private void PanArrived(SceneObject arrived)
     {
-        BringFrontPan(arrived =>
-        {
-            SetIdle(arrived, true);
-            stop = false;
-        });
+        SetIdle(arrived, true);
+        stop = false;
     }
 
     /// <summary>The belt carries the pan at the front of the list to the oven.</summary>
@@ -103,11 +119,16 @@ public sealed class BakingScript : StageScript
         var front = pan[0];
         float y = beltY.TryGetValue(front, out var onBelt) ? onBelt : front.position.Y;
         ConveyorStart();
-        Runtime.Tweens.Move(front, new Vector3(ArrivalX, y, 0), GameManager.gameSpeed + 1).OnComplete(() =>
-        {
-            ConveyorStop();
-            arrived(front);
-        });
+        onBeltArrival = arrived;
+        Runtime.Tweens.Move(front, new Vector3(ArrivalX, y, 0), GameManager.gameSpeed + 1).OnComplete(panOnBelt);
+    }
+
+    private void PanOnBelt(SceneObject front)
+    {
+        ConveyorStop();
+        var arrived = onBeltArrival;
+        onBeltArrival = null;
+        arrived?.Invoke(front);
     }
 
     /// <summary>Lists the pans of the chosen shape again, in child order.</summary>
@@ -203,7 +224,7 @@ public sealed class BakingScript : StageScript
         foreach (var p in pan)
         {
             if (p.Children.Count < 2) continue;
-            Runtime.Tweens.Alpha(p.Children[1], 1f, cookingTime).OnComplete(BakeDone);
+            Runtime.Tweens.Alpha(p.Children[1], 1f, cookingTime).OnComplete(bakeDone);
         }
     }
 
@@ -260,11 +281,11 @@ public sealed class BakingScript : StageScript
         if (!cooked)
         {
             var slot = moldArea[0];
-            DropOnto(item, slot.position, () => RawPanPlaced(item));
+            DropOnto(item, slot.position, rawPanPlaced);
         }
         else
         {
-            DropOnto(item, mouldPlacement!.position, () => BakedPanPlaced(item));
+            DropOnto(item, mouldPlacement!.position, bakedPanPlaced);
         }
     }
 
@@ -294,7 +315,7 @@ public sealed class BakingScript : StageScript
         ConveyorStart();
         // It rides out above everything, as it was carried, level with the spot it was put on.
         Runtime.Tweens.Move(item, new Vector3(LeaveX, mouldPlacement!.position.Y, 0), GameManager.gameSpeed + 1)
-            .OnComplete(() => BakedPanGone(item));
+            .OnComplete(bakedPanGone);
     }
 
     private void BakedPanGone(SceneObject item)

@@ -78,6 +78,15 @@ public sealed class CakeFillingScript : StageScript
 
     private readonly List<SpriteRenderer> bowlRenderers = new();
 
+    // The stage's steps, made once when it opens: a tween's completion or a delayed step is handed one
+    // of these and the object it is for, so pulling a lever or pouring the bowl makes nothing new.
+    private Action trayArrived = null!;
+    private Action<SceneObject> leverTurned = null!, pourIntoMold = null!, moldFilled = null!;
+    private Action<SceneObject> tipBowl = null!, bowlTipped = null!, emptyBowl = null!, bowlEmptied = null!;
+    private Action<SceneObject> levelBowl = null!, bowlLevelled = null!, bowlPutAside = null!;
+    /// <summary>The bowl pouring into the machine, from its drop until it is put aside.</summary>
+    private SceneObject? pouringBowl;
+
     // ---- the opening ---------------------------------------------------------------------------------
 
     protected override void StageStart()
@@ -88,6 +97,18 @@ public sealed class CakeFillingScript : StageScript
         rotateWheel = false;
         fillMold = false;
         doOnce = false;
+
+        trayArrived = TrayArrived;
+        leverTurned = LeverTurned;
+        pourIntoMold = PourIntoMold;
+        moldFilled = MoldFilled;
+        tipBowl = TipBowl;
+        bowlTipped = BowlTipped;
+        emptyBowl = EmptyBowl;
+        bowlEmptied = BowlEmptied;
+        levelBowl = LevelBowl;
+        bowlLevelled = BowlLevelled;
+        bowlPutAside = BowlPutAside;
 
         switch (GameManager.moldSelected)
         {
@@ -126,7 +147,7 @@ public sealed class CakeFillingScript : StageScript
         SoundManager.instance.PlayEffect(switchSound);
         ConveyorStart();
         var tray = fillBasket!;
-        Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f).OnComplete(TrayArrived);
+        Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f).OnComplete(trayArrived);
     }
 
     private void TrayArrived()
@@ -146,35 +167,48 @@ public sealed class CakeFillingScript : StageScript
             if (leverOn[i] || !Hits(pipesLever[i])) continue;
             leverOn[i] = true;
             SoundManager.instance.PlayEffect(leverSound);
-            int pipe = i;
-            Runtime.Tweens.RotateBy(pipesLever[i], LeverTurnDegrees, GameManager.gameSpeed).OnComplete(() =>
-            {
-                pipeIndicators[pipe].SetActive(false);
-                pipeChocoPS[pipe].Play();
-                StartSequence(fillMoulds(pipe));
-            });
+            Runtime.Tweens.RotateBy(pipesLever[i], LeverTurnDegrees, GameManager.gameSpeed).OnComplete(leverTurned);
             return;
         }
     }
 
-    private IEnumerator<Wait> fillMoulds(int index)
+    /// <summary>A lever has turned: its hint goes, its pipe starts to pour, and a second later the batter rises in its mold.</summary>
+    private void LeverTurned(SceneObject lever)
     {
-        yield return Wait.Seconds(1f);
-        chocoPouringSound[index].Play();
-        var mold = fillBasket!.Children[index];
-        Runtime.Tweens.Scale(mold.Children[0], Vector3.One, GameManager.gameSpeed + 0.5f).OnComplete(() =>
+        int pipe = IndexOf(pipesLever, lever);
+        pipeIndicators[pipe].SetActive(false);
+        pipeChocoPS[pipe].Play();
+        After(1f, pourIntoMold, fillBasket!.Children[pipe]);
+    }
+
+    private void PourIntoMold(SceneObject mold)
+    {
+        chocoPouringSound[IndexOf(fillBasket!.Children, mold)].Play();
+        Runtime.Tweens.Scale(mold.Children[0], Vector3.One, GameManager.gameSpeed + 0.5f).OnComplete(moldFilled);
+    }
+
+    /// <summary>A mold is full: its pipe stops, and the last one to fill ends the stage.</summary>
+    private void MoldFilled(SceneObject filling)
+    {
+        var mold = filling.Parent!;
+        int index = IndexOf(fillBasket!.Children, mold);
+        pipeChocoPS[index].Stop();
+        chocoPouringSound[index].Stop();
+        leverCounter -= 1;
+        StepEffect(mold.position);
+        if (leverCounter == 0 && !doOnce)
         {
-            pipeChocoPS[index].Stop();
-            chocoPouringSound[index].Stop();
-            leverCounter -= 1;
-            StepEffect(mold.position);
-            if (leverCounter == 0 && !doOnce)
-            {
-                doOnce = true;
-                fillMold = false;
-                EndStage();
-            }
-        });
+            doOnce = true;
+            fillMold = false;
+            EndStage();
+        }
+    }
+
+    /// <summary>Where an object stands in a list (a lever among the levers, a mold on the tray).</summary>
+    private static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject obj)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == obj) return i;
+        throw new InvalidOperationException($"'{obj.Path}' is not one of the stage's places");
     }
 
     // ---- the bowl --------------------------------------------------------------------------------------
@@ -186,7 +220,8 @@ public sealed class CakeFillingScript : StageScript
     protected override void OnDropped(SceneObject item, BoxCollider target)
     {
         var intake = fillingArea!.position;
-        DropOnto(item, new Vector3(intake.X + PourOffset.X, intake.Y + PourOffset.Y, 0), () => TipBowl(item));
+        pouringBowl = item;
+        DropOnto(item, new Vector3(intake.X + PourOffset.X, intake.Y + PourOffset.Y, 0), tipBowl);
     }
 
     /// <summary>Over the intake: the bowl's sprites rise above the machine, the front wall over the batter, and it tips.</summary>
@@ -200,43 +235,50 @@ public sealed class CakeFillingScript : StageScript
             r.sortingOrder = r.gameObject.name == FrontName ? highestSortingOrder + 2 : highestSortingOrder + 1;
             highestSortingOrder++;
         }
-        Runtime.Tweens.RotateBy(item, TipDegrees, GameManager.gameSpeed).OnComplete(() =>
-        {
-            chocoPS?.Play();
-            StartSequence(fillBowl(item));
-        });
+        Runtime.Tweens.RotateBy(item, TipDegrees, GameManager.gameSpeed).OnComplete(bowlTipped);
     }
 
-    private IEnumerator<Wait> fillBowl(SceneObject item)
+    private void BowlTipped(SceneObject item)
     {
-        yield return Wait.Seconds(GameManager.gameSpeed);
+        chocoPS?.Play();
+        After(GameManager.gameSpeed, emptyBowl, item);
+    }
+
+    /// <summary>The batter runs out of the tipped bowl into the machine.</summary>
+    private void EmptyBowl(SceneObject item)
+    {
         SoundManager.instance.PlayLoop(pouringSound);
-        Runtime.Tweens.ScaleY(itemInBowl!, 0f, GameManager.gameSpeed).OnComplete(() =>
-        {
-            SoundManager.instance.StopLoop();
-            chocoPS?.Stop();
-            StartSequence(moveOn(item));
-        });
+        Runtime.Tweens.ScaleY(itemInBowl!, 0f, GameManager.gameSpeed).OnComplete(bowlEmptied);
     }
 
-    private IEnumerator<Wait> moveOn(SceneObject item)
+    private void BowlEmptied(SceneObject batter)
     {
-        yield return Wait.Seconds(1f);
-        Runtime.Tweens.RotateTo(item, 0f, GameManager.gameSpeed).OnComplete(() =>
-        {
-            SetSortingLayer(item, SpriteRenderer.DragLayer);
-            var intake = fillingArea!.position;
-            StepEffect(intake);
-            Runtime.Tweens.Move(item, new Vector3(intake.X + PutAsideOffset.X, intake.Y + PutAsideOffset.Y, 0), GameManager.gameSpeed).OnComplete(() =>
-            {
-                SetSortingLayer(item, SpriteRenderer.DefaultLayer);
-                pressSwitch = true;
-                dragItem = false;
-                AdvanceIndicator();
-                ShowIndicator();
-                stop = false;
-            });
-        });
+        SoundManager.instance.StopLoop();
+        chocoPS?.Stop();
+        After(1f, levelBowl, pouringBowl!);
+    }
+
+    /// <summary>The empty bowl stands up again, sparkles, and is put aside; then the start switch waits.</summary>
+    private void LevelBowl(SceneObject item) =>
+        Runtime.Tweens.RotateTo(item, 0f, GameManager.gameSpeed).OnComplete(bowlLevelled);
+
+    private void BowlLevelled(SceneObject item)
+    {
+        SetSortingLayer(item, SpriteRenderer.DragLayer);
+        var intake = fillingArea!.position;
+        StepEffect(intake);
+        Runtime.Tweens.Move(item, new Vector3(intake.X + PutAsideOffset.X, intake.Y + PutAsideOffset.Y, 0), GameManager.gameSpeed).OnComplete(bowlPutAside);
+    }
+
+    private void BowlPutAside(SceneObject item)
+    {
+        SetSortingLayer(item, SpriteRenderer.DefaultLayer);
+        pouringBowl = null;
+        pressSwitch = true;
+        dragItem = false;
+        AdvanceIndicator();
+        ShowIndicator();
+        stop = false;
     }
 
     // ---- checks of the scene ---------------------------------------------------------------------------
