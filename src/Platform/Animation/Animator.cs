@@ -188,8 +188,10 @@ public sealed class Animator : Component
     {
         var obj = gameObject;
         using var walk = obj.WalkComponents(); // an event may take components off this object
-        foreach (var comp in obj.Components)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) // indexed: an enumerator of the read-only list would be made per event
         {
+            var comp = comps[i];
             if (comp is not Script s || s.owner != obj) continue;
             MethodInfo? m;
             lock (MethodCache)

@@ -71,14 +71,21 @@ public sealed class ParticleEffect : Component
     public void Clear() { emitting = false; count = 0; }
 
     /// <summary>
-    /// Joining a scene, the effect reads its preset and makes room for as many particles as one play
-    /// of it can have alive at once, so playing it in the stage makes nothing new.
+    /// How many plays of one effect may be alive at once with room made for them: a step effect is
+    /// played again for each mold or pan of a step, often before the last play has died out.
+    /// </summary>
+    public const int PlaysAlive = 3;
+
+    /// <summary>
+    /// Joining a scene, the effect reads its preset and makes room for <see cref="PlaysAlive"/> plays
+    /// of it, so playing it in the stage makes nothing new; it is advanced from then on.
     /// </summary>
     internal override void OnRuntimeAttached(Runtime runtime)
     {
         resolved ??= preset == null ? null : runtime.Content.GetParticles(preset);
-        int room = resolved == null ? 0 : PeakCount(resolved);
+        int room = resolved == null ? 0 : PeakCount(resolved) * PlaysAlive;
         if (particles.Length < room) Array.Resize(ref particles, room);
+        runtime.Objects.RegisterParticles(this);
     }
 
     /// <summary>

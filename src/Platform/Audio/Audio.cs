@@ -117,7 +117,8 @@ public sealed class RecordingAudio : IAudioBackend
     public void Stop(SoundSource source)
     {
         bool had = main.Remove(source);
-        oneShots.RemoveAll(o => o.source == source);
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (oneShots[i].source == source) oneShots.RemoveAt(i);
         if (had) Record(new SoundEvent(SoundEventKind.Stop, source.IsAttached ? source.gameObject.name : "?", null, false, 0, Frame, now));
     }
 

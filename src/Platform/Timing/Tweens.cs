@@ -361,10 +361,13 @@ public sealed class TweenEngine
 
     private static void CollectPainted(SceneObject obj, bool descendants, TweenState t)
     {
-        foreach (var c in obj.Components)
-            if (c is SpriteRenderer or UIImage or TextLabel) t.painted.Add(c);
+        // Indexed walks: a foreach over the read-only lists would make an enumerator per object.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer or UIImage or TextLabel) t.painted.Add(comps[i]);
         if (!descendants) return;
-        foreach (var child in obj.Children) CollectPainted(child, true, t);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectPainted(children[i], true, t);
     }
 
     private static void WriteColor(Component c, Color4 value, bool alphaOnly)

@@ -1,3 +1,6 @@
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Stages;
@@ -46,5 +49,72 @@ public class StageRunTests
         foreach (var h in player.History)
             if (h.StartsWith(prefix, StringComparison.Ordinal)) steps.Add(h[prefix.Length..]);
         row.CheckDemo!(new DemoRun(visited, steps));
+    }
+
+    /// <summary>
+    /// The demo player plays a shipped stage through over the shipped content, from its opening to its
+    /// next button, and no frame of the game allocates: every tween, step, clip and particle the stage
+    /// needs was made when the scene loaded. The first play warms the process (methods compiled, the
+    /// runtime's own lists grown); the stage is then loaded again and played twice more, and the
+    /// quieter of those two plays is judged (a method tiering up beside other tests can show once).
+    /// </summary>
+    [Theory, MemberData(nameof(StageTable.DemoNames), MemberType = typeof(StageTable))]
+    public void A_stage_played_through_allocates_nothing_in_its_frames(string stage)
+    {
+        var row = StageTable.Get(stage);
+        var warm = row.Open(7); // the stage's own opening sets the mold it is played with
+        int mold = GameManager.moldSelected;
+        var host = new HeadlessHost(GameSetup.Options(GameHost.Content, new RuntimeOptions
+        {
+            Seed = 7,
+            // Sounds are sent to a device that keeps no list of them, as the window's does.
+            Audio = new RecordingAudio { KeepEvents = false },
+            RethrowScriptErrors = true,
+        }));
+        GameSetup.Boot(host.Runtime, SceneCatalog.NumberOf(row.SceneName));
+        GameManager.moldSelected = mold;
+
+        var plays = new PlayBytes[3];
+        for (int play = 0; play < plays.Length; play++)
+        {
+            if (play > 0) host.Runtime.LoadSceneNow(row.SceneName);
+            plays[play] = PlayThrough(host);
+        }
+
+        var judged = plays[1].Total <= plays[2].Total ? plays[1] : plays[2];
+        Assert.True(judged.Total == 0,
+            $"{stage}: frames that allocate, of {judged.Frames}: {judged.Allocating}; most in one frame: {judged.Max} B " +
+            $"(frame {judged.MaxFrame}, step \"{judged.MaxStep}\"); the two warm plays allocated {plays[1].Total} B and {plays[2].Total} B " +
+            $"(the first, warming up, {plays[0].Total} B)");
+    }
+
+    private readonly record struct PlayBytes(int Frames, int Allocating, long Max, int MaxFrame, string MaxStep, long Total);
+
+    /// <summary>
+    /// Plays the loaded stage to its next button and measures each frame of the game after its
+    /// opening (the load and the first frame, which make the scene, are not play).
+    /// </summary>
+    private static PlayBytes PlayThrough(HeadlessHost host)
+    {
+        var player = new Game.Autoplay.DemoPlayer(host.Runtime, 1, host.FrameTime);
+        var stage = host.Runtime.Objects.FindFirst<StageScript>() ?? throw new InvalidOperationException("no stage in the scene");
+        int frames = 0, allocating = 0, maxFrame = -1;
+        long max = 0, total = 0;
+        string maxStep = "";
+        for (int f = 0; f < 60 * 120 && !(stage.StageEnded && stage.button!.ActiveSelf); f++)
+        {
+            Assert.False(player.IsStuck, player.StuckReport);
+            player.BeforeFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Runtime.Tick(host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f < 2) continue;
+            frames++;
+            total += bytes;
+            if (bytes > 0) allocating++;
+            if (bytes > max) { max = bytes; maxFrame = f; maxStep = player.CurrentStep; }
+        }
+        Assert.True(stage.StageEnded && stage.button!.ActiveSelf, $"the demo player did not end the stage: {player.StuckReport}");
+        return new PlayBytes(frames, allocating, max, maxFrame, maxStep, total);
     }
 }

@@ -278,8 +278,11 @@ public abstract class StageScript : Script
     /// <summary>Every sprite of the object and its descendants, hidden ones included, onto a layer.</summary>
     public static void SetSortingLayer(SceneObject obj, string layer)
     {
-        foreach (var c in obj.Components) if (c is SpriteRenderer sr) sr.sortingLayerName = layer;
-        foreach (var child in obj.Children) SetSortingLayer(child, layer);
+        // Indexed walks: a foreach over the read-only lists would make an enumerator per object.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is SpriteRenderer sr) sr.sortingLayerName = layer;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) SetSortingLayer(children[i], layer);
     }
 
     /// <summary>The collider of the item's first shown descendant with the tag (a spoon's head), if any.</summary>

@@ -59,7 +59,7 @@ public sealed class BakingScript : StageScript
     /// <summary>Each pan's height on the belt before anything moved it (its idle bob rides on top).</summary>
     private readonly Dictionary<SceneObject, float> beltY = new();
     /// <summary>The steam of the pans, gathered when the oven goes off; kept for the next time.</summary>
-    private readonly List<ParticleEffect> steam = new();
+    private readonly List<ParticleEffect> steam = new(16);
 
     // The stage's steps, made once when it opens, so a pan carried or a switch pressed makes nothing new.
     private Action bakeDone = null!;
@@ -136,7 +136,8 @@ public sealed class BakingScript : StageScript
     {
         int shape = GameManager.moldSelected;
         if (shape < 0 || shape >= panSet.Count) return;
-        foreach (var p in panSet[shape].Children) pan.Add(p);
+        var pans = panSet[shape].Children;
+        for (int i = 0; i < pans.Count; i++) pan.Add(pans[i]); // indexed: listed again mid-stage, it makes nothing
     }
 
     // ---- presses --------------------------------------------------------------------------------------------

@@ -76,7 +76,7 @@ public sealed class CakeFillingScript : StageScript
     /// <summary>Lever pulls are accepted.</summary>
     [RuntimeState] public bool fillMold;
 
-    private readonly List<SpriteRenderer> bowlRenderers = new();
+    private readonly List<SpriteRenderer> bowlRenderers = new(16);
 
     // The stage's steps, made once when it opens: a tween's completion or a delayed step is handed one
     // of these and the object it is for, so pulling a lever or pouring the bowl makes nothing new.
