@@ -207,4 +207,77 @@ public class AnimationTests
         var rest = c.read(obj);
         Assert.True(Vector4.Distance(c.resting, rest) < 1e-4f, $"expected {c.resting}, was {rest}");
     }
+
+    [Fact]
+    public void States_are_read_when_the_player_joins_a_scene_and_a_state_given_another_clip_plays_it()
+    {
+        var library = new ClipLibrary(Bob(), Spin());
+        var host = Host(library, frameTime: 0.0625f);
+        var animator = new Animator { defaultState = "idle" };
+        animator.states["idle"] = "bob";
+        animator.states["spin"] = "spin";
+        var obj = host.Live("dancer", default, animator);
+        int readAtLoad = library.AnimationReads;
+        animator.Play("spin"); host.Step(); // the first time round compiles the way
+
+        // Starting states in play reads nothing and makes nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { animator.Play("spin"); animator.Play("idle"); host.Step(); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(readAtLoad, library.AnimationReads);
+        Assert.Equal(0, bytes);
+
+        // The game may point a state at another clip: it plays that clip from then on.
+        animator.states["idle"] = "spin";
+        animator.Play("idle");
+        host.Step(8);
+        AssertNear(45f, obj.localRotation, 1e-3f);
+    }
+
+    private static ParticlePreset Preset(int burst, float rate = 0, float duration = 0.5f, bool loop = false, float lifetimeMax = 1f) =>
+        new() { id = "fx", burst = burst, rate = rate, duration = duration, loop = loop, lifetimeMin = lifetimeMax, lifetimeMax = lifetimeMax };
+
+    public static TheoryData<string, ParticlePreset, int> Peaks => new()
+    {
+        { "a burst", Preset(burst: 18), 18 },
+        { "a stream that stops before its first drops die", Preset(burst: 0, rate: 60, duration: 0.5f, lifetimeMax: 2f), 31 },
+        { "a looping stream: what it emits while its drops live", Preset(burst: 6, rate: 160, loop: true, lifetimeMax: 0.36f), 6 + 58 + 1 },
+        { "a long stream outlived by nothing", Preset(burst: 70, rate: 60, duration: 1.2f, lifetimeMax: 2.2f), 70 + 72 + 1 },
+    };
+
+    /// <summary>
+    /// However an effect is made, playing it as often as <see cref="ParticleEffect.PlaysAlive"/> allows
+    /// and letting it run never holds more particles than the room it was given, and makes nothing.
+    /// </summary>
+    [Theory, MemberData(nameof(Peaks))]
+    public void A_particle_effect_has_room_for_its_plays_from_the_start(string name, ParticlePreset preset, int peak)
+    {
+        Assert.True(ParticleEffect.PeakCount(preset) == peak, $"{name}: expected room for {peak}, found {ParticleEffect.PeakCount(preset)}");
+
+        var library = new ClipLibrary();
+        library.Presets["fx"] = preset;
+        var host = Host(library, frameTime: 1f / 60f);
+        var effect = new ParticleEffect { preset = "fx" };
+        host.Live("sparkles", default, effect);
+        effect.Play(); // the first time round compiles the way
+        host.Step(6);
+        effect.Stop();
+        host.Step(240);
+        Assert.Equal(0, effect.ParticleCount);
+
+        int most = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int play = 0; play < ParticleEffect.PlaysAlive; play++)
+        {
+            effect.Play();
+            for (int f = 0; f < 6; f++) { host.Step(); most = Math.Max(most, effect.ParticleCount); }
+        }
+        for (int f = 0; f < 240; f++) { host.Step(); most = Math.Max(most, effect.ParticleCount); }
+        effect.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(most <= peak * ParticleEffect.PlaysAlive, $"{name}: {most} particles alive at once, room made for {peak * ParticleEffect.PlaysAlive}");
+        Assert.True(most > 0, $"{name}: nothing was emitted");
+        Assert.Equal(0, bytes);
+    }
 }

@@ -75,11 +75,17 @@ internal sealed class ClipLibrary : IContentLibrary
 
     public ClipLibrary(params AnimationClip[] clips) { foreach (var c in clips) this.clips[c.id] = c; }
 
-    public AnimationClip? GetAnimation(string id) => clips.GetValueOrDefault(id);
+    /// <summary>Particle presets by id.</summary>
+    public Dictionary<string, ParticlePreset> Presets { get; } = new();
+
+    /// <summary>How many times a clip was asked for.</summary>
+    public int AnimationReads { get; private set; }
+
+    public AnimationClip? GetAnimation(string id) { AnimationReads++; return clips.GetValueOrDefault(id); }
     public bool HasSprite(string id) => false;
     public SpriteInfo? GetSprite(string id) => null;
     public AudioClip? GetClip(string id) => null;
-    public ParticlePreset? GetParticles(string id) => null;
+    public ParticlePreset? GetParticles(string id) => Presets.GetValueOrDefault(id);
     public (string text, string file)? ReadScene(string sceneName) => null;
     public IReadOnlyList<string> SceneNames => Array.Empty<string>();
 }

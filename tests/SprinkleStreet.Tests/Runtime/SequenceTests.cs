@@ -389,4 +389,64 @@ public class SequenceTests
         Assert.True(hops[0] - hopsBefore > 1000, $"only {hops[0] - hopsBefore} hops ran");
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// A delayed step is a sequence of one wait and one step: it runs in the sequence phase of the frame
+    /// its seconds are over, on game time, handed its object; it can be stopped, it ends with its
+    /// owner's object, and a failing step is logged without holding its slot.
+    /// </summary>
+    [Theory]
+    [InlineData("runs after its seconds", 1f, "step:piece@4")] // as a sequence waiting Wait.Seconds(0.25f) resumes
+    [InlineData("waits on game time", 0f, "")]
+    [InlineData("stopped", 1f, "")]
+    [InlineData("its owner destroyed", 1f, "")]
+    [InlineData("fails", 1f, "error")]
+    public void A_delayed_step_runs_once_after_its_seconds_like_a_one_step_sequence(string name, float timeScale, string expected)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { Seed = 1, RethrowScriptErrors = false }) { FrameTime = 0.0625f };
+        var owner = new Probe();
+        var ownerObj = host.Live("owner", default, owner);
+        var piece = host.Live("piece");
+        host.Step();
+        var clock = host.Runtime.Clock;
+        clock.timeScale = timeScale;
+        int startFrame = clock.frameCount;
+        var seen = new List<string>();
+        Action<SceneObject> step = o =>
+        {
+            if (name == "fails") throw new InvalidOperationException("the step broke");
+            seen.Add($"step:{o.name}@{clock.frameCount - startFrame}");
+        };
+
+        var handle = owner.After(0.25f, step, piece);
+        Assert.True(host.Runtime.Sequences.IsRunning(handle));
+        if (name == "stopped") owner.StopSequence(handle);
+        if (name == "its owner destroyed") host.Runtime.Destroy(ownerObj);
+        host.Step(20);
+
+        if (expected == "error") Assert.Contains(host.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("the step broke"));
+        else Assert.Equal(expected, string.Join(",", seen));
+        Assert.Equal(timeScale == 0f && name == "waits on game time", host.Runtime.Sequences.IsRunning(handle));
+    }
+
+    [Fact]
+    public void Delayed_steps_from_a_kept_delegate_allocate_nothing()
+    {
+        var (host, owner) = OneOwner();
+        var piece = host.Live("piece");
+        int steps = 0;
+        Action again = null!;
+        again = () => { steps++; owner.After(0.05f, again); };
+        Action<SceneObject> withObject = _ => steps++;
+        owner.After(0.05f, again);
+        owner.After(0.05f, withObject, piece);
+        host.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { owner.After(0.05f, withObject, piece); host.Step(6); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(steps > 40, $"only {steps} steps ran");
+        Assert.Equal(0, bytes);
+    }
 }

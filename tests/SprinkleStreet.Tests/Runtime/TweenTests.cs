@@ -287,4 +287,52 @@ public class TweenTests
         Assert.Equal(120, tweens.ActiveCount);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// One kept delegate serves every item: each completion is handed its own tween's object, a later
+    /// completion set on the same handle replaces it, and a cancelled tween hands over nothing.
+    /// </summary>
+    [Fact]
+    public void A_completion_kept_by_the_game_is_handed_the_object_its_tween_moved()
+    {
+        var host = Host(frameTime: 0.0625f);
+        var tweens = host.Runtime.Tweens;
+        var arrived = new List<string>();
+        Action<SceneObject> arrive = o => arrived.Add(o.name);
+        var pans = new SceneObject[4];
+        for (int i = 0; i < pans.Length; i++) pans[i] = host.Live("pan" + i);
+
+        tweens.Move(pans[0], new Vector3(1, 0, 0), 0.25f).OnComplete(arrive);
+        tweens.Move(pans[1], new Vector3(1, 0, 0), 0.5f).OnComplete(arrive);
+        tweens.Move(pans[2], new Vector3(1, 0, 0), 0.25f).OnComplete(arrive).OnComplete(() => arrived.Add("replaced"));
+        tweens.Move(pans[3], new Vector3(1, 0, 0), 0.25f).OnComplete(arrive).Cancel();
+        host.Step(10);
+
+        Assert.Equal(new[] { "pan0", "replaced", "pan1" }, arrived);
+    }
+
+    /// <summary>A stage's worth of tweens started at once in play comes from the pool made with the runtime.</summary>
+    [Fact]
+    public void Starting_tweens_in_play_takes_them_from_the_pool()
+    {
+        var host = Host();
+        var tweens = host.Runtime.Tweens;
+        var piece = host.Live("piece");
+        piece.AddComponent<SpriteRenderer>();
+        Action<SceneObject> done = static _ => { };
+        tweens.Move(piece, Vector3.One, 0.01f).OnComplete(done); // the first time round compiles the way
+        host.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < TweenEngine.PrefilledTweens / 2; i++)
+        {
+            tweens.Move(piece, new Vector3(i, 0, 0), 0.5f).OnComplete(done);
+            tweens.Alpha(piece, 0.5f, 0.5f).OnComplete(done);
+        }
+        host.Step(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.Equal(0, bytes);
+    }
 }
