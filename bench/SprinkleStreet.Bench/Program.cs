@@ -35,6 +35,9 @@ public static class Program
             case "alloc" when args.Length == 2:
                 AllocProbe.Run(int.Parse(args[1]));
                 return 0;
+            case "garbage":
+                GarbageProbe.Run();
+                return 0;
             case "physics-alloc":
                 PhysicsAllocProbe.Run();
                 return 0;

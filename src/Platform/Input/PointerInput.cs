@@ -23,7 +23,7 @@ public readonly record struct PointerEvent(PointerEventKind kind, Vector2 positi
 /// </remarks>
 public sealed class PointerInput
 {
-    private readonly Queue<PointerEvent> queue = new();
+    private readonly Queue<PointerEvent> queue = new(16); // room for a frame's taps and drags: a press in play makes nothing
     private readonly Dictionary<string, float> axes = new();
     private readonly Dictionary<string, float> axesFromKeys = new();
     private readonly Dictionary<string, VirtualButton> buttons = new();

@@ -25,6 +25,26 @@ public class InputTests
         Assert.Equal((false, false, false), State(input));
     }
 
+    /// <summary>A child's first taps and drags of a fresh game are queued without making anything.</summary>
+    [Fact]
+    public void The_first_frames_of_touches_are_queued_without_allocating()
+    {
+        var host = Host();
+        var input = host.Runtime.Input;
+        input.QueuePress(Vector2.One); // the first time round compiles the way
+        input.QueueRelease(Vector2.One);
+        host.Step();
+        var fresh = Host().Runtime.Input;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.QueuePress(new Vector2(1, 1));
+        for (int i = 0; i < 10; i++) fresh.QueueMove(new Vector2(i, i));
+        fresh.QueueRelease(new Vector2(9, 9));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_held_pointer_is_pressed_once_held_throughout_and_released_once()
     {
