@@ -71,32 +71,33 @@ public sealed class ParticleEffect : Component
     public void Clear() { emitting = false; count = 0; }
 
     /// <summary>
-    /// How many plays of one effect may be alive at once with room made for them: a step effect is
-    /// played again for each mold or pan of a step, often before the last play has died out.
+    /// How many bursts of one effect may be alive at once with room made for them: a step effect is
+    /// played again for each mold or pan of a step, often before the last burst has died out.
     /// </summary>
     public const int PlaysAlive = 3;
 
     /// <summary>
-    /// Joining a scene, the effect reads its preset and makes room for <see cref="PlaysAlive"/> plays
-    /// of it, so playing it in the stage makes nothing new; it is advanced from then on.
+    /// Joining a scene, the effect reads its preset and makes room for what it can have alive at once
+    /// (<see cref="RoomFor"/>), so playing it in the stage makes nothing new; it is advanced from then on.
     /// </summary>
     internal override void OnRuntimeAttached(Runtime runtime)
     {
         resolved ??= preset == null ? null : runtime.Content.GetParticles(preset);
-        int room = resolved == null ? 0 : PeakCount(resolved) * PlaysAlive;
+        int room = resolved == null ? 0 : RoomFor(resolved);
         if (particles.Length < room) Array.Resize(ref particles, room);
         runtime.Objects.RegisterParticles(this);
     }
 
     /// <summary>
-    /// The most particles one play of a preset has alive at once: its burst, and what its stream emits
-    /// while the oldest of them still lives (a stream that stops sooner emits for its duration only).
+    /// The most particles a preset can have alive with <see cref="PlaysAlive"/> plays close together:
+    /// every play adds its burst, while its stream is one at its rate however often it is played
+    /// again (a play restarts it), so the stream's share is what it emits in the life of its
+    /// longest-lived particle.
     /// </summary>
-    public static int PeakCount(ParticlePreset p)
+    public static int RoomFor(ParticlePreset p)
     {
-        float streaming = p.loop ? p.lifetimeMax : MathF.Min(p.duration, p.lifetimeMax);
-        int stream = p.rate > 0 ? (int)MathF.Ceiling(p.rate * MathF.Max(0f, streaming)) + 1 : 0;
-        return Math.Max(0, p.burst) + stream;
+        int stream = p.rate > 0 ? (int)MathF.Ceiling(p.rate * MathF.Max(0f, p.lifetimeMax)) + 1 : 0;
+        return PlaysAlive * Math.Max(0, p.burst) + stream;
     }
 
     internal override void OnRuntimeDetached(Runtime runtime) { count = 0; emitting = false; runtime.Objects.UnregisterParticles(this); }

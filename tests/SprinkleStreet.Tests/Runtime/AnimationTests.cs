@@ -237,22 +237,23 @@ public class AnimationTests
     private static ParticlePreset Preset(int burst, float rate = 0, float duration = 0.5f, bool loop = false, float lifetimeMax = 1f) =>
         new() { id = "fx", burst = burst, rate = rate, duration = duration, loop = loop, lifetimeMin = lifetimeMax, lifetimeMax = lifetimeMax };
 
-    public static TheoryData<string, ParticlePreset, int> Peaks => new()
+    public static TheoryData<string, ParticlePreset, int> Rooms => new()
     {
-        { "a burst", Preset(burst: 18), 18 },
-        { "a stream that stops before its first drops die", Preset(burst: 0, rate: 60, duration: 0.5f, lifetimeMax: 2f), 31 },
-        { "a looping stream: what it emits while its drops live", Preset(burst: 6, rate: 160, loop: true, lifetimeMax: 0.36f), 6 + 58 + 1 },
-        { "a long stream outlived by nothing", Preset(burst: 70, rate: 60, duration: 1.2f, lifetimeMax: 2.2f), 70 + 72 + 1 },
+        // Three bursts; a stream's share is what it emits while its longest-lived drop lives.
+        { "a burst", Preset(burst: 18), 3 * 18 },
+        { "a stream whose drops outlive it", Preset(burst: 0, rate: 60, duration: 0.5f, lifetimeMax: 2f), 120 + 1 },
+        { "a looping stream", Preset(burst: 6, rate: 160, loop: true, lifetimeMax: 0.36f), 3 * 6 + 58 + 1 },
+        { "a burst with a stream", Preset(burst: 70, rate: 60, duration: 1.2f, lifetimeMax: 2.2f), 3 * 70 + 132 + 1 },
     };
 
     /// <summary>
-    /// However an effect is made, playing it as often as <see cref="ParticleEffect.PlaysAlive"/> allows
-    /// and letting it run never holds more particles than the room it was given, and makes nothing.
+    /// However an effect is made, playing it <see cref="ParticleEffect.PlaysAlive"/> times close
+    /// together and letting it run never holds more particles than the room it was given, and makes nothing.
     /// </summary>
-    [Theory, MemberData(nameof(Peaks))]
-    public void A_particle_effect_has_room_for_its_plays_from_the_start(string name, ParticlePreset preset, int peak)
+    [Theory, MemberData(nameof(Rooms))]
+    public void A_particle_effect_has_room_for_its_plays_from_the_start(string name, ParticlePreset preset, int room)
     {
-        Assert.True(ParticleEffect.PeakCount(preset) == peak, $"{name}: expected room for {peak}, found {ParticleEffect.PeakCount(preset)}");
+        Assert.True(ParticleEffect.RoomFor(preset) == room, $"{name}: expected room for {room}, found {ParticleEffect.RoomFor(preset)}");
 
         var library = new ClipLibrary();
         library.Presets["fx"] = preset;
@@ -276,7 +277,7 @@ public class AnimationTests
         effect.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(most <= peak * ParticleEffect.PlaysAlive, $"{name}: {most} particles alive at once, room made for {peak * ParticleEffect.PlaysAlive}");
+        Assert.True(most <= room, $"{name}: {most} particles alive at once, room made for {room}");
         Assert.True(most > 0, $"{name}: nothing was emitted");
         Assert.Equal(0, bytes);
     }
