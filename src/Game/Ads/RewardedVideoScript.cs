@@ -49,6 +49,8 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, IDeclare
     {
         number = index;
         Unlock.LockKey = LockKeyOf(index);
+        Unlock.RewardSprite = index < levelsToOpen.Count && levelsToOpen[index].Children.Count > 0
+            ? levelsToOpen[index].Children[0].GetComponent<UIImage>()?.sprite : null;
         Unlock.Offer();
     }
 

@@ -47,6 +47,9 @@ public sealed class RewardedUnlock
     /// <summary>The lock key of the item now offered; set by the screen before <see cref="Offer"/>.</summary>
     public string? LockKey { get; set; }
 
+    /// <summary>The sprite of the item now offered, shown by the video's first card; set with <see cref="LockKey"/>.</summary>
+    public string? RewardSprite { get; set; }
+
     /// <summary>
     /// Takes the three popups and connects their buttons (Yes and No on the offer, OK on each notice)
     /// to the screen's handlers, once, when the screen starts.
@@ -75,6 +78,7 @@ public sealed class RewardedUnlock
     {
         if (owner.Runtime.Os.NetworkReachable)
         {
+            RewardPicture.Set(owner.Runtime, RewardSprite);
             MobAdsNetwork.instance.ShowRewardedAd(success, fail);
         }
         else
