@@ -7,7 +7,7 @@ namespace SprinkleStreet.Game.Ads;
 /// The locked cake types of the cake type screen: each has a video button; a watched video opens its
 /// tile for good. The lock key of item i is the name of the parent object of video button i.
 /// </summary>
-public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, IDeclaresLockNames
+public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesLockNames
 {
     public static readonly Color4 OpenTile = new(1, 1, 1, 1);
     public static readonly Color4 LockedTile = new(1, 1, 1, 0.5f);
@@ -17,6 +17,8 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, IDeclare
     public SceneObject? NoInternetPopUp;
     public SceneObject? RewardedVideoNotAvailablePopUp;
     public SceneObject? videoAdPopUp;
+    /// <summary>Lock keys this screen shares with the same cake type on another screen (one key opens both).</summary>
+    public List<string> sharedLocks = new();
 
     private int number;
     private RewardedUnlock? unlock;
@@ -103,8 +105,14 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, IDeclare
             if (videoAdButton[i] != null) into.Add(LockKeyOf(i));
     }
 
+    public bool SharesLock(string lockName) => sharedLocks.Contains(lockName);
+
     public override void CheckWiring(WiringCheck check)
     {
+        var keys = new List<string>();
+        CollectLockNames(keys);
+        foreach (var shared in sharedLocks)
+            check.Expect(keys.Contains(shared), $"{nameof(sharedLocks)}: '{shared}' is not the lock key of any video button here; expected one of {string.Join(", ", keys)}");
         check.Expect(videoAdButton.Count == levelsToOpen.Count,
             $"{nameof(videoAdButton)} and {nameof(levelsToOpen)}: expected one tile per video button, found {videoAdButton.Count} buttons and {levelsToOpen.Count} tiles");
         for (int i = 0; i < videoAdButton.Count; i++)
