@@ -21,6 +21,11 @@ internal sealed class HouseAdPanels
 
     private static readonly Color4 Cocoa = new(0.29f, 0.17f, 0.16f, 1f);
     private static readonly Color4 Sky = new(0.56f, 0.83f, 1f, 1f);
+    private static readonly Color4 Mint = new(0.61f, 0.89f, 0.78f, 1f);
+    private static readonly Color4 Unlit = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Beads round the progress ring; they light one by one as the video plays.</summary>
+    internal const int RingBeads = 16;
 
     private readonly HouseAdsSdk sdk;
     private Banner? banner;
@@ -84,7 +89,7 @@ internal sealed class HouseAdPanels
     public UIButton? OpenPlayButton => rewarded is { root.IsLive: true } r && r.root.ActiveSelf && r.offer.ActiveSelf ? r.play : null;
 
     /// <summary>How far the house video has played, 0 to 1, or none while no video plays.</summary>
-    public float? VideoProgress => rewarded is { root.IsLive: true } r && r.root.ActiveSelf && r.film.ActiveSelf ? r.ring.fillAmount : null;
+    public float? VideoProgress => rewarded is { root.IsLive: true } r && r.root.ActiveSelf && r.film.ActiveSelf ? r.progress : null;
 
     private void CloseInterstitial()
     {
@@ -144,7 +149,7 @@ internal sealed class HouseAdPanels
         p.offer.SetActive(false);
         p.film.SetActive(true);
         p.startedAt = Runtime.Clock.unscaledTime;
-        p.ring.fillAmount = 0;
+        SetRing(p, 0);
         sdk.Clock.onFrame = p.frame;
     }
 
@@ -153,13 +158,20 @@ internal sealed class HouseAdPanels
         var p = rewarded!;
         float seconds = sdk.Settings.VideoSeconds;
         float t = (float)(now - p.startedAt);
-        p.ring.fillAmount = Math.Clamp(t / seconds, 0, 1);
+        SetRing(p, Math.Clamp(t / seconds, 0, 1));
         var (sprite, line) = Pictures[(int)(t / (seconds / Pictures.Length)) % Pictures.Length];
         p.filmPicture.sprite = sprite;
         p.filmLine.text = line;
         float bob = 1f + 0.05f * MathF.Sin(t * 5f);
         p.filmPicture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
         if (t >= seconds) EndRewarded(watched: true);
+    }
+
+    private static void SetRing(Rewarded p, float progress)
+    {
+        p.progress = progress;
+        int lit = (int)(progress * RingBeads);
+        for (int i = 0; i < RingBeads; i++) p.beads[i].color = i < lit ? Mint : Unlit;
     }
 
     private void CloseRewarded() => EndRewarded(watched: false);
@@ -179,7 +191,9 @@ internal sealed class HouseAdPanels
     private sealed class Rewarded
     {
         public required SceneObject root, offer, film;
-        public required UIImage reward, filmPicture, ring;
+        public required UIImage reward, filmPicture;
+        public required UIImage[] beads;
+        public float progress;
         public required TextLabel filmLine;
         public required UIButton play, close;
         public required Action<double> frame;
@@ -206,10 +220,18 @@ internal sealed class HouseAdPanels
             var filmPicture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
             Child(film, "Picture", new Vector2(-200, 10)).AddComponent(filmPicture);
             var filmLine = Label(film, "Line", new Vector2(-200, -290), "", 44, "body");
-            Child(film, "RingBack", new Vector2(380, -40)).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(240, 240) });
-            var ring = new UIImage { sprite = "ads/ring", size = new Vector2(240, 240), fillMethod = FillMethod.Radial, fillAmount = 0 };
-            Child(film, "Ring", new Vector2(380, -40)).AddComponent(ring);
-            Child(film, "Gift", new Vector2(380, -40)).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), color = new Color4(1, 1, 1, 0.8f) });
+            var ringAt = new Vector2(380, -40);
+            var ringObj = Child(film, "Ring", ringAt);
+            Child(ringObj, "Middle", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(200, 200), raycastTarget = false });
+            Child(ringObj, "Gift", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), raycastTarget = false });
+            var beads = new UIImage[RingBeads];
+            for (int i = 0; i < RingBeads; i++)
+            {
+                // Clockwise from the top, as a clock's hand goes.
+                float a = MathF.PI / 2 - i * 2 * MathF.PI / RingBeads;
+                beads[i] = new UIImage { sprite = "ads/dot", size = new Vector2(40, 40), color = Unlit, raycastTarget = false };
+                Child(ringObj, "Bead" + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 125).AddComponent(beads[i]);
+            }
 
             Badge(card, new Vector2(-560, 310));
             var close = CloseButton(card, new Vector2(580, 310));
@@ -217,7 +239,7 @@ internal sealed class HouseAdPanels
             panels.Runtime.TopLayer.Add(root);
             return new Rewarded
             {
-                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, ring = ring,
+                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, beads = beads,
                 filmLine = filmLine, play = play, close = close, frame = panels.FilmFrame,
             };
         }
@@ -258,5 +280,5 @@ internal sealed class HouseAdPanels
 
     /// <summary>A full-screen backdrop that takes every touch, so nothing of the game under the ad responds.</summary>
     private static void Backdrop(SceneObject root) =>
-        Child(root, "Backdrop", Vector2.Zero).AddComponent(new UIImage { sprite = "shared/fade", color = Sky, size = new Vector2(1700, 960), catchesTouches = true });
+        Child(root, "Backdrop", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/backdrop", color = Sky, size = new Vector2(1700, 960), catchesTouches = true });
 }
