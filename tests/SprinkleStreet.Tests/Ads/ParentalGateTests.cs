@@ -128,4 +128,16 @@ public class ParentalGateTests
         host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Right(gate)).gameObject));
         Assert.Equal(1, passes);
     }
+
+    [Fact]
+    public void A_second_page_asked_for_while_the_gate_asks_is_turned_down_and_the_pass_opens_the_first()
+    {
+        var (host, gate) = Open();
+        WebPages.Open("https://sprinklestreet.example/privacy", "https://store.example/?id=");
+        WebPages.Open("https://sprinklestreet.example/other", "https://store.example/?id=");
+
+        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Right(gate)).gameObject));
+
+        Assert.Equal(new[] { "https://sprinklestreet.example/privacy" }, host.Os.OpenedUrls);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class ParentalGate
     {
         if (IsAsking)
         {
-            Rt.Log.Debug("Parental gate: already asking; the new request waits for nothing.");
+            Rt.Log.Debug("Parental gate: already asking; the second request is turned down.");
             notPassed?.Invoke();
             return;
         }

@@ -17,6 +17,12 @@ public static class WebPages
     public static void Open(string address, string storePage)
     {
         var runtime = Runtime.Current;
+        // While the gate asks for one page, another is turned down: the answer belongs to the first.
+        if (ParentalGate.Of(runtime).IsAsking)
+        {
+            runtime.Log.Debug("Parental gate: already asking; the second request is turned down.");
+            return;
+        }
         var pending = runtime.State<PendingPage>();
         pending.address = WebAddressOf(address, storePage);
         pending.runtime = runtime;
