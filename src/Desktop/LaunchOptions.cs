@@ -22,6 +22,12 @@ public sealed record LaunchOptions
     public int? Mold { get; init; }
     /// <summary>The cake type to start with (--cake), as the cake type screen would leave it.</summary>
     public int? Cake { get; init; }
+    /// <summary>The share of house-ad loads that succeed, 0 to 1 (--ads-fill).</summary>
+    public float AdsFill { get; init; } = 1f;
+    /// <summary>Seconds a house-ad load takes (--ads-latency).</summary>
+    public float AdsLatency { get; init; } = 0.5f;
+    /// <summary>Open the developers' ad test panel instead of the game (--ads-panel).</summary>
+    public bool AdsPanel { get; init; }
 }
 
 /// <summary>The program's exit codes.</summary>

@@ -1,5 +1,7 @@
+using SprinkleStreet.Desktop.Ads;
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Game;
+using SprinkleStreet.Game.Ads;
 using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
@@ -59,6 +61,8 @@ public static class Launcher
         if (o.Mold is { } m && m is not (0 or 1)) return $"--mold {m}: expected 0 (square) or 1 (circle).";
         if (o.Frames is <= 0) return "--frames: expected a number of frames above zero.";
         if (o.ScreenshotEvery <= 0) return "--screenshot-every: expected seconds above zero.";
+        if (!(o.AdsFill >= 0 && o.AdsFill <= 1)) return $"--ads-fill {o.AdsFill.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected a share from 0 to 1.";
+        if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
         return null;
     }
 
@@ -96,9 +100,25 @@ public static class Launcher
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
         new FilePreferences(o.DataDir ?? GameFolders.Data, log);
 
-    /// <summary>Opens the game on its first scene with the options a run was given.</summary>
+    /// <summary>The desktop's house ads, as the command line sets their fill and latency; attach it to the runtime made with it.</summary>
+    internal static HouseAdsSdk HouseAds(LaunchOptions o, IOsServices os) => new(new HouseAdsSettings
+    {
+        Fill = o.AdsFill,
+        Latency = o.AdsLatency,
+        Online = () => os.NetworkReachable,
+        Seed = o.Seed,
+    });
+
+    /// <summary>Opens the game on its first scene (or the ad test panel) with the options a run was given.</summary>
     internal static void Boot(Runtime runtime, LaunchOptions o)
     {
+        if (runtime.Ads is HouseAdsSdk house) house.Attach(runtime);
+        if (o.AdsPanel)
+        {
+            runtime.MakeCurrent();
+            runtime.LoadSceneNow(AdsCallingScript.SceneName);
+            return;
+        }
         GameSetup.Boot(runtime, o.Scene);
         if (o.Mold is { } m) GameManager.moldSelected = m;
         if (o.Cake is { } c) GameManager.cakeSelected = c;
@@ -107,12 +127,14 @@ public static class Launcher
     private static int RunHeadless(LaunchOptions o, ContentFolder content, FileLog log)
     {
         bool quitAsked = false;
+        var os = new DesktopOs(o.Online, log, () => quitAsked = true);
         var options = GameSetup.Options(content, new RuntimeOptions
         {
             Log = log,
             Seed = o.Seed,
             Preferences = Preferences(o, log),
-            Os = new DesktopOs(o.Online, log, () => quitAsked = true),
+            Os = os,
+            Ads = HouseAds(o, os),
         });
         var host = new HeadlessHost(options);
         var run = new RunWatch(host.Runtime, o);

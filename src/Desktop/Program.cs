@@ -32,9 +32,13 @@ public static class Program
         var mold = new Option<int?>("--mold") { Description = "Start with this mold chosen (0 square, 1 circle), as the mold screen would leave it.", CustomParser = r => WholeNumber(r, "--mold", "0 (square) or 1 (circle)") };
         var cake = new Option<int?>("--cake") { Description = "Start with this cake type chosen (0 the first), as the cake type screen would leave it.", CustomParser = r => WholeNumber(r, "--cake", "a cake type number, 0 for the first") };
 
+        var adsFill = new Option<float>("--ads-fill") { Description = "The share of house-ad loads that succeed, 0 to 1.", DefaultValueFactory = _ => 1f };
+        var adsLatency = new Option<float>("--ads-latency") { Description = "Seconds a house-ad load takes.", DefaultValueFactory = _ => 0.5f };
+        var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
+
         var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
         {
-            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake,
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel,
         };
         int exit = 0;
         root.SetAction(result =>
@@ -77,6 +81,9 @@ public static class Program
                 ContentDir = result.GetValue(content),
                 Mold = result.GetValue(mold),
                 Cake = result.GetValue(cake),
+                AdsFill = result.GetValue(adsFill),
+                AdsLatency = result.GetValue(adsLatency),
+                AdsPanel = result.GetValue(adsPanel),
             };
             exit = launch(options);
         });

@@ -33,6 +33,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private Screenshots? screenshots;
     private KeyboardState lastKeys;
     private bool wasActive = true;
+    private bool wasQuiet;
     private bool quitAsked;
     private float atlasScale;
 
@@ -69,13 +70,15 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         fonts = new Fonts(Path.Combine(content.Root, "fonts"));
         audio = new MonoGameAudio(Path.Combine(content.Root, "audio"), log);
         audio.Probe();
+        var os = new DesktopOs(options.Online, log, () => quitAsked = true);
         var runtimeOptions = GameSetup.Options(content, new RuntimeOptions
         {
             Log = log,
             Audio = audio,
             Seed = options.Seed,
             Preferences = Launcher.Preferences(options, log),
-            Os = new DesktopOs(options.Online, log, () => quitAsked = true),
+            Os = os,
+            Ads = Launcher.HouseAds(options, os),
         });
         runtime = new Runtime(runtimeOptions);
         UpdateScreen();
@@ -192,13 +195,19 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private void HandleFocus()
     {
         bool active = IsActive;
+        // The game keeps quiet while the window is away and while an ad shows, each under its own hold.
+        bool quiet = !active || runtime.Clock.IsHeldBy(HoldReason.Ad);
+        if (quiet != wasQuiet)
+        {
+            wasQuiet = quiet;
+            audio.SetPaused(quiet);
+        }
         if (active == wasActive) return;
         wasActive = active;
-        // Away from the window the game holds still and keeps quiet; back, it goes on as it was.
+        // Away from the window the game holds still; back, it goes on as it was.
         // Only the focus hold is let go here: an ad that holds the clock keeps holding it.
         if (active) runtime.Clock.Release(HoldReason.Focus);
         else runtime.Clock.Hold(HoldReason.Focus);
-        audio.SetPaused(!active);
     }
 
     private void HandleKeys()

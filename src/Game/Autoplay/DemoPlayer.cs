@@ -182,7 +182,9 @@ public sealed class DemoPlayer
             gestures.Stop();
         }
 
-        string step = play!.Step(ctx);
+        // Whatever shows on the top layer (an ad, the grown-ups' gate) is answered before the scene.
+        IScenePlay current = runtime.TopLayer.IsShowing ? TopLayer : play!;
+        string step = current.Step(ctx);
         CurrentStep = step;
         double now = runtime.Clock.unscaledTime;
         // Progress is a new scene load or a new step; the plays hand out steps made once, so comparing
@@ -205,12 +207,15 @@ public sealed class DemoPlayer
 
         if (gestures.Current == null)
         {
-            var next = play.Next(ctx);
+            var next = current.Next(ctx);
             if (next == null) return;
             gestures.Play(next);
         }
         gestures.Feed(runtime);
     }
+
+    /// <summary>The play for the top layer, kept for the whole run: <see cref="TopLayerPlay.Choice"/> says how videos are met.</summary>
+    public Plays.TopLayerPlay TopLayer { get; } = new();
 
     private static IScenePlay MakePlay(string sceneName) =>
         plays.TryGetValue(sceneName, out var make) ? make() : new NextButtonPlay();

@@ -11,7 +11,21 @@ public interface IDeclaresLockNames
     void CollectLockNames(List<string> into);
 }
 
-/// <summary>The check that lock names are unique across all scenes and never a key the game already stores.</summary>
+/// <summary>
+/// A script whose scene says that some of its locks are one key with a lock of the same kind of item in
+/// another scene (the same cake type offered on two screens, say): opening one opens the other.
+/// </summary>
+public interface ISharesLockNames : IDeclaresLockNames
+{
+    /// <summary>The scene says this lock is shared with the same kind of item elsewhere.</summary>
+    bool SharesLock(string lockName);
+}
+
+/// <summary>
+/// The check that lock names are unique across all scenes and never a key the game already stores.
+/// The kind of item a lock is on is the class of the script that declares it. The same name in two
+/// scenes is one shared key: allowed only for the same kind of item, and only where both scenes say so.
+/// </summary>
 public static class LockNameCheck
 {
     /// <summary>A check refusing empty names, a name used twice anywhere, and the <paramref name="storedKeys"/>.</summary>
@@ -40,9 +54,21 @@ public static class LockNameCheck
                             report.Fail(scene, s, $"the lock name '{name}' is a key the game already stores ({string.Join(", ", storedKeys)}); choose another");
                             continue;
                         }
-                        if (seen.TryGetValue(name, out var first))
+                        if (!seen.TryGetValue(name, out var first)) { seen[name] = (scene, s); continue; }
+                        if (first.scene == scene)
+                        {
                             report.Fail(scene, s, $"the lock name '{name}' is also used by object '{first.script.gameObject.Path}' in {first.scene.file}; lock names are unique across scenes");
-                        else seen[name] = (scene, s);
+                            continue;
+                        }
+                        if (first.script.GetType() != s.GetType())
+                        {
+                            report.Fail(scene, s, $"the lock name '{name}' is also used by object '{first.script.gameObject.Path}' in {first.scene.file} for another kind of item ({first.script.GetType().Name}); lock names are unique across scenes");
+                            continue;
+                        }
+                        bool bothShare = s is ISharesLockNames here && here.SharesLock(name)
+                                         && first.script is ISharesLockNames there && there.SharesLock(name);
+                        if (!bothShare)
+                            report.Fail(scene, s, $"the lock name '{name}' is also used by object '{first.script.gameObject.Path}' in {first.scene.file}; lock names are unique across scenes, unless both scenes list the lock as shared");
                     }
                 }
             }

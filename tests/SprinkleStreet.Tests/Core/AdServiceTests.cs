@@ -76,17 +76,22 @@ public class AdServiceTests
     }
 
     [Theory]
-    [InlineData(0, null, "market://details?id=com.sprinklestreet.cakes")]
-    [InlineData(4, null, "market://details?id=com.sprinklestreet.cakes")]
-    [InlineData(0, "org.example.bakery", "market://details?id=org.example.bakery")]
-    public void Rate_us_opens_the_store_page_of_the_package(int startScene, string? packageName, string url)
+    [InlineData(0, null, "https://play.google.com/store/apps/details?id=com.sprinklestreet.cakes")]
+    [InlineData(4, null, "https://play.google.com/store/apps/details?id=com.sprinklestreet.cakes")]
+    [InlineData(0, "org.example.bakery", "https://play.google.com/store/apps/details?id=org.example.bakery")]
+    public void Rate_us_opens_the_store_page_of_the_package_once_a_grown_up_has_passed_the_gate(int startScene, string? packageName, string url)
     {
         // A run that starts down the line gets the service with the menu's settings.
         var host = GameHost.Open(startScene);
         if (packageName != null) MobAdsNetwork.instance.PackageName = packageName;
 
         MobAdsNetwork.instance.RateUs();
+        Assert.Empty(host.Os.OpenedUrls);
+        var gate = SprinkleStreet.Game.Core.Gate.ParentalGate.Current;
+        int right = gate.Answers.ToList().IndexOf(gate.RightAnswer);
+        gate.AnswerButton(right).Click();
 
         Assert.Equal(new[] { url }, host.Os.OpenedUrls);
+        Assert.Contains("Opening web page: " + url, host.Log.Lines);
     }
 }

@@ -82,4 +82,30 @@ public class CommandLineTests
         Assert.Equal(1, GameManager.moldSelected);
         Assert.Equal(2, GameManager.cakeSelected);
     }
+
+    [Theory]
+    [InlineData("--ads-fill 1.5", "--ads-fill 1.5: expected a share from 0 to 1")]
+    [InlineData("--ads-fill -0.1", "--ads-fill -0.1: expected a share from 0 to 1")]
+    [InlineData("--ads-fill NaN", "--ads-fill NaN: expected a share from 0 to 1")]
+    [InlineData("--ads-latency -1", "--ads-latency -1: expected seconds from 0 to 600")]
+    [InlineData("--ads-fill lots", "lots")]
+    public void A_bad_ads_fill_or_latency_ends_the_run_and_says_what_was_expected(string args, string message)
+    {
+        var (exit, _, errors) = Launch(args, ShippedCakeTypes);
+        Assert.Equal(ExitCodes.Failed, exit);
+        Assert.Contains(message, errors);
+    }
+
+    [Theory]
+    [InlineData("", 1f, 0.5f, false)]
+    [InlineData("--ads-fill 0 --ads-latency 2 --ads-panel", 0f, 2f, true)]
+    [InlineData("--ads-fill 0.25", 0.25f, 0.5f, false)]
+    public void The_house_ads_take_their_fill_and_latency_from_the_command_line(string args, float fill, float latency, bool panel)
+    {
+        var (exit, options, errors) = Launch(args, ShippedCakeTypes);
+        Assert.True(exit == ExitCodes.Ok, errors);
+        Assert.Equal((fill, latency, panel), (options!.AdsFill, options.AdsLatency, options.AdsPanel));
+        var sdk = Launcher.HouseAds(options, new SprinkleStreet.Platform.RecordingOs());
+        Assert.Equal((fill, latency), (sdk.Settings.Fill, sdk.Settings.Latency));
+    }
 }

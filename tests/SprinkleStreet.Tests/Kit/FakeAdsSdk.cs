@@ -101,7 +101,7 @@ public sealed class AnswerScript
 /// </summary>
 public sealed class FakeAdsSdk : IAdsSdk
 {
-    private readonly Runtime? runtime;
+    private Runtime? runtime;
     private readonly List<Pending> pending = new();
     private readonly List<string> calls = new();
 
@@ -113,6 +113,9 @@ public sealed class FakeAdsSdk : IAdsSdk
         Interstitials = new AdKind<FakeInterstitialAd>(this);
         Rewarded = new AdKind<FakeRewardedAd>(this);
     }
+
+    /// <summary>Ties the SDK to the runtime made with it (made after the SDK, which its options carry).</summary>
+    public void Attach(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Answers to <see cref="Initialize"/>.</summary>
     public AnswerScript Starts { get; } = new();

@@ -13,7 +13,7 @@ public static class GameHost
     /// <summary>The shipped content, read once for all tests.</summary>
     public static ContentFolder Content => content.Value;
 
-    public static HeadlessHost Create(int? seed = 7, IPreferenceStore? prefs = null, bool online = false)
+    public static HeadlessHost Create(int? seed = 7, IPreferenceStore? prefs = null, bool online = false, FakeAdsSdk? ads = null)
     {
         var os = new RecordingOs { NetworkReachable = online };
         var options = GameSetup.Options(Content, new RuntimeOptions
@@ -22,8 +22,11 @@ public static class GameHost
             Preferences = prefs ?? new MemoryPreferences(),
             Os = os,
             RethrowScriptErrors = true,
+            Ads = ads,
         });
-        return new HeadlessHost(options);
+        var host = new HeadlessHost(options);
+        ads?.Attach(host.Runtime);
+        return host;
     }
 
     /// <summary>A host opened on a catalogue scene, its first frame run.</summary>

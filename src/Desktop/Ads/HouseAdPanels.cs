@@ -1,0 +1,284 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core.Unlocks;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Desktop.Ads;
+
+/// <summary>
+/// The house ads' cards, built once in code and shown again for each ad: the banner strip on a canvas
+/// of its own above the scene (it takes no touches), the interstitial and the rewarded cards on the top
+/// layer. Positions are on the 1700 × 960 reference canvas.
+/// </summary>
+internal sealed class HouseAdPanels
+{
+    /// <summary>The game's own things the house ads show, with a short line each.</summary>
+    internal static readonly (string sprite, string line)[] Pictures =
+    {
+        ("ads/cake_type", "Bake a strawberry layer cake!"),
+        ("ads/topping_machine", "Try the sprinkle machine!"),
+        ("ads/box_design", "Pack it in the mint box!"),
+    };
+
+    private static readonly Color4 Cocoa = new(0.29f, 0.17f, 0.16f, 1f);
+    private static readonly Color4 Sky = new(0.56f, 0.83f, 1f, 1f);
+    private static readonly Color4 Mint = new(0.61f, 0.89f, 0.78f, 1f);
+    private static readonly Color4 Unlit = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Beads round the progress ring; they light one by one as the video plays.</summary>
+    internal const int RingBeads = 16;
+
+    private readonly HouseAdsSdk sdk;
+    private Banner? banner;
+    private Interstitial? interstitial;
+    private Rewarded? rewarded;
+    private int shown;
+
+    public HouseAdPanels(HouseAdsSdk sdk) { this.sdk = sdk; }
+
+    private Runtime Runtime => sdk.Runtime;
+
+    // ---- banner --------------------------------------------------------------------------------------
+
+    public void ShowBanner(bool show)
+    {
+        if (!show && banner is not { root.IsLive: true }) return;
+        var b = banner is { root.IsLive: true } ? banner : banner = Banner.Build(Runtime);
+        b.root.SetActive(show);
+    }
+
+    /// <summary>The banner strip shows now.</summary>
+    public bool BannerShowing => banner is { root.IsLive: true } b && b.root.ActiveSelf;
+
+    private sealed class Banner
+    {
+        public required SceneObject root;
+
+        public static Banner Build(Runtime runtime)
+        {
+            var root = new SceneObject("HouseBanner");
+            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1 });
+            var strip = Child(root, "Strip", new Vector2(0, 425));
+            strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, 110), raycastTarget = false });
+            Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
+            Label(strip, "Line", new Vector2(0, 2), "Sprinkle Street: " + Pictures[0].line, 40, "heading");
+            Badge(strip, new Vector2(770, 0));
+            runtime.Objects.Attach(root);
+            runtime.Objects.KeepAcrossLoads(root);
+            return new Banner { root = root };
+        }
+    }
+
+    // ---- interstitial --------------------------------------------------------------------------------
+
+    public void ShowInterstitial(Action closed)
+    {
+        var p = interstitial is { root.IsLive: true } ? interstitial : interstitial = Interstitial.Build(this);
+        var (sprite, line) = Pictures[shown++ % Pictures.Length];
+        p.picture.sprite = sprite;
+        p.line.text = line;
+        p.closed = closed;
+        p.root.SetActive(true);
+        sdk.Holding(true);
+    }
+
+    /// <summary>The card showing now, if any: its close button, and the play button of a rewarded offer.</summary>
+    public UIButton? OpenCloseButton =>
+        interstitial is { root.IsLive: true } i && i.root.ActiveSelf ? i.close
+        : rewarded is { root.IsLive: true } r && r.root.ActiveSelf ? r.close : null;
+
+    public UIButton? OpenPlayButton => rewarded is { root.IsLive: true } r && r.root.ActiveSelf && r.offer.ActiveSelf ? r.play : null;
+
+    /// <summary>How far the house video has played, 0 to 1, or none while no video plays.</summary>
+    public float? VideoProgress => rewarded is { root.IsLive: true } r && r.root.ActiveSelf && r.film.ActiveSelf ? r.progress : null;
+
+    private void CloseInterstitial()
+    {
+        var p = interstitial!;
+        if (!p.root.ActiveSelf) return;
+        p.root.SetActive(false);
+        sdk.Holding(false);
+        var then = p.closed;
+        p.closed = null;
+        then?.Invoke();
+    }
+
+    private sealed class Interstitial
+    {
+        public required SceneObject root;
+        public required UIImage picture;
+        public required TextLabel line;
+        public required UIButton close;
+        public Action? closed;
+
+        public static Interstitial Build(HouseAdPanels panels)
+        {
+            var root = new SceneObject("HouseInterstitial");
+            root.SetActive(false);
+            Backdrop(root);
+            var card = Child(root, "Card", Vector2.Zero);
+            card.AddComponent(new UIImage { sprite = "ads/card", size = new Vector2(1300, 760) });
+            var picture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
+            Child(card, "Picture", new Vector2(-300, -20)).AddComponent(picture);
+            Label(card, "Title", new Vector2(250, 110), "New at Sprinkle Street", 64, "heading");
+            var line = Label(card, "Line", new Vector2(250, 10), "", 48, "body");
+            Badge(card, new Vector2(-560, 310));
+            var close = CloseButton(card, new Vector2(580, 310));
+            close.AddListener(panels.CloseInterstitial);
+            panels.Runtime.TopLayer.Add(root);
+            return new Interstitial { root = root, picture = picture, line = line, close = close };
+        }
+    }
+
+    // ---- rewarded ------------------------------------------------------------------------------------
+
+    public void ShowRewarded(Action<bool> ended)
+    {
+        var p = rewarded is { root.IsLive: true } ? rewarded : rewarded = Rewarded.Build(this);
+        p.reward.sprite = RewardPicture.Of(Runtime) ?? "ads/tv";
+        p.offer.SetActive(true);
+        p.film.SetActive(false);
+        p.ended = ended;
+        p.root.SetActive(true);
+        sdk.Holding(true);
+    }
+
+    private void PlayFilm()
+    {
+        var p = rewarded!;
+        if (!p.root.ActiveSelf || p.film.ActiveSelf) return;
+        p.offer.SetActive(false);
+        p.film.SetActive(true);
+        p.startedAt = Runtime.Clock.unscaledTime;
+        SetRing(p, 0);
+        sdk.Clock.onFrame = p.frame;
+    }
+
+    private void FilmFrame(double now)
+    {
+        var p = rewarded!;
+        float seconds = sdk.Settings.VideoSeconds;
+        float t = (float)(now - p.startedAt);
+        SetRing(p, Math.Clamp(t / seconds, 0, 1));
+        var (sprite, line) = Pictures[(int)(t / (seconds / Pictures.Length)) % Pictures.Length];
+        p.filmPicture.sprite = sprite;
+        p.filmLine.text = line;
+        float bob = 1f + 0.05f * MathF.Sin(t * 5f);
+        p.filmPicture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
+        if (t >= seconds) EndRewarded(watched: true);
+    }
+
+    private static void SetRing(Rewarded p, float progress)
+    {
+        p.progress = progress;
+        int lit = (int)(progress * RingBeads);
+        for (int i = 0; i < RingBeads; i++) p.beads[i].color = i < lit ? Mint : Unlit;
+    }
+
+    private void CloseRewarded() => EndRewarded(watched: false);
+
+    private void EndRewarded(bool watched)
+    {
+        var p = rewarded!;
+        if (!p.root.ActiveSelf) return;
+        sdk.Clock.onFrame = null;
+        p.root.SetActive(false);
+        sdk.Holding(false);
+        var then = p.ended;
+        p.ended = null;
+        then?.Invoke(watched);
+    }
+
+    private sealed class Rewarded
+    {
+        public required SceneObject root, offer, film;
+        public required UIImage reward, filmPicture;
+        public required UIImage[] beads;
+        public float progress;
+        public required TextLabel filmLine;
+        public required UIButton play, close;
+        public required Action<double> frame;
+        public Action<bool>? ended;
+        public double startedAt;
+
+        public static Rewarded Build(HouseAdPanels panels)
+        {
+            var root = new SceneObject("HouseRewarded");
+            root.SetActive(false);
+            Backdrop(root);
+            var card = Child(root, "Card", Vector2.Zero);
+            card.AddComponent(new UIImage { sprite = "ads/card", size = new Vector2(1300, 760) });
+
+            var offer = Child(card, "Offer", Vector2.Zero);
+            var reward = new UIImage { sprite = "ads/tv", size = new Vector2(400, 360) };
+            Child(offer, "Reward", new Vector2(0, 80)).AddComponent(reward);
+            var playObj = Child(offer, "Play", new Vector2(0, -230));
+            playObj.AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(200, 200) });
+            var play = Add(playObj, new UIButton());
+            play.AddListener(panels.PlayFilm);
+
+            var film = Child(card, "Film", Vector2.Zero);
+            var filmPicture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
+            Child(film, "Picture", new Vector2(-200, 10)).AddComponent(filmPicture);
+            var filmLine = Label(film, "Line", new Vector2(-200, -290), "", 44, "body");
+            var ringAt = new Vector2(380, -40);
+            var ringObj = Child(film, "Ring", ringAt);
+            Child(ringObj, "Middle", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(200, 200), raycastTarget = false });
+            Child(ringObj, "Gift", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), raycastTarget = false });
+            var beads = new UIImage[RingBeads];
+            for (int i = 0; i < RingBeads; i++)
+            {
+                // Clockwise from the top, as a clock's hand goes.
+                float a = MathF.PI / 2 - i * 2 * MathF.PI / RingBeads;
+                beads[i] = new UIImage { sprite = "ads/dot", size = new Vector2(40, 40), color = Unlit, raycastTarget = false };
+                Child(ringObj, "Bead" + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 125).AddComponent(beads[i]);
+            }
+
+            Badge(card, new Vector2(-560, 310));
+            var close = CloseButton(card, new Vector2(580, 310));
+            close.AddListener(panels.CloseRewarded);
+            panels.Runtime.TopLayer.Add(root);
+            return new Rewarded
+            {
+                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, beads = beads,
+                filmLine = filmLine, play = play, close = close, frame = panels.FilmFrame,
+            };
+        }
+    }
+
+    // ---- pieces --------------------------------------------------------------------------------------
+
+    private static SceneObject Child(SceneObject parent, string name, Vector2 at)
+    {
+        var o = new SceneObject(name) { localPosition = new Vector3(at, 0) };
+        o.SetParent(parent);
+        return o;
+    }
+
+    private static T Add<T>(SceneObject o, T component) where T : Component
+    {
+        o.AddComponent(component);
+        return component;
+    }
+
+    private static TextLabel Label(SceneObject parent, string name, Vector2 at, string text, float size, string font) =>
+        Add(Child(parent, name, at), new TextLabel { text = text, fontSize = size, font = font, color = Cocoa, outlineWidth = 0 });
+
+    /// <summary>The lemon "Ad" tag every house ad carries.</summary>
+    private static void Badge(SceneObject parent, Vector2 at)
+    {
+        var b = Child(parent, "AdBadge", at);
+        b.AddComponent(new UIImage { sprite = "ads/badge", size = new Vector2(120, 64), raycastTarget = false });
+        Label(b, "Word", new Vector2(0, 2), "Ad", 40, "heading");
+    }
+
+    private static UIButton CloseButton(SceneObject parent, Vector2 at)
+    {
+        var c = Child(parent, "Close", at);
+        c.AddComponent(new UIImage { sprite = "ads/close", size = new Vector2(120, 120) });
+        return Add(c, new UIButton());
+    }
+
+    /// <summary>A full-screen backdrop that takes every touch, so nothing of the game under the ad responds.</summary>
+    private static void Backdrop(SceneObject root) =>
+        Child(root, "Backdrop", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/backdrop", color = Sky, size = new Vector2(1700, 960), catchesTouches = true });
+}

@@ -1,0 +1,181 @@
+using SprinkleStreet.Desktop;
+using SprinkleStreet.Desktop.Ads;
+using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Autoplay;
+using SprinkleStreet.Game.Autoplay.Plays;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Ads;
+
+/// <summary>The desktop's house ads on the ad test panel, headless, as --ads-panel runs them.</summary>
+public class HouseAdsTests
+{
+    private sealed class Panel
+    {
+        public HeadlessHost Host { get; }
+        public HouseAdsSdk Sdk { get; }
+        public DemoPlayer? Player { get; }
+        public AdsCallingScript Script => Host.Runtime.Objects.FindFirst<AdsCallingScript>()!;
+
+        public Panel(float fill = 1, bool online = true, bool autoplay = true, AdChoice choice = AdChoice.Watch, float grace = 120)
+        {
+            var o = new LaunchOptions { AdsPanel = true, AdsFill = fill, Seed = 5, Online = online };
+            var os = new RecordingOs { NetworkReachable = online };
+            Sdk = new HouseAdsSdk(Launcher.HouseAds(o, os).Settings with { InterstitialGraceSeconds = grace });
+            Host = new HeadlessHost(SprinkleStreet.Game.GameSetup.Options(GameHost.Content, new RuntimeOptions
+            {
+                Seed = 5, Os = os, Ads = Sdk, Preferences = new MemoryPreferences(), RethrowScriptErrors = true,
+            }));
+            Launcher.Boot(Host.Runtime, o);
+            if (autoplay)
+            {
+                Player = Host.Autoplay();
+                Player.TopLayer.Choice = choice;
+            }
+            Host.Step();
+        }
+
+        public int Lines(string line) => Host.Log.Lines.Count(l => l == line);
+        public void Press(string name) => Host.Click(name);
+        public SceneObject? TopLayerPanel(string name) => Host.Runtime.TopLayer.Root.FindChild(name);
+        public bool Showing(string name) => TopLayerPanel(name) is { ActiveSelf: true };
+        public void StartAds() { Press("InitializeAds"); Host.RunFor(1); }
+    }
+
+    [Theory]
+    [InlineData(0f, true, "no fill")]
+    [InlineData(1f, false, "offline")]
+    public void With_no_fill_or_no_network_each_failed_load_line_comes_at_most_8_times_in_a_minute(float fill, bool online, string message)
+    {
+        var p = new Panel(fill, online);
+        p.Host.RunFor(60);
+
+        foreach (var line in new[]
+        {
+            "HandleInterstitialFailedToLoad event received with message: " + message,
+            "RewardedAdFailedToLoad event received with message: " + message,
+            "HandleFailedToReceiveAd event received with message: " + message,
+        })
+        {
+            int n = p.Lines(line);
+            Assert.InRange(n, 1, 8);
+        }
+        Assert.Equal(0, p.Script.success);
+        Assert.True(p.Script.fails > 0);
+        Assert.False(p.Player!.IsStuck, p.Player.StuckReport);
+    }
+
+    [Fact]
+    public void A_video_watched_to_its_end_counts_one_success_and_game_time_stands_while_it_plays()
+    {
+        var p = new Panel();
+        Assert.True(p.Host.RunUntil(() => p.Showing("HouseRewarded"), 10));
+        double gameAt = p.Host.Runtime.Clock.time;
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+        // The offer card shows the reward and the tag; then the video, with its ring filling.
+        Assert.Equal("Ad", p.TopLayerPanel("HouseRewarded")!.FindChild("Card")!.FindChild("AdBadge")!.FindChild("Word")!.GetComponent<TextLabel>()!.text);
+        Assert.True(p.Host.RunUntil(() => p.Sdk.Panels.VideoProgress is > 0.4f, 15));
+
+        Assert.True(p.Host.RunUntil(() => !p.Showing("HouseRewarded"), 15));
+        p.Host.Step(2);
+        Assert.Equal(1, p.Script.success);
+        Assert.Equal("1", p.Script.successCount!.text);
+        Assert.Equal(0, p.Script.fails);
+        Assert.InRange(p.Host.Runtime.Clock.time - gameAt, 0, 0.2);
+        Assert.False(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+        Assert.Contains("House ads: rewarded#3 watched to the end", p.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_video_closed_early_gives_no_reward_and_lets_go_of_the_game()
+    {
+        var p = new Panel(choice: AdChoice.CloseEarly);
+        Assert.True(p.Host.RunUntil(() => p.Showing("HouseRewarded"), 10));
+        Assert.True(p.Host.RunUntil(() => !p.Showing("HouseRewarded"), 5));
+        p.Host.Step(2);
+
+        Assert.Equal((0, 0), (p.Script.success, p.Script.fails));
+        Assert.False(p.Host.Runtime.Clock.held);
+        Assert.Contains("RewardedAdClosed event received", p.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void The_window_coming_back_does_not_end_the_ads_hold()
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        p.Press("ShowRewardedAd");
+        Assert.True(p.Showing("HouseRewarded"));
+        p.Host.Runtime.Clock.Hold(HoldReason.Focus);
+        p.Host.Runtime.Clock.Release(HoldReason.Focus);
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+    }
+
+    [Fact]
+    public void No_interstitial_shows_in_the_first_two_minutes_then_one_shows_and_closes_at_once()
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        p.Press("ShowInterstitial");
+        Assert.False(p.Showing("HouseInterstitial"));
+
+        p.Host.RunFor(120);
+        p.Press("ShowInterstitial");
+        Assert.True(p.Showing("HouseInterstitial"));
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+        var close = p.Sdk.Panels.OpenCloseButton!;
+        Assert.True(close.interactable && close.gameObject.ActiveInHierarchy);
+
+        // Nothing of the panel under the card responds.
+        p.Press("ShowRewardedAd");
+        Assert.False(p.Showing("HouseRewarded"));
+
+        p.Host.ClickScreen(p.Host.ScreenPointOf(close.gameObject));
+        p.Host.Step(2);
+        Assert.False(p.Showing("HouseInterstitial"));
+        Assert.False(p.Host.Runtime.Clock.held);
+        Assert.Contains("HandleInterstitialClosed event received", p.Host.Log.Lines);
+    }
+
+    [Fact]
+    public void The_banner_shows_in_a_strip_at_the_top_takes_no_touch_and_hides()
+    {
+        var p = new Panel(autoplay: false);
+        p.Press("ShowBanner"); // before the ads start: nothing
+        Assert.False(p.Sdk.Panels.BannerShowing);
+        p.StartAds();
+        p.Press("ShowBanner");
+        Assert.True(p.Sdk.Panels.BannerShowing);
+        Assert.False(p.Host.Runtime.TopLayer.IsShowing);
+        var strip = p.Host.Runtime.Find("Strip")!;
+        Assert.Equal(425, strip.position.Y, 1);
+
+        p.Press("HideBanner");
+        Assert.False(p.Sdk.Panels.BannerShowing);
+    }
+
+    [Fact]
+    public void Every_request_is_recorded_with_its_keyword_and_extras()
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        Assert.Equal(3, p.Sdk.Requests.Count);
+        Assert.All(p.Sdk.Requests, r => Assert.EndsWith("load [game] {npa=1}", r));
+        Assert.False(p.Sdk.MediationConsent);
+        Assert.True(p.Sdk.PauseWhileShowing);
+    }
+
+    [Fact]
+    public void The_rewarded_card_shows_the_item_the_video_opens()
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        p.Press("Video");
+        p.Press("Yes");
+
+        Assert.True(p.Showing("HouseRewarded"));
+        var reward = p.TopLayerPanel("HouseRewarded")!.FindChild("Card")!.FindChild("Offer")!.FindChild("Reward")!.GetComponent<UIImage>()!;
+        Assert.Equal("ads/cake_type", reward.sprite);
+    }
+}
