@@ -76,7 +76,7 @@ public sealed class HouseAdsSdk : IAdsSdk
     public void Initialize(Action ready)
     {
         Log("started");
-        Clock.After(settings.Latency, ready);
+        Clock.AfterRealSeconds(settings.Latency, ready);
     }
 
     public void SetMediationConsent(bool consent) { MediationConsent = consent; Log($"consent for a partner: {consent} (the house ads have no partner)"); }
@@ -92,7 +92,7 @@ public sealed class HouseAdsSdk : IAdsSdk
         var line = $"{what} load [{string.Join(", ", request.Keywords)}] {{{string.Join(", ", request.Extras.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Key + "=" + e.Value))}}}";
         Requests.Add(line);
         Log(line);
-        Clock.After(settings.Latency, () =>
+        Clock.AfterRealSeconds(settings.Latency, () =>
         {
             if (!settings.Online()) failed("offline");
             else if (settings.Fill <= 0 || random.NextDouble() >= settings.Fill) failed("no fill");
@@ -121,7 +121,7 @@ internal sealed class HouseAdsClock : Script
     /// <summary>Frame work of the card showing now (its ring, its pictures).</summary>
     internal Action<double>? onFrame;
 
-    public void After(float seconds, Action what) => timers.Add((Runtime.Clock.unscaledTime + Math.Max(0, seconds), what));
+    public void AfterRealSeconds(float seconds, Action what) => timers.Add((Runtime.Clock.unscaledTime + Math.Max(0, seconds), what));
 
     public override void Update()
     {
