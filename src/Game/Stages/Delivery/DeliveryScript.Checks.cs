@@ -36,12 +36,14 @@ public sealed partial class DeliveryScript
         if (car != null)
         {
             check.Expect(car.position.X < maxX, $"{nameof(car)}: the van must start left of {nameof(maxX)} ({maxX}), found it at x {car.position.X}");
-            check.Expect(car.position.Y >= cminY && car.position.Y <= cmaxY,
+            if (cminY < cmaxY)
+                check.Expect(car.position.Y >= cminY && car.position.Y <= cmaxY,
                 $"{nameof(car)}: the van must start on the road, between {nameof(cminY)} ({cminY}) and {nameof(cmaxY)} ({cmaxY}), found it at y {car.position.Y}");
         }
-        if (van != null && finish != null && cminY < cmaxY) CheckFinishReachable(check, van, finish);
+        if (van != null && finish != null && cminY < cmaxY && car!.position.X < maxX) CheckFinishReachable(check, van, finish);
         check.NotNull(road, nameof(road));
-        if (road != null) CheckRoadCoversLastView(check);
+        // The art's sizes come from the content of the runtime the scene is loaded for (a load, the content check).
+        if (road != null && Platform.Runtime.CurrentOrNull?.Content is { } content) CheckRoadCoversLastView(check, content);
 
         check.NotNull(raceButton, nameof(raceButton));
         check.NotNull(upButton, nameof(upButton));
@@ -72,21 +74,22 @@ public sealed partial class DeliveryScript
         var at = car!.position;
         var b = van.bounds;
         var f = finish.bounds;
-        foreach (float y in stackalloc float[] { cminY, cmaxY })
+        // Touching at both edges of the road is touching all across it: the boxes are straight.
+        var missed = new List<float>();
+        foreach (float y in new[] { cminY, cmaxY })
         {
             var shift = new Vector2(maxX - at.X, y - at.Y);
-            var moved = new Bounds2(b.min + shift, b.max + shift);
-            check.Expect(moved.Intersects(f),
-                $"{nameof(stopper)}: the van at {nameof(maxX)} ({maxX}) and y {y} does not touch the finish; the race could never end there");
+            if (!new Bounds2(b.min + shift, b.max + shift).Intersects(f)) missed.Add(y);
         }
+        check.Expect(missed.Count == 0,
+            $"{nameof(stopper)}: the van at {nameof(maxX)} ({maxX}) does not touch the finish at y {string.Join(" and ", missed)}; the race could never end there");
     }
 
     /// <summary>The road's art reaches past the furthest view the camera can follow to.</summary>
-    private void CheckRoadCoversLastView(WiringCheck check)
+    private void CheckRoadCoversLastView(WiringCheck check, IContentLibrary content)
     {
         // Every scene's camera shows 10 units from top to bottom at the game's aspect.
         float halfWidth = 5f * GameManager.cameraAspect;
-        var content = Platform.Runtime.Current.Content;
         // The furthest the camera goes: a step past its coasting limit (a step is at most a frame's
         // distance, and the limit compares before it moves).
         float lastX = MathF.Max(RaceCameraLimit, CoastTargetLimit) + MathF.Max(0, maxSpeed) + 1f;
