@@ -39,7 +39,8 @@ public class DeliveryContentTests
         ["the replay button showing at the start"] = (s => Child(s, "Canvas", "ReplayButton")["active"] = true, "replayButton: must be hidden"),
         ["a replay button that does nothing"] = (s => Child(s, "Canvas", "ReplayButton")["components"]![1]!.AsObject().Remove("onClick"), "replayButton: expected a UIButton whose onClick calls DeliveryScript.replayButtonPressed"),
         ["a pedal that holds nothing"] = (s => Child(s, "Canvas", "RacePedal")["components"]![2]!["button"] = "Horn", "raceButton: expected a HoldControl holding the button \"Race\""),
-        ["arrows swapped"] = (s => Child(s, "Canvas", "UpArrow")["components"]![2]!["value"] = -1, "upButton: expected a HoldControl setting the axis \"Vertical\" to 1"),
+        ["an arrow that lets go of the race"] = (s => Child(s, "Canvas", "DownArrow")["components"]![2]!.AsObject().Remove("button"), "downButton: expected a HoldControl holding the button \"Race\""),
+        ["arrows swapped"] = (s => Child(s, "Canvas", "UpArrow")["components"]![2]!["value"] = -1, "upButton: expected a HoldControl holding the button \"Race\" and setting the axis \"Vertical\" to 1"),
     };
 
     public static TheoryData<string> SpoiltCases => new(Spoilt.Keys);

@@ -217,6 +217,27 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void One_finger_on_the_pedal_slides_onto_an_arrow_and_steers_on_without_letting_go_of_the_race()
+    {
+        var s = new DeliveryScene();
+        Vector2 On(SceneObject? control) => Canvas.CanvasToScreen(s.Runtime.Screen, new Vector2(control!.position.X, control.position.Y));
+        float y = s.Van.position.Y;
+
+        s.Input.QueuePress(On(s.Pedal));
+        s.Step(20);
+        float speed = s.Stage.speed;
+        s.Input.QueueMove(On(s.Stage.upButton));
+        s.Step(20);
+        Assert.True(s.Stage.race && s.Stage.pressed, "sliding onto the arrow let go of the race");
+        Assert.True(s.Stage.speed >= speed, "the slide slowed the van");
+        Assert.True(s.Van.position.Y > y, "the arrow did not steer");
+
+        s.Input.QueueRelease(On(s.Stage.upButton));
+        s.Step();
+        Assert.False(s.Stage.race || s.Stage.pressed);
+    }
+
+    [Fact]
     public void The_van_tilts_once_per_arrow_held_and_straightens_when_the_arrows_are_let_go()
     {
         var s = new DeliveryScene();

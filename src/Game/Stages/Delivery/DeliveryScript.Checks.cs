@@ -49,8 +49,8 @@ public sealed partial class DeliveryScript
         check.NotNull(upButton, nameof(upButton));
         check.NotNull(downButton, nameof(downButton));
         CheckControl(check, raceButton, nameof(raceButton), RaceButton, "");
-        CheckControl(check, upButton, nameof(upButton), "", VerticalAxis, 1);
-        CheckControl(check, downButton, nameof(downButton), "", VerticalAxis, -1);
+        CheckControl(check, upButton, nameof(upButton), RaceButton, VerticalAxis, 1);
+        CheckControl(check, downButton, nameof(downButton), RaceButton, VerticalAxis, -1);
 
         check.NotNull(replayButton, nameof(replayButton));
         if (replayButton != null)
@@ -109,6 +109,6 @@ public sealed partial class DeliveryScript
         check.Expect(hold != null && hold.buttonName == button && hold.axisName == axis && (axis.Length == 0 || hold.axisValue == value),
             axis.Length == 0
                 ? $"{field}: expected a HoldControl holding the button \"{button}\""
-                : $"{field}: expected a HoldControl setting the axis \"{axis}\" to {value}");
+                : $"{field}: expected a HoldControl holding the button \"{button}\" and setting the axis \"{axis}\" to {value}; one finger slides from the pedal onto it and races on");
     }
 }
