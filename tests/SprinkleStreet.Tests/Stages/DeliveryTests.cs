@@ -279,6 +279,7 @@ public class DeliveryTests
         s.CrashInto(first);
 
         Assert.Equal(1, s.OneShotsOf(s.Stage.hitSound));
+        Assert.True(s.Stage.hitPS!.isPlaying, "the bump shows its puff of stars");
         Assert.Null(s.Loop);
         Assert.False(s.Stage.trafficSound.isPlaying);
         Assert.Equal((false, false, false), (s.Stage.gameStart, s.Stage.race, s.Stage.pressed));
@@ -355,6 +356,7 @@ public class DeliveryTests
         var wheels = s.Stage.wheels.Select(w => w.GetComponent<PhysicsBody>()!).ToArray();
 
         Assert.Equal((false, false, false, 0f), (s.Stage.gameStart, s.Stage.pressed, s.Stage.race, s.Stage.dirY));
+        Assert.Equal(0f, s.Van.rotation);
         Assert.All(wheels, w => Assert.Equal(0f, w.angularVelocity));
         Assert.Null(s.Loop);
         Assert.False(s.Pedal.ActiveSelf);

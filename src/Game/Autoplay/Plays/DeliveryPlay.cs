@@ -18,8 +18,10 @@ public sealed class DeliveryPlay : IScenePlay
     private const float Frame = 1f / 60f;
     /// <summary>Frames a finger stays where it is before the play looks at the road again.</summary>
     private const int LookEvery = 3;
-    /// <summary>How far ahead of the van a car is watched, world units.</summary>
+    /// <summary>How far ahead of the van a car is watched at least, world units.</summary>
     private const float LookAhead = 16f;
+    /// <summary>Seconds ahead a car is watched: a little more than crossing the road takes.</summary>
+    private const float LookAheadSeconds = 1f;
 
     private readonly NextButtonPlay next = new();
     private DeliveryScript? stage;
@@ -131,13 +133,16 @@ public sealed class DeliveryPlay : IScenePlay
         var van = stage.car;
         if (van == null) return null;
         float vanX = van.position.X;
+        // The faster the van and the traffic close in, the further ahead the child looks.
+        float trafficSpeed = stage.cars.Count > 0 && stage.carSpeed > 0 ? MathF.Abs(stage.cars[0].position.X - stage.minX) / stage.carSpeed : 0;
+        float ahead = MathF.Max(LookAhead, (stage.speed + trafficSpeed) * LookAheadSeconds);
         SceneObject? nearest = null;
         foreach (var c in stage.instantiatedCars)
         {
             if (!c.IsLive) continue;
             float x = c.position.X;
             // Passed once its back is behind the van's tail (their bodies are about 2.4 and 3 long).
-            if (x < vanX - 2.8f || x > vanX + LookAhead) continue;
+            if (x < vanX - 2.8f || x > vanX + ahead) continue;
             if (nearest == null || x < nearest.position.X) nearest = c;
         }
         return nearest;

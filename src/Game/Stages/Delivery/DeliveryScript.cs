@@ -83,6 +83,8 @@ public sealed partial class DeliveryScript : StageScript
     public SceneObject? replayButton;
     /// <summary>The finish marker.</summary>
     public SceneObject? stopper;
+    /// <summary>A soft puff of stars where the van bumps into a car, if the scene has one.</summary>
+    public ParticleEffect? hitPS;
     /// <summary>The road's art (its tiles as children): the content check makes sure it reaches the last view.</summary>
     public SceneObject? road;
 
@@ -326,15 +328,23 @@ public sealed partial class DeliveryScript : StageScript
         foreach (var other in instantiatedCars)
         {
             if (!Touching(other)) continue;
-            Crash();
+            Crash(other);
             // The crash is the same whichever car it was: two cars at once make one bonk.
             return;
         }
     }
 
-    private void Crash()
+    private void Crash(SceneObject other)
     {
         Crashes++;
+        if (hitPS != null)
+        {
+            // Between the two, where they touch: the child sees what happened.
+            var a = car!.position;
+            var b = other.position;
+            hitPS.gameObject.position = new Vector3((a.X + b.X) / 2, (a.Y + b.Y) / 2 + 0.3f, 0);
+            hitPS.Play();
+        }
         soundIsPlaying = false;
         SoundManager.instance.StopLoop();
         trafficSound?.Stop();
@@ -378,9 +388,12 @@ public sealed partial class DeliveryScript : StageScript
         soundIsPlaying = false;
         SoundManager.instance.StopLoop();
         pressed = false;
-        // A pedal or an arrow still held at the ribbon no longer steers: the van stays where it stopped.
+        // A pedal or an arrow still held at the ribbon no longer steers: the van stays where it stopped,
+        // standing straight.
         race = false;
         dirY = 0;
+        car!.rotation = 0;
+        rotateOnce = false;
         raceButton?.SetActive(false);
         EndStage();
     }
