@@ -357,6 +357,7 @@ public class DeliveryTests
 
         Assert.Equal((false, false, false, 0f), (s.Stage.gameStart, s.Stage.pressed, s.Stage.race, s.Stage.dirY));
         Assert.Equal(0f, s.Van.rotation);
+        Assert.Equal(DeliveryScript.CheerState, s.Van.GetComponent<Animator>()!.CurrentState);
         Assert.All(wheels, w => Assert.Equal(0f, w.angularVelocity));
         Assert.Null(s.Loop);
         Assert.False(s.Pedal.ActiveSelf);

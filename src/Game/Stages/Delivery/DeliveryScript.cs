@@ -41,6 +41,8 @@ public sealed partial class DeliveryScript : StageScript
     public const float TiltDegrees = 15f;
     /// <summary>The kick the wheels get when the pedal goes down.</summary>
     public const float WheelKick = 360f;
+    /// <summary>The van's animator state that bounces with joy at the customer's house, if it has one.</summary>
+    public const string CheerState = "cheer";
     /// <summary>The wait after a crash before the replay button shows, seconds.</summary>
     public const float ReplayDelay = 2f;
 
@@ -394,6 +396,11 @@ public sealed partial class DeliveryScript : StageScript
         dirY = 0;
         car!.rotation = 0;
         rotateOnce = false;
+        if (car.GetComponent<Animator>() is { } joy && joy.states.ContainsKey(CheerState))
+        {
+            joy.enabled = true;
+            joy.Play(CheerState);
+        }
         raceButton?.SetActive(false);
         EndStage();
     }
