@@ -436,6 +436,24 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void A_whole_demo_race_never_drives_at_a_speed_below_standstill()
+    {
+        var host = GameHost.Open(DeliveryScene.SceneNumber);
+        var player = host.Autoplay();
+        Assert.True(host.RunUntil(() => host.Scene() == SceneCatalog.NameOf(SceneCatalog.First) || player.IsStuck, 120), string.Join("\n", player.History));
+
+        int speedLines = 0;
+        foreach (var line in host.Log.Lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length != 2 || !float.TryParse(parts[0], CultureInfo.InvariantCulture, out float distance) || !float.TryParse(parts[1], CultureInfo.InvariantCulture, out float wheels)) continue;
+            speedLines++;
+            Assert.True(distance >= 0 && wheels >= 0, $"a speed line below standstill: \"{line}\"");
+        }
+        Assert.True(speedLines > 100, $"only {speedLines} speed lines in a whole race");
+    }
+
+    [Fact]
     public void The_horn_honks_and_sparkles()
     {
         var s = new DeliveryScene();

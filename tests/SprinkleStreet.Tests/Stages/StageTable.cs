@@ -73,20 +73,12 @@ public static class StageTable
     private static void DeliveryDemo(DemoRun run)
     {
         Assert.Equal(new[] { SceneCatalog.NameOf(DeliveryScene.SceneNumber), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(SceneCatalog.First) }, run.Visited);
-        var milestones = new[]
+        AssertMilestones(run, new[]
         {
             "hold the pedal and drive", "watch the celebration at the house", "press the replay button at the house",
             "drive into a car on purpose", "wait after the bump", "press the replay button after the bump",
             "steer around the traffic", "press the next button",
-        };
-        var steps = run.Steps.ToList();
-        int at = -1;
-        foreach (var m in milestones)
-        {
-            int found = steps.FindIndex(at + 1, x => x == m);
-            Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
-            at = found;
-        }
+        });
     }
 
     private static BowlStage BowlOf(HeadlessHost host) => host.Runtime.Objects.FindFirst<BowlStage>()!;
@@ -163,15 +155,9 @@ public static class StageTable
         }, run.Steps);
     };
 
-    private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>
+    /// <summary>The demo player's steps reach each milestone, in this order (other steps may come between); its steps come back.</summary>
+    private static List<string> AssertMilestones(DemoRun run, string[] milestones)
     {
-        AssertHandedOn(run, sceneNumber);
-        var milestones = new[]
-        {
-            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
-            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
-            "tap the oven door to open it again", "press the next button",
-        };
         var steps = run.Steps.ToList();
         int at = -1;
         foreach (var m in milestones)
@@ -180,6 +166,18 @@ public static class StageTable
             Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
             at = found;
         }
+        return steps;
+    }
+
+    private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>
+    {
+        AssertHandedOn(run, sceneNumber);
+        var steps = AssertMilestones(run, new[]
+        {
+            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
+            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
+            "tap the oven door to open it again", "press the next button",
+        });
         Assert.Equal(3, steps.Where(x => x.StartsWith("drag baked pan", StringComparison.Ordinal)).Distinct().Count());
     };
 }
