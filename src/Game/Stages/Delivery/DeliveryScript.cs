@@ -199,7 +199,7 @@ public sealed partial class DeliveryScript : StageScript
             SoundManager.instance.PlayLoop(CarEngineSound);
             soundIsPlaying = true;
         }
-        Log((speed * dt).ToString(CultureInfo.InvariantCulture) + " " + wheelSpeed.ToString(CultureInfo.InvariantCulture));
+        Log(SpeedLine(speed * dt, wheelSpeed));
         MoveVan(dt);
         var cam = Runtime.MainCamera?.gameObject;
         if (cam != null && cam.position.X <= RaceCameraLimit)
@@ -230,6 +230,23 @@ public sealed partial class DeliveryScript : StageScript
             speed = MathF.Max(0f, speed - 1);
             wheelSpeed -= 10;
         }
+    }
+
+    // The speed line of the last frame: at a steady speed and frame rate it is the same line again,
+    // written without building it anew.
+    private float lineDistance = float.NaN, lineWheels = float.NaN;
+    private string line = "";
+
+    /// <summary>"distance wheelSpeed", in the invariant culture (a point, whatever the machine's language).</summary>
+    private string SpeedLine(float distance, float wheels)
+    {
+        if (distance != lineDistance || wheels != lineWheels)
+        {
+            lineDistance = distance;
+            lineWheels = wheels;
+            line = distance.ToString(CultureInfo.InvariantCulture) + " " + wheels.ToString(CultureInfo.InvariantCulture);
+        }
+        return line;
     }
 
     /// <summary>The van goes from its last place toward the end of the road, never past it and never back.</summary>
