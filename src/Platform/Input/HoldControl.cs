@@ -10,7 +10,8 @@ namespace SprinkleStreet.Platform;
 /// one under the finger: a finger that went down on a control and slides onto another lets go of the
 /// first and takes hold of the second (the race pedal to the up arrow), slides off every control to let
 /// go, and takes hold again when it slides back on. A finger that went down elsewhere does not take hold
-/// of controls it passes over. A control lets go when the finger lifts anywhere, and when it is hidden,
+/// of controls it passes over. Controls may hold the same button (arrows that also hold "Race"): a
+/// slide between them keeps that button held, without a release or a second press. A control lets go when the finger lifts anywhere, and when it is hidden,
 /// destroyed, disabled, made not interactable, or covered by an image catching touches or the top layer.
 /// The game has one pointer: a second finger going down while one holds counts as the pointer moving there.
 /// </remarks>
@@ -33,10 +34,10 @@ public sealed class HoldControl : Component
         if (axisName.Length > 0) input.SetAxis(axisName, axisValue);
     }
 
-    internal void LetGo(PointerInput input)
+    internal void LetGo(PointerInput input, bool releaseButton = true)
     {
         isHeld = false;
-        if (buttonName.Length > 0) input.SetButton(buttonName, false);
+        if (buttonName.Length > 0 && releaseButton) input.SetButton(buttonName, false);
         if (axisName.Length > 0) input.SetAxis(axisName, 0f);
     }
 

@@ -87,8 +87,10 @@ internal sealed class UiInput
     private void HoldOnto(HoldControl? next)
     {
         if (next == holding) return;
-        // Let go first: sliding from the up arrow to the down arrow puts the axis to 0, then to -1.
-        holding?.LetGo(runtime.Input);
+        // Let go first: sliding from the up arrow to the down arrow puts the axis to 0, then to -1. A
+        // button both controls hold stays held across the slide, with no release and no new press.
+        bool keepButton = holding != null && next != null && holding.buttonName.Length > 0 && holding.buttonName == next.buttonName;
+        holding?.LetGo(runtime.Input, releaseButton: !keepButton);
         holding = next;
         next?.Engage(runtime.Input);
     }

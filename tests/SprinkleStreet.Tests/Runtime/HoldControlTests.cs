@@ -96,6 +96,29 @@ public class HoldControlTests
         Assert.Equal(((false, false, true), 0f), (r.Race, r.Vertical));
     }
 
+    [Fact]
+    public void A_button_held_by_two_controls_stays_held_as_the_finger_slides_between_them()
+    {
+        var r = Build();
+        r.up.GetComponent<HoldControl>()!.buttonName = "Race";
+        r.Input.QueuePress(r.On(r.pedal));
+        r.host.Step();
+
+        r.Input.QueueMove(r.On(r.up));
+        r.host.Step();
+        Assert.Equal(((false, true, false), 1f), (r.Race, r.Vertical));
+
+        r.Input.QueueMove(r.On(r.down)); // the down arrow holds only the axis: the button goes up
+        r.host.Step();
+        Assert.Equal(((false, false, true), -1f), (r.Race, r.Vertical));
+
+        r.Input.QueueMove(r.On(r.up));
+        r.host.Step();
+        r.Input.QueueRelease(r.On(r.up));
+        r.host.Step();
+        Assert.Equal(((false, false, true), 0f), (r.Race, r.Vertical));
+    }
+
     [Theory]
     [InlineData("the world")]
     [InlineData("a plain button")]

@@ -55,12 +55,31 @@ public static class StageTable
         StageCase.Shipped("filling, circle", FillingScene.SceneNumber, 1, new[] { 2 }, FillingDemo(FillingScene.SceneNumber)),
         StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
+        Delivery(),
         new StageCase("bowl with loose pieces (fixture)", "Bowl Stage",
             _ => new BowlStageScene(loosePieces: true).Host,
             host => !BowlOf(host).StageEnded,
             host => BowlOf(host).StageEnded,
             new[] { 8, 9 }, CheckDemo: null, Finish: CarryTheBowlIn),
     };
+
+    /// <summary>The race ends the line: it is passed once the next button has led back to the menu.</summary>
+    private static StageCase Delivery()
+    {
+        var shipped = StageCase.Shipped("delivery", DeliveryScene.SceneNumber, 0, new[] { 10, 11 }, DeliveryDemo);
+        return shipped with { Passed = host => host.Scene() == SceneCatalog.NameOf(SceneCatalog.First) };
+    }
+
+    private static void DeliveryDemo(DemoRun run)
+    {
+        Assert.Equal(new[] { SceneCatalog.NameOf(DeliveryScene.SceneNumber), SceneCatalog.LoadingSceneName, SceneCatalog.NameOf(SceneCatalog.First) }, run.Visited);
+        AssertMilestones(run, new[]
+        {
+            "hold the pedal and drive", "watch the celebration at the house", "press the replay button at the house",
+            "drive into a car on purpose", "wait after the bump", "press the replay button after the bump",
+            "steer around the traffic", "press the next button",
+        });
+    }
 
     private static BowlStage BowlOf(HeadlessHost host) => host.Runtime.Objects.FindFirst<BowlStage>()!;
 
@@ -136,15 +155,9 @@ public static class StageTable
         }, run.Steps);
     };
 
-    private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>
+    /// <summary>The demo player's steps reach each milestone, in this order (other steps may come between); its steps come back.</summary>
+    private static List<string> AssertMilestones(DemoRun run, string[] milestones)
     {
-        AssertHandedOn(run, sceneNumber);
-        var milestones = new[]
-        {
-            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
-            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
-            "tap the oven door to open it again", "press the next button",
-        };
         var steps = run.Steps.ToList();
         int at = -1;
         foreach (var m in milestones)
@@ -153,6 +166,18 @@ public static class StageTable
             Assert.True(found > at, $"the demo player never got to \"{m}\" after step {at}:\n{string.Join("\n", steps)}");
             at = found;
         }
+        return steps;
+    }
+
+    private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>
+    {
+        AssertHandedOn(run, sceneNumber);
+        var steps = AssertMilestones(run, new[]
+        {
+            "tap the oven door to open it", "drag pan 1 to the grill", "drag pan 2 to the grill", "drag pan 3 to the grill",
+            "tap the open door to close it", "tap the on switch", "watch the cakes bake", "tap the off switch",
+            "tap the oven door to open it again", "press the next button",
+        });
         Assert.Equal(3, steps.Where(x => x.StartsWith("drag baked pan", StringComparison.Ordinal)).Distinct().Count());
     };
 }

@@ -1,0 +1,150 @@
+using System.Numerics;
+using SprinkleStreet.Game.Stages.Delivery;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Autoplay.Plays;
+
+/// <summary>
+/// The delivery race as a child plays it with one finger: a look at the road, the finger down on the
+/// pedal, and the van driven to the customer (the first run has no traffic). At the house it presses
+/// the replay button once, for a race with traffic: it bumps into a car on purpose the first time,
+/// waits for the replay button and presses it, then slides from the pedal onto the arrows to steer
+/// around every car on the way to the finish, and presses the next button there. It reads the stage to
+/// know what it sees; it acts only with the pointer on the on-screen controls.
+/// </summary>
+[PlaysScene("9. Delivery Scene")]
+public sealed class DeliveryPlay : IScenePlay
+{
+    private const float Frame = 1f / 60f;
+    /// <summary>Frames a finger stays where it is before the play looks at the road again.</summary>
+    private const int LookEvery = 3;
+    /// <summary>How far ahead of the van a car is watched at least, world units.</summary>
+    private const float LookAhead = 16f;
+    /// <summary>Seconds ahead a car is watched: a little more than crossing the road takes.</summary>
+    private const float LookAheadSeconds = 1f;
+
+    private readonly NextButtonPlay next = new();
+    private DeliveryScript? stage;
+    private bool lookedAtRoad;
+    private bool fingerDown;
+    private int lookedAtReplay = -1;
+    private Vector2 fingerAt;
+
+    private DeliveryScript? Stage(PlayContext ctx)
+    {
+        if (stage == null || !stage.gameObject.IsLive) stage = ctx.FindScript<DeliveryScript>();
+        return stage;
+    }
+
+    /// <summary>A bump on purpose, once, in the first race with traffic.</summary>
+    private static bool WantsCrash(DeliveryScript stage) => stage.Finishes == 1 && stage.Crashes == 0;
+
+    /// <summary>The race is over: the next button is the child's choice now.</summary>
+    private static bool Done(DeliveryScript stage) => stage.Finishes >= 2;
+
+    public string Step(PlayContext ctx)
+    {
+        var stage = Stage(ctx);
+        if (stage == null) return "look at the road";
+        if (Done(stage)) return next.Step(ctx);
+        if (stage.gameStart)
+        {
+            if (!fingerDown) return "put a finger on the pedal";
+            var car = NextCar(stage);
+            if (car == null) return "hold the pedal and drive";
+            return WantsCrash(stage) ? "drive into a car on purpose" : "steer around the traffic";
+        }
+        bool replayShows = stage.replayButton != null && stage.replayButton.ActiveInHierarchy;
+        if (stage.Crashes == 0 && stage.Finishes == 0) return "look at the road"; // the race has not started yet
+        if (stage.done) return replayShows ? "press the replay button at the house" : "watch the celebration at the house";
+        return replayShows ? "press the replay button after the bump" : "wait after the bump";
+    }
+
+    public Gesture? Next(PlayContext ctx)
+    {
+        var stage = Stage(ctx);
+        if (stage == null) return null;
+
+        if (!stage.gameStart)
+        {
+            if (fingerDown) return Lift("lift the finger");
+            if (Done(stage)) return next.Next(ctx);
+            var replay = stage.replayButton;
+            if (replay == null || !replay.ActiveInHierarchy) return null;
+            int seen = stage.Crashes + stage.Finishes;
+            if (lookedAtReplay != seen)
+            {
+                lookedAtReplay = seen;
+                return Gesture.Pause("look at the replay button", ctx.ThinkFrames(Frame));
+            }
+            return Gesture.Tap("the replay button", ctx.Aim(replay));
+        }
+
+        if (!fingerDown)
+        {
+            if (!lookedAtRoad)
+            {
+                lookedAtRoad = true;
+                return Gesture.Pause("look at the road", ctx.ThinkFrames(Frame));
+            }
+            if (stage.raceButton == null || !Usable(stage.raceButton)) return null;
+            fingerDown = true;
+            fingerAt = ctx.Aim(stage.raceButton);
+            return new Gesture("press the pedal")
+                .At(0, PointerEventKind.Move, fingerAt)
+                .At(0, PointerEventKind.Press, fingerAt)
+                .ThenWait(LookEvery);
+        }
+
+        var control = ControlFor(stage);
+        if (control == null) return null;
+        fingerAt = ctx.Aim(control, 0.1f);
+        return new Gesture("hold " + control.name).At(0, PointerEventKind.Move, fingerAt).ThenWait(LookEvery);
+    }
+
+    private Gesture Lift(string what)
+    {
+        fingerDown = false;
+        return new Gesture(what).At(0, PointerEventKind.Release, fingerAt).ThenWait(LookEvery);
+    }
+
+    private static bool Usable(SceneObject control) =>
+        control.ActiveInHierarchy && control.GetComponent<UIButton>() is { interactable: true };
+
+    /// <summary>
+    /// Where the finger goes now: onto the arrow toward the lane it wants (away from the next car, or
+    /// into it for a bump on purpose), or back onto the pedal once the van is there.
+    /// </summary>
+    private static SceneObject? ControlFor(DeliveryScript stage)
+    {
+        var car = NextCar(stage);
+        var van = stage.car!;
+        if (car == null) return stage.raceButton;
+        bool carOnTop = car.position.Y > (stage.minY + stage.maxY) / 2;
+        bool wantTop = WantsCrash(stage) ? carOnTop : !carOnTop;
+        float goal = wantTop ? stage.cmaxY : stage.cminY;
+        if (MathF.Abs(van.position.Y - goal) < 0.01f) return stage.raceButton;
+        return wantTop ? stage.upButton : stage.downButton;
+    }
+
+    /// <summary>The nearest traffic car not yet passed, within sight ahead of the van.</summary>
+    private static SceneObject? NextCar(DeliveryScript stage)
+    {
+        var van = stage.car;
+        if (van == null) return null;
+        float vanX = van.position.X;
+        // The faster the van and the traffic close in, the further ahead the child looks.
+        float trafficSpeed = stage.cars.Count > 0 && stage.carSpeed > 0 ? MathF.Abs(stage.cars[0].position.X - stage.minX) / stage.carSpeed : 0;
+        float ahead = MathF.Max(LookAhead, (stage.speed + trafficSpeed) * LookAheadSeconds);
+        SceneObject? nearest = null;
+        foreach (var c in stage.instantiatedCars)
+        {
+            if (!c.IsLive) continue;
+            float x = c.position.X;
+            // Passed once its back is behind the van's tail (their bodies are about 2.4 and 3 long).
+            if (x < vanX - 2.8f || x > vanX + ahead) continue;
+            if (nearest == null || x < nearest.position.X) nearest = c;
+        }
+        return nearest;
+    }
+}

@@ -1,0 +1,458 @@
+using System.Globalization;
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Stages.Delivery;
+
+/// <summary>
+/// The delivery race that ends the line. The child drives the van with the boxed cake to the right
+/// along the road: holding the race pedal speeds it up, letting go lets it coast to a halt, and the up
+/// and down arrows steer it across the road while the pedal is held, tilting it a little. Traffic cars
+/// come the other way in two lanes; touching one is a soft bonk, the race freezes, and a replay button
+/// starts it again from the start (with traffic from then on). Reaching the customer's ribbon ends the
+/// stage with the celebration and the next and replay buttons.
+/// </summary>
+/// <remarks>
+/// The stage reads no pointer: the pedal ("Race") and the arrows ("Vertical") are held on-screen
+/// controls merged with the keyboard (Space and the arrow keys). The speed and wheel-spin steps are
+/// per frame, not per second, and the acceleration limit compares a distance per frame with
+/// <see cref="maxSpeed"/>: the race is tuned for the window's steady 60 frames a second.
+/// <see cref="StageScript.speed"/> is the van's speed in world units per second here.
+/// </remarks>
+public sealed partial class DeliveryScript : StageScript
+{
+    /// <summary>The virtual button the pedal and Space hold.</summary>
+    public const string RaceButton = "Race";
+    /// <summary>The axis the arrows set: positive toward the top of the road.</summary>
+    public const string VerticalAxis = "Vertical";
+
+    /// <summary>The camera follows the racing van while its own x is at most this.</summary>
+    public const float RaceCameraLimit = 34f;
+    /// <summary>A coasting van is followed while the camera's x is at most this...</summary>
+    public const float CoastCameraLimit = 35f;
+    /// <summary>...and the place it would take (the van's x + <see cref="CameraLead"/>) is at most this.</summary>
+    public const float CoastTargetLimit = 38f;
+    /// <summary>The camera looks this far ahead of the van.</summary>
+    public const float CameraLead = 2.8f;
+    /// <summary>The camera's depth while it follows.</summary>
+    public const float CameraZ = -10f;
+    /// <summary>The tilt of a steering van, degrees.</summary>
+    public const float TiltDegrees = 15f;
+    /// <summary>The kick the wheels get when the pedal goes down.</summary>
+    public const float WheelKick = 360f;
+    /// <summary>The van's animator state that bounces with joy at the customer's house, if it has one.</summary>
+    public const string CheerState = "cheer";
+    /// <summary>The wait after a crash before the replay button shows, seconds.</summary>
+    public const float ReplayDelay = 2f;
+
+    // ---- wired in the scene ------------------------------------------------------------------------
+
+    /// <summary>The van.</summary>
+    public SceneObject? car;
+    /// <summary>Current wheel spin; the wheels turn at angular velocity -wheelSpeed (clockwise, rolling right).</summary>
+    public float wheelSpeed;
+    /// <summary>Acceleration limit: a distance per frame, compared with speed × frame time.</summary>
+    public float maxSpeed;
+    /// <summary>The x the van drives toward; it never passes it.</summary>
+    public float maxX;
+    /// <summary>Bottom and top y the van can be steered to.</summary>
+    public float cminY, cmaxY;
+    /// <summary>Steering speed, world units per second.</summary>
+    public float moveSpeed;
+    public SceneObject? raceButton, upButton, downButton;
+    /// <summary>Traffic templates, hidden; each one's x is where its copies appear.</summary>
+    public List<SceneObject> cars = new();
+    /// <summary>The x where traffic leaves the road.</summary>
+    public float minX;
+    /// <summary>The y of the bottom and top traffic lanes.</summary>
+    public float minY, maxY;
+    /// <summary>The range of the pause between two traffic cars, seconds.</summary>
+    public float minDelayTime, maxDelayTime;
+    /// <summary>The time a traffic car takes from its template's x to <see cref="minX"/>, seconds.</summary>
+    public float carSpeed;
+    /// <summary>The motor's loop while the pedal is held.</summary>
+    public AudioClip? CarEngineSound;
+    /// <summary>The soft bonk of a crash.</summary>
+    public AudioClip? hitSound;
+    /// <summary>The traffic's ambience, played and stopped directly.</summary>
+    public SoundSource? trafficSound;
+    /// <summary>The honks <see cref="playSound"/> chooses from.</summary>
+    public List<AudioClip> audioClipList = new();
+    /// <summary>The sparkles <see cref="playSound"/> chooses from.</summary>
+    public List<ParticleEffect> effectPS = new();
+    /// <summary>Starts the run again; hidden until a crash or the finish.</summary>
+    public SceneObject? replayButton;
+    /// <summary>The finish marker.</summary>
+    public SceneObject? stopper;
+    /// <summary>A soft puff of stars where the van bumps into a car, if the scene has one.</summary>
+    public ParticleEffect? hitPS;
+    /// <summary>The road's art (its tiles as children): the content check makes sure it reaches the last view.</summary>
+    public SceneObject? road;
+
+    // ---- the race's own state ------------------------------------------------------------------------
+
+    /// <summary>Traffic cars now on the road.</summary>
+    [RuntimeState] public List<SceneObject> instantiatedCars = new();
+    /// <summary>The van's and the camera's places at scene start.</summary>
+    [RuntimeState] public Vector3 carPosition, cameraPosition;
+    /// <summary>The van's place after its last move.</summary>
+    [RuntimeState] public Vector3 position;
+    /// <summary>The run is live: traffic, controls and movement are processed.</summary>
+    [RuntimeState] public bool gameStart;
+    /// <summary>The pedal is held: steering is processed.</summary>
+    [RuntimeState] public bool race;
+    /// <summary>The pedal is held: the van speeds up instead of slowing.</summary>
+    [RuntimeState] public bool pressed;
+    /// <summary>The motor's loop was started for this hold.</summary>
+    [RuntimeState] public bool soundIsPlaying;
+    /// <summary>A traffic car is due on the next frame.</summary>
+    [RuntimeState] public bool instCars;
+    /// <summary>The van has been tilted for the arrow now held.</summary>
+    [RuntimeState] public bool rotateOnce;
+    /// <summary>The finish has been reached.</summary>
+    [RuntimeState] public bool done;
+    /// <summary>The last value read from the arrows.</summary>
+    [RuntimeState] public float dirY;
+
+    /// <summary>How many times the van has crashed (the demo player and the tests read it).</summary>
+    public int Crashes { get; private set; }
+    /// <summary>How many times the finish has been reached.</summary>
+    public int Finishes { get; private set; }
+
+    // Made once: a traffic car's arrival at the end of the road allocates nothing.
+    private Action? carLeft;
+    private readonly List<SceneObject> leaving = new();
+
+    protected override PointerDispatch Dispatch => PointerDispatch.None;
+
+    // ---- the opening ---------------------------------------------------------------------------------
+
+    protected override void StageStart()
+    {
+        instCars = false;
+        gameStart = false;
+        race = false;
+        soundIsPlaying = false;
+        carPosition = car!.position;
+        cameraPosition = Runtime.MainCamera?.gameObject.position ?? Vector3.Zero;
+        position = car.position;
+        done = false;
+        // The first run has no traffic: it begins with the first replay.
+        gameStart = true;
+    }
+
+    protected override void OnPress() { }
+
+    // ---- every frame -----------------------------------------------------------------------------------
+
+    protected override void StageUpdate()
+    {
+        if (!done && Touching(stopper)) Finish();
+        if (!gameStart) return;
+
+        if (instCars) SpawnCar();
+
+        dirY = input.GetAxis(VerticalAxis);
+
+        if (input.GetButtonDown(RaceButton))
+        {
+            race = true;
+            pressed = true;
+            speed += 1;
+            foreach (var w in wheels) w.GetComponent<PhysicsBody>()?.AddTorqueImpulse(WheelKick);
+        }
+        // Only a hold this run lets go: a key held through a crash and lifted after the replay is no
+        // release, and the van's speed never drops below standstill.
+        if (input.GetButtonUp(RaceButton) && pressed)
+        {
+            soundIsPlaying = false;
+            SoundManager.instance.StopLoop();
+            race = false;
+            pressed = false;
+            speed = MathF.Max(0f, speed - 1);
+        }
+
+        if (dirY == 0)
+        {
+            car!.rotation = 0;
+            rotateOnce = false;
+        }
+
+        CrashTest();
+
+        if (pressed) Drive();
+        else Coast();
+    }
+
+    /// <summary>The van's collider and another's overlap (touching counts).</summary>
+    private bool Touching(SceneObject? other) =>
+        other?.GetComponent<BoxCollider>() is { } o && car?.GetComponent<BoxCollider>() is { } c && c.Overlaps(o);
+
+    /// <summary>The pedal held: the van speeds up toward its limit and the camera follows.</summary>
+    private void Drive()
+    {
+        float dt = time.deltaTime;
+        Log("here");
+        if (!soundIsPlaying)
+        {
+            SoundManager.instance.PlayLoop(CarEngineSound);
+            soundIsPlaying = true;
+        }
+        Log(SpeedLine(speed * dt, wheelSpeed));
+        MoveVan(dt);
+        var cam = Runtime.MainCamera?.gameObject;
+        if (cam != null && cam.position.X <= RaceCameraLimit)
+            cam.position = new Vector3(car!.position.X + CameraLead, cam.position.Y, CameraZ);
+        position = car!.position;
+        // Per frame: one more unit of speed each frame until a frame's distance reaches the limit. A
+        // frame where game time stands (a popup, the window out of focus) is no frame of the race.
+        if (dt > 0 && speed * dt < maxSpeed)
+        {
+            speed += 1;
+            wheelSpeed += 10;
+        }
+    }
+
+    /// <summary>The pedal let go: the van rolls on, slowing by a unit each frame, and the camera follows a little further.</summary>
+    private void Coast()
+    {
+        float dt = time.deltaTime;
+        Log("here");
+        MoveVan(dt);
+        float x = car!.position.X + CameraLead;
+        var cam = Runtime.MainCamera?.gameObject;
+        if (cam != null && x <= CoastTargetLimit && cam.position.X <= CoastCameraLimit)
+            cam.position = new Vector3(x, cam.position.Y, CameraZ);
+        position = car.position;
+        if (speed * dt > 0)
+        {
+            speed = MathF.Max(0f, speed - 1);
+            wheelSpeed -= 10;
+        }
+    }
+
+    // The speed line of the last frame: at a steady speed and frame rate it is the same line again,
+    // written without building it anew.
+    private float lineDistance = float.NaN, lineWheels = float.NaN;
+    private string line = "";
+
+    /// <summary>"distance wheelSpeed", in the invariant culture (a point, whatever the machine's language).</summary>
+    private string SpeedLine(float distance, float wheels)
+    {
+        if (distance != lineDistance || wheels != lineWheels)
+        {
+            lineDistance = distance;
+            lineWheels = wheels;
+            line = distance.ToString(CultureInfo.InvariantCulture) + " " + wheels.ToString(CultureInfo.InvariantCulture);
+        }
+        return line;
+    }
+
+    /// <summary>The van goes from its last place toward the end of the road, never past it and never back.</summary>
+    private void MoveVan(float dt)
+    {
+        var goal = new Vector3(maxX, position.Y, 0);
+        car!.position = MoveTowards(position, goal, MathF.Max(0f, speed * dt));
+        foreach (var w in wheels)
+            if (w.GetComponent<PhysicsBody>() is { } body) body.angularVelocity = -wheelSpeed;
+    }
+
+    /// <summary>A point moved toward another by at most a distance, stopping on it.</summary>
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length <= maxDistance || length == 0) return to;
+        return from + d / length * maxDistance;
+    }
+
+    // ---- steering and facing ----------------------------------------------------------------------------
+
+    /// <summary>Steering, between frames while the pedal is held: toward the top or the bottom of the road.</summary>
+    public override void FixedUpdate()
+    {
+        if (!race || car == null) return;
+        if (dirY > 0) car.position = MoveTowards(position, new Vector3(position.X, cmaxY, 0), moveSpeed * time.fixedDeltaTime);
+        else if (dirY < 0) car.position = MoveTowards(position, new Vector3(position.X, cminY, 0), moveSpeed * time.fixedDeltaTime);
+        position = car.position;
+    }
+
+    /// <summary>The van tilts once for each arrow held; the every-frame step straightens it when both are let go.</summary>
+    public override void LateUpdate()
+    {
+        if (car == null) return;
+        if (dirY > 0 && !rotateOnce)
+        {
+            Log("dirY");
+            car.rotation += TiltDegrees;
+            rotateOnce = true;
+        }
+        else if (dirY < 0 && !rotateOnce)
+        {
+            car.rotation -= TiltDegrees;
+            rotateOnce = true;
+        }
+    }
+
+    // ---- traffic -----------------------------------------------------------------------------------------
+
+    private void SpawnCar()
+    {
+        var template = cars[Runtime.Random.Next(cars.Count)];
+        float laneY = Runtime.Random.Next(2) == 1 ? maxY : minY;
+        var copy = Runtime.Instantiate(template, new Vector3(template.position.X, laneY, 0), 0);
+        copy.SetActive(true);
+        instantiatedCars.Add(copy);
+        instCars = false;
+        Runtime.Tweens.Move(copy, new Vector3(minX, laneY, 0), carSpeed).OnComplete(carLeft ??= CarLeft);
+        StartSequence(InstantiateCar());
+    }
+
+    /// <summary>A traffic car reached the end of the road: it leaves the list and the scene.</summary>
+    private void CarLeft()
+    {
+        leaving.Clear();
+        foreach (var c in instantiatedCars)
+            if (c.IsLive && c.position.X <= minX + 1e-3f) leaving.Add(c);
+        foreach (var c in leaving)
+        {
+            instantiatedCars.Remove(c);
+            Runtime.Destroy(c);
+        }
+    }
+
+    private IEnumerator<Wait> InstantiateCar()
+    {
+        yield return Wait.Seconds(minDelayTime + Runtime.Random.NextSingle() * (maxDelayTime - minDelayTime));
+        instCars = true;
+    }
+
+    private void FreezeTraffic()
+    {
+        foreach (var c in instantiatedCars) Runtime.Tweens.PauseAll(c);
+    }
+
+    private void ClearTraffic()
+    {
+        foreach (var c in instantiatedCars) if (c.IsLive) Runtime.Destroy(c);
+        instantiatedCars.Clear();
+    }
+
+    // ---- a crash -----------------------------------------------------------------------------------------
+
+    /// <summary>The first traffic car touching the van ends the run: the race freezes, and the replay button follows.</summary>
+    private void CrashTest()
+    {
+        foreach (var other in instantiatedCars)
+        {
+            if (!Touching(other)) continue;
+            Crash(other);
+            // The crash is the same whichever car it was: two cars at once make one bonk.
+            return;
+        }
+    }
+
+    private void Crash(SceneObject other)
+    {
+        Crashes++;
+        if (hitPS != null)
+        {
+            // Between the two, where they touch: the child sees what happened.
+            var a = car!.position;
+            var b = other.position;
+            hitPS.gameObject.position = new Vector3((a.X + b.X) / 2, (a.Y + b.Y) / 2 + 0.3f, 0);
+            hitPS.Play();
+        }
+        soundIsPlaying = false;
+        SoundManager.instance.StopLoop();
+        trafficSound?.Stop();
+        SoundManager.instance.PlayEffect(hitSound);
+        gameStart = false;
+        race = false;
+        pressed = false;
+        StopAllSequences();
+        FreezeTraffic();
+        SetInteractable(false);
+        StartSequence(GameOver());
+    }
+
+    private IEnumerator<Wait> GameOver()
+    {
+        yield return Wait.Seconds(ReplayDelay);
+        replayButton?.SetActive(true);
+    }
+
+    private void SetInteractable(bool value)
+    {
+        foreach (var control in Controls)
+            if (control?.GetComponent<UIButton>() is { } b) b.interactable = value;
+    }
+
+    private SceneObject?[] Controls => controls ??= new[] { upButton, downButton, raceButton };
+    private SceneObject?[]? controls;
+
+    // ---- the finish --------------------------------------------------------------------------------------
+
+    private void Finish()
+    {
+        Finishes++;
+        done = true;
+        gameStart = false;
+        StopAllSequences();
+        FreezeTraffic();
+        ClearTraffic();
+        foreach (var w in wheels)
+            if (w.GetComponent<PhysicsBody>() is { } body) body.angularVelocity = 0;
+        soundIsPlaying = false;
+        SoundManager.instance.StopLoop();
+        pressed = false;
+        // A pedal or an arrow still held at the ribbon no longer steers: the van stays where it stopped,
+        // standing straight.
+        race = false;
+        dirY = 0;
+        car!.rotation = 0;
+        rotateOnce = false;
+        if (car.GetComponent<Animator>() is { } joy && joy.states.ContainsKey(CheerState))
+        {
+            joy.enabled = true;
+            joy.Play(CheerState);
+        }
+        raceButton?.SetActive(false);
+        EndStage();
+    }
+
+    protected override void OnNextButtonShown() => replayButton?.SetActive(true);
+
+    // ---- the buttons -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts the run again from the start, with traffic at once. The van keeps the speed it had, so it
+    /// may roll on a little from the start. After the finish it is a whole new race: the pedal shows
+    /// again and the next button stays.
+    /// </summary>
+    public void replayButtonPressed()
+    {
+        replayButton?.SetActive(false);
+        trafficSound?.Play();
+        ClearTraffic();
+        SetInteractable(true);
+        car!.position = carPosition;
+        position = carPosition;
+        if (Runtime.MainCamera is { } cam) cam.gameObject.position = cameraPosition;
+        gameStart = true;
+        instCars = true;
+        if (done)
+        {
+            done = false;
+            raceButton?.SetActive(true);
+        }
+    }
+
+    /// <summary>A honk and a sparkle, each chosen at random.</summary>
+    public void playSound()
+    {
+        if (audioClipList.Count > 0) SoundManager.instance.PlayEffect(audioClipList[Runtime.Random.Next(audioClipList.Count)]);
+        if (effectPS.Count > 0) effectPS[Runtime.Random.Next(effectPS.Count)].Play();
+    }
+}
