@@ -101,8 +101,8 @@ public class DeliveryTests
             Assert.InRange(pause, s.Stage.minDelayTime - Frame, s.Stage.maxDelayTime + 2 * Frame);
         }
 
-        // A car that reaches the end of the road leaves the list and the scene.
-        Assert.True(s.Host.RunUntil(() => !first.IsLive, s.Stage.carSpeed + 1));
+        // A car that reaches the end of the road leaves the list and the road (it parks, hidden, for the next run).
+        Assert.True(s.Host.RunUntil(() => !first.ActiveInHierarchy, s.Stage.carSpeed + 1));
         Assert.DoesNotContain(first, s.Stage.instantiatedCars);
     }
 
@@ -301,7 +301,7 @@ public class DeliveryTests
         s.Race(false);
         s.PressReplay();
         Assert.True(s.Interactable(s.Stage.raceButton) && s.Interactable(s.Stage.upButton) && s.Interactable(s.Stage.downButton));
-        Assert.False(first.IsLive);
+        Assert.False(first.ActiveInHierarchy);
         Assert.Equal(s.VanHome, s.Van.position);
         Assert.Equal(s.Stage.cameraPosition, s.CameraObject.position);
         Assert.False(s.Replay.ActiveSelf);
@@ -341,7 +341,7 @@ public class DeliveryTests
         Assert.True(s.Stage.done);
         Assert.Equal(0, s.OneShotsOf(s.Stage.hitSound));
         Assert.Equal(1, s.Cheers);
-        Assert.False(car.IsLive);
+        Assert.False(car.ActiveInHierarchy);
         Assert.Empty(s.Stage.instantiatedCars);
         Assert.True(s.Interactable(s.Stage.raceButton), "the finish is no crash: nothing was made non-interactable");
     }

@@ -78,6 +78,9 @@ public class StageRunTests
         for (int play = 0; play < plays.Length; play++)
         {
             if (play > 0) host.Runtime.LoadSceneNow(row.SceneName);
+            // The host's record of debug lines is the test's, not the game's: emptied before each play,
+            // it keeps the room the first play made, so a chatty stage's lines do not count as its garbage.
+            (host.Runtime.Log as RecordingLog)?.Clear();
             plays[play] = PlayThrough(host);
         }
 

@@ -122,7 +122,14 @@ public sealed partial class DeliveryScript : StageScript
 
     // Made once: a traffic car's arrival at the end of the road allocates nothing.
     private Action? carLeft;
+    private Action? carDue;
     private readonly List<SceneObject> leaving = new();
+
+    // Traffic comes from a garage of copies made when the race opens, as many of each car as can be on the
+    // road at once; a car that drives off the road or is cleared by a replay parks there again, so the
+    // traffic makes nothing new while the child drives.
+    private List<SceneObject>[] parkedCars = Array.Empty<List<SceneObject>>();
+    private readonly Dictionary<SceneObject, int> carKind = new();
 
     protected override PointerDispatch Dispatch => PointerDispatch.None;
 
@@ -140,6 +147,49 @@ public sealed partial class DeliveryScript : StageScript
         done = false;
         // The first run has no traffic: it begins with the first replay.
         gameStart = true;
+        OpenGarage();
+    }
+
+    /// <summary>Cars a road holds at once: one leaves every <c>minDelayTime</c> at the most, and each takes <c>carSpeed</c> to cross.</summary>
+    private int CarsOnTheRoadAtOnce => (int)MathF.Ceiling(carSpeed / MathF.Max(minDelayTime, 0.01f)) + 1;
+
+    private void OpenGarage()
+    {
+        carLeft ??= CarLeft;
+        carDue ??= CarDue;
+        parkedCars = new List<SceneObject>[cars.Count];
+        carKind.Clear();
+        int each = CarsOnTheRoadAtOnce;
+        for (int kind = 0; kind < cars.Count; kind++)
+        {
+            parkedCars[kind] = new List<SceneObject>(each);
+            for (int n = 0; n < each; n++) parkedCars[kind].Add(BuildCar(kind));
+        }
+    }
+
+    private SceneObject BuildCar(int kind)
+    {
+        var template = cars[kind];
+        var copy = Runtime.Instantiate(template, template.position, 0);
+        copy.SetActive(false);
+        carKind[copy] = kind;
+        return copy;
+    }
+
+    private SceneObject TakeCar(int kind)
+    {
+        var parked = parkedCars[kind];
+        if (parked.Count == 0) return BuildCar(kind); // more on the road than the timings allow: grow once
+        var copy = parked[^1];
+        parked.RemoveAt(parked.Count - 1);
+        return copy;
+    }
+
+    private void ParkCar(SceneObject copy)
+    {
+        Runtime.Tweens.CancelAll(copy);
+        copy.SetActive(false);
+        parkedCars[carKind[copy]].Add(copy);
     }
 
     protected override void OnPress() { }
@@ -232,21 +282,27 @@ public sealed partial class DeliveryScript : StageScript
         }
     }
 
-    // The speed line of the last frame: at a steady speed and frame rate it is the same line again,
-    // written without building it anew.
-    private float lineDistance = float.NaN, lineWheels = float.NaN;
-    private string line = "";
+    // The speed climbs a unit a frame to its limit, so every race writes the same few speed lines: the
+    // last ones written are kept for the game's life (a race after the first builds none of them again).
+    private const int KeptSpeedLines = 32;
+    private static readonly float[] keptDistance = new float[KeptSpeedLines], keptWheels = new float[KeptSpeedLines];
+    private static readonly string?[] keptLine = new string?[KeptSpeedLines];
+    private static int nextKept;
 
     /// <summary>"distance wheelSpeed", in the invariant culture (a point, whatever the machine's language).</summary>
-    private string SpeedLine(float distance, float wheels)
+    private static string SpeedLine(float distance, float wheels)
     {
-        if (distance != lineDistance || wheels != lineWheels)
+        lock (keptLine)
         {
-            lineDistance = distance;
-            lineWheels = wheels;
-            line = distance.ToString(CultureInfo.InvariantCulture) + " " + wheels.ToString(CultureInfo.InvariantCulture);
+            for (int i = 0; i < KeptSpeedLines; i++)
+                if (keptLine[i] != null && keptDistance[i] == distance && keptWheels[i] == wheels) return keptLine[i]!;
+            var line = distance.ToString(CultureInfo.InvariantCulture) + " " + wheels.ToString(CultureInfo.InvariantCulture);
+            keptDistance[nextKept] = distance;
+            keptWheels[nextKept] = wheels;
+            keptLine[nextKept] = line;
+            nextKept = (nextKept + 1) % KeptSpeedLines;
+            return line;
         }
-        return line;
     }
 
     /// <summary>The van goes from its last place toward the end of the road, never past it and never back.</summary>
@@ -299,14 +355,15 @@ public sealed partial class DeliveryScript : StageScript
 
     private void SpawnCar()
     {
-        var template = cars[Runtime.Random.Next(cars.Count)];
+        int kind = Runtime.Random.Next(cars.Count);
         float laneY = Runtime.Random.Next(2) == 1 ? maxY : minY;
-        var copy = Runtime.Instantiate(template, new Vector3(template.position.X, laneY, 0), 0);
+        var copy = TakeCar(kind);
+        copy.position = new Vector3(cars[kind].position.X, laneY, 0);
         copy.SetActive(true);
         instantiatedCars.Add(copy);
         instCars = false;
-        Runtime.Tweens.Move(copy, new Vector3(minX, laneY, 0), carSpeed).OnComplete(carLeft ??= CarLeft);
-        StartSequence(InstantiateCar());
+        Runtime.Tweens.Move(copy, new Vector3(minX, laneY, 0), carSpeed).OnComplete(carLeft!);
+        After(minDelayTime + Runtime.Random.NextSingle() * (maxDelayTime - minDelayTime), carDue!);
     }
 
     /// <summary>A traffic car reached the end of the road: it leaves the list and the scene.</summary>
@@ -318,15 +375,12 @@ public sealed partial class DeliveryScript : StageScript
         foreach (var c in leaving)
         {
             instantiatedCars.Remove(c);
-            Runtime.Destroy(c);
+            ParkCar(c);
         }
     }
 
-    private IEnumerator<Wait> InstantiateCar()
-    {
-        yield return Wait.Seconds(minDelayTime + Runtime.Random.NextSingle() * (maxDelayTime - minDelayTime));
-        instCars = true;
-    }
+    /// <summary>The wait after a car set off is over: the next frame sends another.</summary>
+    private void CarDue() => instCars = true;
 
     private void FreezeTraffic()
     {
@@ -335,7 +389,7 @@ public sealed partial class DeliveryScript : StageScript
 
     private void ClearTraffic()
     {
-        foreach (var c in instantiatedCars) if (c.IsLive) Runtime.Destroy(c);
+        foreach (var c in instantiatedCars) if (c.IsLive) ParkCar(c);
         instantiatedCars.Clear();
     }
 
