@@ -9,7 +9,8 @@ namespace SprinkleStreet.Bench;
 ///   dotnet run -c Release --project bench/SprinkleStreet.Bench [-- WHAT [--quick]]
 /// WHAT is runtime (the default: headless frame figures), scenes (every scene in a window, ours against
 /// a bare replay of the same quads), window (500 sprites in a window), memory (resident memory against a
-/// bare window), startup (time to the first frame, cold and warm), or all; --quick shortens scenes,
+/// bare window), startup (time to the first frame, cold and warm), or all; replay-check fails unless the
+/// bare replay draws exactly what the game drew; --quick shortens scenes,
 /// memory and startup to a quick look. Those that open a window need a display (under Xvfb, prefix
 /// xvfb-run -a -s "-screen 0 1920x1080x24").
 /// </summary>
@@ -51,12 +52,16 @@ public static class Program
             case "garbage":
                 GarbageProbe.Run();
                 return 0;
+            case "replay-check":
+                return Child("replay-check-here");
             case "physics-alloc":
                 PhysicsAllocProbe.Run();
                 return 0;
             // What the commands above start in processes of their own.
             case "scenes-here":
                 return SceneBench.RunHere(quick);
+            case "replay-check-here":
+                return SceneBench.CheckReplay();
             case "alloc-here" when args.Length == 2:
                 AllocProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
@@ -64,7 +69,7 @@ public static class Program
                 using (var bare = new BareWindow(w, h)) bare.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, all (each with --quick), alloc N, garbage, physics-alloc; all but runtime and physics-alloc need a display.");
+                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, all (each with --quick), alloc N, garbage, physics-alloc, replay-check; all but runtime and physics-alloc need a display.");
                 return 2;
         }
     }

@@ -33,7 +33,7 @@ public sealed class SceneBench : BenchWindow
     /// <summary>What one scene's playthroughs added up to: first (with JIT) or warm.</summary>
     private sealed class Tally
     {
-        public long frames, oursNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
+        public long handOvers, frames, oursNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
         public int passes, stuck, capped;
         public float worstReplay;
     }
@@ -54,8 +54,12 @@ public sealed class SceneBench : BenchWindow
     private int plan = -1, pass, passFrames, replayAt, gen0AtStart;
     private bool passEnds, checkedThisPass;
 
-    public SceneBench(IReadOnlyList<Plan> plans)
+    private readonly bool checkEveryRound;
+
+    /// <param name="checkEveryRound">Check the replay before every bare round, not once a playthrough (the replay check).</param>
+    public SceneBench(IReadOnlyList<Plan> plans, bool checkEveryRound = false)
     {
+        this.checkEveryRound = checkEveryRound;
         this.plans = plans.ToArray();
         first = this.plans.Select(_ => new Tally()).ToArray();
         warm = this.plans.Select(_ => new Tally()).ToArray();
@@ -130,6 +134,7 @@ public sealed class SceneBench : BenchWindow
         {
             // This frame loaded the next scene: shown on its own, not compared.
             t.switchBytes = Math.Max(t.switchBytes, bytes);
+            t.handOvers++;
             capture.DropFrame();
             passEnds = true;
         }
@@ -148,7 +153,7 @@ public sealed class SceneBench : BenchWindow
         }
         if (capture.Frames == Round || (passEnds && capture.Frames > 0))
         {
-            phase = checkedThisPass ? Phase.Bare : Phase.Check;
+            phase = checkedThisPass && !checkEveryRound ? Phase.Bare : Phase.Check;
             replayAt = 0;
         }
         else if (passEnds) EndPass();
@@ -197,6 +202,9 @@ public sealed class SceneBench : BenchWindow
         o.WriteLine("ours and bare: CPU ms per frame of update and draw submission; bytes are ours per frame; gen0 counts the whole playthrough");
         Table(o, "first playthrough (JIT at work)", first);
         Table(o, "warm playthroughs", warm);
+        float worst = first.Concat(warm).Where(t => t.frames > 0).Select(t => t.worstReplay).DefaultIfEmpty(0).Max();
+        o.WriteLine($"  the bare replay, checked once a playthrough against the quads we submitted: corners within {worst:0.000} px (texels), same textures, colours, states and passes");
+        o.WriteLine("  hand-over B: the most bytes in the frame that loads the next scene (left out of the other columns); capped: the playthrough was cut at its frame limit");
         if (capture.Overflowed) o.WriteLine("  warning: a frame had more quads than the capture holds; its replay was cut short");
     }
 
@@ -212,8 +220,8 @@ public sealed class SceneBench : BenchWindow
             double f = t.frames;
             string note = (t.stuck > 0 ? " stuck" : "") + (t.capped > 0 ? " capped" : "")
                 + (t.oursDraws != t.bareDraws ? $" (bare drew {t.bareDraws / f:0.0} calls)" : "")
-                + (t.worstReplay > 0.05f ? $" (replay off by {t.worstReplay:0.00} px)" : "");
-            o.WriteLine($"  {name,-36}  {t.passes,4} {t.frames,6} {t.oursNs / f / 1e6,8:0.000} {t.bareNs / f / 1e6,7:0.000} {t.oursNs / (double)t.bareNs,6:0.00} {t.oursDraws / f,6:0.0} {t.quads / f,6:0} {t.bytes / f,9:0.0} {t.maxBytes,9} {t.allocFrames,9} {t.gen0,5} {t.switchBytes,12}{note}");
+                + (t.worstReplay > MaxReplayPx ? $" (replay off by {t.worstReplay:0.00} px)" : "");
+            o.WriteLine($"  {name,-36}  {t.passes,4} {t.frames,6} {t.oursNs / f / 1e6,8:0.000} {t.bareNs / f / 1e6,7:0.000} {t.oursNs / (double)t.bareNs,6:0.00} {t.oursDraws / f,6:0.0} {t.quads / f,6:0} {t.bytes / f,9:0.0} {t.maxBytes,9} {t.allocFrames,9} {t.gen0,5} {(t.handOvers > 0 ? t.switchBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"),12}{note}");
         }
         var all = tallies.Where(t => t.frames > 0).ToArray();
         if (all.Length > 1)
@@ -237,7 +245,7 @@ public sealed class SceneBench : BenchWindow
     /// <summary>The scenes a run plays: every scene of the line, the two stages with both molds.</summary>
     public static Plan[] PlansFor(bool quick)
     {
-        int warmPasses = quick ? 1 : 2, maxFrames = quick ? 900 : 60 * 60;
+        int warmPasses = quick ? 1 : 2, maxFrames = quick ? 900 : 40 * 60;
         var plans = new List<Plan>();
         for (int s = SceneCatalog.First; s <= SceneCatalog.Last; s++) plans.Add(new Plan(s, 0, warmPasses, maxFrames));
         if (!quick) { plans.Add(new Plan(4, 1, warmPasses, maxFrames)); plans.Add(new Plan(5, 1, warmPasses, maxFrames)); }
@@ -262,4 +270,28 @@ public sealed class SceneBench : BenchWindow
         game.Report(Console.Out);
         return 0;
     }
+
+    /// <summary>
+    /// A short run that fails unless the bare replay draws what the game drew: every round is checked,
+    /// quad for quad, and the draw calls must match, in a scene with text and in a stage. It fails when
+    /// the renderer gains a pass the bench is not told of, or the batch stores its quads otherwise.
+    /// </summary>
+    public static int CheckReplay()
+    {
+        var plans = new[] { new Plan(SceneCatalog.First, 0, 0, 240), new Plan(4, 0, 0, 240) };
+        using var game = new SceneBench(plans, checkEveryRound: true);
+        game.Run();
+        int bad = 0;
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var t = game.first[i];
+            bool ok = t.frames > 0 && t.worstReplay <= MaxReplayPx && t.oursDraws == t.bareDraws && !game.capture.Overflowed;
+            Console.WriteLine($"{SceneCatalog.NameOf(plans[i].Scene)}: {t.frames} frames, replay within {t.worstReplay:0.000} px, draw calls {t.oursDraws} ours, {t.bareDraws} bare: {(ok ? "ok" : "NOT THE SAME")}");
+            if (!ok) bad++;
+        }
+        return bad == 0 ? 0 : 1;
+    }
+
+    /// <summary>How far a replayed corner may lie from ours: float rounding of the batch's own sums.</summary>
+    private const float MaxReplayPx = 0.05f;
 }

@@ -117,8 +117,9 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
 }
 
 /// <summary>
-/// Resident memory of the game's window after it has played for a while (the demo player at the
-/// filling stage, on to baking), against a bare MonoGame window at the same size, both running at once.
+/// Resident memory of the game's window after a while, on the main menu untouched and played by the
+/// demo player from the filling stage on, against a bare MonoGame window at the same size; all three
+/// run at once, so a size takes one wait.
 /// </summary>
 public static class MemoryBench
 {
@@ -127,34 +128,49 @@ public static class MemoryBench
     public static void Run(bool quick)
     {
         int seconds = quick ? 10 : 30;
-        Console.WriteLine($"resident memory after {seconds} s        ours MiB  bare MiB  ratio");
+        Console.WriteLine($"resident memory after {seconds} s, MiB   menu  ratio  playing  ratio  bare window");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
         try
         {
             foreach (var (w, h) in Sizes)
             {
                 string size = $"{w}x{h}";
-                var ours = SelfProcess.Game("--scene", "4", "--autoplay", "--seed", "1", "--size", size, "--data-dir", data.FullName);
-                ours.Environment["XDG_STATE_HOME"] = data.FullName; // its log file, not the player's
-                using var sound = SoundOutput.ForChild(ours);
+                var menu = Game(data.FullName, "menu", "--size", size);
+                var playing = Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size);
+                using var menuSound = SoundOutput.ForChild(menu);
+                using var playingSound = SoundOutput.ForChild(playing);
                 var bare = SelfProcess.Start("bare-window", size);
-                using var a = Process.Start(ours)!;
-                using var b = Process.Start(bare)!;
-                // Read their output as it comes, so neither blocks on a full pipe.
-                a.OutputDataReceived += (_, _) => { };
-                a.ErrorDataReceived += (_, _) => { };
-                b.OutputDataReceived += (_, _) => { };
-                a.BeginOutputReadLine(); a.BeginErrorReadLine(); b.BeginOutputReadLine();
-                Thread.Sleep(TimeSpan.FromSeconds(seconds));
-                double oursMiB = ResidentMiB(a), bareMiB = ResidentMiB(b);
-                Stop(a); Stop(b);
-                Console.WriteLine($"  {size,-30} {oursMiB,9:0} {bareMiB,9:0} {oursMiB / bareMiB,6:0.00}");
+                bare.RedirectStandardError = true;
+                var running = new[] { Process.Start(menu)!, Process.Start(playing)!, Process.Start(bare)! };
+                try
+                {
+                    // Their output is read as it comes, so none of them blocks on a full pipe.
+                    foreach (var p in running) { p.OutputDataReceived += Ignore; p.ErrorDataReceived += Ignore; p.BeginOutputReadLine(); p.BeginErrorReadLine(); }
+                    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                    double m = ResidentMiB(running[0]), g = ResidentMiB(running[1]), b = ResidentMiB(running[2]);
+                    Console.WriteLine($"  {size,-30} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
+                }
+                finally
+                {
+                    foreach (var p in running) { Stop(p); p.Dispose(); }
+                }
             }
         }
         finally
         {
             data.Delete(true);
         }
+    }
+
+    private static void Ignore(object sender, DataReceivedEventArgs e) { }
+
+    /// <summary>The game with its settings and log in a scratch folder of its own, not the player's.</summary>
+    private static ProcessStartInfo Game(string data, string name, params string[] args)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(data, name)).FullName;
+        var psi = SelfProcess.Game([.. args, "--data-dir", folder]);
+        psi.Environment["XDG_STATE_HOME"] = folder;
+        return psi;
     }
 
     /// <summary>VmRSS of a running child, or not a number once it has gone.</summary>
