@@ -242,13 +242,13 @@ public sealed class SceneBench : BenchWindow
         base.Dispose(disposing);
     }
 
-    /// <summary>The scenes a run plays: every scene of the line, the two stages with both molds.</summary>
+    /// <summary>The scenes a run plays: every scene of the line, and the two stages again with the other mold (one warm playthrough).</summary>
     public static Plan[] PlansFor(bool quick)
     {
         int warmPasses = quick ? 1 : 2, maxFrames = quick ? 900 : 40 * 60;
         var plans = new List<Plan>();
         for (int s = SceneCatalog.First; s <= SceneCatalog.Last; s++) plans.Add(new Plan(s, 0, warmPasses, maxFrames));
-        if (!quick) { plans.Add(new Plan(4, 1, warmPasses, maxFrames)); plans.Add(new Plan(5, 1, warmPasses, maxFrames)); }
+        if (!quick) { plans.Add(new Plan(4, 1, 1, maxFrames)); plans.Add(new Plan(5, 1, 1, maxFrames)); }
         return plans.ToArray();
     }
 
