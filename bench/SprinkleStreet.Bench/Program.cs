@@ -5,59 +5,106 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Bench;
 
 /// <summary>
-/// Frame figures of the runtime, printed as a table: time per Tick and bytes allocated per frame
-/// after warm-up, for scenes built to stress one thing each.
-/// Run: dotnet run -c Release --project bench/SprinkleStreet.Bench [-- runtime|window|scenes|startup|all]
-/// (window and startup open a window: under Xvfb, prefix xvfb-run -a).
+/// The game's figures, printed as tables. Run:
+///   dotnet run -c Release --project bench/SprinkleStreet.Bench [-- WHAT [--quick]]
+/// WHAT is runtime (the default: headless frame figures), scenes (every scene in a window, ours against
+/// a bare replay of the same quads), window (500 sprites in a window), memory (resident memory against a
+/// bare window), startup (time to the first frame, cold and warm), or all; replay-check fails unless the
+/// bare replay draws exactly what the game drew; --quick shortens scenes,
+/// memory and startup to a quick look. Those that open a window need a display (under Xvfb, prefix
+/// xvfb-run -a -s "-screen 0 1920x1080x24").
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var which = args.Length > 0 ? args[0] : "runtime";
+        bool quick = args.Contains("--quick");
         switch (which)
         {
             case "runtime":
-                RuntimeBench.Run();
-                PiecesBench.Run();
-                Console.WriteLine();
-                PlaythroughBench.Run();
-                return 0;
-            case "window":
-                using (var game = new WindowBench()) { game.Run(); game.Report(); }
+                Runtime();
                 return 0;
             case "scenes":
-                SceneBench.RunAll(new[] { (4, 0), (4, 1), (5, 0), (5, 1) });
+                return SceneBench.RunAll(quick);
+            case "window":
+                Window();
                 return 0;
-            case "scene" when args.Length == 3:
-                SceneBench.RunOne(int.Parse(args[1]), int.Parse(args[2]));
+            case "memory":
+                MemoryBench.Run(quick);
                 return 0;
-            case "alloc" when args.Length == 2:
-                AllocProbe.Run(int.Parse(args[1]));
+            case "startup":
+                StartupBench.Run(quick);
                 return 0;
+            case "all":
+                Runtime();
+                Console.WriteLine();
+                int code = SceneBench.RunAll(quick);
+                Console.WriteLine();
+                Window();
+                Console.WriteLine();
+                MemoryBench.Run(quick);
+                Console.WriteLine();
+                StartupBench.Run(quick);
+                return code;
+            case "alloc" when args.Length == 2 && int.TryParse(args[1], out _):
+                return Child("alloc-here", args[1]);
             case "garbage":
                 GarbageProbe.Run();
                 return 0;
+            case "replay-check":
+                return Child("replay-check-here");
             case "physics-alloc":
                 PhysicsAllocProbe.Run();
                 return 0;
-            case "startup":
-                StartupBench.Run();
+            // What the commands above start in processes of their own.
+            case "scenes-here":
+                return SceneBench.RunHere(quick);
+            case "replay-check-here":
+                return SceneBench.CheckReplay();
+            case "alloc-here" when args.Length == 2:
+                AllocProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
-            case "all":
-                RuntimeBench.Run();
-                PiecesBench.Run();
-                Console.WriteLine();
-                PlaythroughBench.Run();
-                Console.WriteLine();
-                using (var game = new WindowBench()) { game.Run(); game.Report(); }
-                Console.WriteLine();
-                StartupBench.Run();
+            case "bare-window" when args.Length == 2 && TrySize(args[1], out var w, out var h):
+                using (var bare = new BareWindow(w, h)) bare.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Known: runtime, window, scenes, startup, all (window and startup need a display).");
+                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, all (each with --quick), alloc N, garbage, physics-alloc, replay-check; all but runtime and physics-alloc need a display.");
                 return 2;
         }
+    }
+
+    private static void Runtime()
+    {
+        RuntimeBench.Run();
+        PiecesBench.Run();
+        Console.WriteLine();
+        PlaythroughBench.Run();
+    }
+
+    private static void Window()
+    {
+        using var game = new WindowBench();
+        game.Run();
+        game.Report();
+    }
+
+    /// <summary>Runs this bench again in a child with the sound set up, and passes on its output.</summary>
+    private static int Child(params string[] args)
+    {
+        var psi = SelfProcess.Start(args);
+        using var sound = SoundOutput.ForChild(psi);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        Console.Write(p.StandardOutput.ReadToEnd());
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static bool TrySize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 320 && h >= 200;
     }
 }
 

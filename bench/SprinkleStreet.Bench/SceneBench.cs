@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SprinkleStreet.Desktop.Rendering;
+using SprinkleStreet.Desktop.Audio;
+using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Game;
 using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Game.Core;
@@ -10,108 +11,287 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Bench;
 
 /// <summary>
-/// A shipped scene played by the demo player in a real window: the CPU time of each frame (update and
-/// draw submission), draw calls and bytes allocated, against a bare MonoGame loop that draws as many
-/// sprites from the same atlas in the same frames.
+/// Every scene of the line played by the demo player in a real window, with the game's own sound and
+/// log back ends, against a bare MonoGame replay of exactly the quads the game submitted.
+///
+/// Fair by construction: a frame draws either ours or the bare replay, never both, so each is the
+/// first thing after the previous Present and neither absorbs the driver's per-frame work for the
+/// other. They alternate in rounds: a round of our frames (update and draw submission) whose quads are
+/// copied out of the renderer's batch, then a round that replays those same frames, quad for quad,
+/// through a plain sprite batch. Time is the thread's CPU time, so waiting and the machine's other
+/// builds do not count. The first playthrough of each scene (with the JIT at work) is reported apart
+/// from the warm ones. The frame in which a scene hands over to the next is left out of the
+/// comparison (it loads a scene; the bare loop has nothing like it) and shown on its own.
 /// </summary>
 public sealed class SceneBench : BenchWindow
 {
-    private const int Warmup = 60, Frames = 1200;
-    private readonly int scene;
-    private readonly int mold;
-    private Runtime runtime = null!;
-    private DemoPlayer player = null!;
-    private AtlasRegion[] regions = null!;
-    private int frame;
-    private readonly Stopwatch sw = new();
-    private double oursMs, bareMs;
-    private long oursBytes, oursDraws, bareDraws, sprites;
-    private int counted;
+    private const int Round = 30;
+    private const float FrameTime = 1f / 60f;
 
-    public SceneBench(int scene, int mold)
+    public sealed record Plan(int Scene, int Mold, int WarmPasses, int MaxFrames);
+
+    /// <summary>What one scene's playthroughs added up to: first (with JIT) or warm.</summary>
+    private sealed class Tally
     {
-        this.scene = scene;
-        this.mold = mold;
+        public long handOvers, frames, oursNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
+        public int passes, stuck, capped;
+        public float worstReplay;
     }
+
+    private readonly Plan[] plans;
+    private readonly Tally[] first, warm;
+    private readonly QuadCapture capture = new(Round);
+    private readonly QuadCapture check = new(1);
+    private readonly Action<SpriteBatch> copyBare;
+    private Runtime runtime = null!;
+    private MonoGameAudio audio = null!;
+    private FileLog fileLog = null!;
+    private string logFolder = "";
+    private DemoPlayer player = null!;
+    private enum Phase { Ours, Check, Bare }
+
+    private Phase phase;
+    private int plan = -1, pass, passFrames, replayAt, gen0AtStart;
+    private bool passEnds, checkedThisPass;
+
+    private readonly bool checkEveryRound;
+
+    /// <param name="checkEveryRound">Check the replay before every bare round, not once a playthrough (the replay check).</param>
+    public SceneBench(IReadOnlyList<Plan> plans, bool checkEveryRound = false)
+    {
+        this.checkEveryRound = checkEveryRound;
+        this.plans = plans.ToArray();
+        first = this.plans.Select(_ => new Tally()).ToArray();
+        warm = this.plans.Select(_ => new Tally()).ToArray();
+        copyBare = check.Copy;
+    }
+
+    public bool SoundLive => audio is { IsSilent: false };
 
     protected override void LoadScene()
     {
-        var content = ContentFolder;
-        var log = Log;
-        regions = content.SpriteIds.Select(id => { Atlas.TryGet(id, out var r); return r; }).ToArray();
-        runtime = new Runtime(GameSetup.Options(content, new RuntimeOptions { Log = log, Seed = 1 }));
+        logFolder = Directory.CreateTempSubdirectory("sprinkle-bench-log").FullName;
+        fileLog = new FileLog(logFolder, console: false);
+        audio = new MonoGameAudio(Path.Combine(ContentFolder.Root, "audio"), fileLog);
+        audio.Probe();
+        runtime = new Runtime(GameSetup.Options(ContentFolder, new RuntimeOptions { Log = fileLog, Audio = audio, Seed = 1 }));
         runtime.Screen.width = 1280; runtime.Screen.height = 720;
-        GameSetup.Boot(runtime, scene);
-        GameManager.moldSelected = mold;
-        player = new DemoPlayer(runtime, 1);
+        Renderer.BeforePassEnds = capture.Copy;
+        NextPass();
+    }
+
+    private Tally Current => pass == 0 ? first[plan] : warm[plan];
+
+    /// <summary>The next playthrough: boots its scene afresh, with the garbage of the last one collected.</summary>
+    private void NextPass()
+    {
+        if (plan >= 0 && pass < plans[plan].WarmPasses) pass++;
+        else { plan++; pass = 0; }
+        if (plan == plans.Length) { Exit(); return; }
+        var p = plans[plan];
+        GameSetup.Boot(runtime, p.Scene);
+        GameManager.moldSelected = p.Mold;
+        player = new DemoPlayer(runtime, 1 + pass);
+        passFrames = 0;
+        passEnds = false;
+        checkedThisPass = false;
+        capture.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        gen0AtStart = GC.CollectionCount(0);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        player.BeforeFrame();
-        GraphicsDevice.Metrics = default;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        runtime.Tick(1f / 60f);
-        Renderer.Draw(runtime);
-        sw.Stop();
-        bool measuring = frame >= Warmup && SceneCatalog.NumberOf(runtime.ActiveSceneName) == scene;
-        if (measuring)
+        if (plan < plans.Length)
         {
-            oursMs += sw.Elapsed.TotalMilliseconds;
-            oursBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            oursDraws += GraphicsDevice.Metrics.DrawCount;
-            int n = Renderer.LastQuadCount;
-            sprites += n;
-            // The same number of sprites, drawn bare from the same atlas.
-            GraphicsDevice.Metrics = default;
-            sw.Restart();
-            GraphicsDevice.Clear(Color.Black);
-            Bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-            for (int i = 0; i < n; i++)
+            switch (phase)
             {
-                var r = regions[i % regions.Length];
-                Bare.Draw(Atlas.Pages[r.page], new Vector2(100 + i % 20 * 50, 100 + i / 20 * 40), r.source, Color.White, 0, Vector2.Zero, 0.25f, SpriteEffects.None, 0);
+                case Phase.Ours: OursFrame(); break;
+                case Phase.Check: CheckFrame(); break;
+                default: BareFrame(); break;
             }
-            Bare.End();
-            sw.Stop();
-            bareMs += sw.Elapsed.TotalMilliseconds;
-            bareDraws += GraphicsDevice.Metrics.DrawCount;
-            // The frame shown is the game's: draw it again over the baseline.
-            Renderer.Draw(runtime);
-            counted++;
         }
-        frame++;
-        if (counted >= Frames || frame > Frames * 4) Exit();
         base.Draw(gameTime);
     }
 
-    public void Report()
+    /// <summary>One frame of the game: the demo player's move (not counted), then Tick and the draw submission.</summary>
+    private void OursFrame()
     {
-        if (counted == 0) { Console.WriteLine($"  scene {scene}: no frames measured"); return; }
-        Console.WriteLine($"  {SceneCatalog.NameOf(scene) + $" (mold {mold})",-34} {oursMs / counted,8:0.000} {bareMs / counted,8:0.000} {oursMs / bareMs,6:0.00} {oursDraws / (double)counted,6:0.0} {oursBytes / (double)counted,8:0.0} {sprites / (double)counted,7:0}");
+        var p = plans[plan];
+        var t = Current;
+        player.BeforeFrame();
+        GraphicsDevice.Metrics = default;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = ThreadClock.NowNs();
+        runtime.Tick(FrameTime);
+        Renderer.Draw(runtime);
+        long ns = ThreadClock.NowNs() - t0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        passFrames++;
+        if (SceneCatalog.NumberOf(runtime.ActiveSceneName) != p.Scene)
+        {
+            // This frame loaded the next scene: shown on its own, not compared.
+            t.switchBytes = Math.Max(t.switchBytes, bytes);
+            t.handOvers++;
+            capture.DropFrame();
+            passEnds = true;
+        }
+        else
+        {
+            t.frames++;
+            t.oursNs += ns;
+            t.oursDraws += GraphicsDevice.Metrics.DrawCount;
+            t.quads += Renderer.LastQuadCount;
+            t.bytes += bytes;
+            if (bytes > 0) t.allocFrames++;
+            t.maxBytes = Math.Max(t.maxBytes, bytes);
+            capture.EndFrame();
+            if (player.IsStuck) { t.stuck++; passEnds = true; }
+            else if (passFrames >= p.MaxFrames) { t.capped++; passEnds = true; }
+        }
+        if (capture.Frames == Round || (passEnds && capture.Frames > 0))
+        {
+            phase = checkedThisPass && !checkEveryRound ? Phase.Bare : Phase.Check;
+            replayAt = 0;
+        }
+        else if (passEnds) EndPass();
     }
 
-    public static void RunAll(IEnumerable<(int scene, int mold)> scenes)
+    /// <summary>A frame of its own, not timed: the bare replay is checked against the game's quads once a playthrough.</summary>
+    private void CheckFrame()
     {
-        Console.WriteLine("scene played by the demo player        ours ms  bare ms  ratio  draws  bytes/f  quads");
-        // MonoGame runs one game per process: each scene gets its own.
-        var self = Environment.ProcessPath!;
-        foreach (var (s, m) in scenes)
+        check.Clear();
+        GraphicsDevice.Clear(Color.Black);
+        capture.Replay(0, Bare, copyBare);
+        check.EndFrame();
+        var t = Current;
+        t.worstReplay = MathF.Max(t.worstReplay, capture.Distance(0, check));
+        checkedThisPass = true;
+        phase = Phase.Bare;
+    }
+
+    /// <summary>One frame of the bare loop: the same frame's quads, replayed through a plain sprite batch.</summary>
+    private void BareFrame()
+    {
+        var t = Current;
+        GraphicsDevice.Metrics = default;
+        long t0 = ThreadClock.NowNs();
+        GraphicsDevice.Clear(Color.Black);
+        capture.Replay(replayAt, Bare);
+        t.bareNs += ThreadClock.NowNs() - t0;
+        t.bareDraws += GraphicsDevice.Metrics.DrawCount;
+        if (++replayAt < capture.Frames) return;
+        phase = Phase.Ours;
+        capture.Clear();
+        if (passEnds) EndPass();
+    }
+
+    private void EndPass()
+    {
+        var t = Current;
+        t.gen0 += GC.CollectionCount(0) - gen0AtStart;
+        t.passes++;
+        NextPass();
+    }
+
+    public void Report(TextWriter o)
+    {
+        o.WriteLine($"scenes played by the demo player, 1280 x 720, {ThreadClock.Kind}; sound {(SoundLive ? "live (OpenAL)" : "silent (no device)")}, the game's file log");
+        o.WriteLine("ours and bare: CPU ms per frame of update and draw submission; bytes are ours per frame; gen0 counts the whole playthrough");
+        Table(o, "first playthrough (JIT at work)", first);
+        Table(o, "warm playthroughs", warm);
+        float worst = first.Concat(warm).Where(t => t.frames > 0).Select(t => t.worstReplay).DefaultIfEmpty(0).Max();
+        o.WriteLine($"  the bare replay, checked once a playthrough against the quads we submitted: corners within {worst:0.000} px (texels), same textures, colours, states and passes");
+        o.WriteLine("  hand-over B: the most bytes in the frame that loads the next scene (left out of the other columns); capped: the playthrough was cut at its frame limit");
+        if (capture.Overflowed) o.WriteLine("  warning: a frame had more quads than the capture holds; its replay was cut short");
+    }
+
+    private void Table(TextWriter o, string title, Tally[] tallies)
+    {
+        o.WriteLine($"  {title,-36}  runs frames  ours ms bare ms  ratio  draws  quads  B/f mean   B/f max  alloc fr  gen0  hand-over B");
+        for (int i = 0; i < plans.Length; i++)
         {
-            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
-            foreach (var a in new[] { "scene", s.ToString(), m.ToString() }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            Console.Write(p.StandardOutput.ReadToEnd());
-            p.WaitForExit();
+            var t = tallies[i];
+            if (t.passes == 0) continue;
+            string name = $"{SceneCatalog.NameOf(plans[i].Scene)} (mold {plans[i].Mold})";
+            if (t.frames == 0) { o.WriteLine($"  {name,-36}  {t.passes,4} no frames"); continue; }
+            double f = t.frames;
+            string note = (t.stuck > 0 ? " stuck" : "") + (t.capped > 0 ? " capped" : "")
+                + (t.oursDraws != t.bareDraws ? $" (bare drew {t.bareDraws / f:0.0} calls)" : "")
+                + (t.worstReplay > MaxReplayPx ? $" (replay off by {t.worstReplay:0.00} px)" : "");
+            o.WriteLine($"  {name,-36}  {t.passes,4} {t.frames,6} {t.oursNs / f / 1e6,8:0.000} {t.bareNs / f / 1e6,7:0.000} {t.oursNs / (double)t.bareNs,6:0.00} {t.oursDraws / f,6:0.0} {t.quads / f,6:0} {t.bytes / f,9:0.0} {t.maxBytes,9} {t.allocFrames,9} {t.gen0,5} {(t.handOvers > 0 ? t.switchBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"),12}{note}");
+        }
+        var all = tallies.Where(t => t.frames > 0).ToArray();
+        if (all.Length > 1)
+        {
+            long ours = all.Sum(t => t.oursNs), bare = all.Sum(t => t.bareNs);
+            o.WriteLine($"  {"all scenes",-36}  {all.Sum(t => t.passes),4} {all.Sum(t => t.frames),6} {"",8} {"",7} {ours / (double)bare,6:0.00}   ratio range {all.Min(t => t.oursNs / (double)t.bareNs):0.00}-{all.Max(t => t.oursNs / (double)t.bareNs):0.00}");
         }
     }
 
-    public static void RunOne(int scene, int mold)
+    protected override void Dispose(bool disposing)
     {
-        using var game = new SceneBench(scene, mold);
-        game.Run();
-        game.Report();
+        if (disposing)
+        {
+            audio?.Dispose();
+            fileLog?.Dispose();
+            try { if (logFolder.Length > 0) Directory.Delete(logFolder, true); } catch (IOException) { }
+        }
+        base.Dispose(disposing);
     }
+
+    /// <summary>The scenes a run plays: every scene of the line, and the two stages again with the other mold (one warm playthrough).</summary>
+    public static Plan[] PlansFor(bool quick)
+    {
+        int warmPasses = quick ? 1 : 2, maxFrames = quick ? 900 : 40 * 60;
+        var plans = new List<Plan>();
+        for (int s = SceneCatalog.First; s <= SceneCatalog.Last; s++) plans.Add(new Plan(s, 0, warmPasses, maxFrames));
+        if (!quick) { plans.Add(new Plan(4, 1, 1, maxFrames)); plans.Add(new Plan(5, 1, 1, maxFrames)); }
+        return plans.ToArray();
+    }
+
+    /// <summary>Runs the scene bench in a process of its own (MonoGame runs one game a process), sound to a file when there is no sound card.</summary>
+    public static int RunAll(bool quick)
+    {
+        var psi = SelfProcess.Start("scenes-here", quick ? "--quick" : null);
+        using var sound = SoundOutput.ForChild(psi);
+        using var p = Process.Start(psi)!;
+        Console.Write(p.StandardOutput.ReadToEnd());
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    public static int RunHere(bool quick)
+    {
+        using var game = new SceneBench(PlansFor(quick));
+        game.Run();
+        game.Report(Console.Out);
+        return 0;
+    }
+
+    /// <summary>
+    /// A short run that fails unless the bare replay draws what the game drew: every round is checked,
+    /// quad for quad, and the draw calls must match, in a scene with text and in a stage. It fails when
+    /// the renderer gains a pass the bench is not told of, or the batch stores its quads otherwise.
+    /// </summary>
+    public static int CheckReplay()
+    {
+        var plans = new[] { new Plan(SceneCatalog.First, 0, 0, 240), new Plan(4, 0, 0, 240) };
+        using var game = new SceneBench(plans, checkEveryRound: true);
+        game.Run();
+        int bad = 0;
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var t = game.first[i];
+            bool ok = t.frames > 0 && t.worstReplay <= MaxReplayPx && t.oursDraws == t.bareDraws && !game.capture.Overflowed;
+            Console.WriteLine($"{SceneCatalog.NameOf(plans[i].Scene)}: {t.frames} frames, replay within {t.worstReplay:0.000} px, draw calls {t.oursDraws} ours, {t.bareDraws} bare: {(ok ? "ok" : "NOT THE SAME")}");
+            if (!ok) bad++;
+        }
+        return bad == 0 ? 0 : 1;
+    }
+
+    /// <summary>How far a replayed corner may lie from ours: float rounding of the batch's own sums.</summary>
+    private const float MaxReplayPx = 0.05f;
 }

@@ -1,61 +1,47 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Bench;
 
 /// <summary>
-/// In a real window: the CPU time of a frame (update and draw submission, not the present) of a scene
-/// of 500 sprites, against a bare MonoGame loop drawing the same 500 sprites from the same atlas, in
-/// alternating rounds; with draw calls and bytes allocated per frame.
+/// In a real window: a scene of 500 sprites and a heading, our runtime and renderer against a bare
+/// sprite batch replaying exactly the quads the renderer submitted, in alternating rounds, each frame
+/// drawing only one of them; thread CPU time, draw calls and bytes allocated per frame.
 /// </summary>
 public sealed class WindowBench : BenchWindow
 {
     private const int Sprites = 500, Warmup = 120, Round = 300, Rounds = 4;
     private Runtime runtime = null!;
-    private (AtlasRegion region, Vector2 pos, Vector2 scale, float rot)[] bareSprites = null!;
+    private readonly QuadCapture capture = new(1, 20_000, 64);
     private int frame;
-    private readonly Stopwatch sw = new();
-    private readonly double[] cpu = new double[2];
+    private readonly long[] ns = new long[2];
     private readonly long[] bytes = new long[2];
     private readonly long[] draws = new long[2];
     private readonly int[] counted = new int[2];
 
-    public WindowBench()
-    {
-    }
-
     protected override void LoadScene()
     {
         var content = ContentFolder;
-        var log = Log;
-        runtime = new Runtime(new RuntimeOptions { Content = content, Log = log, Seed = 1 });
+        runtime = new Runtime(new RuntimeOptions { Content = content, Log = Log, Seed = 1 });
         runtime.Screen.width = 1280; runtime.Screen.height = 720;
         var ids = content.SpriteIds.Where(id => !id.StartsWith("backgrounds/", StringComparison.Ordinal)).OrderBy(s => s).ToArray();
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>();
         var roots = new List<SceneObject> { cam };
         var rng = new Random(5);
-        bareSprites = new (AtlasRegion, Vector2, Vector2, float)[Sprites];
-        float ppu = 720f / 10f;
         for (int i = 0; i < Sprites; i++)
         {
-            var id = ids[i % ids.Length];
             var o = new SceneObject("S" + i)
             {
                 localPosition = new System.Numerics.Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0),
                 localScale = new System.Numerics.Vector3(0.3f, 0.3f, 1),
                 localRotation = rng.NextSingle() * 360,
             };
-            o.AddComponent(new SpriteRenderer { sprite = id, sortingOrder = i % 5 });
+            o.AddComponent(new SpriteRenderer { sprite = ids[i % ids.Length], sortingOrder = i % 5 });
             roots.Add(o);
-            Atlas.TryGet(id, out var region);
-            var p = o.localPosition;
-            var pos = new Vector2(2.5f + (p.X + 8.854f) * ppu, (5 - p.Y) * ppu);
-            var sc = new Vector2(region.sizeUnits.X * ppu / region.source.Width * 0.3f, region.sizeUnits.Y * ppu / region.source.Height * 0.3f);
-            bareSprites[i] = (region, pos, sc, -o.localRotation * MathF.PI / 180f);
         }
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -64,32 +50,37 @@ public sealed class WindowBench : BenchWindow
         title.SetParent(canvas);
         roots.Add(canvas);
         runtime.LoadObjects("bench", roots);
+        Renderer.BeforePassEnds = capture.Copy;
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        // Warm-up alternates every frame; then rounds of each. A frame draws one side only.
         int phase = frame < Warmup * 2 ? (frame % 2) : ((frame - Warmup * 2) / Round) % 2;
+        if (phase == 1 && capture.Frames == 0) phase = 0;
         bool measuring = frame >= Warmup * 2;
         GraphicsDevice.Metrics = default;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
+        long t0;
         if (phase == 0)
         {
+            capture.Clear();
+            t0 = ThreadClock.NowNs();
             runtime.Tick(1f / 60f);
             Renderer.Draw(runtime);
+            t0 = ThreadClock.NowNs() - t0;
+            capture.EndFrame();
         }
         else
         {
+            t0 = ThreadClock.NowNs();
             GraphicsDevice.Clear(Color.Black);
-            Bare.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-            foreach (var (region, pos, scale, rot) in bareSprites)
-                Bare.Draw(Atlas.Pages[region.page], pos, region.source, Color.White, rot, new Vector2(region.source.Width / 2f, region.source.Height / 2f), scale, SpriteEffects.None, 0);
-            Bare.End();
+            capture.Replay(0, Bare);
+            t0 = ThreadClock.NowNs() - t0;
         }
-        sw.Stop();
         if (measuring)
         {
-            cpu[phase] += sw.Elapsed.TotalMilliseconds;
+            ns[phase] += t0;
             bytes[phase] += GC.GetAllocatedBytesForCurrentThread() - before;
             draws[phase] += GraphicsDevice.Metrics.DrawCount;
             counted[phase]++;
@@ -101,28 +92,138 @@ public sealed class WindowBench : BenchWindow
 
     public void Report()
     {
-        double ours = cpu[0] / counted[0], bareMs = cpu[1] / counted[1];
-        Console.WriteLine("window, 500 sprites at 1280x720     CPU ms/frame  draw calls  bytes/frame");
-        Console.WriteLine($"  our runtime and renderer            {ours,10:0.000}  {draws[0] / (double)counted[0],10:0.0}  {bytes[0] / (double)counted[0],11:0.0}");
-        Console.WriteLine($"  bare MonoGame loop, same atlas      {bareMs,10:0.000}  {draws[1] / (double)counted[1],10:0.0}  {bytes[1] / (double)counted[1],11:0.0}");
-        Console.WriteLine($"  ratio ours / bare                   {ours / bareMs,10:0.00}");
+        double ours = ns[0] / 1e6 / counted[0], bareMs = ns[1] / 1e6 / counted[1];
+        Console.WriteLine($"window, 500 sprites at 1280x720 ({ThreadClock.Kind})  CPU ms/frame  draw calls  bytes/frame");
+        Console.WriteLine($"  our runtime and renderer                 {ours,10:0.000}  {draws[0] / (double)counted[0],10:0.0}  {bytes[0] / (double)counted[0],11:0.0}");
+        Console.WriteLine($"  bare sprite batch, the same quads        {bareMs,10:0.000}  {draws[1] / (double)counted[1],10:0.0}  {bytes[1] / (double)counted[1],11:0.0}");
+        Console.WriteLine($"  ratio ours / bare                        {ours / bareMs,10:0.00}");
     }
 }
 
-/// <summary>Time from the program's start to its first frame, with an empty and with a filled sprite cache.</summary>
-public static class StartupBench
+/// <summary>A bare MonoGame window that clears and presents, at the game's settings: the yardstick for memory.</summary>
+public sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
-    public static void Run()
+    public BareWindow(int width, int height)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "sprinkle-street");
-        if (!File.Exists(exe)) exe = Path.Combine(AppContext.BaseDirectory, "sprinkle-street.dll");
-        var cache = Directory.CreateTempSubdirectory("sprinkle-bench-cache");
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height, SynchronizeWithVerticalRetrace = true, PreferMultiSampling = false };
+        IsFixedTimeStep = false;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.CornflowerBlue);
+        base.Draw(gameTime);
+    }
+}
+
+/// <summary>
+/// Resident memory of the game's window after a while, on the main menu untouched and played by the
+/// demo player from the filling stage on, against a bare MonoGame window at the same size; all three
+/// run at once, so a size takes one wait.
+/// </summary>
+public static class MemoryBench
+{
+    public static readonly (int w, int h)[] Sizes = { (1280, 720), (1920, 1080) };
+
+    public static void Run(bool quick)
+    {
+        int seconds = quick ? 10 : 30;
+        Console.WriteLine($"resident memory after {seconds} s, MiB   menu  ratio  playing  ratio  bare window");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
         try
         {
-            Console.WriteLine("start-up to the first frame        ms");
-            foreach (var label in new[] { "cold sprite cache", "warm sprite cache", "warm sprite cache" })
-                Console.WriteLine($"  {label,-30} {FirstFrameMs(exe, cache.FullName, data.FullName),6:0}");
+            foreach (var (w, h) in Sizes)
+            {
+                string size = $"{w}x{h}";
+                var menu = Game(data.FullName, "menu", "--size", size);
+                var playing = Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size);
+                using var menuSound = SoundOutput.ForChild(menu);
+                using var playingSound = SoundOutput.ForChild(playing);
+                var bare = SelfProcess.Start("bare-window", size);
+                bare.RedirectStandardError = true;
+                var running = new[] { Process.Start(menu)!, Process.Start(playing)!, Process.Start(bare)! };
+                try
+                {
+                    // Their output is read as it comes, so none of them blocks on a full pipe.
+                    foreach (var p in running) { p.OutputDataReceived += Ignore; p.ErrorDataReceived += Ignore; p.BeginOutputReadLine(); p.BeginErrorReadLine(); }
+                    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                    double m = ResidentMiB(running[0]), g = ResidentMiB(running[1]), b = ResidentMiB(running[2]);
+                    Console.WriteLine($"  {size,-30} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
+                }
+                finally
+                {
+                    foreach (var p in running) { Stop(p); p.Dispose(); }
+                }
+            }
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    private static void Ignore(object sender, DataReceivedEventArgs e) { }
+
+    /// <summary>The game with its settings and log in a scratch folder of its own, not the player's.</summary>
+    private static ProcessStartInfo Game(string data, string name, params string[] args)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(data, name)).FullName;
+        var psi = SelfProcess.Game([.. args, "--data-dir", folder]);
+        psi.Environment["XDG_STATE_HOME"] = folder;
+        return psi;
+    }
+
+    /// <summary>VmRSS of a running child, or not a number once it has gone.</summary>
+    private static double ResidentMiB(Process p)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return double.NaN;
+    }
+
+    private static void Stop(Process p)
+    {
+        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+    }
+}
+
+/// <summary>
+/// Time from the program's start to its first frame on the screen (logged after its Present), with an
+/// empty sprite cache (cold) and a filled one (warm), at each window size. Only the game's own cache is
+/// emptied: Mesa's shader cache stays where it always is, as it would be for a player starting the
+/// game again, and a first run that is not counted fills it.
+/// </summary>
+public static class StartupBench
+{
+    public static void Run(bool quick)
+    {
+        int repeats = quick ? 1 : 3;
+        var cache = Directory.CreateTempSubdirectory("sprinkle-bench-cache");
+        var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
+        string mesa = MesaCacheHome();
+        try
+        {
+            Console.WriteLine($"start-up to the first frame shown, ms (median of {repeats}, min-max)   cold sprite cache   warm sprite cache");
+            foreach (var (w, h) in MemoryBench.Sizes)
+            {
+                string size = $"{w}x{h}";
+                FirstFrameMs(size, cache.FullName, data.FullName, mesa); // not counted: fills Mesa's cache and the disk cache
+                var cold = new double[repeats];
+                var warm = new double[repeats];
+                for (int i = 0; i < repeats; i++)
+                {
+                    EmptyFolder(cache.FullName);
+                    cold[i] = FirstFrameMs(size, cache.FullName, data.FullName, mesa);
+                    warm[i] = FirstFrameMs(size, cache.FullName, data.FullName, mesa);
+                }
+                Console.WriteLine($"  {size,-64} {Figure(cold),17} {Figure(warm),19}");
+            }
         }
         finally
         {
@@ -131,18 +232,43 @@ public static class StartupBench
         }
     }
 
-    private static double FirstFrameMs(string exe, string cache, string data)
+    /// <summary>Where Mesa keeps its shader cache when nobody moves it: the user's cache folder.</summary>
+    private static string MesaCacheHome()
     {
-        var psi = new ProcessStartInfo(exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (exe.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--frames", "3", "--size", "1280x720", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
+        var own = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR");
+        if (!string.IsNullOrEmpty(own)) return own;
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+    }
+
+    private static void EmptyFolder(string folder)
+    {
+        foreach (var d in Directory.GetDirectories(folder)) Directory.Delete(d, true);
+        foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+    }
+
+    private static string Figure(double[] ms)
+    {
+        var sorted = ms.Where(m => !double.IsNaN(m)).Order().ToArray();
+        if (sorted.Length == 0) return "no frame";
+        return sorted.Length == 1 ? $"{sorted[0]:0}" : $"{sorted[sorted.Length / 2]:0} ({sorted[0]:0}-{sorted[^1]:0})";
+    }
+
+    private static double FirstFrameMs(string size, string cache, string data, string mesaCacheHome)
+    {
+        var psi = SelfProcess.Game("--frames", "3", "--size", size, "--verbose", "--data-dir", data);
+        // The game's sprite cache goes to the scratch folder; Mesa is told where its own cache lives.
         psi.Environment["XDG_CACHE_HOME"] = cache;
+        psi.Environment["MESA_SHADER_CACHE_DIR"] = mesaCacheHome;
+        psi.Environment["XDG_STATE_HOME"] = data; // its log file, not the player's
+        using var sound = SoundOutput.ForChild(psi);
         using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        err.Wait();
         p.WaitForExit();
         var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("First frame ", StringComparison.Ordinal));
         if (line == null) return double.NaN;
-        return double.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        return double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
     }
 }

@@ -249,12 +249,18 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         renderer.Draw(runtime);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
+        base.Draw(gameTime);
+    }
+
+    /// <summary>The time to the first frame is taken once it is on the screen, after its Present.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;
             log.Debug($"First frame {(DateTime.Now - StartupTime).TotalMilliseconds:0} ms after the program started.");
         }
-        base.Draw(gameTime);
     }
 
     private void Finish(int code)

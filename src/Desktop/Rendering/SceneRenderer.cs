@@ -104,7 +104,7 @@ public sealed class SceneRenderer
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
             }
         }
-        batch.End();
+        EndPass();
         // Letterbox bars over anything that spilled outside the camera's view.
         DrawBars(vp);
     }
@@ -127,7 +127,7 @@ public sealed class SceneRenderer
             quads++;
             batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
         }
-        batch.End();
+        EndPass();
     }
 
     private void Collect(SceneObject obj)
@@ -211,7 +211,7 @@ public sealed class SceneRenderer
             var top = canvas.gameObject.Children;
             for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
         }
-        batch.End();
+        EndPass();
         canvases.Clear();
     }
 
@@ -311,7 +311,7 @@ public sealed class SceneRenderer
             var panels = topLayer.Root.Children;
             for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k);
         }
-        batch.End();
+        EndPass();
     }
 
     /// <summary>
@@ -354,4 +354,16 @@ public sealed class SceneRenderer
     }
 
     internal SpriteBatch Batch => batch;
+
+    /// <summary>
+    /// Told of each pass just before it ends, while the batch still holds its quads: the bench copies
+    /// them there for a bare replay of the same frame. Null in the game.
+    /// </summary>
+    internal Action<SpriteBatch>? BeforePassEnds { get; set; }
+
+    private void EndPass()
+    {
+        BeforePassEnds?.Invoke(batch);
+        batch.End();
+    }
 }
