@@ -88,7 +88,11 @@ public sealed class UIButton : Component
         int n = listeners.Count;
         if (n == 0) return;
         var runtime = owner?.runtime ?? Runtime.CurrentOrNull;
-        var buffer = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        // The button's own copy, kept between clicks (a shared pool gives its arrays back to the collector
+        // under memory pressure, and the next click would make one); a click inside a click gets its own.
+        var buffer = clicking ? new Action[n] : (clickCopy is { } kept && kept.Length >= n ? kept : clickCopy = new Action[Math.Max(n, 4)]);
+        bool outer = !clicking;
+        clicking = true;
         listeners.CopyTo(buffer);
         try
         {
@@ -98,8 +102,15 @@ public sealed class UIButton : Component
                 else runtime.GuardCall(buffer[i], ClickName);
             }
         }
-        finally { System.Buffers.ArrayPool<Action>.Shared.Return(buffer, clearArray: true); }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            if (outer) clicking = false;
+        }
     }
+
+    private Action[]? clickCopy;
+    private bool clicking;
 
     // Named once, so a click builds no string; the log line of a failing listener names the button.
     private string ClickName => owner == null ? "A click on a detached button" : clickName ??= $"A click on '{owner.Path}'";

@@ -69,11 +69,9 @@ public class DemoPlayerTests
         var player = host.Autoplay();
         host.RunFor(2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(240);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var windows = Allocations.InWindows(() => host.Step(80));
 
         Assert.Equal("wait for the next button", player.CurrentStep);
-        Assert.Equal(0, bytes);
+        Allocations.AssertQuietestIsZero(windows, "the demo player waiting, 80 frames");
     }
 }

@@ -236,6 +236,36 @@ public class InputTests
         Assert.Equal(4, probe.updates);
     }
 
+    /// <summary>
+    /// A click runs the listeners the button had when it was pressed, even when one of them changes the
+    /// list or clicks the button again (a popup's "yes" that closes and re-arms it).
+    /// </summary>
+    [Fact]
+    public void A_click_runs_the_listeners_it_started_with_when_one_changes_them_or_clicks_again()
+    {
+        var button = new SceneObject("yes").AddComponent<UIButton>();
+        var heard = new List<string>();
+        int depth = 0;
+        button.AddListener(() => heard.Add("first"));
+        button.AddListener(() =>
+        {
+            heard.Add("second");
+            if (depth++ == 0) button.Click(); // once more, from inside
+        });
+        button.AddListener(() =>
+        {
+            heard.Add("third");
+            button.RemoveAllListeners();
+            button.AddListener(() => heard.Add("new"));
+        });
+
+        button.Click();
+        button.Click();
+
+        // The inner click runs the three of the moment; it re-arms the button, and the outer click still ends with its third.
+        Assert.Equal(new[] { "first", "second", "first", "second", "third", "third", "new" }, heard);
+    }
+
     [Fact]
     public void A_button_is_hit_at_the_same_place_in_a_letterboxed_window()
     {

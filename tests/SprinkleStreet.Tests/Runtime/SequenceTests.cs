@@ -2,6 +2,7 @@ namespace SprinkleStreet.Tests.Engine;
 
 using System.Numerics;
 using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
 using static Fixture;
 
 public class SequenceTests
@@ -251,12 +252,10 @@ public class SequenceTests
         host.Step(120);
 
         int roundsBefore = rounds[0];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var windows = Allocations.InWindows(() => host.Step(200));
 
         Assert.True(rounds[0] - roundsBefore > 1000, $"only {rounds[0] - roundsBefore} rounds ran");
-        Assert.Equal(0, allocated);
+        Allocations.AssertQuietestIsZero(windows, "20 sequences waiting, 200 frames");
     }
 
     /// <summary>An egg cracking: three hops to the bowl, a crack and the yolk dropping, each waiting for its tween.</summary>
@@ -382,12 +381,10 @@ public class SequenceTests
         host.Step(120);
 
         int hopsBefore = hops[0];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var windows = Allocations.InWindows(() => host.Step(200));
 
         Assert.True(hops[0] - hopsBefore > 1000, $"only {hops[0] - hopsBefore} hops ran");
-        Assert.Equal(0, allocated);
+        Allocations.AssertQuietestIsZero(windows, "20 sequences waiting for tweens, 200 frames");
     }
 
     /// <summary>

@@ -19,16 +19,10 @@ public class StageRunTests
 
         // Garbage made every frame shows in every window; a one-off (the runtime tiering up a method
         // while other tests run beside this one) shows in one at most, so the quietest window is judged.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(240);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var windows = Allocations.InWindows(() => host.Step(240));
 
         Assert.True(row.Playing(host), $"the stage was left before it was watched: {host.Scene()}");
-        Assert.True(windows.Min() == 0, $"bytes allocated in three windows of 240 frames: {string.Join(", ", windows)}");
+        Allocations.AssertQuietestIsZero(windows, $"{stage}, 240 frames of waiting");
     }
 
     /// <summary>The demo player plays the stage to its end and on into the next scene, the way a child would.</summary>
