@@ -14,13 +14,22 @@ public readonly record struct AtlasRegion(int page, Rectangle source, System.Num
 /// <summary>
 /// Every SVG sprite of the content, rasterised at the window's pixel density and packed into a few
 /// large pages, so that a frame is a handful of draw calls. The packed pages are cached on disk by the
-/// content's hash and the scale; a warm start only reads them back.
+/// content's hash and the scale; a warm start only reads them back. Pages go to the graphics card in
+/// strips through one small pooled buffer, and no copy of them stays in managed memory. Flat
+/// backgrounds as big as the whole canvas are drawn at most at <see cref="BackgroundScaleCap"/> and
+/// stretched on screen: they have no fine lines to lose, and they are most of the atlas's area.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     private const int Padding = 2;
-    private const string CacheVersion = "atlas-v2";
+    private const string CacheVersion = "atlas-v3";
+
+    /// <summary>The most pixels a canvas-sized background gets per reference pixel (see the class remarks).</summary>
+    public const float BackgroundScaleCap = 0.5f;
+
+    /// <summary>Rows of a page sent to the graphics card at a time: 1 MiB through the pooled buffer.</summary>
+    internal const int StripRows = 64;
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
@@ -60,22 +69,62 @@ public sealed class SpriteAtlas : IDisposable
         Parallel.For(0, ids.Count, i =>
         {
             var file = content.SpriteFile(ids[i])!;
-            try { images[i] = Rasterise(ids[i], file, scale); }
+            try { images[i] = Rasterise(ids[i], file, SpriteScale(content.GetSprite(ids[i]), scale)); }
             catch (Exception ex) { problems.Add($"{file}: the SVG could not be drawn: {ex.Message}"); }
         });
         if (!problems.IsEmpty) throw new InvalidDataException(string.Join(Environment.NewLine, problems.OrderBy(p => p)));
 
         var packed = Pack(images!);
+        Array.Clear(images);
         foreach (var (pageIndex, pixels) in packed.pages)
         {
-            var tex = new Texture2D(device, PageSize, packed.heights[pageIndex]);
-            tex.SetData(pixels, 0, PageSize * packed.heights[pageIndex] * 4);
+            int height = packed.heights[pageIndex];
+            var tex = new Texture2D(device, PageSize, height);
+            using (var page = new MemoryStream(pixels, 0, PageSize * height * 4, writable: false)) UploadInStrips(tex, page, height);
             atlas.pages.Add(tex);
         }
         foreach (var r in packed.regions) atlas.regions[r.Key] = r.Value;
         if (cacheFolder != null) atlas.TrySaveCache(cacheFolder, packed, log);
+        packed.pages.Clear();
+        // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
+        // system now, at start-up, rather than carry it for the whole game.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         atlas.BuildTime = sw.Elapsed;
         return atlas;
+    }
+
+    /// <summary>The scale a sprite is drawn at: canvas-sized backgrounds at most at <see cref="BackgroundScaleCap"/>.</summary>
+    internal static float SpriteScale(SpriteInfo? info, float scale) =>
+        info is { } i && IsCanvasBackground(i.size) ? MathF.Min(scale, BackgroundScaleCap) : scale;
+
+    /// <summary>A sprite at least as wide and as tall as the reference canvas is a background.</summary>
+    internal static bool IsCanvasBackground(System.Numerics.Vector2 sizeUnits) =>
+        sizeUnits.X * ContentFolder.PixelsPerUnit >= Canvas.ReferenceWidth - 0.5f && sizeUnits.Y * ContentFolder.PixelsPerUnit >= Canvas.ReferenceHeight - 0.5f;
+
+    /// <summary>Sends a page's rows from <paramref name="source"/> to the texture, a strip at a time.</summary>
+    internal static void UploadInStrips(Texture2D texture, Stream source, int height) =>
+        ForEachStrip(source, height, (y, rows, buffer, bytes) => texture.SetData(0, new Rectangle(0, y, PageSize, rows), buffer, 0, bytes));
+
+    /// <summary>
+    /// Reads <paramref name="height"/> rows of a page's RGBA pixels from <paramref name="source"/>,
+    /// <see cref="StripRows"/> rows at a time into one pooled buffer, and hands each strip on (its first
+    /// row, its rows, the buffer, its bytes). A source shorter than the page throws <see cref="EndOfStreamException"/>.
+    /// </summary>
+    internal static void ForEachStrip(Stream source, int height, Action<int, int, byte[], int> strip)
+    {
+        const int rowBytes = PageSize * 4;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes * StripRows);
+        try
+        {
+            for (int y = 0; y < height; y += StripRows)
+            {
+                int rows = Math.Min(StripRows, height - y), bytes = rows * rowBytes;
+                source.ReadExactly(buffer, 0, bytes);
+                strip(y, rows, buffer, bytes);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     internal sealed record RasterisedSprite(string id, int width, int height, byte[] pixels, System.Numerics.Vector2 sizeUnits);
@@ -179,22 +228,23 @@ public sealed class SpriteAtlas : IDisposable
 
     private bool TryLoadCache(GraphicsDevice device, string folder, ILog log)
     {
+        var loaded = new List<Texture2D>();
         try
         {
             var index = Path.Combine(folder, "index.txt");
             if (!File.Exists(index)) return false;
             var lines = File.ReadAllLines(index);
             int pageCount = int.Parse(lines[0], System.Globalization.CultureInfo.InvariantCulture);
-            var loaded = new List<Texture2D>();
             for (int p = 0; p < pageCount; p++)
             {
                 var file = Path.Combine(folder, $"page{p}.raw");
-                var bytes = File.ReadAllBytes(file);
-                int height = bytes.Length / (PageSize * 4);
-                if (height * PageSize * 4 != bytes.Length || height == 0) throw new InvalidDataException($"{file} has a wrong size");
+                using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                long length = fs.Length;
+                int height = (int)(length / (PageSize * 4));
+                if ((long)height * PageSize * 4 != length || height == 0 || height > PageSize) throw new InvalidDataException($"{file} has a wrong size");
                 var tex = new Texture2D(device, PageSize, height);
-                tex.SetData(bytes);
                 loaded.Add(tex);
+                UploadInStrips(tex, fs, height);
             }
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             foreach (var line in lines.Skip(1))
@@ -209,6 +259,7 @@ public sealed class SpriteAtlas : IDisposable
         catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or InvalidDataException or UnauthorizedAccessException)
         {
             log.Warning($"The sprite cache in {folder} could not be read ({ex.Message}); drawing the sprites again.");
+            foreach (var t in loaded) t.Dispose();
             regions.Clear();
             return false;
         }
