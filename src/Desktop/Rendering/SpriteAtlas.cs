@@ -26,7 +26,13 @@ public sealed class SpriteAtlas : IDisposable
     private const string CacheVersion = "atlas-v3";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel (see the class remarks).</summary>
-    public const float BackgroundScaleCap = 0.5f;
+    public const float BackgroundScaleCap = 0.75f;
+
+    /// <summary>
+    /// The most pixels any sprite gets per reference pixel: 1.5 is a 2560 × 1440 window's density. Larger
+    /// windows stretch the sprites a little rather than hold every sprite at 4K (hundreds of MiB).
+    /// </summary>
+    public const float MaxScale = 1.5f;
 
     /// <summary>Rows of a page sent to the graphics card at a time: 1 MiB through the pooled buffer.</summary>
     internal const int StripRows = 64;
@@ -49,6 +55,7 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Build(GraphicsDevice device, ContentFolder content, float scale, string? cacheDir, ILog log)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        scale = MathF.Min(scale, MaxScale);
         var atlas = new SpriteAtlas { Scale = scale };
         atlas.White = new Texture2D(device, 1, 1);
         atlas.White.SetData(new[] { Color.White });
