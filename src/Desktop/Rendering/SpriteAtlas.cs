@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -207,8 +207,20 @@ public sealed class SpriteAtlas : IDisposable
         // system now, at start-up, rather than carry it for the whole game.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The rasterising threads leave freed native memory in the C library's pools; hand it back too.
+        TrimNativeHeap();
         atlas.BuildTime = sw.Elapsed;
         return atlas;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
     private static Rectangle Outer(Rectangle inner) => new(inner.X - Padding, inner.Y - Padding, inner.Width + 2 * Padding, inner.Height + 2 * Padding);
@@ -347,17 +359,20 @@ public sealed class SpriteAtlas : IDisposable
 
     // ---- the disk cache -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The cache folder's name: a hash over the sprites' files and how they are drawn. Not a secret, only
+    /// a change detector, so a fast non-cryptographic hash (the system's crypto library stays unloaded).
+    /// </summary>
     private static string CacheKey(ContentFolder content, List<string> ids, float scale)
     {
-        using var sha = SHA256.Create();
         var sb = new StringBuilder(CacheVersion).Append('|').Append(scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))
             .Append('|').Append(BackgroundScaleCap.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).Append('|').Append(BackgroundSlotCount);
         foreach (var id in ids)
         {
             var bytes = File.ReadAllBytes(content.SpriteFile(id)!);
-            sb.Append('|').Append(id).Append(':').Append(Convert.ToHexString(SHA256.HashData(bytes)));
+            sb.Append('|').Append(id).Append(':').Append(Convert.ToHexString(XxHash128.Hash(bytes)));
         }
-        return Convert.ToHexString(sha.ComputeHash(Encoding.UTF8.GetBytes(sb.ToString())))[..24].ToLowerInvariant() + "-" + scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(sb.ToString())))[..24].ToLowerInvariant() + "-" + scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private bool TryLoadCache(GraphicsDevice device, string folder, ILog log)
