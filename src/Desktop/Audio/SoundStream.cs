@@ -8,9 +8,12 @@ namespace SprinkleStreet.Desktop.Audio;
 /// </summary>
 internal sealed class SoundStream : IDisposable
 {
-    /// <summary>Bytes per buffer: about 93 ms of 44.1 kHz stereo.</summary>
-    public const int BufferBytes = 16 * 1024;
-    public const int BufferCount = 8;
+    /// <summary>
+    /// Bytes per buffer: about 370 ms of 44.1 kHz stereo. The device's own bookkeeping allocates a little
+    /// for every buffer it finishes, so buffers are not made smaller than this.
+    /// </summary>
+    public const int BufferBytes = 64 * 1024;
+    public const int BufferCount = 6;
 
     private readonly FileStream file;
     private readonly byte[][] buffers = new byte[BufferCount][];

@@ -9,8 +9,8 @@ namespace SprinkleStreet.Desktop.Audio;
 /// </summary>
 internal sealed class StreamedSound : IDisposable
 {
-    /// <summary>Buffers queued on the device: about 370 ms, enough to ride out a slow frame.</summary>
-    private const int Queued = 4;
+    /// <summary>Buffers queued on the device: about 1.1 s, enough to ride out a slow frame.</summary>
+    private const int Queued = 3;
 
     private readonly SoundStream stream;
     private readonly DynamicSoundEffectInstance instance;
@@ -73,6 +73,9 @@ internal sealed class StreamedSound : IDisposable
     public void Pump()
     {
         if (!wanted) return;
+        // A frame longer than the queue (a window resize drawing the sprites again) lets the device run
+        // dry, and a voice that ran dry stays stopped: start it again with the next buffers.
+        if (!paused && instance.State == SoundState.Playing && instance.PendingBufferCount == 0) instance.Stop();
         while (instance.PendingBufferCount < Queued && stream.TryTake(out var buffer, out int length))
         {
             try { instance.SubmitBuffer(buffer, 0, length); }
