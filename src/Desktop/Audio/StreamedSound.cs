@@ -22,7 +22,13 @@ internal sealed class StreamedSound : IDisposable
     {
         this.stream = stream;
         var f = stream.Format;
-        instance = new DynamicSoundEffectInstance(f.sampleRate, f.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        try { instance = new DynamicSoundEffectInstance(f.sampleRate, f.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono); }
+        catch
+        {
+            // No device after all: the reading thread and the open file go too.
+            stream.Dispose();
+            throw;
+        }
         fresh = true;
     }
 
