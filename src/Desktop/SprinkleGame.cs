@@ -84,8 +84,10 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         UpdateScreen();
         atlasScale = AtlasScaleFor(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var atlas = SpriteAtlas.Build(GraphicsDevice, content, atlasScale, Path.Combine(GameFolders.Cache, "atlas"), log);
-        log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlasScale:0.###}, {atlas.Pages.Count} page(s)).");
+        log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlas.Scale:0.###}, {atlas.Pages.Count} page(s)).");
         renderer = new SceneRenderer(GraphicsDevice, atlas, fonts);
+        // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
+        runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
         if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
@@ -165,6 +167,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         var old = renderer.Atlas;
         renderer.Atlas = SpriteAtlas.Build(GraphicsDevice, content, wanted, Path.Combine(GameFolders.Cache, "atlas"), log);
         atlasScale = wanted;
+        renderer.Atlas.KeepResidentFor(runtime);
         old.Dispose();
         log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size.");
     }

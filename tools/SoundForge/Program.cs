@@ -4,7 +4,8 @@ using SprinkleStreet.SoundForge;
 // SoundForge: makes the game's sounds from their recipes.
 //   dotnet run --project tools/SoundForge                 rebuild every sound
 //   dotnet run --project tools/SoundForge -- pop ding     rebuild only these
-//   dotnet run --project tools/SoundForge -- --check      fail if a committed WAV is not what its recipe makes
+//   dotnet run --project tools/SoundForge -- --check      fail if a WAV is not what its recipe makes
+//   (the music is made whenever the tool is built; the other sounds are committed)
 //   --content DIR                                         use another content folder
 
 bool check = false;
@@ -59,7 +60,10 @@ try
     {
         var file = Forge.WavFile(content, s.Id);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, s.Wav);
+        // Written aside and moved into place: two builds making the same sound never leave half a file.
+        var aside = $"{file}.{Environment.ProcessId}.tmp";
+        File.WriteAllBytes(aside, s.Wav);
+        File.Move(aside, file, overwrite: true);
         bytes += s.Wav.Length;
         Console.WriteLine(string.Format(inv, "{0,-12} {1,7:0.000} s  {2}  peak {3,6:0.0} dBFS  loudness {4,6:0.0} dB  limiter {5,4:0.0} dB  {6,9:N0} bytes",
             s.Id, s.Seconds, s.Channels == 2 ? "stereo" : "mono  ", s.PeakDbfs, s.LoudnessDb, s.LimitedDb, s.Wav.Length));

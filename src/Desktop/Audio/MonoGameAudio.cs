@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.Xna.Framework.Audio;
 using SprinkleStreet.Platform;
 
@@ -5,16 +6,39 @@ namespace SprinkleStreet.Desktop.Audio;
 
 /// <summary>
 /// The game's sound through MonoGame: each source plays one clip (looping if asked) and any number of
-/// overlapping one-shots. Clips are read from the WAV files on first use. Without a sound device the
-/// game runs silent, with one warning line.
+/// overlapping one-shots. Every clip a scene names is loaded when the scene loads (<see cref="Preload"/>):
+/// short sounds whole onto the device, long ones (the music) as a stream read from disk in small
+/// buffers on a worker thread. One-shot instances are kept and reused. Without a sound device the game
+/// runs silent, with one warning line.
 /// </summary>
 public sealed class MonoGameAudio : IAudioBackend, IDisposable
 {
+    /// <summary>Sounds with more sample bytes than this (about 6 s of stereo) are streamed, not loaded whole.</summary>
+    public const long StreamAbove = 1L << 20;
+
+    /// <summary>Instances made for each effect as it loads, so the first plays find one waiting.</summary>
+    private const int InstancesAhead = 2;
+
+    /// <summary>A loaded clip: a whole effect with its spare instances, or a stream.</summary>
+    private sealed class Loaded
+    {
+        public SoundEffect? effect;
+        public StreamedSound? stream;
+        public readonly Stack<SoundEffectInstance> spare = new();
+    }
+
+    private readonly struct Playing
+    {
+        public Playing(Loaded clip, SoundEffectInstance? instance) { this.clip = clip; this.instance = instance; }
+        public readonly Loaded clip;
+        public readonly SoundEffectInstance? instance;
+    }
+
     private readonly string audioFolder;
     private readonly ILog log;
-    private readonly Dictionary<string, SoundEffect?> effects = new(StringComparer.Ordinal);
-    private readonly Dictionary<SoundSource, SoundEffectInstance> main = new();
-    private readonly List<(SoundSource source, SoundEffectInstance instance, float scale)> oneShots = new();
+    private readonly Dictionary<string, Loaded?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<SoundSource, Playing> main = new();
+    private readonly List<(SoundSource source, SoundEffectInstance instance, float scale, Loaded clip)> oneShots = new(32);
     private bool silent;
     private bool paused;
 
@@ -26,23 +50,59 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public bool IsSilent => silent;
 
-    private SoundEffect? Load(AudioClip clip)
+    /// <summary>How many clips were loaded on their first play rather than with their scene.</summary>
+    public int LoadedOnFirstPlay { get; private set; }
+
+    /// <summary>Loads a clip now (a scene naming it is loading), so that playing it reads no file.</summary>
+    public void Preload(AudioClip clip) => Load(clip, onPlay: false);
+
+    private Loaded? Load(AudioClip clip, bool onPlay)
     {
         if (silent) return null;
-        if (effects.TryGetValue(clip.id, out var e)) return e;
+        if (clips.TryGetValue(clip.id, out var loaded)) return loaded;
+        if (onPlay)
+        {
+            LoadedOnFirstPlay++;
+            log.Debug($"Sound '{clip.id}' was loaded on its first play: name it in the scene so it loads with it.");
+        }
+        var path = Path.Combine(audioFolder, clip.id + ".wav");
         try
         {
-            using var fs = File.OpenRead(Path.Combine(audioFolder, clip.id + ".wav"));
-            e = SoundEffect.FromStream(fs);
+            loaded = new Loaded();
+            long bytes;
+            using (var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+                bytes = WavFormat.Read(probe).dataBytes;
+            if (bytes > StreamAbove) loaded.stream = new StreamedSound(new SoundStream(path, loop: true, log.Warning));
+            else
+            {
+                loaded.effect = ReadWhole(path);
+                for (int i = 0; i < InstancesAhead; i++) loaded.spare.Push(loaded.effect.CreateInstance());
+            }
         }
         catch (NoAudioHardwareException) { GoSilent(); return null; }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            log.Warning($"Sound '{clip.id}' could not be read: {ex.Message}");
-            e = null;
+            log.Warning($"Sound '{clip.id}' could not be read from {path}: {ex.Message}");
+            loaded = null;
         }
-        effects[clip.id] = e;
-        return e;
+        clips[clip.id] = loaded;
+        return loaded;
+    }
+
+    /// <summary>A short sound onto the device, its samples read through a pooled buffer.</summary>
+    private static SoundEffect ReadWhole(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var format = WavFormat.Read(fs);
+        int bytes = (int)format.dataBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(bytes);
+        try
+        {
+            fs.ReadExactly(buffer, 0, bytes);
+            // The device keeps its own copy of the samples: the buffer goes back to the pool.
+            return new SoundEffect(buffer, 0, bytes, format.sampleRate, format.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono, 0, 0);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private void GoSilent()
@@ -52,18 +112,37 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         log.Warning("No sound device was found; the game plays on silently.");
     }
 
+    private static SoundEffectInstance Take(Loaded clip) => clip.spare.TryPop(out var inst) ? inst : clip.effect!.CreateInstance();
+
+    private static void Give(Loaded clip, SoundEffectInstance inst)
+    {
+        inst.Stop();
+        inst.IsLooped = false;
+        clip.spare.Push(inst);
+    }
+
     public void Play(SoundSource source, AudioClip clip, bool loop)
     {
         Stop(source);
-        var fx = Load(clip);
-        if (fx == null) return;
+        var loaded = Load(clip, onPlay: true);
+        if (loaded == null) return;
+        float volume = Math.Clamp(source.EffectiveVolume, 0f, 1f);
         try
         {
-            var inst = fx.CreateInstance();
+            if (loaded.stream != null)
+            {
+                // One stream per clip: a second source playing it takes it over.
+                foreach (var (other, p) in main)
+                    if (p.clip == loaded) { main.Remove(other); break; }
+                loaded.stream.Play(loop, volume, paused);
+                main[source] = new Playing(loaded, null);
+                return;
+            }
+            var inst = Take(loaded);
             inst.IsLooped = loop;
-            inst.Volume = Math.Clamp(source.EffectiveVolume, 0f, 1f);
+            inst.Volume = volume;
             if (!paused) inst.Play();
-            main[source] = inst;
+            main[source] = new Playing(loaded, inst);
         }
         catch (NoAudioHardwareException) { GoSilent(); }
         catch (InstancePlayLimitException) { log.Warning($"Too many sounds at once; '{clip.id}' was skipped."); }
@@ -71,14 +150,14 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(SoundSource source, AudioClip clip, float volumeScale)
     {
-        var fx = Load(clip);
-        if (fx == null) return;
+        var loaded = Load(clip, onPlay: true);
+        if (loaded?.effect == null) return;
         try
         {
-            var inst = fx.CreateInstance();
+            var inst = Take(loaded);
             inst.Volume = Math.Clamp(source.EffectiveVolume * volumeScale, 0f, 1f);
             if (!paused) inst.Play();
-            oneShots.Add((source, inst, volumeScale));
+            oneShots.Add((source, inst, volumeScale, loaded));
         }
         catch (NoAudioHardwareException) { GoSilent(); }
         catch (InstancePlayLimitException) { log.Warning($"Too many sounds at once; '{clip.id}' was skipped."); }
@@ -86,19 +165,22 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public void Stop(SoundSource source)
     {
-        if (main.Remove(source, out var inst)) { inst.Stop(); inst.Dispose(); }
+        if (main.Remove(source, out var p))
+        {
+            if (p.instance != null) Give(p.clip, p.instance);
+            else p.clip.stream!.Stop();
+        }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             if (oneShots[i].source != source) continue;
-            oneShots[i].instance.Stop();
-            oneShots[i].instance.Dispose();
+            Give(oneShots[i].clip, oneShots[i].instance);
             oneShots.RemoveAt(i);
         }
     }
 
     public bool IsPlaying(SoundSource source)
     {
-        if (main.TryGetValue(source, out var inst) && inst.State != SoundState.Stopped) return true;
+        if (main.TryGetValue(source, out var p) && (p.instance != null ? p.instance.State != SoundState.Stopped : p.clip.stream!.IsPlaying)) return true;
         foreach (var o in oneShots) if (o.source == source && o.instance.State != SoundState.Stopped) return true;
         return false;
     }
@@ -106,17 +188,18 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     public void Update(float unscaledDelta, IReadOnlyList<SoundSource> sources)
     {
         if (silent) return;
-        foreach (var (src, inst) in main)
+        foreach (var (src, p) in main)
         {
             float v = Math.Clamp(src.EffectiveVolume, 0f, 1f);
-            if (inst.Volume != v) inst.Volume = v;
+            if (p.instance != null) { if (p.instance.Volume != v) p.instance.Volume = v; }
+            else { p.clip.stream!.Volume = v; p.clip.stream.Pump(); }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            var (src, inst, scale) = oneShots[i];
+            var (src, inst, scale, clip) = oneShots[i];
             if (inst.State == SoundState.Stopped && !paused)
             {
-                inst.Dispose();
+                Give(clip, inst);
                 oneShots.RemoveAt(i);
                 continue;
             }
@@ -130,7 +213,12 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         if (paused == value) return;
         paused = value;
-        foreach (var inst in main.Values) { if (value) { if (inst.State == SoundState.Playing) inst.Pause(); } else if (inst.State == SoundState.Paused) inst.Resume(); }
+        foreach (var p in main.Values)
+        {
+            if (p.instance == null) { p.clip.stream!.SetPaused(value); continue; }
+            if (value) { if (p.instance.State == SoundState.Playing) p.instance.Pause(); }
+            else if (p.instance.State == SoundState.Paused) p.instance.Resume();
+        }
         foreach (var o in oneShots) { if (value) { if (o.instance.State == SoundState.Playing) o.instance.Pause(); } else if (o.instance.State == SoundState.Paused) o.instance.Resume(); }
     }
 
@@ -147,8 +235,14 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var inst in main.Values) inst.Dispose();
+        foreach (var p in main.Values) p.instance?.Dispose();
         foreach (var o in oneShots) o.instance.Dispose();
-        foreach (var e in effects.Values) e?.Dispose();
+        foreach (var c in clips.Values)
+        {
+            if (c == null) continue;
+            while (c.spare.TryPop(out var inst)) inst.Dispose();
+            c.stream?.Dispose();
+            c.effect?.Dispose();
+        }
     }
 }

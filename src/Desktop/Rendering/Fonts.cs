@@ -13,7 +13,9 @@ public sealed class Fonts
 
     public Fonts(string fontsFolder)
     {
-        var settings = new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 };
+        // A 1024 page holds the glyphs of a scene's few label sizes; a full page only adds another.
+        // Each page is 4 MiB of texture (16 at 2048), twice over with two fonts.
+        var settings = new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 };
         body = new FontSystem(settings);
         body.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "Andika-Bold.ttf")));
         heading = new FontSystem(settings);

@@ -67,6 +67,11 @@ public sealed class SoundSource : Component
 /// <summary>What the runtime needs of a sound device. Volume changes are read from the source each frame.</summary>
 public interface IAudioBackend
 {
+    /// <summary>
+    /// A scene that names this clip is loading: read it now, so that playing it later reads no file
+    /// inside a frame. Called again for a clip already loaded, which costs nothing.
+    /// </summary>
+    void Preload(AudioClip clip) { }
     void Play(SoundSource source, AudioClip clip, bool loop);
     void PlayOneShot(SoundSource source, AudioClip clip, float volumeScale);
     void Stop(SoundSource source);
@@ -92,6 +97,8 @@ public sealed class RecordingAudio : IAudioBackend
     private readonly List<SoundEvent> events = new();
     private readonly Dictionary<SoundSource, (AudioClip clip, bool loop, double startedAt)> main = new();
     private readonly List<(SoundSource source, double endsAt)> oneShots = new();
+    private readonly HashSet<string> preloaded = new(StringComparer.Ordinal);
+    private readonly List<string> playedUnloaded = new();
     private double now;
 
     public RecordingAudio(Runtime? runtime = null) { clockSource = runtime; }
@@ -102,14 +109,29 @@ public sealed class RecordingAudio : IAudioBackend
 
     private int Frame => clockSource?.Clock.frameCount ?? 0;
 
+    /// <summary>The clips loaded with their scenes.</summary>
+    public IReadOnlyCollection<string> Preloaded => preloaded;
+
+    /// <summary>Clips played that no scene load had loaded first (each once): a real device would read them inside the frame.</summary>
+    public IReadOnlyList<string> PlayedWithoutPreload => playedUnloaded;
+
+    public void Preload(AudioClip clip) => preloaded.Add(clip.id);
+
+    private void NotePlayed(AudioClip clip)
+    {
+        if (!preloaded.Contains(clip.id) && !playedUnloaded.Contains(clip.id)) playedUnloaded.Add(clip.id);
+    }
+
     public void Play(SoundSource source, AudioClip clip, bool loop)
     {
+        NotePlayed(clip);
         main[source] = (clip, loop, now);
         Record(new SoundEvent(SoundEventKind.Play, source.gameObject.name, clip.id, loop, source.EffectiveVolume, Frame, now));
     }
 
     public void PlayOneShot(SoundSource source, AudioClip clip, float volumeScale)
     {
+        NotePlayed(clip);
         oneShots.Add((source, now + clip.length));
         Record(new SoundEvent(SoundEventKind.OneShot, source.gameObject.name, clip.id, false, source.EffectiveVolume * volumeScale, Frame, now));
     }

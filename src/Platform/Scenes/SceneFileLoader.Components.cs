@@ -189,6 +189,7 @@ public sealed partial class SceneFileLoader
     {
         var clip = content.GetClip(id);
         if (clip == null) ctx.Fail(where, $"no sound '{id}' in content/audio");
+        else ctx.clips.Add(clip);
         return clip;
     }
 

@@ -86,6 +86,7 @@ public sealed partial class SceneFileLoader
                 {
                     var clip = content.GetClip(json.GetString()!);
                     if (clip == null) { ctx.Fail(where, $"no sound '{json.GetString()}' in content/audio"); return false; }
+                    ctx.clips.Add(clip);
                     value = clip; return true;
                 }
             }

@@ -61,7 +61,11 @@ public sealed partial class SceneFileLoader : ISceneSource
     public IReadOnlyList<SceneObject> Build(object prepared, Runtime runtime)
     {
         var p = (Prepared)prepared;
-        return runtime.WithCurrent(() => Build(p.record, p.file, p.templates));
+        var clips = new HashSet<AudioClip>();
+        var roots = runtime.WithCurrent(() => Build(p.record, p.file, p.templates, clips));
+        // Every sound the scene names is read now, with the scene, never on its first play.
+        foreach (var clip in clips) runtime.Audio.Preload(clip);
+        return roots;
     }
 
     /// <summary>Loads a scene from text (a test's fixture or a file being checked), detached.</summary>
@@ -84,9 +88,9 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     // ---- building ------------------------------------------------------------------------------------
 
-    private IReadOnlyList<SceneObject> Build(SceneFileRecord record, string file, SceneTemplates templates)
+    private IReadOnlyList<SceneObject> Build(SceneFileRecord record, string file, SceneTemplates templates, HashSet<AudioClip>? clips = null)
     {
-        var ctx = new BuildContext(file, record.Name ?? System.IO.Path.GetFileNameWithoutExtension(file), templates);
+        var ctx = new BuildContext(file, record.Name ?? System.IO.Path.GetFileNameWithoutExtension(file), templates, clips);
         var roots = new List<SceneObject>();
         var objects = record.Objects ?? new List<ObjectRecord>();
         if (record.Objects == null) ctx.Fail("$", "expected a list 'objects'");
@@ -115,10 +119,12 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     private sealed class BuildContext
     {
-        public BuildContext(string file, string sceneName, SceneTemplates templates)
+        public BuildContext(string file, string sceneName, SceneTemplates templates, HashSet<AudioClip>? clips = null)
         {
-            this.file = file; this.sceneName = sceneName; this.templates = templates.records; templateFiles = templates.files;
+            this.file = file; this.sceneName = sceneName; this.templates = templates.records; templateFiles = templates.files; this.clips = clips ?? new HashSet<AudioClip>();
         }
+        /// <summary>Every sound the scene names, to be loaded with it.</summary>
+        public readonly HashSet<AudioClip> clips;
         /// <summary>The file problems are reported in: the scene's, or a template file's while its template is built.</summary>
         public string file;
         public readonly string sceneName;

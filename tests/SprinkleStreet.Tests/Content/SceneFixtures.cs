@@ -78,6 +78,7 @@ public static class SceneFixtures
         r.Register<RuntimeReadingProbe>();
         r.Register<ReloadInsideFrame>();
         r.Register<ClipHolder>();
+        r.Register<SoundHolder>();
         r.Register<TileChooser>();
         r.Register<FixtureLocks>();
         return r;
