@@ -41,7 +41,7 @@ public sealed class MixingPlay : IScenePlay
         if (st == null) return "wait for the counter";
         if (st.StageEnded) return next.Step(ctx);
         if (st.selectedItem != null) return st.mix ? "stir the batter" : "carry it to where the hand points";
-        if (st.stop) return st.mix || st.switchOn ? "watch the machine" : "watch the ingredient";
+        if (st.stop) return st.parentIngredients.Count == 0 && st.ingredients.Count == 0 ? "watch the machine" : "watch the ingredient";
         if (st.takeLidOff) return "tap the lid to twist it off";
         if (st.dragItem && st.ingredients.Count > 0) return Named(carryStep, "carry the {0} to the bowl", st.ingredients[0].name);
         if (st.useUtensil && st.utensil != null)

@@ -20,8 +20,9 @@ public sealed partial class CakeMixingScript
         int cakes = CakeTypes.Count;
         PerCake(check, ingredientSet, cakes, nameof(ingredientSet));
         PerCake(check, ingredientsInBowlSet, cakes, nameof(ingredientsInBowlSet));
-        PerCake(check, butterSlicesSet, cakes, nameof(butterSlicesSet));
-        PerCake(check, butterIndicatorSet, cakes, nameof(butterIndicatorSet));
+        // A recipe without a knife needs no butter slice nor butter hint: those entries may be empty.
+        PerCake(check, butterSlicesSet, cakes, nameof(butterSlicesSet), emptyAllowed: true);
+        PerCake(check, butterIndicatorSet, cakes, nameof(butterIndicatorSet), emptyAllowed: true);
         foreach (var hint in butterIndicatorSet) check.Expect(hint == null || !hint.ActiveSelf, $"{nameof(butterIndicatorSet)}: every hint must start hidden");
         CheckHintsStartHidden(check, lidIndicatorSet, nameof(lidIndicatorSet));
         CheckHintsStartHidden(check, lidIndicatorSet1, nameof(lidIndicatorSet1));
@@ -44,10 +45,10 @@ public sealed partial class CakeMixingScript
         }
     }
 
-    private static void PerCake(WiringCheck check, List<SceneObject> list, int cakes, string field)
+    private static void PerCake(WiringCheck check, List<SceneObject> list, int cakes, string field, bool emptyAllowed = false)
     {
         check.Expect(list.Count == cakes, $"{field}: expected one entry per cake type, {cakes}, found {list.Count}");
-        check.Expect(!list.Contains(null!), $"{field}: an entry refers to nothing");
+        if (!emptyAllowed) check.Expect(!list.Contains(null!), $"{field}: an entry refers to nothing");
     }
 
     private void CheckBowlAndMachine(WiringCheck check)
@@ -218,6 +219,7 @@ public sealed partial class CakeMixingScript
                         check.Expect(slice != null && slice.tag == TagButter && slice.GetComponent<BoxCollider>() != null && slice.GetComponent<SpriteRenderer>() != null,
                             $"{nameof(butterSlicesSet)}[{cake}]: the knife's butter slice must be tagged \"{TagButter}\", with a BoxCollider and a SpriteRenderer");
                         if (slice != null) check.Expect(slice.GetComponent<Animator>() != null, $"{nameof(butterSlicesSet)}[{cake}]: expected an Animator with its idle animation");
+                        check.Expect(cake < butterIndicatorSet.Count && butterIndicatorSet[cake] != null, $"{nameof(butterIndicatorSet)}[{cake}]: a recipe with a knife needs its butter hint");
                     }
                     Need(ref q.contents, 1, nameof(ingredientsInBowlSet), p);
                     q.contents--;
