@@ -371,3 +371,195 @@ public class MixingUtensilTests
         Assert.True(s.Contents[5].ActiveSelf);
     }
 }
+
+/// <summary>The whisk machine: placing, the switch, stirring, and the end.</summary>
+public class MixingMachineTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float within = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
+
+    [Fact]
+    public void The_machine_is_placed_by_its_whisk_and_settles_over_the_bowl()
+    {
+        var s = new MixingScene(0);
+        s.AddEverything();
+        var waiting = s.Machine.position;
+        Assert.Equal(s.Stage.rightPositionX, waiting.X, 3);
+
+        // Taken and let go away from the bowl, it goes back to its place and the hint hides.
+        s.PressAt(MixingScene.Centre(s.Machine));
+        Assert.True(s.BowlHint.ActiveSelf);
+        s.MoveTo(MixingScene.Centre(s.Machine) + new Vector3(0, 0.5f, 0));
+        s.ReleaseAt(MixingScene.Centre(s.Machine));
+        AssertNear(waiting, s.Machine.position, 0.15f);
+        Assert.False(s.BowlHint.ActiveSelf);
+
+        // Its head over the bowl is not enough: the whisk under it must touch the bowl.
+        var bowlBox = s.Bowl.GetComponent<BoxCollider>()!.bounds;
+        var whiskOffset = s.Stage.left!.position - s.Machine.position;
+        s.PressAt(MixingScene.Centre(s.Machine));
+        var grabOffset = MixingScene.Centre(s.Machine) - s.Machine.position;
+        var headOnly = new Vector3(bowlBox.center.X, bowlBox.max.Y - whiskOffset.Y + 0.9f, 0);
+        s.MoveTo(headOnly + grabOffset);
+        Assert.Same(s.Machine, s.Stage.selectedItem);
+        s.Carry(s.Machine, s.Bowl, steps: 20);
+        var b = s.Bowl.position;
+        Assert.True(s.Host.RunUntil(() => Vector3.Distance(s.Machine.position, new Vector3(b.X, b.Y + 5, 0)) < 1e-3f, 1));
+        Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch, 1));
+        AssertNear(new Vector3(b.X, b.Y + 3, 0), s.Machine.position);
+        Assert.True(s.Stage.switchIndicator!.ActiveSelf);
+        Assert.False(s.Stage.useWhiskMachine);
+        s.Click(s.Machine);
+        Assert.Null(s.Stage.selectedItem);
+    }
+
+    [Fact]
+    public void Stirring_fills_the_bar_every_second_moving_frame_inside_the_area_and_holding_still_adds_nothing()
+    {
+        var s = new MixingScene(3);
+        s.StartMixing();
+        var st = s.Stage;
+        var waiting = st.previousPosition;
+        Assert.Null(s.Stage.selectedItem);
+
+        s.PressAt(MixingScene.Centre(s.Machine));
+        Assert.Same(s.Machine, st.selectedItem);
+        Assert.Equal(waiting, st.previousPosition); // taken where it stands
+        Assert.All(s.Machine.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
+
+        // Far outside the area, the machine stays on its edge.
+        s.MoveTo(new Vector3(8, 4.5f, 0));
+        Assert.Equal(new Vector3(st.maxX, st.maxY, 0), s.Machine.position);
+        s.MoveTo(new Vector3(-8, -4.5f, 0));
+        Assert.Equal(new Vector3(st.minX, st.minY, 0), s.Machine.position);
+
+        // Held still: no fill, and the batter stops.
+        float before = st.fillAmount;
+        for (int i = 0; i < 20; i++) s.MoveTo(new Vector3(-8, -4.5f, 0));
+        Assert.Equal(before, st.fillAmount);
+        Assert.False(st.mixture!.GetComponent<Animator>()!.enabled);
+
+        // Moving every frame: a step every second frame, and the batter moves.
+        var centre = new Vector3((st.minX + st.maxX) / 2, (st.minY + st.maxY) / 2, 0);
+        for (int i = 0; i < 40; i++) s.MoveTo(centre + new Vector3(MathF.Cos(i * 0.3f), MathF.Sin(i * 0.3f), 0) * 0.4f);
+        Assert.InRange(st.fillAmount - before, 0.19f, 0.21f);
+        Assert.True(st.mixture!.GetComponent<Animator>()!.enabled);
+
+        // Let go while mixing: it stays where it is and keeps humming; taken again it goes on.
+        var letGoAt = s.Machine.position;
+        s.ReleaseAt(new Vector3(-8, 0, 0));
+        Assert.True(Vector3.Distance(letGoAt, s.Machine.position) < 0.13f, $"let go at {letGoAt}, now at {s.Machine.position}"); // its idle bob wakes
+        Assert.Equal("mixing/whisk_loop", s.Loop);
+        Assert.True(s.MixHint.ActiveSelf);
+        Assert.True(st.mix);
+
+        // The bar is full at the 101st step: a hundred steps of 0.01 stay just under 1.
+        int frames = s.Stir(400, letGo: false);
+        Assert.InRange(frames, 150, 400);
+        Assert.False(st.mix);
+        Assert.Equal(0f, st.fillAmount);
+        Assert.True(st.justOnce);
+    }
+
+    [Fact]
+    public void At_the_end_the_machine_rises_goes_home_and_leaves_before_the_celebration()
+    {
+        var s = new MixingScene(1);
+        s.StartMixing();
+        var st = s.Stage;
+        var waiting = st.previousPosition;
+        s.Stir(400, letGo: false);
+        Assert.False(st.mix);
+        var endedAt = s.Machine.position;
+        Assert.Null(st.selectedItem);
+        Assert.False(st.barImage!.ActiveSelf);
+        Assert.Null(s.Loop);
+        Assert.Empty(st.indicators);
+        Assert.Equal(0, s.Cheers);
+        s.ReleaseAt(endedAt); // letting go now does nothing
+
+        // (within its idle bob, which stands still while the machine is carried out)
+        Assert.True(s.Host.RunUntil(() => Vector3.Distance(s.Machine.position, endedAt + new Vector3(0, 4.5f, 0)) < 0.13f, 1));
+        Assert.True(s.Host.RunUntil(() => Vector3.Distance(s.Machine.position, waiting) < 0.13f, 1));
+        Assert.Equal(0, s.Cheers);
+        Assert.True(s.Host.RunUntil(() => st.StageEnded, 1));
+        Assert.Equal(CakeMixingScript.OffScreenX, s.Machine.position.X, 3);
+        Assert.Equal(1, s.Cheers);
+        Assert.False(st.button!.ActiveSelf);
+        Assert.True(s.Host.RunUntil(() => st.button!.ActiveSelf, 1.1f));
+        s.Click(s.Machine);
+        s.Click(s.Switch);
+        Assert.Null(st.selectedItem);
+    }
+}
+
+/// <summary>What the stage does about faults a scene or the cake type screen could hand it.</summary>
+public class MixingMendTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    [InlineData(99)]
+    public void A_cake_type_without_a_recipe_plays_the_first_recipe_with_a_warning(int cake)
+    {
+        var s = new MixingScene(cake);
+        Assert.Equal(0, s.Stage.Cake);
+        Assert.Contains(s.Log.Warnings, w => w.Contains($"cake type {cake} has no recipe", StringComparison.Ordinal));
+        Assert.Same(s.Stage.ingredientSet[0].Children[0], s.Stage.parentIngredients[0]);
+        s.WaitForInput(1);
+        Assert.Equal("flourBag", s.DoNext());
+    }
+
+    [Fact]
+    public void The_batter_keeps_its_last_clip_however_many_clips_end()
+    {
+        var s = new MixingScene(0);
+        s.StartMixing();
+        int clips = s.Stage.mixingAnimation.Count;
+        var last = s.Stage.mixingAnimation[^1];
+        for (int i = 0; i < clips + 3; i++)
+        {
+            GameManager.animationComplete = true;
+            s.Host.Step();
+        }
+        Assert.Equal(new[] { last }, s.Stage.mixingAnimation);
+        Assert.Equal("swirl", s.Stage.mixture!.GetComponent<Animator>()!.CurrentState);
+        s.PlayThrough();
+    }
+
+    [Fact]
+    public void A_bottle_in_a_recipe_without_lid_hints_opens_without_one_and_a_bottle_with_only_its_lid_pours()
+    {
+        // Cake type 3 has no lid hints; a bottle is added to the end of its recipe, with only its lid
+        // as a child, so that once the lid is off it has no child 0 at all.
+        var s = new MixingScene(3, runtime =>
+        {
+            var bottle = runtime.Find("Recipes")!.FindByPath("Recipe0/vanillaBottle")!;
+            bottle.FindChild("Drip")!.SetParent(null);
+            bottle.SetParent(runtime.Find("Recipes")!.FindChild("Recipe3"));
+        });
+        Assert.Empty(s.Stage.lidIndicators);
+        s.AddEverything();
+        Assert.Contains("vanillaBottle", s.Log.Lines);
+        Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal));
+        s.PlayThrough();
+    }
+
+    [Fact]
+    public void Letting_go_in_a_recipe_without_a_butter_hint_hides_the_hints_it_has()
+    {
+        var s = new MixingScene(0, runtime =>
+        {
+            var stage = runtime.Objects.FindFirst<CakeMixingScript>()!;
+            stage.butterIndicatorSet[0] = null!;
+        });
+        Assert.Null(s.Stage.butterIndicator);
+        s.WaitForInput();
+        var bag = s.Recipe[0];
+        s.PressAt(MixingScene.Centre(bag));
+        Assert.True(s.BowlHint.ActiveSelf);
+        s.ReleaseAt(MixingScene.Centre(bag));
+        Assert.False(s.BowlHint.ActiveSelf);
+        Assert.False(s.Stage.stop);
+    }
+}
