@@ -135,12 +135,15 @@ public sealed partial class CakeMixingScript
         var q = new Queues { sounds = audioClipList.Count, contents = contents?.Children.Count ?? 0, lidClips = lidAnim.Count, jarHints = bowlIndicators.Count };
         var lidHints = cake switch { 0 => lidIndicatorSet, 1 => lidIndicatorSet1, 2 => lidIndicatorSet2, _ => null };
         int bottles = 0, knives = 0, lidClipUsed = 0;
-        bool eggs = false;
+        bool eggs = false, dry = false;
         string at = $"{nameof(ingredientSet)}[{cake}]";
 
         void Need(ref int left, int n, string queue, SceneObject step)
         {
-            if (left < n) check.Fail($"{at}: cake type {cake} runs {queue} dry at '{step.name}' (needs {n} more, {Math.Max(0, left)} left); order the shared queues to fit every recipe");
+            // The first queue to run dry is the one to reorder; what follows it would only repeat the news.
+            if (left >= n || dry) return;
+            dry = true;
+            check.Fail($"{at}: cake type {cake} runs {queue} dry at '{step.name}' (needs {n} more, {Math.Max(0, left)} left); order the shared queues to fit every recipe");
         }
 
         foreach (var p in recipe.Children)
