@@ -563,3 +563,27 @@ public class MixingMendTests
         Assert.False(s.Stage.stop);
     }
 }
+
+/// <summary>The batter mixed in the bowl is the one the filling machine pours and the oven bakes.</summary>
+public class BatterColourTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(5, 0)]
+    public void The_cake_types_batter_colour_goes_on_through_the_filling_and_the_oven(int cake, int mold)
+    {
+        var colour = Game.Core.CakeTypes.BatterColor(cake);
+        void Choose(Runtime _) => GameManager.cakeSelected = cake;
+
+        var mixing = new MixingScene(cake);
+        Assert.Equal(colour, mixing.Stage.mixture!.GetComponent<SpriteRenderer>()!.color);
+
+        var filling = new FillingScene(mold, Choose);
+        Assert.Equal(colour, filling.Batter.GetComponent<SpriteRenderer>()!.color);
+        Assert.All(filling.Fillings, f => Assert.Equal(colour, f.GetComponent<SpriteRenderer>()!.color));
+
+        var baking = new StageFixture<Game.Stages.Baking.BakingScript>(5, mold, Choose);
+        Assert.All(baking.Stage.pan, p => Assert.Equal(colour, p.Children[0].GetComponent<SpriteRenderer>()!.color));
+    }
+}
