@@ -295,7 +295,11 @@ public class MixingUtensilTests
         s.PressAt(MixingScene.Centre(spoon));
         Assert.True(jarHint.ActiveSelf);
         Assert.False(s.BowlHint.ActiveSelf);
-        for (int i = 1; i <= 20; i++) s.MoveTo(Vector3.Lerp(MixingScene.Centre(spoon), s.Bowl.position, i / 20f));
+        // Up, over the jar high above it, and down onto the bowl.
+        var start = MixingScene.Centre(spoon);
+        var high = new Vector3(start.X, 4f, 0);
+        for (int i = 1; i <= 10; i++) s.MoveTo(Vector3.Lerp(start, high, i / 10f));
+        for (int i = 1; i <= 20; i++) s.MoveTo(Vector3.Lerp(high, s.Bowl.position, i / 20f));
         Assert.Same(spoon, s.Stage.selectedItem);
         var headOffset = s.Stage.utensilCollider!.position - spoon.position;
         s.MoveTo(jar.position - headOffset + new Vector3(0, -2.4f, 0)); // the handle over the jar, the head below it
