@@ -90,11 +90,13 @@ public sealed partial class CakeMixingScript
 
     /// <summary>
     /// One fill step. The bar is counted in moving frames, not in seconds: a fill step comes on every
-    /// second drag frame in which the machine moved (the settle marker), so the bar fills after some
-    /// 200 frames of stirring whatever the frame rate. At 60 frames a second that is a little over
-    /// three seconds of stirring; a faster screen fills it sooner. The amount is a 32-bit float on
-    /// purpose: a hundred steps of 0.01 come to just under 1, so the bar is full at the 101st.
-    /// Each step starts its own one-second fill tween; several run at once and each completion checks.
+    /// second drag frame in which the machine moved (the settle marker), so the bar is full after some
+    /// 200 frames of stirring with the machine moving in each. At 60 frames a second with the finger
+    /// never still that is a little over three seconds; at an uncapped frame rate the frames in which
+    /// the pointer has moved are what count, so the bar fills as fast as the pointer reports moves.
+    /// The amount is a 32-bit float on purpose: a hundred steps of 0.01 come to just under 1, so the
+    /// bar is full at the 101st. Each step starts its own one-second fill tween; several run at once
+    /// and each completion checks whether mixing is done.
     /// </summary>
     private void FillStep()
     {
