@@ -591,3 +591,62 @@ public class BatterColourTests
         Assert.All(baking.Stage.pan, p => Assert.Equal(colour, p.Children[0].GetComponent<SpriteRenderer>()!.color));
     }
 }
+
+/// <summary>A press the stage is not ready for changes nothing.</summary>
+public class MixingIgnoredPressTests
+{
+    private static void GoTo(MixingScene s, string moment)
+    {
+        switch (moment)
+        {
+            case "flour sliding in": break;
+            case "flour pouring": s.WaitForInput(); s.Carry(s.Recipe[0], s.Bowl); s.Host.RunFor(1f); break;
+            case "lid waiting": for (int i = 0; i < 3; i++) s.DoNext(); s.WaitForInput(); break;
+            case "lid twisting": for (int i = 0; i < 3; i++) s.DoNext(); s.WaitForInput(); s.Click(s.Stage.ingredientsLid!); break;
+            case "switch ready": s.AddEverything(); s.DoNext(); s.WaitForInput(); break;
+            case "machine leaving": s.StartMixing(); s.Stir(400, letGo: false); break;
+            case "done": s.PlayThrough(); break;
+            default: throw new ArgumentException(moment);
+        }
+    }
+
+    [Theory]
+    [InlineData("flour sliding in", "flour bag")]
+    [InlineData("flour pouring", "flour bag")]
+    [InlineData("flour pouring", "machine")]
+    [InlineData("lid waiting", "bottle")]
+    [InlineData("lid waiting", "switch")]
+    [InlineData("lid twisting", "lid")]
+    [InlineData("switch ready", "machine")]
+    [InlineData("machine leaving", "switch")]
+    [InlineData("machine leaving", "machine")]
+    [InlineData("done", "machine")]
+    [InlineData("done", "flour bag")]
+    public void A_press_the_stage_is_not_ready_for_does_nothing(string moment, string what)
+    {
+        var s = new MixingScene(0);
+        GoTo(s, moment);
+        var target = what switch
+        {
+            "flour bag" => s.Recipe[0],
+            "bottle" => s.Recipe[2],
+            "lid" => s.Recipe[2].FindChildWithTag(CakeMixingScript.TagLid, true) ?? s.Recipe[2],
+            "machine" => s.Machine,
+            "switch" => s.Switch,
+            _ => throw new ArgumentException(what),
+        };
+        var st = s.Stage;
+        var flags = (st.stop, st.dragItem, st.takeLidOff, st.useUtensil, st.useWhiskMachine, st.pressSwitch, st.mix);
+        var lists = (st.ingredients.Count, st.parentIngredients.Count, st.lidAnim.Count, st.audioClipList.Count, st.indicators.Count);
+        int clicks = s.OneShotsOf(SoundManager.instance.buttonClick);
+        var hints = st.indicators.Select(h => h.ActiveSelf).ToArray();
+
+        s.Click(target);
+
+        Assert.Null(st.selectedItem);
+        Assert.Equal(flags, (st.stop, st.dragItem, st.takeLidOff, st.useUtensil, st.useWhiskMachine, st.pressSwitch, st.mix));
+        Assert.Equal(lists, (st.ingredients.Count, st.parentIngredients.Count, st.lidAnim.Count, st.audioClipList.Count, st.indicators.Count));
+        Assert.Equal(clicks, s.OneShotsOf(SoundManager.instance.buttonClick));
+        Assert.Equal(hints, st.indicators.Select(h => h.ActiveSelf).ToArray());
+    }
+}
