@@ -65,10 +65,10 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// How many cake types the mixing stage has recipes for, as the cake type screen offers them. None
-    /// yet: until the mixing stage brings its recipes, only the default cake (0) can be chosen.
+    /// How many cake types there are, as the cake type screen offers them; the mixing scene's check
+    /// makes sure it has a recipe for each.
     /// </summary>
-    public static int CakeTypeCount(IContentLibrary content) => 0;
+    public static int CakeTypeCount(IContentLibrary content) => CakeTypes.Count;
 
     /// <summary>
     /// Every problem of the shipped content: each asset file, each scene file, and the checks across

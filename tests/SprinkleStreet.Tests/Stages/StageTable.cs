@@ -56,6 +56,19 @@ public static class StageTable
         StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
         Delivery(),
+        Mixing(0, new[] { 11 }), Mixing(1, new[] { 12 }), Mixing(2, new[] { 13 }),
+        Mixing(3, new[] { 14 }), Mixing(4, new[] { 15 }), Mixing(5, new[] { 16 }),
+        new StageCase("mixing, pieces in the bowl", SceneCatalog.NameOf(MixingScene.SceneNumber),
+            _ =>
+            {
+                // Every ingredient in, the loose pieces lying in the bowl: the stage waits for the machine to be taken.
+                var s = new MixingScene(cake: 3);
+                s.AddEverything();
+                return s.Host;
+            },
+            host => host.Scene() == SceneCatalog.NameOf(MixingScene.SceneNumber),
+            host => SceneCatalog.NumberOf(host.Scene()) > MixingScene.SceneNumber,
+            new[] { 17 }, run => AssertHandedOn(run, MixingScene.SceneNumber)),
         new StageCase("bowl with loose pieces (fixture)", "Bowl Stage",
             _ => new BowlStageScene(loosePieces: true).Host,
             host => !BowlOf(host).StageEnded,
@@ -80,6 +93,38 @@ public static class StageTable
             "steer around the traffic", "press the next button",
         });
     }
+    /// <summary>The mixing stage with one cake type chosen before its first frame.</summary>
+    private static StageCase Mixing(int cake, int[] monkeySeeds)
+    {
+        string scene = SceneCatalog.NameOf(MixingScene.SceneNumber);
+        return new StageCase($"mixing, cake type {cake}", scene,
+            seed =>
+            {
+                var host = GameHost.Create(seed);
+                GameSetup.Boot(host.Runtime, MixingScene.SceneNumber);
+                GameManager.cakeSelected = cake;
+                return host;
+            },
+            host => host.Scene() == scene,
+            host => SceneCatalog.NumberOf(host.Scene()) > MixingScene.SceneNumber,
+            monkeySeeds, MixingDemo(cake));
+    }
+
+    /// <summary>The demo player carries the recipe's things to the bowl in its order, stirs, and goes on.</summary>
+    private static Action<DemoRun> MixingDemo(int cake) => run =>
+    {
+        AssertHandedOn(run, MixingScene.SceneNumber);
+        var milestones = new[]
+        {
+            "carry the flourBag to the bowl", "carry the egg1 to the bowl", "carry the egg2 to the bowl",
+            cake < 3 ? "tap the lid to twist it off" : "carry the milkCarton to the bowl",
+            cake < 3 ? "carry the vanillaBottle to the bowl" : "dip the spoon in the jar",
+            "dip the spoon in the jar", "carry the spoonful to the bowl", "cut the butter with the knife", "carry the Butter to the bowl",
+            "carry the piecesCup to the bowl", "carry the whisk machine to the bowl", "tap the machine's switch", "stir the batter",
+            "press the next button",
+        };
+        AssertMilestones(run, milestones.Distinct().ToArray());
+    };
 
     private static BowlStage BowlOf(HeadlessHost host) => host.Runtime.Objects.FindFirst<BowlStage>()!;
 

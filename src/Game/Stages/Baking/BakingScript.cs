@@ -91,6 +91,10 @@ public sealed class BakingScript : StageScript
 
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
+        // The raw batter in the pans is the chosen cake's colour.
+        var batter = CakeTypes.BatterColor(GameManager.cakeSelected);
+        foreach (var p in pan)
+            if (p.Children.Count > 0 && p.Children[0].GetComponent<SpriteRenderer>() is { } raw) raw.color = batter;
 
         // The first pan rides in; its idle bob waits for the door to open.
         BringFrontPan(firstPanArrived);

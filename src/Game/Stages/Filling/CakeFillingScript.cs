@@ -115,6 +115,16 @@ public sealed class CakeFillingScript : StageScript
             case 0: DressMolds(squareImages, squareChocolateImages); break;
             case 1: DressMolds(circleImages, circleChocolateImages); break;
         }
+        TintBatter(CakeTypes.BatterColor(GameManager.cakeSelected));
+    }
+
+    /// <summary>The batter in the bowl and in every mold is the chosen cake's colour.</summary>
+    private void TintBatter(Color4 batter)
+    {
+        if (itemInBowl?.GetComponent<SpriteRenderer>() is { } inBowl) inBowl.color = batter;
+        if (fillBasket == null) return;
+        foreach (var mold in fillBasket.Children)
+            if (mold.Children.Count > 0 && mold.Children[0].GetComponent<SpriteRenderer>() is { } fill) fill.color = batter;
     }
 
     /// <summary>Every mold of the tray, and its filling, gets the chosen shape's sprites.</summary>

@@ -1,0 +1,155 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Stages.Mixing;
+
+// The spoon (dip into its jar, pour a spoonful into the bowl, back to its holder) and the knife (cut
+// the butter, which then goes into the bowl like any ingredient).
+public sealed partial class CakeMixingScript
+{
+    /// <summary>Where the spoon dips, from the jar's position: above it, then in it.</summary>
+    public static readonly Vector2 SpoonAboveJar = new(0.29f, 1.23f), SpoonInJar = new(0.29f, 0.4f);
+    /// <summary>Where the spoon pours, from the bowl's position, and its turn there.</summary>
+    public static readonly Vector2 SpoonOverBowl = new(1f, 2.5f);
+    public const float SpoonPourTurn = 30f;
+    /// <summary>The knife's cut, from the slice's position: above it, then through it.</summary>
+    public static readonly Vector2 KnifeAbove = new(0.75f, 0.5f), KnifeThrough = new(0.75f, -0.1f);
+    /// <summary>The knife goes back more slowly than the spoon, seconds.</summary>
+    public const float KnifeReturnSeconds = 1f;
+
+    private Action dipAbove = null!, dipped = null!, scooped = null!, loaded = null!;
+    private Action spoonOverBowl = null!, spoonTurned = null!, spoonEmpty = null!, spoonUpright = null!, spoonHome = null!;
+    private Action knifeAbove = null!, knifeThrough = null!, knifeUp = null!, knifeHome = null!;
+
+    private void BindUtensilSteps()
+    {
+        dipAbove = DipAbove; dipped = Dipped; scooped = Scooped; loaded = Loaded;
+        spoonOverBowl = SpoonAtBowl; spoonTurned = SpoonTurned; spoonEmpty = SpoonEmpty; spoonUpright = SpoonUpright; spoonHome = SpoonHome;
+        knifeAbove = KnifeAboveSlice; knifeThrough = KnifeThroughSlice; knifeUp = KnifeUp; knifeHome = KnifeHome;
+    }
+
+    private Vector3 JarAt => JarOf(CurrentParent)!.position;
+
+    private static Vector3 From(Vector3 at, Vector2 offset) => new(at.X + offset.X, at.Y + offset.Y, 0);
+
+    // ---- the spoon -----------------------------------------------------------------------------------------
+
+    private void SpoonDip()
+    {
+        AdvanceHint(bowlIndicators);
+        Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed).OnComplete(dipAbove);
+    }
+
+    private void DipAbove()
+    {
+        SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
+        Runtime.Tweens.Move(utensil!, From(JarAt, SpoonInJar), Speed).OnComplete(dipped);
+    }
+
+    /// <summary>In the jar: a spoonful grows on the spoon, the jar's contents go down a little, and the spoon scoops.</summary>
+    private void Dipped()
+    {
+        if (utensilIngredient != null) Runtime.Tweens.Scale(utensilIngredient, new Vector3(0.45f), Speed);
+        if (CurrentParent is { Children.Count: > 1 } holder) Runtime.Tweens.Scale(holder.Children[1], new Vector3(0.8f), Speed);
+        Runtime.Tweens.RotateTo(utensil!, -SpoonPourTurn, Speed).OnComplete(scooped);
+    }
+
+    private void Scooped() => Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed).OnComplete(loaded);
+
+    private void Loaded()
+    {
+        WakeIdle(utensil!);
+        pourInBowl = true;
+        stop = false;
+    }
+
+    private void SpoonPour()
+    {
+        pourInBowl = false;
+        Runtime.Tweens.Move(utensil!, From(BowlAt, SpoonOverBowl), Speed).OnComplete(spoonOverBowl);
+    }
+
+    private void SpoonAtBowl()
+    {
+        SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
+        Runtime.Tweens.RotateTo(utensil!, SpoonPourTurn, Speed).OnComplete(spoonTurned);
+    }
+
+    private void SpoonTurned()
+    {
+        PlayParticles(utensil!);
+        StartSequence(spoonPouring());
+    }
+
+    private IEnumerator<Wait> spoonPouring()
+    {
+        yield return Wait.Seconds(1f);
+        SoundManager.instance.PlayEffect(Front(audioClipList));
+        if (utensilIngredient != null) Runtime.Tweens.Scale(utensilIngredient, Vector3.Zero, Speed);
+        if (Front(ingredientsInBowl) is { } content) Runtime.Tweens.Scale(content, Vector3.One, Speed).OnComplete(spoonEmpty);
+        else SpoonEmpty();
+    }
+
+    private void SpoonEmpty()
+    {
+        StopParticles(utensil!);
+        SoundManager.instance.StopLoop();
+        StepEffect(BowlAt);
+        StartSequence(putUtensilBack());
+    }
+
+    private IEnumerator<Wait> putUtensilBack()
+    {
+        yield return Wait.Seconds(1f);
+        Runtime.Tweens.RotateTo(utensil!, 0f, Speed).OnComplete(spoonUpright);
+    }
+
+    private void SpoonUpright()
+    {
+        SetSortingLayer(utensil!, SpriteRenderer.DragLayer);
+        Runtime.Tweens.Move(utensil!, utensilOrigin, Speed).OnComplete(spoonHome);
+    }
+
+    private void SpoonHome()
+    {
+        SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
+        StartSequence(nextIngredient(parentIngredients[0]));
+    }
+
+    // ---- the knife ------------------------------------------------------------------------------------------
+
+    private Vector3 SliceAt => butterSlices[0].position;
+
+    private void KnifeCut() => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeAbove);
+
+    /// <summary>Above the slice the knife goes just behind it, and stays there: it cuts through from behind.</summary>
+    private void KnifeAboveSlice()
+    {
+        var knife = utensil!;
+        SetSortingLayer(knife, SpriteRenderer.DefaultLayer);
+        if (knife.GetComponent<SpriteRenderer>() is { } blade && butterSlices[0].GetComponent<SpriteRenderer>() is { } slice)
+            blade.sortingOrder = slice.sortingOrder - 1;
+        Runtime.Tweens.Move(knife, From(SliceAt, KnifeThrough), Speed).OnComplete(knifeThrough);
+    }
+
+    private void KnifeThroughSlice() => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeUp);
+
+    /// <summary>The cut slice becomes an ingredient to carry; the knife goes home.</summary>
+    private void KnifeUp()
+    {
+        var slice = butterSlices[0];
+        ingredients.Add(slice);
+        butterSlices.RemoveAt(0);
+        StepEffect(utensil!.position);
+        Runtime.Tweens.Move(utensil!, utensilOrigin, KnifeReturnSeconds).OnComplete(knifeHome);
+    }
+
+    private void KnifeHome()
+    {
+        useUtensil = false;
+        foreach (var i in ingredients) WakeIdle(i);
+        dragItem = true;
+        stop = false;
+    }
+}

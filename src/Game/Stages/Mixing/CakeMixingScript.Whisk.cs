@@ -1,0 +1,175 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Stages.Mixing;
+
+// The whisk machine: it comes in, is set over the bowl, switched on and stirred about until its bar is
+// full, then leaves; and the batter's animation, kept every frame.
+public sealed partial class CakeMixingScript
+{
+    /// <summary>How much one fill step adds to the bar.</summary>
+    public const float FillPerStep = 0.01f;
+    /// <summary>How high over the bowl the machine is lifted before it settles, and where it settles.</summary>
+    public const float MachineLift = 5f, MachineSettle = 3f;
+    /// <summary>How high the machine rises out of the bowl when the batter is done.</summary>
+    public const float MachineRise = 4.5f;
+
+    private Action machineArrived = null!, machineAbove = null!, machineSettled = null!, barStepDone = null!;
+    private Action machineRisen = null!, machineHome = null!, machineGone = null!;
+
+    private void BindMachineSteps()
+    {
+        machineArrived = MachineArrived; machineAbove = MachineAbove; machineSettled = MachineSettled; barStepDone = MixingEndCheck;
+        machineRisen = MachineRisen; machineHome = MachineHome; machineGone = MachineGone;
+    }
+
+    /// <summary>The whisk machine slides in from its side once every ingredient is in the bowl.</summary>
+    public void lowerMachine()
+    {
+        if (whiskMachine != null) SlideIn(whiskMachine, machineArrived);
+    }
+
+    private void MachineArrived()
+    {
+        SoundManager.instance.StopLoop();
+        useWhiskMachine = true;
+        WakeIdle(whiskMachine!);
+        stop = false;
+    }
+
+    /// <summary>Before mixing the machine is carried to the bowl; while mixing it is taken where it stands.</summary>
+    private void PressMachine()
+    {
+        if (mix) Grab(whiskMachine!, Vector3.One);
+        else PickUp(whiskMachine!, Vector3.One);
+    }
+
+    /// <summary>The whisk touched the bowl: the mixing hint becomes current and the machine is lowered into place.</summary>
+    private void PlaceMachine()
+    {
+        AdvanceIndicator();
+        var b = BowlAt;
+        Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineLift, 0), Speed).OnComplete(machineAbove);
+    }
+
+    private void MachineAbove()
+    {
+        SetSortingLayer(whiskMachine!, SpriteRenderer.DefaultLayer);
+        var b = BowlAt;
+        Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineSettle, 0), Speed).OnComplete(machineSettled);
+    }
+
+    private void MachineSettled()
+    {
+        StepEffect(whiskMachine!.position);
+        switchIndicator?.SetActive(true);
+        useWhiskMachine = false;
+        pressSwitch = true;
+        stop = false;
+    }
+
+    /// <summary>The switch starts the machine: the separate ingredients give way to the batter.</summary>
+    private void PressSwitch()
+    {
+        switchIndicator?.SetActive(false);
+        SoundManager.instance.PlayEffect(switchSound);
+        SoundManager.instance.PlayLoop(whiskSound);
+        WakeIdle(whiskMachine!);
+        if (left != null) WakeIdle(left);
+        foreach (var inBowl in ingredientsInBowlR) inBowl.SetActive(false);
+        mixture?.SetActive(true);
+        prevPosition = whiskMachine!.position;
+        mix = true;
+        pressSwitch = false;
+        useWhiskMachine = true;
+        switchOn = true;
+        ShowIndicator();
+        stop = false;
+    }
+
+    /// <summary>
+    /// One fill step. The bar is counted in moving frames, not in seconds: a fill step comes on every
+    /// second drag frame in which the machine moved (the settle marker), so the bar is full after some
+    /// 200 frames of stirring with the machine moving in each. At 60 frames a second with the finger
+    /// never still that is a little over three seconds; at an uncapped frame rate the frames in which
+    /// the pointer has moved are what count, so the bar fills as fast as the pointer reports moves.
+    /// The amount is a 32-bit float on purpose: a hundred steps of 0.01 come to just under 1, so the
+    /// bar is full at the 101st. Each step starts its own one-second fill tween; several run at once
+    /// and each completion checks whether mixing is done.
+    /// </summary>
+    private void FillStep()
+    {
+        fillAmount += FillPerStep;
+        if (barImage is { Children.Count: > 0 } bar) Runtime.Tweens.Fill(bar.Children[0], fillAmount, 1f).OnComplete(barStepDone);
+        else MixingEndCheck();
+    }
+
+    private void MixingEndCheck()
+    {
+        if (fillAmount < 1 || justOnce) return;
+        justOnce = true;
+        // The batter on the whisk shows, in the cake's own colour.
+        if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } onWhisk) onWhisk.color = CakeTypes.BatterColor(Cake).WithAlpha(1f);
+        stop = true;
+        useWhiskMachine = mix = switchOn = false;
+        fillAmount = 0;
+        AdvanceIndicator();
+        barImage?.SetActive(false);
+        SoundManager.instance.StopLoop();
+        if (mixture?.GetComponent<Animator>() is { } batter) batter.enabled = false;
+        if (left?.GetComponent<Animator>() is { } whisk) whisk.enabled = false;
+        once = false;
+        StepEffect(BowlAt);
+        selectedItem = null;
+        var m = whiskMachine!;
+        Runtime.Tweens.Move(m, new Vector3(m.position.X, m.position.Y + MachineRise, 0), Speed).OnComplete(machineRisen);
+    }
+
+    private void MachineRisen()
+    {
+        SetSortingLayer(whiskMachine!, SpriteRenderer.DragLayer);
+        Runtime.Tweens.Move(whiskMachine!, previousPosition, Speed).OnComplete(machineHome);
+    }
+
+    private void MachineHome()
+    {
+        SetSortingLayer(whiskMachine!, SpriteRenderer.DefaultLayer);
+        MoveOut(whiskMachine!, machineGone);
+    }
+
+    private void MachineGone() => EndStage();
+
+    // ---- the batter's animation, every frame after the pointer --------------------------------------------
+
+    protected override void StageUpdate()
+    {
+        var anim = mixture?.GetComponent<Animator>();
+        if (GameManager.animationComplete)
+        {
+            GameManager.animationComplete = false;
+            // The last clip is never taken off: the batter goes on with it rather than running dry.
+            if (mixingAnimation.Count > 1) mixingAnimation.RemoveAt(0);
+            if (anim != null && mixingAnimation.Count > 0) anim.Play(mixingAnimation[0]);
+        }
+        if (mix && selectedItem != null)
+        {
+            var at = selectedItem.position;
+            if (Vector3.Distance(prevPosition, at) > 0.01f)
+            {
+                if (!once && anim != null)
+                {
+                    anim.enabled = true;
+                    if (mixingAnimation.Count > 0) anim.Play(mixingAnimation[0]);
+                    once = true;
+                }
+            }
+            else
+            {
+                if (anim != null) anim.enabled = false;
+                once = false;
+            }
+            prevPosition = at;
+        }
+    }
+}
