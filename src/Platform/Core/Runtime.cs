@@ -222,6 +222,7 @@ public sealed class Runtime
     private void FinishLoad(string name)
     {
         ActiveSceneName = name;
+        Physics.PrepareLoadedScene();
         SceneLoadCount++;
         SceneLoaded?.Invoke(name);
     }

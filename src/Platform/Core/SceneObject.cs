@@ -49,6 +49,9 @@ public sealed class SceneObject
     public bool IsKeptAcrossLoads => keepAcrossLoads;
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
+
+    /// <summary>Makes room for this many children, so objects moved under this one in play (pieces tipped into a bowl) grow no list in the frame.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !destroyed;

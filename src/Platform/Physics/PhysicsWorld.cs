@@ -241,6 +241,24 @@ public sealed class PhysicsWorld
         return best;
     }
 
+    /// <summary>
+    /// Makes the engine's bodies for every body and wall of a scene that has just loaded, switched off
+    /// where their objects are, so the first piece that wakes in play (a cup of sprinkles poured into the
+    /// bowl) builds nothing inside its frame.
+    /// </summary>
+    internal void PrepareLoadedScene()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.gameObject.IsLive) continue;
+            var h = Ensure(pb);
+            bool enabled = pb.IsActiveAndEnabled;
+            if (h.body.Enabled != enabled) h.body.Enabled = enabled;
+        }
+        if (bodies.Count > 0) SyncObstacles();
+    }
+
     private Handle Ensure(PhysicsBody pb)
     {
         if (pb.physicsHandle is Handle h) return h;
@@ -258,6 +276,7 @@ public sealed class PhysicsWorld
 
     private static void Reshape(Handle h, Vector2 size, Vector2 offset)
     {
+        if (h.body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static && ReshapeInPlace(h, size, offset)) return;
         while (h.body.FixtureList.Count > 0) h.body.Remove(h.body.FixtureList[0]);
         var w = MathF.Max(size.X, 0.01f);
         var hh = MathF.Max(size.Y, 0.01f);
@@ -265,6 +284,29 @@ public sealed class PhysicsWorld
         h.shapeSize = size;
         h.shapeOffset = offset;
         h.sensor = false;
+    }
+
+    /// <summary>
+    /// A wall that changes size (an item growing in as it arrives) keeps its box and has its corners
+    /// moved, so it makes nothing new in the frame; a box's edge normals do not change with its size,
+    /// and a wall's mass does not matter. Switching the body off and on again rebuilds its place in the
+    /// broad phase from the new corners.
+    /// </summary>
+    private static bool ReshapeInPlace(Handle h, Vector2 size, Vector2 offset)
+    {
+        var fixtures = h.body.FixtureList;
+        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape box || box.Vertices.Count != 4) return false;
+        float hx = MathF.Max(size.X, 0.01f) / 2, hy = MathF.Max(size.Y, 0.01f) / 2;
+        var vs = box.Vertices;
+        // The library's own corner order for a box: its normals stay as they are.
+        vs[0] = new XnaVector2(offset.X + hx, offset.Y - hy);
+        vs[1] = new XnaVector2(offset.X + hx, offset.Y + hy);
+        vs[2] = new XnaVector2(offset.X - hx, offset.Y + hy);
+        vs[3] = new XnaVector2(offset.X - hx, offset.Y - hy);
+        if (h.body.Enabled) { h.body.Enabled = false; h.body.Enabled = true; }
+        h.shapeSize = size;
+        h.shapeOffset = offset;
+        return true;
     }
 
     private static void PlaceFromObject(Body body, SceneObject obj)

@@ -47,6 +47,37 @@ public class ContainerPhysicsTests
     private static Vector3 DragPath(int frame) =>
         new(MathF.Sin(frame * 0.35f) * 6f, 1 + MathF.Sin(frame * 0.5f) * 2.5f, 0);
 
+    /// <summary>
+    /// A wall that changes size in play (an item growing in as it arrives, a bottom that narrows) is met at
+    /// its new size from the next step, and the change makes nothing new in the frame.
+    /// </summary>
+    [Fact]
+    public void A_wall_that_changes_size_is_met_at_its_new_size_and_the_change_makes_nothing_new()
+    {
+        var (host, bowl, pieces) = Bowl();
+        host.RunFor(2f);
+        AssertInside(bowl, pieces, "while settling");
+        // The first change in a fresh world warms the broad phase; the one measured is the second.
+        var left = bowl.Children[1];
+        left.localScale = new Vector3(1, 0.9f, 1);
+        host.Step(2);
+
+        var bottom = bowl.Children[0];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bottom.localScale = new Vector3(0.5f, 1, 1); // four units wide, now two
+        host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.RunFor(1.5f);
+
+        Assert.Equal(0, bytes);
+        foreach (var p in pieces)
+        {
+            float x = p.position.X - bowl.position.X, y = p.position.Y - bowl.position.Y;
+            if (MathF.Abs(x) < 0.8f) Assert.True(y > Floor - 0.05f, $"{p.name} at {x:0.00} fell through the narrowed bottom");
+            if (MathF.Abs(x) > 1.2f) Assert.True(y < Floor - 0.5f, $"{p.name} at {x:0.00} still rests where the bottom was");
+        }
+    }
+
     [Fact]
     public void Pieces_fall_into_the_bowl_and_rest_on_its_bottom_side_by_side()
     {

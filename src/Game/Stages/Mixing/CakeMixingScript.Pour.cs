@@ -17,6 +17,9 @@ public sealed partial class CakeMixingScript
     private Action eggAbove = null!, eggTapped = null!, eggCracked = null!, yolkIn = null!;
     private Action butterAbove = null!, butterIn = null!;
     private Action turnedBack = null!, backHome = null!, gone = null!, holderGone = null!, eggsGone = null!, cupBack = null!, cupHome = null!, cupGone = null!;
+    // The waits between steps are delayed steps, so a pour or an exit starts no new sequence.
+    private Action fillBowl = null!, finishPour = null!, spoonfulIn = null!, utensilBack = null!, lidComesOff = null!;
+    private Action<SceneObject> leaveCounter = null!;
 
     /// <summary>Every step of every chain, bound once at the start.</summary>
     private void BindSteps()
@@ -28,6 +31,9 @@ public sealed partial class CakeMixingScript
         butterAbove = ButterAbove; butterIn = ButterIn;
         turnedBack = TurnedBack; backHome = BackHome; gone = Gone; holderGone = HolderGone; eggsGone = EggsGone;
         cupBack = CupBack; cupHome = CupHome; cupGone = CupGone;
+        fillBowl = FillBowl; finishPour = FinishPour; spoonfulIn = SpoonfulIn; utensilBack = UtensilBack; lidComesOff = LidComesOff;
+        leaveCounter = LeaveCounter;
+        readyToPourCup = StartCupPour;
         BindUtensilSteps();
         BindMachineSteps();
     }
@@ -86,7 +92,7 @@ public sealed partial class CakeMixingScript
         var d = pouring!;
         if (d.name == OilBottleName) ShowPouringFace(d, pouringFace: true);
         PlayParticles(d);
-        StartSequence(fillBowl());
+        After(Speed, fillBowl);
     }
 
     /// <summary>Over the bowl the cup's walls are in place (the pieces land inside) and it tips.</summary>
@@ -95,11 +101,11 @@ public sealed partial class CakeMixingScript
         var d = pouring!;
         SetSortingLayer(d, SpriteRenderer.DefaultLayer);
         if (border?.GetComponent<BoxCollider>() is { } walls) walls.enabled = true;
-        Runtime.Tweens.RotateBy(d, tilt, Speed).OnComplete(readyToPourCup ??= StartCupPour);
+        Runtime.Tweens.RotateBy(d, tilt, Speed).OnComplete(readyToPourCup);
     }
 
-    private Action? readyToPourCup;
-    private void StartCupPour() => StartSequence(fillBowl());
+    private Action readyToPourCup = null!;
+    private void StartCupPour() => After(Speed, fillBowl);
 
     /// <summary>The oil bottle shows its pouring face (child 1) while tilted, its standing face (child 0) otherwise.</summary>
     private static void ShowPouringFace(SceneObject d, bool pouringFace)
@@ -109,7 +115,7 @@ public sealed partial class CakeMixingScript
         d.Children[1].SetActive(pouringFace);
     }
 
-    private readonly List<ParticleEffect> particles = new();
+    private readonly List<ParticleEffect> particles = new(8); // room made with the stage: a pour lists its streams without growing it
 
     private void PlayParticles(SceneObject d)
     {
@@ -128,9 +134,9 @@ public sealed partial class CakeMixingScript
     // ---- the pour ------------------------------------------------------------------------------------------
 
     /// <summary>Half a moment after the tilt, the pour loops its sound while the bowl's content grows.</summary>
-    private IEnumerator<Wait> fillBowl()
+    /// <summary>A moment after the tilt the pour begins: the content rises in the bowl as the item empties.</summary>
+    private void FillBowl()
     {
-        yield return Wait.Seconds(Speed);
         var d = ingredients[0];
         pouring = d;
         if (d.tag is TagDragable or TagBottle)
@@ -138,9 +144,8 @@ public sealed partial class CakeMixingScript
             SoundManager.instance.PlayLoop(Front(audioClipList));
             if (FirstChildTag(d) == TagHasNoBowlItem)
             {
-                yield return Wait.Seconds(1f);
-                FinishPour();
-                yield break;
+                After(1f, finishPour);
+                return;
             }
             var content = Front(ingredientsInBowl);
             if (d.tag == TagDragable)
@@ -151,7 +156,7 @@ public sealed partial class CakeMixingScript
             }
             else if (content != null) Runtime.Tweens.Scale(content, Vector3.One, Speed).OnComplete(poured);
             else Poured();
-            yield break;
+            return;
         }
         if (CurrentParent?.tag == TagPhysics)
         {
@@ -163,7 +168,7 @@ public sealed partial class CakeMixingScript
                 ingredientsInBowlR.Add(piece);
             }
             ingredientsHavingPhysics.Clear();
-            StartSequence(nextIngredient(d));
+            NextIngredient(d);
         }
     }
 
@@ -178,7 +183,7 @@ public sealed partial class CakeMixingScript
         SoundManager.instance.StopLoop();
         var d = pouring!;
         StopParticles(d);
-        StartSequence(nextIngredient(d));
+        NextIngredient(d);
     }
 
     // ---- eggs -------------------------------------------------------------------------------------------------
@@ -234,7 +239,7 @@ public sealed partial class CakeMixingScript
         {
             TakeFront(audioClipList);
             TakeFront(audioClipList);
-            StartSequence(nextIngredient(parentIngredients[0]));
+            NextIngredient(parentIngredients[0]);
         }
         else stop = false;
     }
@@ -262,33 +267,39 @@ public sealed partial class CakeMixingScript
         Front(ingredientsInBowl)?.SetActive(true); // it stays at the front until the knife's holder leaves
         ingredients.Remove(d);
         StepEffect(BowlAt);
-        if (ingredients.Count == 0) StartSequence(nextIngredient(parentIngredients[0]));
+        if (ingredients.Count == 0) NextIngredient(parentIngredients[0]);
         else stop = false;
     }
 
     // ---- exits ------------------------------------------------------------------------------------------------------
 
     /// <summary>The used item or parent ingredient goes back to its place and out of view on its side, and the next one comes.</summary>
-    private IEnumerator<Wait> nextIngredient(SceneObject t)
+    /// <summary>An ingredient is used up: after a moment it turns upright and leaves the counter the way its kind does.</summary>
+    private void NextIngredient(SceneObject t)
     {
         leaving = t;
         switch (t.tag)
         {
+            case TagDragable or TagBottle or TagNonDragable or TagPhysics: After(1f, leaveCounter, t); break;
+            case TagHasUtensil: After(Speed, leaveCounter, t); break;
+        }
+    }
+
+    private void LeaveCounter(SceneObject t)
+    {
+        switch (t.tag)
+        {
             case TagDragable:
             case TagBottle:
-                yield return Wait.Seconds(1f);
                 Runtime.Tweens.RotateTo(t, 0f, Speed).OnComplete(turnedBack);
                 break;
             case TagNonDragable:
-                yield return Wait.Seconds(1f);
                 MoveOut(t, eggsGone);
                 break;
             case TagHasUtensil:
-                yield return Wait.Seconds(Speed);
                 MoveOut(t, holderGone);
                 break;
             case TagPhysics:
-                yield return Wait.Seconds(1f);
                 Runtime.Tweens.RotateTo(t, 0f, Speed).OnComplete(cupBack);
                 break;
         }

@@ -79,12 +79,12 @@ public sealed partial class CakeMixingScript
     private void SpoonTurned()
     {
         PlayParticles(utensil!);
-        StartSequence(spoonPouring());
+        After(1f, spoonfulIn);
     }
 
-    private IEnumerator<Wait> spoonPouring()
+    /// <summary>A moment over the bowl, and the spoonful slides in.</summary>
+    private void SpoonfulIn()
     {
-        yield return Wait.Seconds(1f);
         SoundManager.instance.PlayEffect(Front(audioClipList));
         if (utensilIngredient != null) Runtime.Tweens.Scale(utensilIngredient, Vector3.Zero, Speed);
         if (Front(ingredientsInBowl) is { } content) Runtime.Tweens.Scale(content, Vector3.One, Speed).OnComplete(spoonEmpty);
@@ -96,12 +96,12 @@ public sealed partial class CakeMixingScript
         StopParticles(utensil!);
         SoundManager.instance.StopLoop();
         StepEffect(BowlAt);
-        StartSequence(putUtensilBack());
+        After(1f, utensilBack);
     }
 
-    private IEnumerator<Wait> putUtensilBack()
+    /// <summary>A moment after the spoonful, the spoon turns upright to go home.</summary>
+    private void UtensilBack()
     {
-        yield return Wait.Seconds(1f);
         Runtime.Tweens.RotateTo(utensil!, 0f, Speed).OnComplete(spoonUpright);
     }
 
@@ -114,7 +114,7 @@ public sealed partial class CakeMixingScript
     private void SpoonHome()
     {
         SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
-        StartSequence(nextIngredient(parentIngredients[0]));
+        NextIngredient(parentIngredients[0]);
     }
 
     // ---- the knife ------------------------------------------------------------------------------------------

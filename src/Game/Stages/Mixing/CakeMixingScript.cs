@@ -161,6 +161,20 @@ public sealed partial class CakeMixingScript : StageScript
             Cake = 0;
         }
 
+        // Room in every run-time list for all the recipe's things, made now: arrivals, pours and the
+        // loose pieces then add to the lists without growing them inside a frame of play.
+        int room = CountTree(ingredientSet[Cake]) + CountTree(EntryOf(ingredientsInBowlSet)) + 8;
+        parentIngredients.EnsureCapacity(room);
+        ingredients.EnsureCapacity(room);
+        butterSlices.EnsureCapacity(room);
+        ingredientsHavingPhysics.EnsureCapacity(room);
+        ingredientsInBowl.EnsureCapacity(room);
+        ingredientsInBowlR.EnsureCapacity(room);
+        lidIndicators.EnsureCapacity(room);
+        // The loose pieces end in the bowl's inside, and an egg leaves its carton for the scene's top.
+        var inside = bowl != null && bowl.Children.Count > 1 ? bowl.Children[1] : bowl;
+        inside?.EnsureChildCapacity(inside.Children.Count + room);
+
         parentIngredients.Clear();
         AddChildren(parentIngredients, ingredientSet[Cake]);
         ingredientsInBowl.Clear();
@@ -186,10 +200,12 @@ public sealed partial class CakeMixingScript : StageScript
 
     private SceneObject? EntryOf(List<SceneObject> perCake) => Cake < perCake.Count ? perCake[Cake] : null;
 
+    // Walked by index: a foreach over an object's children would box its enumerator on every arrival.
     private static void AddChildren(List<SceneObject> into, SceneObject? parent)
     {
         if (parent == null) return;
-        foreach (var c in parent.Children) into.Add(c);
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++) into.Add(children[i]);
     }
 
     /// <summary>The batter, and the batter on the whisk, wear the chosen cake's colour.</summary>
@@ -238,13 +254,13 @@ public sealed partial class CakeMixingScript : StageScript
             case TagDragable:
                 ingredients.Add(p);
                 parentIngredients.Remove(p);
-                foreach (var c in p.Children) if (c.tag == TagItemInBowl) itemInIngredient = c;
+                for (int i = 0; i < p.Children.Count; i++) if (p.Children[i].tag == TagItemInBowl) itemInIngredient = p.Children[i];
                 WakeFirstIngredient();
                 dragItem = true;
                 break;
             case TagNonDragable:
                 if (p.FindChildWithTag(TagDragItem, includeInactive: true) is { } holder)
-                    foreach (var c in holder.Children) ingredients.Add(c);
+                    AddChildren(ingredients, holder);
                 foreach (var i in ingredients) WakeIdle(i);
                 dragItem = true;
                 break;
@@ -259,8 +275,9 @@ public sealed partial class CakeMixingScript : StageScript
                 if (utensil != null)
                 {
                     WakeIdle(utensil);
-                    foreach (var c in utensil.Children)
+                    for (int i = 0; i < utensil.Children.Count; i++)
                     {
+                        var c = utensil.Children[i];
                         if (c.tag == TagUtensilCollider) utensilCollider = c;
                         else if (c.tag == TagUtensilIngredient) utensilIngredient = c;
                     }
@@ -269,8 +286,9 @@ public sealed partial class CakeMixingScript : StageScript
                 useUtensil = true;
                 break;
             case TagPhysics:
-                foreach (var c in p.Children)
+                for (int i = 0; i < p.Children.Count; i++)
                 {
+                    var c = p.Children[i];
                     if (c.tag != TagHasPhysics) continue;
                     ingredientsHavingPhysics.Add(c);
                     if (c.GetComponent<PhysicsBody>() is { } body) body.bodyType = BodyType.Dynamic;
@@ -281,6 +299,15 @@ public sealed partial class CakeMixingScript : StageScript
                 break;
         }
         stop = false;
+    }
+
+    private static int CountTree(SceneObject? root)
+    {
+        if (root == null) return 0;
+        int n = 1;
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) n += CountTree(children[i]);
+        return n;
     }
 
     private void WakeFirstIngredient() { if (ingredients.Count > 0) WakeIdle(ingredients[0]); }
@@ -306,13 +333,13 @@ public sealed partial class CakeMixingScript : StageScript
             lid.enabled = true;
         }
         SoundManager.instance.PlayEffect(lidOffSound);
-        StartSequence(lidOff());
+        After(1f, lidComesOff);
         return true;
     }
 
-    private IEnumerator<Wait> lidOff()
+    /// <summary>A second after the tap the lid is off: the bottle can be carried.</summary>
+    private void LidComesOff()
     {
-        yield return Wait.Seconds(1f);
         var lid = ingredientsLid!;
         if (lid.GetComponent<Animator>() is { } anim) anim.enabled = false;
         lid.SetParent(null, keepWorldPosition: true);
