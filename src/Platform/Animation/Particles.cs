@@ -41,6 +41,8 @@ public sealed class ParticleEffect : Component
     public int sortingOrder = 100;
     /// <summary>The clock the particles live on: real time keeps a popup's sparkles going while the game is frozen.</summary>
     public TimeKind clock = TimeKind.Game;
+    /// <summary>Multiplies the colour of every particle emitted from now on (a batter stream in the chosen cake's colour over a pale preset).</summary>
+    public Color4 tint = Color4.White;
 
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
@@ -150,7 +152,7 @@ public sealed class ParticleEffect : Component
                 rotation = rng.NextSingle() * 360f,
                 sizeStart = p.sizeStart,
                 sizeEnd = p.sizeEnd,
-                color = p.colors.Length == 0 ? Color4.White : p.colors[rng.Next(p.colors.Length)],
+                color = (p.colors.Length == 0 ? Color4.White : p.colors[rng.Next(p.colors.Length)]) * tint,
             };
         }
     }

@@ -11,6 +11,9 @@ public readonly record struct Color4(float r, float g, float b, float a = 1f)
 
     public Color4 WithAlpha(float alpha) => new(r, g, b, alpha);
 
+    /// <summary>Channel by channel: a tint over a colour.</summary>
+    public static Color4 operator *(Color4 x, Color4 y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
     public static Color4 Lerp(Color4 from, Color4 to, float t) => new(
         from.r + (to.r - from.r) * t,
         from.g + (to.g - from.g) * t,

@@ -586,6 +586,16 @@ public class BatterColourTests
         var filling = new FillingScene(mold, Choose);
         Assert.Equal(colour, filling.Batter.GetComponent<SpriteRenderer>()!.color);
         Assert.All(filling.Fillings, f => Assert.Equal(colour, f.GetComponent<SpriteRenderer>()!.color));
+        // The machine pours it too: every stream's particles are tinted the batter's colour.
+        Assert.Equal(colour, filling.Stage.chocoPS!.tint);
+        Assert.All(filling.Stage.pipeChocoPS, ps => Assert.Equal(colour, ps.tint));
+        var stream = filling.Stage.pipeChocoPS[0];
+        stream.Play();
+        filling.Host.Step(3);
+        Assert.True(stream.ParticleCount > 0);
+        foreach (var drop in stream.Live.ToArray())
+            Assert.True(drop.color.r <= colour.r + 1e-4f && drop.color.r >= colour.r * 0.9f && drop.color.b <= colour.b + 1e-4f && drop.color.b >= colour.b * 0.9f,
+                $"a drop of {drop.color} in a stream of {colour} batter");
 
         var baking = new StageFixture<Game.Stages.Baking.BakingScript>(5, mold, Choose);
         Assert.All(baking.Stage.pan, p => Assert.Equal(colour, p.Children[0].GetComponent<SpriteRenderer>()!.color));

@@ -122,6 +122,9 @@ public sealed class CakeFillingScript : StageScript
     private void TintBatter(Color4 batter)
     {
         if (itemInBowl?.GetComponent<SpriteRenderer>() is { } inBowl) inBowl.color = batter;
+        // The streams' presets are pale shades of white: tinted, they pour the same batter.
+        if (chocoPS != null) chocoPS.tint = batter;
+        foreach (var stream in pipeChocoPS) stream.tint = batter;
         if (fillBasket == null) return;
         foreach (var mold in fillBasket.Children)
             if (mold.Children.Count > 0 && mold.Children[0].GetComponent<SpriteRenderer>() is { } fill) fill.color = batter;
