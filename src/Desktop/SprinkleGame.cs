@@ -35,6 +35,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private bool wasActive = true;
     private bool quitAsked;
     private float atlasScale;
+    private readonly FrameFigures figures = new();
+    private string drawnScene = "";
 
     public int ExitCode { get; private set; }
 
@@ -237,7 +239,14 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (runtime.ActiveSceneName != drawnScene)
+        {
+            if (figures.Frames > 0) log.Debug(figures.Take(drawnScene));
+            drawnScene = runtime.ActiveSceneName;
+        }
+        GraphicsDevice.Metrics = default;
         renderer.Draw(runtime);
+        figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         if (!firstFrameLogged)

@@ -8,8 +8,9 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// <summary>
 /// Draws a runtime's frame: the world through the main camera (letterboxed to its aspect), sorted by
 /// layer, order and tree order; then the interface canvases on the 1700 × 960 reference; then the
-/// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate), drawn in
-/// the overlay's batch when it shows. Nothing here changes the game.
+/// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate). All of it
+/// is one sprite batch: flat colours come from the white block of whichever page is bound and glyphs
+/// live on the last page, so a frame costs a draw call per change of page. Nothing here changes the game.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -32,9 +33,40 @@ public sealed class SceneRenderer
         this.atlas = atlas;
         this.fonts = fonts;
         batch = new SpriteBatch(device);
+        PlaceGlyphs();
     }
 
-    public SpriteAtlas Atlas { get => atlas; set => atlas = value; }
+    public SpriteAtlas Atlas
+    {
+        get => atlas;
+        set
+        {
+            atlas = value;
+            PlaceGlyphs();
+        }
+    }
+
+    private void PlaceGlyphs()
+    {
+        var (page, top, rows) = atlas.GlyphBand;
+        fonts.DrawGlyphsOn(atlas.Pages[page], top, rows);
+        measured.Clear();
+    }
+
+    /// <summary>The page last drawn from: flat colours take their white from it, so they switch nothing.</summary>
+    private int bound;
+
+    private void DrawFlat(Rectangle dest, Color colour)
+    {
+        quads++;
+        batch.Draw(atlas.Pages[bound], dest, SpriteAtlas.WhiteSource, colour);
+    }
+
+    private Texture2D Page(int page)
+    {
+        bound = page;
+        return atlas.Pages[page];
+    }
     public int LastSpriteCount { get; private set; }
     /// <summary>Quads submitted in the last frame (a text label counts once per pass).</summary>
     public int LastQuadCount { get; private set; }
@@ -67,13 +99,15 @@ public sealed class SceneRenderer
 
     public void Draw(Runtime runtime)
     {
-        var screen = runtime.Screen;
         device.Clear(Bars);
         quads = 0;
+        bound = atlas.GlyphBand.page;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
+        batch.End();
         LastQuadCount = quads;
     }
 
@@ -93,9 +127,9 @@ public sealed class SceneRenderer
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        quads++;
-        batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        // The backdrop takes its white from the page the first sprite comes from.
+        if (worldCount > 0 && world[0].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
+        DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         for (int i = 0; i < worldCount; i++)
         {
             switch (world[i].component)
@@ -104,30 +138,33 @@ public sealed class SceneRenderer
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
             }
         }
-        batch.End();
         // Letterbox bars over anything that spilled outside the camera's view.
         DrawBars(vp);
     }
 
+    /// <summary>
+    /// The bars left and right (or above and below) of the camera's view, where anything spilled out of
+    /// it. A bar thinner than a pixel is not drawn: a rounding sliver is the cleared colour already.
+    /// </summary>
     private void DrawBars(RectF vp)
     {
-        var w = device.Viewport.Width; var h = device.Viewport.Height;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        if (vp.x > 0.5f)
-        {
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
-            quads++;
-            batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
-        }
-        if (vp.y > 0.5f)
-        {
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
-        }
-        batch.End();
+        var (left, right, top, bottom) = LetterboxBars(vp, device.Viewport.Width, device.Viewport.Height);
+        if (!left.IsEmpty) DrawFlat(left, Bars);
+        if (!right.IsEmpty) DrawFlat(right, Bars);
+        if (!top.IsEmpty) DrawFlat(top, Bars);
+        if (!bottom.IsEmpty) DrawFlat(bottom, Bars);
+    }
+
+    /// <summary>The four bars around a view in a screen of w × h; empty where the view leaves less than a pixel.</summary>
+    internal static (Rectangle left, Rectangle right, Rectangle top, Rectangle bottom) LetterboxBars(RectF vp, int w, int h)
+    {
+        Rectangle left = default, right = default, top = default, bottom = default;
+        float rightGap = w - (vp.x + vp.width), bottomGap = h - (vp.y + vp.height);
+        if (vp.x >= 1f) left = new Rectangle(0, 0, (int)MathF.Ceiling(vp.x), h);
+        if (rightGap >= 1f) right = new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width), h);
+        if (vp.y >= 1f) top = new Rectangle(0, 0, w, (int)MathF.Ceiling(vp.y));
+        if (bottomGap >= 1f) bottom = new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height));
+        return (left, right, top, bottom);
     }
 
     private void Collect(SceneObject obj)
@@ -164,7 +201,7 @@ public sealed class SceneRenderer
         var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
         if (fill != null && !CutFill(fill.fillAmount, fill.fillMethod, effects, ref src, ref origin)) return;
         quads++;
-        batch.Draw(atlas.Pages[region.page], pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        batch.Draw(Page(region.page), pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -182,13 +219,14 @@ public sealed class SceneRenderer
             {
                 var scale = sizePx / MathF.Max(region.source.Width, region.source.Height);
                 quads++;
-                batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
+                batch.Draw(Page(region.page), pos, region.source, colour, q.rotation * MathF.PI / 180f,
                     new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), scale, SpriteEffects.None, 0);
             }
             else
             {
                 quads++;
-                batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
+                var white = SpriteAtlas.WhiteSource;
+                batch.Draw(atlas.Pages[bound], pos, white, colour, q.rotation * MathF.PI / 180f, new Vector2(white.Width * 0.5f, white.Height * 0.5f), sizePx / white.Width, SpriteEffects.None, 0);
             }
         }
     }
@@ -203,7 +241,6 @@ public sealed class SceneRenderer
         if (canvases.Count > 1) canvases.Sort(CanvasOrder.Instance);
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.
         foreach (var canvas in canvases)
         {
@@ -211,7 +248,6 @@ public sealed class SceneRenderer
             var top = canvas.gameObject.Children;
             for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
         }
-        batch.End();
         canvases.Clear();
     }
 
@@ -234,7 +270,7 @@ public sealed class SceneRenderer
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
                 if (!CutFill(img.fillAmount, img.fillMethod, SpriteEffects.None, ref src, ref origin)) continue;
                 quads++;
-                batch.Draw(atlas.Pages[region.page], centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+                batch.Draw(Page(region.page), centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -270,6 +306,7 @@ public sealed class SceneRenderer
         }
         quads++;
         font.DrawText(batch, label.text, pos, Premul(label.color));
+        bound = atlas.GlyphBand.page;
     }
 
     private readonly Dictionary<TextLabel, (string text, SpriteFontBase font, Vector2 size)> measured = new();
@@ -292,17 +329,17 @@ public sealed class SceneRenderer
         var topLayer = runtime.TopLayer;
         bool topShows = topLayer.IsShowing;
         if (overlay.Count == 0 && !topShows) return;
-        // One batch for the overlay and the top layer above it: an ad over the fader costs no extra draw call.
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         foreach (var d in overlay)
         {
             if (d.color.a <= 0) continue;
             var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
-            quads++;
             if (d.texture != null && atlas.TryGet(d.texture, out var region))
-                batch.Draw(atlas.Pages[region.page], dest, region.source, Premul(d.color));
+            {
+                quads++;
+                batch.Draw(Page(region.page), dest, region.source, Premul(d.color));
+            }
             else
-                batch.Draw(atlas.White, dest, Premul(d.color));
+                DrawFlat(dest, Premul(d.color));
         }
         if (topShows)
         {
@@ -311,7 +348,6 @@ public sealed class SceneRenderer
             var panels = topLayer.Root.Children;
             for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k);
         }
-        batch.End();
     }
 
     /// <summary>

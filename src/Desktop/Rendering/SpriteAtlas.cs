@@ -20,7 +20,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     private const int Padding = 2;
-    private const string CacheVersion = "atlas-v2";
+    private const string CacheVersion = "atlas-v3";
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
@@ -32,6 +32,36 @@ public sealed class SpriteAtlas : IDisposable
     public Texture2D White { get; private set; } = null!;
 
     public bool TryGet(string id, out AtlasRegion region) => regions.TryGetValue(id, out region);
+
+    // ---- the white block and the glyph band ------------------------------------------------------------
+    // Every page starts with a small white block, so a flat colour (the camera's backdrop, the bars, the
+    // fader, a plain particle) is drawn from whatever page is bound and costs no texture switch. The last
+    // page ends in an empty band of rows where the fonts draw their glyphs, so text shares it too.
+
+    private const int WhiteBlock = 2 + 2 * Padding;
+
+    /// <summary>White texels on every page (a 2 × 2 square inside a white 6 × 6 block, so filtering stays white).</summary>
+    public static readonly Rectangle WhiteSource = new(Padding, Padding, 2, 2);
+
+    /// <summary>Rows left empty at the bottom of the last page for glyphs, at a scale (96 px a unit is 1).</summary>
+    public static int GlyphBandRows(float scale) => Math.Clamp((int)MathF.Ceiling(320 * MathF.Max(1f, scale) * MathF.Max(1f, scale) / 8f) * 8, 256, 2048);
+
+    /// <summary>The page and rows glyphs may use.</summary>
+    public (int page, int top, int rows) GlyphBand
+    {
+        get
+        {
+            int last = pages.Count - 1;
+            int rows = Math.Min(GlyphBandRows(Scale), pages[last].Height);
+            return (last, pages[last].Height - rows, rows);
+        }
+    }
+
+    private static void PaintWhiteBlock(byte[] page)
+    {
+        for (int row = 0; row < WhiteBlock; row++)
+            Array.Fill(page, (byte)255, row * PageSize * 4, WhiteBlock * 4);
+    }
 
     /// <summary>
     /// Builds (or reads from the cache) the atlas for every sprite of the content at a scale, where scale 1
@@ -65,7 +95,7 @@ public sealed class SpriteAtlas : IDisposable
         });
         if (!problems.IsEmpty) throw new InvalidDataException(string.Join(Environment.NewLine, problems.OrderBy(p => p)));
 
-        var packed = Pack(images!);
+        var packed = Pack(images!, scale);
         foreach (var (pageIndex, pixels) in packed.pages)
         {
             var tex = new Texture2D(device, PageSize, packed.heights[pageIndex]);
@@ -109,7 +139,7 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Shelf packing, tallest first, onto pages of 4096 wide.</summary>
-    private static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites)
+    private static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
     {
         var result = new PackResult();
         var order = sprites.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
@@ -120,7 +150,8 @@ public sealed class SpriteAtlas : IDisposable
             if (page != null) { result.pages.Add((pageIndex, page)); result.heights.Add(Math.Min(PageSize, y + shelf)); }
             page = new byte[PageSize * PageSize * 4];
             pageIndex++;
-            x = 0; y = 0; shelf = 0;
+            PaintWhiteBlock(page);
+            x = WhiteBlock; y = 0; shelf = WhiteBlock;
         }
         NewPage();
         foreach (var s in order)
@@ -136,8 +167,10 @@ public sealed class SpriteAtlas : IDisposable
             x += w + 2 * Padding;
             shelf = Math.Max(shelf, h + 2 * Padding);
         }
+        int band = GlyphBandRows(scale);
+        if (y + shelf + band > PageSize) NewPage();
         result.pages.Add((pageIndex, page!));
-        result.heights.Add(Math.Max(1, Math.Min(PageSize, y + shelf)));
+        result.heights.Add(Math.Min(PageSize, y + shelf + band));
         return result;
     }
 
