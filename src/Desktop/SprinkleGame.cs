@@ -59,7 +59,10 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
+        // The loop paces itself (see FramePacer): vsync where the display offers it, a wait for the next
+        // 1/60 s where it does not, and a slow pass while the window is in the background.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.FromMilliseconds(100);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Sprinkle Street";
@@ -168,6 +171,30 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size.");
     }
 
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch passClock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastPass;
+
+    /// <summary>Real time since the last pass, handed to the pacer.</summary>
+    private void MeasurePass()
+    {
+        double now = passClock.Elapsed.TotalSeconds;
+        pacer.Advance(now - lastPass);
+        lastPass = now;
+    }
+
+    /// <summary>Waits until the next game frame is due: asleep, then yielding for the last millisecond.</summary>
+    private void WaitForFrame()
+    {
+        MeasurePass();
+        for (double wait = pacer.WaitBeforeNext; wait > 0; wait = pacer.WaitBeforeNext)
+        {
+            if (wait > 0.0015) Thread.Sleep((int)((wait - 0.001) * 1000));
+            else Thread.Yield();
+            MeasurePass();
+        }
+    }
+
     protected override void Update(GameTime gameTime)
     {
         FollowWindowSize();
@@ -176,18 +203,33 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         RebuildAtlasIfNeeded();
         HandleFocus();
         HandleKeys();
-        player?.BeforeFrame();
-        if (player is { IsStuck: true })
+        int due;
+        if (IsActive)
         {
-            Console.Error.WriteLine(player.StuckReport);
-            Finish(ExitCodes.Stuck);
-            return;
+            WaitForFrame();
+            due = pacer.TakeDue();
         }
-        runtime.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        debug.AfterTick(runtime);
-        watch!.AfterFrame();
-        if (watch.Finished is { } code) { Finish(code); return; }
-        if (quitAsked) { Finish(ExitCodes.Ok); return; }
+        else
+        {
+            // In the background the clock is held: one frame a pass (MonoGame sleeps between them), no catching up.
+            MeasurePass();
+            due = pacer.TakeOne();
+        }
+        for (int i = 0; i < due; i++)
+        {
+            player?.BeforeFrame();
+            if (player is { IsStuck: true })
+            {
+                Console.Error.WriteLine(player.StuckReport);
+                Finish(ExitCodes.Stuck);
+                return;
+            }
+            runtime.Tick((float)FramePacer.Step);
+            debug.AfterTick(runtime);
+            watch!.AfterFrame();
+            if (watch.Finished is { } code) { Finish(code); return; }
+            if (quitAsked) { Finish(ExitCodes.Ok); return; }
+        }
         base.Update(gameTime);
     }
 
@@ -259,6 +301,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     private void Finish(int code)
     {
+        if (figures.Frames > 0) log.Debug(figures.Take(drawnScene));
         ExitCode = code;
         Exit();
     }

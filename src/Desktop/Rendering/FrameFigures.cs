@@ -10,6 +10,7 @@ public sealed class FrameFigures
 {
     private long frames, draws, quads;
     private long maxDraws;
+    private readonly System.Diagnostics.Stopwatch since = System.Diagnostics.Stopwatch.StartNew();
 
     public long Frames => frames;
     public double MeanDraws => frames == 0 ? 0 : draws / (double)frames;
@@ -27,8 +28,10 @@ public sealed class FrameFigures
     /// <summary>The figures as one line, then counting starts again.</summary>
     public string Take(string scene)
     {
-        var line = FormattableString.Invariant($"Drawn \"{scene}\": {frames} frames, draw calls {MeanDraws:0.00} a frame (at most {maxDraws}), {MeanQuads:0} quads a frame.");
+        double seconds = since.Elapsed.TotalSeconds;
+        var line = FormattableString.Invariant($"Drawn \"{scene}\": {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0.0} a second), draw calls {MeanDraws:0.00} a frame (at most {maxDraws}), {MeanQuads:0} quads a frame.");
         frames = draws = quads = maxDraws = 0;
+        since.Restart();
         return line;
     }
 }
