@@ -20,7 +20,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     private const int Padding = 2;
-    private const string CacheVersion = "atlas-v3";
+    private const string CacheVersion = "atlas-v4";
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
@@ -138,11 +138,14 @@ public sealed class SpriteAtlas : IDisposable
         public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Shelf packing, tallest first, onto pages of 4096 wide.</summary>
+    private static string Folder(string id) => id.IndexOf('/') is var slash and > 0 ? id[..slash] : "";
+
+    /// <summary>Shelf packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
     private static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
     {
         var result = new PackResult();
-        var order = sprites.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
+        // Each art folder (a stage's own sprites, the shared ones) packed together, so a scene draws from few pages.
+        var order = sprites.OrderBy(s => Folder(s.id), StringComparer.Ordinal).ThenByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
         byte[]? page = null;
         int pageIndex = -1, x = 0, y = 0, shelf = 0;
         void NewPage()
