@@ -131,21 +131,39 @@ public sealed class SpriteAtlas : IDisposable
         return new RasterisedSprite(id, w, h, bmp.Bytes, info.size);
     }
 
-    private sealed class PackResult
+    internal sealed class PackResult
     {
         public readonly List<(int page, byte[] pixels)> pages = new();
         public readonly List<int> heights = new();
         public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     }
 
-    private static string Folder(string id) => id.IndexOf('/') is var slash and > 0 ? id[..slash] : "";
+    /// <summary>Whether the folder starting at order[from] fits on the page from the shelf position given.</summary>
+    private static bool Fits(List<RasterisedSprite> order, int from, int x, int y, int shelf)
+    {
+        var group = Group(order[from]);
+        for (int i = from; i < order.Count && Group(order[i]) == group; i++)
+        {
+            int w = Math.Min(order[i].width, PageSize - 2 * Padding), h = Math.Min(order[i].height, PageSize - 2 * Padding);
+            if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (y + h + 2 * Padding > PageSize) return false;
+            x += w + 2 * Padding;
+            shelf = Math.Max(shelf, h + 2 * Padding);
+        }
+        return true;
+    }
+
+    /// <summary>Sprites packed together: the screen-sized ones (backgrounds) first, then each art folder.</summary>
+    private static string Group(RasterisedSprite s) =>
+        s.height > PageSize / 2 ? "" : s.id.IndexOf('/') is var slash and > 0 ? s.id[..slash] : "/";
 
     /// <summary>Shelf packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
-    private static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
+    internal static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
     {
         var result = new PackResult();
-        // Each art folder (a stage's own sprites, the shared ones) packed together, so a scene draws from few pages.
-        var order = sprites.OrderBy(s => Folder(s.id), StringComparer.Ordinal).ThenByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
+        // Each art folder (a stage's own sprites, the shared ones) packed together, so a scene draws from few
+        // pages; a folder that would straddle two pages starts a page of its own if it fits on one.
+        var order = sprites.OrderBy(Group, StringComparer.Ordinal).ThenByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
         byte[]? page = null;
         int pageIndex = -1, x = 0, y = 0, shelf = 0;
         void NewPage()
@@ -157,8 +175,11 @@ public sealed class SpriteAtlas : IDisposable
             x = WhiteBlock; y = 0; shelf = WhiteBlock;
         }
         NewPage();
-        foreach (var s in order)
+        for (int i = 0; i < order.Count; i++)
         {
+            var s = order[i];
+            // A folder that would not fit in what is left of this page, but would on a page of its own, starts one.
+            if (i > 0 && Group(s) != Group(order[i - 1]) && !Fits(order, i, x, y, shelf) && Fits(order, i, WhiteBlock, 0, WhiteBlock)) NewPage();
             int w = Math.Min(s.width, PageSize - 2 * Padding), h = Math.Min(s.height, PageSize - 2 * Padding);
             if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (y + h + 2 * Padding > PageSize) NewPage();
