@@ -37,6 +37,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private float atlasScale;
     private readonly FrameFigures figures = new();
     private string drawnScene = "";
+    private bool glyphBandReported;
 
     public int ExitCode { get; private set; }
 
@@ -281,6 +282,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (fonts.GlyphBandFull && !glyphBandReported)
+        {
+            glyphBandReported = true;
+            log.Debug("The glyph band on the sprite page is full: text goes on in a texture of its own (a draw call more where it shows).");
+        }
         if (runtime.ActiveSceneName != drawnScene)
         {
             if (figures.Frames > 0) log.Debug(figures.Take(drawnScene));
