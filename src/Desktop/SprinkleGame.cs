@@ -175,6 +175,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer pacer = new();
     private readonly System.Diagnostics.Stopwatch passClock = System.Diagnostics.Stopwatch.StartNew();
     private double lastPass;
+    private int backgroundPasses;
 
     /// <summary>Real time since the last pass, handed to the pacer.</summary>
     private void MeasurePass()
@@ -207,14 +208,17 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         int due;
         if (IsActive)
         {
+            backgroundPasses = 0;
             WaitForFrame();
             due = pacer.TakeDue();
         }
         else
         {
-            // In the background the clock is held: one frame a pass (MonoGame sleeps between them), no catching up.
+            // In the background the clock is held: one frame a pass (MonoGame sleeps between them), no catching
+            // up, and the still picture drawn again only twice a second.
             MeasurePass();
             due = pacer.TakeOne();
+            if (++backgroundPasses % 5 != 0) SuppressDraw();
         }
         for (int i = 0; i < due; i++)
         {
