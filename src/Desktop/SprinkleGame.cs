@@ -36,6 +36,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private bool wasQuiet;
     private bool quitAsked;
     private float atlasScale;
+    private readonly FrameFigures figures = new();
+    private string drawnScene = "";
+    private bool glyphBandReported;
 
     public int ExitCode { get; private set; }
 
@@ -58,7 +61,10 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
+        // The loop paces itself (see FramePacer): vsync where the display offers it, a wait for the next
+        // 1/60 s where it does not, and a slow pass while the window is in the background.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.FromMilliseconds(100);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Sprinkle Street";
@@ -172,6 +178,31 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size.");
     }
 
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch passClock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastPass;
+    private int backgroundPasses;
+
+    /// <summary>Real time since the last pass, handed to the pacer.</summary>
+    private void MeasurePass()
+    {
+        double now = passClock.Elapsed.TotalSeconds;
+        pacer.Advance(now - lastPass);
+        lastPass = now;
+    }
+
+    /// <summary>Waits until the next game frame is due: asleep, then yielding for the last millisecond.</summary>
+    private void WaitForFrame()
+    {
+        MeasurePass();
+        for (double wait = pacer.WaitBeforeNext; wait > 0; wait = pacer.WaitBeforeNext)
+        {
+            if (wait > 0.0015) Thread.Sleep((int)((wait - 0.001) * 1000));
+            else Thread.Yield();
+            MeasurePass();
+        }
+    }
+
     protected override void Update(GameTime gameTime)
     {
         FollowWindowSize();
@@ -180,18 +211,36 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         RebuildAtlasIfNeeded();
         HandleFocus();
         HandleKeys();
-        player?.BeforeFrame();
-        if (player is { IsStuck: true })
+        int due;
+        if (IsActive)
         {
-            Console.Error.WriteLine(player.StuckReport);
-            Finish(ExitCodes.Stuck);
-            return;
+            backgroundPasses = 0;
+            WaitForFrame();
+            due = pacer.TakeDue();
         }
-        runtime.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        debug.AfterTick(runtime);
-        watch!.AfterFrame();
-        if (watch.Finished is { } code) { Finish(code); return; }
-        if (quitAsked) { Finish(ExitCodes.Ok); return; }
+        else
+        {
+            // In the background the clock is held: one frame a pass (MonoGame sleeps between them), no catching
+            // up, and the still picture drawn again only twice a second.
+            MeasurePass();
+            due = pacer.TakeOne();
+            if (++backgroundPasses % 5 != 0) SuppressDraw();
+        }
+        for (int i = 0; i < due; i++)
+        {
+            player?.BeforeFrame();
+            if (player is { IsStuck: true })
+            {
+                Console.Error.WriteLine(player.StuckReport);
+                Finish(ExitCodes.Stuck);
+                return;
+            }
+            runtime.Tick((float)FramePacer.Step);
+            debug.AfterTick(runtime);
+            watch!.AfterFrame();
+            if (watch.Finished is { } code) { Finish(code); return; }
+            if (quitAsked) { Finish(ExitCodes.Ok); return; }
+        }
         base.Update(gameTime);
     }
 
@@ -249,7 +298,19 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (fonts.GlyphBandFull && !glyphBandReported)
+        {
+            glyphBandReported = true;
+            log.Debug("The glyph band on the sprite page is full: text goes on in a texture of its own (a draw call more where it shows).");
+        }
+        if (runtime.ActiveSceneName != drawnScene)
+        {
+            if (figures.Frames > 0) log.Debug(figures.Take(drawnScene));
+            drawnScene = runtime.ActiveSceneName;
+        }
+        GraphicsDevice.Metrics = default;
         renderer.Draw(runtime);
+        figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         base.Draw(gameTime);
@@ -268,6 +329,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     private void Finish(int code)
     {
+        if (figures.Frames > 0) log.Debug(figures.Take(drawnScene));
         ExitCode = code;
         Exit();
     }

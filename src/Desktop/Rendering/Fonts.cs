@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace SprinkleStreet.Desktop.Rendering;
 
@@ -22,7 +23,34 @@ public sealed class Fonts
         heading.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "ComicNeue-Bold.otf")));
         // Body text falls back to Andika for letters Comic Neue lacks.
         heading.AddFont(File.ReadAllBytes(Path.Combine(fontsFolder, "Andika-Bold.ttf")));
+        body.CurrentAtlasFull += (_, _) => GlyphBandFull = true;
+        heading.CurrentAtlasFull += (_, _) => GlyphBandFull = true;
     }
+
+    /// <summary>
+    /// Glyphs are drawn into rows of a sprite page (body text in the upper half, headings in the lower),
+    /// so that text and sprites share one texture. Glyphs drawn before are dropped and drawn again on
+    /// their next use. When a half fills up, its font goes on in a texture of its own.
+    /// </summary>
+    public void DrawGlyphsOn(Texture2D page, int top, int rows)
+    {
+        int half = rows / 2;
+        Place(body, page, top, half);
+        Place(heading, page, top + half, rows - half);
+        GlyphBandFull = false;
+    }
+
+    private static void Place(FontSystem fonts, Texture2D page, int top, int rows)
+    {
+        fonts.Reset();
+        // The packer fills from its skyline downwards to its height: start the skyline at the band's top.
+        var glyphs = new FontAtlas(page.Width, top + rows, 256, page);
+        glyphs.AddSkylineLevel(0, 0, 0, page.Width, top);
+        fonts.SetFontAtlas(glyphs);
+    }
+
+    /// <summary>True once a font's share of the band was full and it went on in a texture of its own.</summary>
+    public bool GlyphBandFull { get; private set; }
 
     /// <summary>A font at a pixel size, rounded so that the glyph cache does not grow with every resize.</summary>
     public SpriteFontBase Get(string font, float pixelSize)

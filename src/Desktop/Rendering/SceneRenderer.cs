@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SprinkleStreet.Platform;
@@ -8,8 +9,9 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// <summary>
 /// Draws a runtime's frame: the world through the main camera (letterboxed to its aspect), sorted by
 /// layer, order and tree order; then the interface canvases on the 1700 × 960 reference; then the
-/// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate), drawn in
-/// the overlay's batch when it shows. Nothing here changes the game.
+/// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate). All of it
+/// is one sprite batch: flat colours come from the white block of whichever page is bound and glyphs
+/// live on the last page, so a frame costs a draw call per change of page. Nothing here changes the game.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -18,6 +20,7 @@ public sealed class SceneRenderer
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Fonts fonts;
+    private readonly GlyphSink glyphs;
     private SpriteAtlas atlas;
     private Renderable[] world = new Renderable[256];
     private long[] worldKeys = new long[256];
@@ -32,13 +35,130 @@ public sealed class SceneRenderer
         this.atlas = atlas;
         this.fonts = fonts;
         batch = new SpriteBatch(device);
+        glyphs = new GlyphSink(this);
+        PlaceGlyphs();
     }
 
-    public SpriteAtlas Atlas { get => atlas; set => atlas = value; }
+    public SpriteAtlas Atlas
+    {
+        get => atlas;
+        set
+        {
+            atlas = value;
+            PlaceGlyphs();
+        }
+    }
+
+    private void PlaceGlyphs()
+    {
+        var (page, top, rows) = atlas.GlyphBand;
+        fonts.DrawGlyphsOn(atlas.Pages[page], top, rows);
+        measured.Clear();
+    }
+
     public int LastSpriteCount { get; private set; }
-    /// <summary>Quads submitted in the last frame (a text label counts once per pass).</summary>
+    /// <summary>Quads submitted in the last frame (a glyph is a quad).</summary>
     public int LastQuadCount { get; private set; }
     private int quads;
+
+    // ---- quads ------------------------------------------------------------------------------------------
+    // Every quad of a frame goes through Put. With one texture in use it goes straight to the batch; with
+    // several (a big window's atlas has many pages) the frame's quads are kept and handed over grouped
+    // by page where that changes nothing on screen, so a frame costs a draw call per group, not per switch.
+
+    private struct Quad
+    {
+        public Vector2 pos, origin, scale;
+        public Rectangle src;
+        public Color colour;
+        public float rotation;
+        public SpriteEffects effects;
+    }
+
+    private readonly PageRuns runs = new();
+    private Quad[] kept = new Quad[512];
+    private bool grouping;
+    /// <summary>Textures other than the atlas pages (a font's own, once the glyph band is full), numbered after the pages.</summary>
+    private readonly List<Texture2D> others = new();
+    /// <summary>The texture last drawn from, when quads go straight to the batch: flat colours take their white from it.</summary>
+    private int bound;
+
+    private Texture2D TextureOf(int key) => key < atlas.Pages.Count ? atlas.Pages[key] : others[key - atlas.Pages.Count];
+
+    private int KeyOf(Texture2D texture)
+    {
+        var pages = atlas.Pages;
+        for (int i = 0; i < pages.Count; i++) if (ReferenceEquals(pages[i], texture)) return i;
+        for (int i = 0; i < others.Count; i++) if (ReferenceEquals(others[i], texture)) return pages.Count + i;
+        others.Add(texture);
+        return pages.Count + others.Count - 1;
+    }
+
+    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        quads++;
+        if (!grouping)
+        {
+            if (page != PageRuns.AnyPage) bound = page;
+            batch.Draw(TextureOf(bound), pos, src, colour, rotation, origin, scale, effects, 0);
+            return;
+        }
+        float w = src.Width * scale.X, h = src.Height * scale.Y, ox = origin.X * scale.X, oy = origin.Y * scale.Y;
+        float x0, y0, x1, y1;
+        if (rotation == 0)
+        {
+            x0 = pos.X - ox; y0 = pos.Y - oy; x1 = x0 + w; y1 = y0 + h;
+        }
+        else
+        {
+            // The turned rectangle's corners, as the batch turns them about the draw position.
+            float c = MathF.Cos(rotation), sn = MathF.Sin(rotation);
+            float ax = -ox, ay = -oy, bx = w - ox, by = h - oy;
+            float px0 = ax * c, px1 = bx * c, py0 = ay * sn, py1 = by * sn;
+            float qx0 = ax * sn, qx1 = bx * sn, qy0 = ay * c, qy1 = by * c;
+            x0 = pos.X + MathF.Min(px0, px1) - MathF.Max(py0, py1);
+            x1 = pos.X + MathF.Max(px0, px1) - MathF.Min(py0, py1);
+            y0 = pos.Y + MathF.Min(qx0, qx1) + MathF.Min(qy0, qy1);
+            y1 = pos.Y + MathF.Max(qx0, qx1) + MathF.Max(qy0, qy1);
+        }
+        // A pixel more on each side: filtering reaches that far.
+        int q = runs.Add(page, x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+        if (q == kept.Length) Array.Resize(ref kept, q * 2);
+        kept[q] = new Quad { pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects };
+    }
+
+    private void DrawFlat(Rectangle dest, Color colour)
+    {
+        var white = SpriteAtlas.WhiteSource;
+        Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None);
+    }
+
+    /// <summary>The kept quads, run by run.</summary>
+    private void HandOver()
+    {
+        for (int r = 0; r < runs.RunCount; r++)
+        {
+            int page = runs.PageOf(r);
+            var texture = TextureOf(page == PageRuns.AnyPage ? atlas.GlyphBand.page : page);
+            for (int q = runs.FirstOf(r); q >= 0; q = runs.Next(q))
+            {
+                ref readonly var k = ref kept[q];
+                batch.Draw(texture, k.pos, k.src, k.colour, k.rotation, k.origin, k.scale, k.effects, 0);
+            }
+        }
+        runs.Clear();
+    }
+
+    /// <summary>Glyph quads from the fonts, put like any other.</summary>
+    private sealed class GlyphSink : IFontStashRenderer
+    {
+        private readonly SceneRenderer renderer;
+        public GlyphSink(SceneRenderer renderer) => this.renderer = renderer;
+        public GraphicsDevice GraphicsDevice => renderer.device;
+
+        public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, Color color, float rotation, Vector2 scale, float depth) =>
+            renderer.Put(renderer.KeyOf(texture), pos, src ?? texture.Bounds, color, rotation, Vector2.Zero, scale, SpriteEffects.None);
+    }
 
     private struct Renderable
     {
@@ -67,13 +187,18 @@ public sealed class SceneRenderer
 
     public void Draw(Runtime runtime)
     {
-        var screen = runtime.Screen;
         device.Clear(Bars);
         quads = 0;
+        bound = atlas.GlyphBand.page;
+        others.Clear();
+        grouping = atlas.Pages.Count > 1 || fonts.GlyphBandFull;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
+        if (grouping) HandOver();
+        EndPass();
         LastQuadCount = quads;
     }
 
@@ -93,9 +218,9 @@ public sealed class SceneRenderer
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        quads++;
-        batch.Draw(atlas.White, new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        // The backdrop takes its white from the page the first sprite comes from.
+        if (!grouping && worldCount > 0 && world[0].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
+        DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         for (int i = 0; i < worldCount; i++)
         {
             switch (world[i].component)
@@ -104,30 +229,33 @@ public sealed class SceneRenderer
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
             }
         }
-        EndPass();
         // Letterbox bars over anything that spilled outside the camera's view.
         DrawBars(vp);
     }
 
+    /// <summary>
+    /// The bars left and right (or above and below) of the camera's view, where anything spilled out of
+    /// it. A bar thinner than a pixel is not drawn: a rounding sliver is the cleared colour already.
+    /// </summary>
     private void DrawBars(RectF vp)
     {
-        var w = device.Viewport.Width; var h = device.Viewport.Height;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        if (vp.x > 0.5f)
-        {
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, 0, (int)vp.x, h), Bars);
-            quads++;
-            batch.Draw(atlas.White, new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width) + 1, h), Bars);
-        }
-        if (vp.y > 0.5f)
-        {
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, 0, w, (int)vp.y), Bars);
-            quads++;
-            batch.Draw(atlas.White, new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height) + 1), Bars);
-        }
-        EndPass();
+        var (left, right, top, bottom) = LetterboxBars(vp, device.Viewport.Width, device.Viewport.Height);
+        if (!left.IsEmpty) DrawFlat(left, Bars);
+        if (!right.IsEmpty) DrawFlat(right, Bars);
+        if (!top.IsEmpty) DrawFlat(top, Bars);
+        if (!bottom.IsEmpty) DrawFlat(bottom, Bars);
+    }
+
+    /// <summary>The four bars around a view in a screen of w × h; empty where the view leaves less than a pixel.</summary>
+    internal static (Rectangle left, Rectangle right, Rectangle top, Rectangle bottom) LetterboxBars(RectF vp, int w, int h)
+    {
+        Rectangle left = default, right = default, top = default, bottom = default;
+        float rightGap = w - (vp.x + vp.width), bottomGap = h - (vp.y + vp.height);
+        if (vp.x >= 1f) left = new Rectangle(0, 0, (int)MathF.Ceiling(vp.x), h);
+        if (rightGap >= 1f) right = new Rectangle((int)(vp.x + vp.width), 0, w - (int)(vp.x + vp.width), h);
+        if (vp.y >= 1f) top = new Rectangle(0, 0, w, (int)MathF.Ceiling(vp.y));
+        if (bottomGap >= 1f) bottom = new Rectangle(0, (int)(vp.y + vp.height), w, h - (int)(vp.y + vp.height));
+        return (left, right, top, bottom);
     }
 
     private void Collect(SceneObject obj)
@@ -163,8 +291,7 @@ public sealed class SceneRenderer
         var src = region.source;
         var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
         if (fill != null && !CutFill(fill.fillAmount, fill.fillMethod, effects, ref src, ref origin)) return;
-        quads++;
-        batch.Draw(atlas.Pages[region.page], pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects, 0);
+        Put(region.page, pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -181,14 +308,13 @@ public sealed class SceneRenderer
             if (hasSprite)
             {
                 var scale = sizePx / MathF.Max(region.source.Width, region.source.Height);
-                quads++;
-                batch.Draw(atlas.Pages[region.page], pos, region.source, colour, q.rotation * MathF.PI / 180f,
-                    new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), scale, SpriteEffects.None, 0);
+                Put(region.page, pos, region.source, colour, q.rotation * MathF.PI / 180f,
+                    new Vector2(region.source.Width * 0.5f, region.source.Height * 0.5f), new Vector2(scale), SpriteEffects.None);
             }
             else
             {
-                quads++;
-                batch.Draw(atlas.White, pos, null, colour, q.rotation * MathF.PI / 180f, new Vector2(0.5f), sizePx, SpriteEffects.None, 0);
+                var white = SpriteAtlas.WhiteSource;
+                Put(PageRuns.AnyPage, pos, white, colour, q.rotation * MathF.PI / 180f, new Vector2(white.Width * 0.5f, white.Height * 0.5f), new Vector2(sizePx / white.Width), SpriteEffects.None);
             }
         }
     }
@@ -203,7 +329,6 @@ public sealed class SceneRenderer
         if (canvases.Count > 1) canvases.Sort(CanvasOrder.Instance);
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.
         foreach (var canvas in canvases)
         {
@@ -211,7 +336,6 @@ public sealed class SceneRenderer
             var top = canvas.gameObject.Children;
             for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
         }
-        EndPass();
         canvases.Clear();
     }
 
@@ -233,8 +357,7 @@ public sealed class SceneRenderer
                 var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
                 if (!CutFill(img.fillAmount, img.fillMethod, SpriteEffects.None, ref src, ref origin)) continue;
-                quads++;
-                batch.Draw(atlas.Pages[region.page], centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0);
+                Put(region.page, centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -264,12 +387,10 @@ public sealed class SceneRenderer
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                quads++;
-                font.DrawText(batch, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
+                font.DrawText(glyphs, label.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc);
             }
         }
-        quads++;
-        font.DrawText(batch, label.text, pos, Premul(label.color));
+        font.DrawText(glyphs, label.text, pos, Premul(label.color));
     }
 
     private readonly Dictionary<TextLabel, (string text, SpriteFontBase font, Vector2 size)> measured = new();
@@ -292,17 +413,15 @@ public sealed class SceneRenderer
         var topLayer = runtime.TopLayer;
         bool topShows = topLayer.IsShowing;
         if (overlay.Count == 0 && !topShows) return;
-        // One batch for the overlay and the top layer above it: an ad over the fader costs no extra draw call.
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         foreach (var d in overlay)
         {
             if (d.color.a <= 0) continue;
             var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
-            quads++;
             if (d.texture != null && atlas.TryGet(d.texture, out var region))
-                batch.Draw(atlas.Pages[region.page], dest, region.source, Premul(d.color));
+                Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
+                    new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
             else
-                batch.Draw(atlas.White, dest, Premul(d.color));
+                DrawFlat(dest, Premul(d.color));
         }
         if (topShows)
         {
@@ -311,7 +430,6 @@ public sealed class SceneRenderer
             var panels = topLayer.Root.Children;
             for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k);
         }
-        EndPass();
     }
 
     /// <summary>
@@ -356,7 +474,7 @@ public sealed class SceneRenderer
     internal SpriteBatch Batch => batch;
 
     /// <summary>
-    /// Told of each pass just before it ends, while the batch still holds its quads: the bench copies
+    /// Told of the frame's batch just before it ends, while it still holds its quads: the bench copies
     /// them there for a bare replay of the same frame. Null in the game.
     /// </summary>
     internal Action<SpriteBatch>? BeforePassEnds { get; set; }

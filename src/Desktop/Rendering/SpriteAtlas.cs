@@ -28,7 +28,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     private const int Padding = 2;
-    private const string CacheVersion = "atlas-v3";
+    private const string CacheVersion = "atlas-v5";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
@@ -136,6 +136,36 @@ public sealed class SpriteAtlas : IDisposable
         return fs;
     }
 
+    // ---- the white block and the glyph band ------------------------------------------------------------
+    // Every page starts with a small white block, so a flat colour (the camera's backdrop, the bars, the
+    // fader, a plain particle) is drawn from whatever page is bound and costs no texture switch. The last
+    // page ends in an empty band of rows where the fonts draw their glyphs, so text shares it too.
+
+    private const int WhiteBlock = 2 + 2 * Padding;
+
+    /// <summary>White texels on every page (a 2 × 2 square inside a white 6 × 6 block, so filtering stays white).</summary>
+    public static readonly Rectangle WhiteSource = new(Padding, Padding, 2, 2);
+
+    /// <summary>Rows left empty at the bottom of the last page for glyphs, at a scale (96 px a unit is 1).</summary>
+    public static int GlyphBandRows(float scale) => Math.Clamp((int)MathF.Ceiling(320 * MathF.Max(1f, scale) * MathF.Max(1f, scale) / 8f) * 8, 256, 2048);
+
+    /// <summary>The page and rows glyphs may use.</summary>
+    public (int page, int top, int rows) GlyphBand
+    {
+        get
+        {
+            int last = pages.Count - 1;
+            int rows = Math.Min(GlyphBandRows(Scale), pages[last].Height);
+            return (last, pages[last].Height - rows, rows);
+        }
+    }
+
+    private static void PaintWhiteBlock(byte[] page)
+    {
+        for (int row = 0; row < WhiteBlock; row++)
+            Array.Fill(page, (byte)255, row * PageSize * 4, WhiteBlock * 4);
+    }
+
     /// <summary>
     /// Builds (or reads from the cache) the atlas for every sprite of the content at a scale, where scale 1
     /// is 96 pixels per world unit (the reference canvas). A broken SVG is reported with its file.
@@ -181,7 +211,7 @@ public sealed class SpriteAtlas : IDisposable
             int w = atlas.backgrounds.Values.Max(b => b.width), h = atlas.backgrounds.Values.Max(b => b.height);
             for (int i = 0; i < Math.Min(BackgroundSlotCount, atlas.backgrounds.Count); i++) sprites.Add(new RasterisedSprite(SlotLine + i, w, h, null, default));
         }
-        var packed = Pack(sprites);
+        var packed = Pack(sprites, scale);
         sprites.Clear();
         foreach (var (pageIndex, pixels) in packed.pages)
         {
@@ -292,18 +322,39 @@ public sealed class SpriteAtlas : IDisposable
         return new RasterisedSprite(id, w, h, bmp.Bytes, info.size);
     }
 
-    private sealed class PackResult
+    internal sealed class PackResult
     {
         public readonly List<(int page, byte[] pixels)> pages = new();
         public readonly List<int> heights = new();
         public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Shelf packing, tallest first, onto pages of 4096 wide.</summary>
-    private static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites)
+    /// <summary>Whether the folder starting at order[from] fits on the page from the shelf position given.</summary>
+    private static bool Fits(List<RasterisedSprite> order, int from, int x, int y, int shelf)
+    {
+        var group = Group(order[from]);
+        for (int i = from; i < order.Count && Group(order[i]) == group; i++)
+        {
+            int w = Math.Min(order[i].width, PageSize - 2 * Padding), h = Math.Min(order[i].height, PageSize - 2 * Padding);
+            if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (y + h + 2 * Padding > PageSize) return false;
+            x += w + 2 * Padding;
+            shelf = Math.Max(shelf, h + 2 * Padding);
+        }
+        return true;
+    }
+
+    /// <summary>Sprites packed together: the places kept for backgrounds and any screen-sized sprite first, then each art folder.</summary>
+    private static string Group(RasterisedSprite s) =>
+        s.id.StartsWith(SlotLine, StringComparison.Ordinal) || s.height > PageSize / 2 ? "" : s.id.IndexOf('/') is var slash and > 0 ? s.id[..slash] : "/";
+
+    /// <summary>Shelf packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
+    internal static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
     {
         var result = new PackResult();
-        var order = sprites.OrderByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
+        // Each art folder (a stage's own sprites, the shared ones) packed together, so a scene draws from few
+        // pages; a folder that would straddle two pages starts a page of its own if it fits on one.
+        var order = sprites.OrderBy(Group, StringComparer.Ordinal).ThenByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
         byte[]? page = null;
         int pageIndex = -1, x = 0, y = 0, shelf = 0;
         void NewPage()
@@ -311,11 +362,15 @@ public sealed class SpriteAtlas : IDisposable
             if (page != null) { result.pages.Add((pageIndex, page)); result.heights.Add(Math.Min(PageSize, y + shelf)); }
             page = new byte[PageSize * PageSize * 4];
             pageIndex++;
-            x = 0; y = 0; shelf = 0;
+            PaintWhiteBlock(page);
+            x = WhiteBlock; y = 0; shelf = WhiteBlock;
         }
         NewPage();
-        foreach (var s in order)
+        for (int i = 0; i < order.Count; i++)
         {
+            var s = order[i];
+            // A folder that would not fit in what is left of this page, but would on a page of its own, starts one.
+            if (i > 0 && Group(s) != Group(order[i - 1]) && !Fits(order, i, x, y, shelf) && Fits(order, i, WhiteBlock, 0, WhiteBlock)) NewPage();
             int w = Math.Min(s.width, PageSize - 2 * Padding), h = Math.Min(s.height, PageSize - 2 * Padding);
             if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (y + h + 2 * Padding > PageSize) NewPage();
@@ -330,8 +385,10 @@ public sealed class SpriteAtlas : IDisposable
             x += w + 2 * Padding;
             shelf = Math.Max(shelf, h + 2 * Padding);
         }
+        int band = GlyphBandRows(scale);
+        if (y + shelf + band > PageSize) NewPage();
         result.pages.Add((pageIndex, page!));
-        result.heights.Add(Math.Max(1, Math.Min(PageSize, y + shelf)));
+        result.heights.Add(Math.Min(PageSize, y + shelf + band));
         return result;
     }
 
