@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using System.Text;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop.Os;
@@ -22,12 +23,19 @@ public static class GameFolders
     public static string Cache => Xdg("XDG_CACHE_HOME", ".cache", "cache");
 }
 
-/// <summary>Debug lines to a log file in the state folder, and to the console when asked.</summary>
+/// <summary>
+/// Debug lines to a log file in the state folder, and to the console when asked. A line is written into
+/// the file's buffer without building a string (the game writes lines in its frames: the race logs two a
+/// frame); warnings and errors reach the disk at once, debug lines within a second.
+/// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
-    private readonly StreamWriter? writer;
+    private readonly FileStream? file;
+    private readonly byte[] buffer = new byte[32 * 1024];
+    private int used;
     private readonly bool console;
     private readonly object gate = new();
+    private readonly Timer? flusher;
 
     public FileLog(string folder, bool console)
     {
@@ -38,8 +46,9 @@ public sealed class FileLog : ILog, IDisposable
             var path = Path.Combine(folder, "sprinkle-street.log");
             // Keep the last run's log beside this one.
             if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             FilePath = path;
+            flusher = new Timer(_ => Flush(), null, 1000, 1000);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -50,21 +59,69 @@ public sealed class FileLog : ILog, IDisposable
 
     public string? FilePath { get; }
 
-    private void Write(string level, string line, bool toConsole)
+    private void Write(string level, string line, bool toConsole, bool flush)
     {
         lock (gate)
         {
-            var stamp = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-            try { writer?.WriteLine($"{stamp} {level}{line}"); } catch (IOException) { }
-            if (toConsole) (level.Length == 0 ? Console.Out : Console.Error).WriteLine(level + line);
+            if (file != null)
+            {
+                Span<char> stamp = stackalloc char[16];
+                if (DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    stamp[n++] = ' ';
+                    Append(stamp[..n]);
+                }
+                Append(level);
+                Append(line);
+                Append("\n");
+                if (flush) WriteOut();
+            }
+            if (toConsole)
+            {
+                var to = level.Length == 0 ? Console.Out : Console.Error;
+                to.Write(level);
+                to.WriteLine(line);
+            }
         }
     }
 
-    public void Debug(string line) => Write("", line, console);
-    public void Warning(string line) => Write("warning: ", line, true);
-    public void Error(string line) => Write("error: ", line, true);
+    private void Append(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (used + most > buffer.Length) WriteOut();
+        if (most > buffer.Length)
+        {
+            // A line longer than the buffer (a stack trace) goes out on its own.
+            var bytes = Encoding.UTF8.GetBytes(text.ToArray());
+            try { file!.Write(bytes, 0, bytes.Length); } catch (IOException) { } catch (ObjectDisposedException) { }
+            return;
+        }
+        used += Encoding.UTF8.GetBytes(text, buffer.AsSpan(used));
+    }
 
-    public void Dispose() { lock (gate) writer?.Dispose(); }
+    private void WriteOut()
+    {
+        if (used == 0 || file == null) return;
+        try { file.Write(buffer, 0, used); } catch (IOException) { } catch (ObjectDisposedException) { }
+        used = 0;
+    }
+
+    /// <summary>Writes what the buffer holds to the disk (the timer does it every second; a warning at once).</summary>
+    public void Flush() { lock (gate) WriteOut(); }
+
+    public void Debug(string line) => Write("", line, console, flush: false);
+    public void Warning(string line) => Write("warning: ", line, true, flush: true);
+    public void Error(string line) => Write("error: ", line, true, flush: true);
+
+    public void Dispose()
+    {
+        flusher?.Dispose();
+        lock (gate)
+        {
+            WriteOut();
+            file?.Dispose();
+        }
+    }
 }
 
 /// <summary>The desktop's network answer, opener and quitting.</summary>
