@@ -256,7 +256,8 @@ public static class StartupBench
 
     private static double FirstFrameMs(string size, string cache, string data, string mesaCacheHome)
     {
-        var psi = SelfProcess.Game("--frames", "3", "--size", size, "--verbose", "--data-dir", data);
+        // Enough frames that one is drawn: the window runs the frames a slow start owes before its first picture.
+        var psi = SelfProcess.Game("--frames", "30", "--size", size, "--verbose", "--data-dir", data);
         // The game's sprite cache goes to the scratch folder; Mesa is told where its own cache lives.
         psi.Environment["XDG_CACHE_HOME"] = cache;
         psi.Environment["MESA_SHADER_CACHE_DIR"] = mesaCacheHome;
