@@ -13,7 +13,12 @@ public sealed class MainMenuTests
 {
     private static (HeadlessHost host, MainMenuScript menu) Open(bool online = false)
     {
-        var host = GameHost.Open(0, online: online);
+        // The privacy notice was seen on an earlier run, so the menu opens straight away.
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("Consent", 1);
+        var host = GameHost.Create(prefs: prefs, online: online);
+        GameSetup.Boot(host.Runtime, 0);
+        host.Step();
         return (host, host.Runtime.Objects.FindFirst<MainMenuScript>()!);
     }
 

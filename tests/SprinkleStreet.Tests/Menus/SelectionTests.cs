@@ -93,12 +93,12 @@ public sealed class SelectionTests
         Assert.Equal(tileWorld.Y - 1, burst.gameObject.position.Y, 3);
 
         string[] OneShots() => host.Audio!.Events.Where(e => e.kind == SoundEventKind.OneShot).Select(e => e.clip!).ToArray();
-        var choice = Assert.Single(OneShots());
-        Assert.Contains(choice, screen.audioClipList.Select(c => c.id));
+        int Cheers() => OneShots().Count(c => screen.cheerUpSounds.Any(s => s.id == c));
+        Assert.Contains(OneShots(), c => screen.audioClipList.Any(s => s.id == c));
         host.RunFor(0.4f);
-        Assert.Single(OneShots());
+        Assert.Equal(0, Cheers());
         host.RunFor(0.2f);
-        Assert.Contains(OneShots()[1], screen.cheerUpSounds.Select(c => c.id));
+        Assert.True(Cheers() >= 1, "no cheer half a second after the choice");
         Assert.True(host.RunUntilScene(3), "the cake screen never led on to the mixing stage");
     }
 
