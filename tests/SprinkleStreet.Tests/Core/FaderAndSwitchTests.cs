@@ -136,4 +136,13 @@ public class FaderAndSwitchTests
 
         Assert.True(host.RunUntilScene(SceneCatalog.LoadingSceneName, 2));
     }
+
+    [Fact]
+    public void A_scene_uncovers_on_real_time_even_when_a_popup_stops_the_game_as_it_opens()
+    {
+        var host = GameHost.Open(NextButtonScene);
+        host.Runtime.Clock.timeScale = 0f;
+        host.RunFor(1.5f);
+        Assert.Equal(0f, ScreenFader.instance.alpha);
+    }
 }
