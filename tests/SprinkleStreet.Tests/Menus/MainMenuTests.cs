@@ -14,16 +14,10 @@ public sealed class MainMenuTests
     private static (HeadlessHost host, MainMenuScript menu) Open(bool online = false)
     {
         // The privacy notice was seen on an earlier run, so the menu opens straight away.
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("Consent", 1);
-        var host = GameHost.Create(prefs: prefs, online: online);
-        GameSetup.Boot(host.Runtime, 0);
-        host.Step();
+        var host = MenuHost.Open(0, MenuHost.SeenNotice(), online);
         return (host, host.Runtime.Objects.FindFirst<MainMenuScript>()!);
     }
 
-    private static void Tap(HeadlessHost host, SceneObject obj) =>
-        host.ClickScreen(Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(obj.position.X, obj.position.Y)));
 
     private static UIButton Play(MainMenuScript menu) => menu.playbutton!.RequireComponent<UIButton>();
 
@@ -72,11 +66,11 @@ public sealed class MainMenuTests
     {
         var (host, menu) = Open();
         host.RunFor(4.2f);
-        Tap(host, menu.playbutton!);
+        host.Tap(menu.playbutton!);
         Assert.False(Play(menu).interactable);
         Assert.False(menu.playbutton!.RequireComponent<Animator>().enabled);
         int switches = host.Runtime.Sequences.ActiveCount;
-        Tap(host, menu.playbutton);
+        host.Tap(menu.playbutton);
         Assert.Equal(switches, host.Runtime.Sequences.ActiveCount);
         Assert.True(host.RunUntilScene(1));
     }
@@ -106,11 +100,11 @@ public sealed class MainMenuTests
         host.RunFor(4.2f);
         var buttons = new[] { menu.ppbutton!, menu.playbutton!, menu.exit! };
 
-        Tap(host, menu.ppbutton!);
+        host.Tap(menu.ppbutton!);
         Assert.True(menu.privacyPolicy!.ActiveSelf);
         Assert.All(buttons, b => Assert.False(b.ActiveSelf));
 
-        Tap(host, menu.privacyPolicy.FindByPath("Card/Close")!);
+        host.Tap(menu.privacyPolicy.FindByPath("Card/Close")!);
         Assert.False(menu.privacyPolicy.ActiveSelf);
         Assert.All(buttons, b => Assert.True(b.ActiveSelf));
     }

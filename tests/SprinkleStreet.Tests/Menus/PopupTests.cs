@@ -25,8 +25,6 @@ public sealed class PopupTests
 
     private static T Find<T>(HeadlessHost host) where T : class => host.Runtime.Objects.FindFirst<T>()!;
 
-    private static void Tap(HeadlessHost host, SceneObject obj) =>
-        host.ClickScreen(Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(obj.position.X, obj.position.Y)));
 
     private static void HoldBack(HeadlessHost host, bool down) { host.Runtime.Input.SetBackKey(down); host.Step(); }
 
@@ -48,7 +46,7 @@ public sealed class PopupTests
         Assert.NotEqual(0f, host.Runtime.Clock.timeScale); // the menu keeps running behind
 
         HoldBack(host, false);
-        Tap(host, exit.ExitPopBg.FindByPath("No")!);
+        host.Tap(exit.ExitPopBg.FindByPath("No")!);
         Assert.False(exit.ExitPopBg.ActiveSelf);
         Assert.False(exit.blackTexture.ActiveSelf);
         Assert.All(exit.arrayOfButtonsToHide.Where(b => b != website), b => Assert.True(b.ActiveSelf));
@@ -68,7 +66,7 @@ public sealed class PopupTests
         Assert.True(exit.ExitPopBg.ActiveSelf);
         Assert.Equal(2, host.Log.Lines.Count(l => l == "Exit Button Pressed"));
 
-        Tap(host, exit.ExitPopBg.FindByPath("Yes")!);
+        host.Tap(exit.ExitPopBg.FindByPath("Yes")!);
         Assert.True(host.Os.QuitRequested);
     }
 
@@ -98,7 +96,7 @@ public sealed class PopupTests
         Assert.Equal(0f, host.Runtime.Clock.timeScale);
         Assert.Equal(0.5f, rate.blackTexture.color.a, 2);
 
-        Tap(host, rate.rateUsPopUp.FindByPath("Card/Later")!);
+        host.Tap(rate.rateUsPopUp.FindByPath("Card/Later")!);
         Assert.False(rate.rateUsPopUp.ActiveSelf);
         Assert.False(GameManager.rateUsActive);
         Assert.False(rate.blackTexture.catchesTouches);
@@ -137,7 +135,7 @@ public sealed class PopupTests
         var host = OpenMenu(prefs, online: true);
         var rate = Find<RateUsScript>(host);
         host.RunFor(0.6f);
-        Tap(host, rate.rateUsPopUp!.FindByPath("Card/Rate")!);
+        host.Tap(rate.rateUsPopUp!.FindByPath("Card/Rate")!);
         var gate = ParentalGate.Current;
         Assert.True(gate.IsAsking);
         var answer = pass ? gate.AnswerButton(gate.Answers.ToList().IndexOf(gate.RightAnswer)) : gate.CancelButton;

@@ -11,19 +11,11 @@ namespace SprinkleStreet.Tests.Menus;
 /// <summary>The screens' button effects, the first-run privacy notice, the banner choice and the grown-ups' consent.</summary>
 public sealed class ScreenEffectsTests
 {
-    private static HeadlessHost OpenMenu(MemoryPreferences prefs, bool online, Action<Runtime>? beforeFirstFrame = null)
-    {
-        var host = GameHost.Create(prefs: prefs, online: online);
-        GameSetup.Boot(host.Runtime, 0);
-        beforeFirstFrame?.Invoke(host.Runtime);
-        host.Step();
-        return host;
-    }
+    private static HeadlessHost OpenMenu(MemoryPreferences prefs, bool online, Action<Runtime>? beforeFirstFrame = null) =>
+        MenuHost.Open(0, prefs, online, beforeFirstFrame);
 
     private static UIEffectAndAdsScript Effects(HeadlessHost host) => host.Runtime.Objects.FindFirst<UIEffectAndAdsScript>()!;
 
-    private static void Tap(HeadlessHost host, SceneObject obj) =>
-        host.ClickScreen(Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(obj.position.X, obj.position.Y)));
 
     private static MemoryPreferences Prefs(params (string key, int value)[] stored)
     {
@@ -77,7 +69,7 @@ public sealed class ScreenEffectsTests
             Assert.True(loud ? s.volume > 0 : s.volume == 0, $"'{s.gameObject.Path}' at volume {s.volume}");
         }
 
-        Tap(host, notice.FindByPath("Card/OK")!);
+        host.Tap(notice.FindByPath("Card/OK")!);
         Assert.False(notice.ActiveSelf);
         Assert.Equal(1f, host.Runtime.Clock.timeScale);
         Assert.Equal(1, prefs.GetInt("Consent"));

@@ -15,19 +15,9 @@ public sealed class SelectionTests
     private const int MoldScene = 1;
     private const int CakeScene = 2;
 
-    private static HeadlessHost Open(int scene, int mold = 0, IPreferenceStore? prefs = null, bool online = false)
-    {
-        var host = GameHost.Create(prefs: prefs, online: online);
-        GameSetup.Boot(host.Runtime, scene);
-        GameManager.moldSelected = mold;
-        host.Step();
-        return host;
-    }
+    private static HeadlessHost Open(int scene, int mold = 0, IPreferenceStore? prefs = null) =>
+        MenuHost.Open(scene, prefs, beforeFirstFrame: _ => GameManager.moldSelected = mold);
 
-    private static void Tap(HeadlessHost host, SceneObject obj)
-    {
-        host.ClickScreen(Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(obj.position.X, obj.position.Y)));
-    }
 
     private static void AssertDimmedAndLocked(IEnumerable<SceneObject> tiles)
     {
@@ -48,11 +38,11 @@ public sealed class SelectionTests
         var host = Open(MoldScene, mold: 1 - mold);
         var screen = host.Runtime.Objects.FindFirst<MoldSelectionScript>()!;
 
-        Tap(host, screen.moldSelection[mold]);
+        host.Tap(screen.moldSelection[mold]);
 
         Assert.Equal(mold, GameManager.moldSelected);
         AssertDimmedAndLocked(screen.moldSelection);
-        Tap(host, screen.moldSelection[1 - mold]); // a second tap on the other mold changes nothing
+        host.Tap(screen.moldSelection[1 - mold]); // a second tap on the other mold changes nothing
         Assert.Equal(mold, GameManager.moldSelected);
         Assert.True(host.RunUntilScene(CakeScene), "the mold screen never led on to the cake types");
     }
@@ -79,7 +69,7 @@ public sealed class SelectionTests
         Assert.Contains(videos.videoAdButton, v => v.ActiveInHierarchy && v.RequireComponent<UIButton>().interactable);
         host.Audio!.ClearEvents();
 
-        Tap(host, screen.selectionImages[2]);
+        host.Tap(screen.selectionImages[2]);
 
         Assert.Equal(2, GameManager.cakeSelected);
         AssertDimmedAndLocked(screen.selectionImages);
