@@ -11,7 +11,7 @@ out=${CI_ARTIFACTS:-$PWD/artifacts/window}
 rm -rf "$out"
 mkdir -p "$out"
 
-# 1. Real clicks on the next button of the mold screen must lead on: an xdotool click (press and
+# 1. Real clicks on a mold tile of the mold screen must lead on: an xdotool click (press and
 #    release within one frame) in a 1280 x 720 window, and a 10 ms click after the window was resized.
 cat > "$work/click.sh" <<'INNER'
 set -euo pipefail
@@ -38,13 +38,13 @@ for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.2; done
 if kill -0 $pid 2>/dev/null; then echo "the $name click did not lead to the next scene"; kill $pid; cat "$WORK/click-$name.log"; exit 1; fi
 wait $pid
 INNER
-# The next button sits at canvas (640, -320) on the 1700 x 960 reference: (1120, 600) in a 1280 x 720
-# window; in a 1000 x 700 window the picture is letterboxed to 1000 x 565 and the button is at (876, 538).
-echo "-- an xdotool click on a next button"
-GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" quick 0 0 1120 600 0
+# The circle mold's tile sits at canvas (330, -40) on the 1700 x 960 reference: (888, 390) in a 1280 x 720
+# window; in a 1000 x 700 window the picture is letterboxed to 1000 x 565 and the tile is at (694, 374).
+echo "-- an xdotool click on a mold tile"
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" quick 0 0 888 390 0
 echo "   it led on to the next scene"
 echo "-- a 10 ms click after a resize to 1000 x 700"
-GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" resized 1000 700 876 538 0.01
+GAME="$game" WORK="$work" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/click.sh" resized 1000 700 694 374 0.01
 echo "   it led on to the next scene"
 
 # 2. The filling and baking stages, played in the window by the demo player, for both molds.

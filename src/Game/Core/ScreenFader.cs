@@ -5,7 +5,7 @@ namespace SprinkleStreet.Game.Core;
 /// <summary>
 /// The fade overlay of a scene: a texture stretched over the whole screen whose alpha rises (covering)
 /// or falls (uncovering) by <see cref="FadingSpeed"/> per second, drawn in front of everything.
-/// A scene starts covered and uncovers itself.
+/// A scene starts covered and uncovers itself, on real time.
 /// </summary>
 public sealed class ScreenFader : Script
 {
@@ -32,7 +32,9 @@ public sealed class ScreenFader : Script
 
     public override void OnOverlay(Overlay overlay)
     {
-        a = Math.Clamp(a + FadingDirection * FadingSpeed * overlay.frameTime, 0f, 1f);
+        // On real time: a popup that stops the game as the scene opens (the rate popup, the privacy
+        // notice) must not leave the screen half covered behind it.
+        a = Math.Clamp(a + FadingDirection * FadingSpeed * Runtime.Clock.unscaledDeltaTime, 0f, 1f);
         var c = overlay.color;
         overlay.color = c.WithAlpha(a);
         overlay.depth = Depth;

@@ -1,18 +1,159 @@
+using System.Numerics;
+using SprinkleStreet.Game.Ads;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
-/// The main menu's script. For now it holds the one background-music object that lives on across
-/// scenes; the menu's entrance, buttons and links come with the menu screen itself.
+/// The main menu: the delivery van drives in with its tyres spinning and honks twice, the title's gear
+/// turns for ever, the mascot walks in and waves, and then the play button fades in and can be pressed,
+/// about four seconds after the menu opened. The menu also keeps the one background music that plays
+/// across every scene, and holds the privacy panel toggle and the link to our website.
 /// </summary>
 public sealed class MainMenuScript : Script
 {
+    /// <summary>Where the van stops, and how long it takes to get there.</summary>
+    public static readonly Vector3 VanStop = new(-2.54f, -1.97f, 0);
+    public const float DriveSeconds = 2f;
+    /// <summary>Where the mascot stops, and how long its walk takes.</summary>
+    public static readonly Vector3 MascotStop = new(3.4f, -2.8f, 0);
+    public const float WalkSeconds = 1.5f;
+    public const float SecondHornAfter = 0.4f;
+    public const string TyreTag = "tyre";
+
     /// <summary>The background-music object kept across scene loads, if any.</summary>
     public static SceneObject? bgMusic
     {
         get => BackgroundMusic.Current;
         set => BackgroundMusic.Current = value;
+    }
+
+    public SceneObject? vehicle;
+    public SceneObject? titleGear;
+    public float speed;
+    public SceneObject? character;
+    public SceneObject? playbutton;
+    public SceneObject? bgMusicInstance;
+    public SceneObject? privacyPolicy;
+    public SceneObject? ppbutton;
+    public SceneObject? exit;
+    public string websiteLink = "";
+    public AudioClip? vehicleSound;
+    public AudioClip? hornSound;
+
+    /// <summary>The privacy panel is shown.</summary>
+    [RuntimeState] public bool opened;
+
+    private PhysicsBody? gearBody;
+    private readonly List<SceneObject> tyres = new(4);
+    private Action? arrived, walkedIn, playShown, secondHorn;
+
+    public override void Start()
+    {
+        if (Runtime.MainCamera is { } cam) cam.aspect = GameManager.cameraAspect;
+        BackgroundMusic.Adopt(bgMusicInstance!);
+        SoundManager.instance.PlayLoop(vehicleSound);
+
+        gearBody = titleGear!.GetComponent<PhysicsBody>();
+        gearBody!.angularVelocity = speed;
+        gearBody.AddTorqueImpulse(360);
+
+        tyres.Clear();
+        vehicle!.FindChildrenWithTag(TyreTag, tyres, includeInactive: true);
+        foreach (var tyre in tyres)
+        {
+            Runtime.Log.Debug("Here");
+            tyre.GetComponent<PhysicsBody>()?.AddTorqueImpulse(10);
+        }
+        Runtime.Tweens.Move(vehicle, VanStop, DriveSeconds).OnComplete(arrived ??= Arrived);
+        opened = false;
+    }
+
+    public override void Update()
+    {
+        // Per frame: the gear is held at its speed whatever the physics did to it.
+        if (gearBody != null) gearBody.angularVelocity = speed;
+    }
+
+    private void Arrived()
+    {
+        foreach (var tyre in tyres)
+        {
+            Runtime.Log.Debug("Here Once More");
+            if (tyre.GetComponent<PhysicsBody>() is { } body) body.angularVelocity = 0;
+        }
+        var sound = SoundManager.instance;
+        sound.StopLoop();
+        sound.PlayEffect(hornSound);
+        After(SecondHornAfter, secondHorn ??= SecondHorn);
+        Runtime.Tweens.Move(character!, MascotStop, WalkSeconds).OnComplete(walkedIn ??= WalkedIn);
+    }
+
+    private void SecondHorn() => SoundManager.instance.PlayEffect(hornSound);
+
+    private void WalkedIn()
+    {
+        if (character!.GetComponent<Animator>() is { } anim) anim.enabled = true;
+        Runtime.Tweens.Alpha(playbutton!, 1f, GameManager.gameSpeed).OnComplete(playShown ??= PlayShown);
+    }
+
+    private void PlayShown()
+    {
+        if (playbutton!.GetComponent<Animator>() is { } anim) anim.enabled = true;
+        playbutton.RequireComponent<UIButton>().interactable = true;
+    }
+
+    /// <summary>The play button: it squashes back, stops pulsing and takes no second press; its own scene switch leads on.</summary>
+    public void OnPressed()
+    {
+        playbutton!.localScale = Vector3.One;
+        if (playbutton.GetComponent<Animator>() is { } anim) anim.enabled = false;
+        playbutton.RequireComponent<UIButton>().interactable = false;
+    }
+
+    /// <summary>The privacy button, and the panel's close: shows or hides the panel, and the menu's buttons the other way.</summary>
+    public void OnClickPP()
+    {
+        opened = !opened;
+        privacyPolicy!.SetActive(opened);
+        ppbutton!.SetActive(!opened);
+        playbutton!.SetActive(!opened);
+        exit!.SetActive(!opened);
+    }
+
+    /// <summary>Our website, for the grown-ups: through the gate.</summary>
+    public void WebsiteButtonPressed() => Core.Gate.WebPages.Open(websiteLink, MobAdsNetwork.HasInstance ? MobAdsNetwork.instance.StorePage : "");
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        check.NotNull(vehicle, nameof(vehicle));
+        check.NotNull(character, nameof(character));
+        check.NotNull(bgMusicInstance, nameof(bgMusicInstance));
+        check.NotNull(privacyPolicy, nameof(privacyPolicy));
+        check.NotNull(ppbutton, nameof(ppbutton));
+        check.NotNull(exit, nameof(exit));
+        check.NotNull(vehicleSound, nameof(vehicleSound));
+        check.NotNull(hornSound, nameof(hornSound));
+        check.Expect(titleGear?.GetComponent<PhysicsBody>() != null, $"{nameof(titleGear)}: expected an object with a physics body");
+        if (playbutton != null)
+        {
+            check.Expect(playbutton.GetComponent<UIButton>() != null && playbutton.GetComponent<UIImage>() != null,
+                $"{nameof(playbutton)} '{playbutton.Path}': expected an image and a button");
+            check.Expect(playbutton.GetComponent<GoToNextSceneScript>() != null,
+                $"{nameof(playbutton)} '{playbutton.Path}': expected a scene switch (GoToNextSceneScript); the press locks the button and would lead nowhere");
+        }
+        else check.NotNull(playbutton, nameof(playbutton));
+        if (vehicle != null)
+        {
+            var found = new List<SceneObject>();
+            vehicle.FindChildrenWithTag(TyreTag, found, includeInactive: true);
+            check.Expect(found.Count > 0, $"{nameof(vehicle)} '{vehicle.Path}': expected children tagged \"{TyreTag}\"");
+            foreach (var t in found)
+                check.Expect(t.GetComponent<PhysicsBody>() is { bodyType: BodyType.Dynamic },
+                    $"'{t.Path}': a tyre needs a dynamic physics body, or the kick would not turn it");
+        }
+        check.Expect(Uri.TryCreate(websiteLink, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps,
+            $"{nameof(websiteLink)}: expected an absolute https address, found \"{websiteLink}\"");
     }
 }

@@ -121,7 +121,7 @@ public class ParentalGateTests
         ParentalGate.Ask(() => passes++, () => refusals++);
         Assert.Equal((0, 1), (passes, refusals));
 
-        host.Click("NextButton");
+        host.Click("SquareMold");
         host.RunFor(2);
         Assert.Equal(SprinkleStreet.Game.Core.SceneCatalog.NameOf(1), host.Scene());
 

@@ -65,11 +65,12 @@ public class AdServiceTests
             _ => ads.ShowInterstitial,
         };
 
+        int byTheScreen = host.AdCalls().Count; // the screen's own banner choice
         call();
         call();
         host.RunFor(1);
 
-        Assert.Equal(new[] { operation, operation }, host.AdCalls());
+        Assert.Equal(new[] { operation, operation }, host.AdCalls().Skip(byTheScreen));
         Assert.Empty(host.Os.OpenedUrls);
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Equal(SceneCatalog.NameOf(1), host.Scene());

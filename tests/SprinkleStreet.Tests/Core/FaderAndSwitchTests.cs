@@ -9,6 +9,8 @@ namespace SprinkleStreet.Tests.Core;
 public class FaderAndSwitchTests
 {
     private const float Frame = 1f / 60f;
+    /// <summary>A screen whose only button is the plain next button (the packing stage stands in for now).</summary>
+    private const int NextButtonScene = 7;
 
     [Theory]
     [InlineData("boot")]
@@ -71,7 +73,7 @@ public class FaderAndSwitchTests
     [InlineData(0.8f, 0f)]
     public void A_click_waits_then_covers_then_waits_the_fading_speed_in_real_time(float fadingSpeed, float timeScaleWhileCovering)
     {
-        var host = GameHost.Open(1);
+        var host = GameHost.Open(NextButtonScene);
         var fader = ScreenFader.instance;
         fader.FadingSpeed = fadingSpeed;
         var clock = host.Runtime.Clock;
@@ -80,20 +82,20 @@ public class FaderAndSwitchTests
         double clickedAt = clock.time;
         while (fader.direction != 1 && clock.time - clickedAt < 3) host.Step();
         Assert.InRange(clock.time - clickedAt, 0.8 - 1e-3, 0.8 + 1e-3);
-        Assert.Equal(SceneCatalog.NameOf(1), host.Scene());
+        Assert.Equal(SceneCatalog.NameOf(NextButtonScene), host.Scene());
 
         clock.timeScale = timeScaleWhileCovering;
         double coveredAt = clock.unscaledTime;
         Assert.True(host.RunUntilScene(SceneCatalog.LoadingSceneName, 3));
         // The load request is made in the frame the wait ends and applied at the next frame's load point.
         Assert.InRange(clock.unscaledTime - coveredAt, fadingSpeed, fadingSpeed + 2 * Frame + 1e-3);
-        Assert.Equal(2, LoadingScene.TargetSceneNumber);
+        Assert.Equal(NextButtonScene + 1, LoadingScene.TargetSceneNumber);
     }
 
     [Fact]
     public void The_wait_before_covering_runs_on_game_time()
     {
-        var host = GameHost.Open(1);
+        var host = GameHost.Open(NextButtonScene);
         var fader = ScreenFader.instance;
         var clock = host.Runtime.Clock;
         clock.timeScale = 0f;
@@ -101,7 +103,7 @@ public class FaderAndSwitchTests
         host.Click("NextButton");
         host.RunFor(3);
         Assert.Equal(-1, fader.direction);
-        Assert.Equal(SceneCatalog.NameOf(1), host.Scene());
+        Assert.Equal(SceneCatalog.NameOf(NextButtonScene), host.Scene());
 
         clock.timeScale = 1f;
         double resumedAt = clock.time;
@@ -113,7 +115,7 @@ public class FaderAndSwitchTests
     [Fact]
     public void Every_click_starts_its_own_switch()
     {
-        var host = GameHost.Open(1);
+        var host = GameHost.Open(NextButtonScene);
         var fader = ScreenFader.instance;
         var clock = host.Runtime.Clock;
         int before = host.Runtime.Sequences.ActiveCount;
@@ -133,5 +135,14 @@ public class FaderAndSwitchTests
         Assert.InRange(clock.time - second, 0.8 - 1e-3, 0.8 + 1e-3);
 
         Assert.True(host.RunUntilScene(SceneCatalog.LoadingSceneName, 2));
+    }
+
+    [Fact]
+    public void A_scene_uncovers_on_real_time_even_when_a_popup_stops_the_game_as_it_opens()
+    {
+        var host = GameHost.Open(NextButtonScene);
+        host.Runtime.Clock.timeScale = 0f;
+        host.RunFor(1.5f);
+        Assert.Equal(0f, ScreenFader.instance.alpha);
     }
 }

@@ -12,9 +12,10 @@ public static class WebPages
 
     /// <summary>
     /// Asks the gate, then opens <paramref name="address"/>. A store link ("market://details?id=X") opens
-    /// the game's page in the store: <paramref name="storePage"/> followed by X.
+    /// the game's page in the store: <paramref name="storePage"/> followed by X. <paramref name="opened"/>
+    /// runs only once the address was handed to the opener, after a pass.
     /// </summary>
-    public static void Open(string address, string storePage)
+    public static void Open(string address, string storePage, Action? opened = null)
     {
         var runtime = Runtime.Current;
         // While the gate asks for one page, another is turned down: the answer belongs to the first.
@@ -26,7 +27,8 @@ public static class WebPages
         var pending = runtime.State<PendingPage>();
         pending.address = WebAddressOf(address, storePage);
         pending.runtime = runtime;
-        ParentalGate.Ask(pending.open);
+        pending.opened = opened;
+        ParentalGate.Ask(pending.open, pending.dropped);
     }
 
     /// <summary>The web address a link opens on the desktop: store links become the store's https page.</summary>
@@ -41,17 +43,24 @@ public static class WebPages
     {
         public string? address;
         public Runtime? runtime;
+        public Action? opened;
         public readonly Action open;
+        public readonly Action dropped;
 
-        public PendingPage() { open = Open; }
+        public PendingPage() { open = Open; dropped = Drop; }
+
+        private void Drop() { address = null; opened = null; }
 
         private void Open()
         {
             if (address == null || runtime == null) return;
             var a = address;
+            var then = opened;
             address = null;
+            opened = null;
             runtime.Log.Debug("Opening web page: " + a);
             runtime.Os.OpenUrl(a);
+            then?.Invoke();
         }
     }
 }

@@ -136,7 +136,8 @@ public sealed class RewardedUnlock
             check.Expect(ButtonOf(popup, b) != null, $"{field} '{popup.Path}': expected a child '{b}' with a button somewhere under it");
     }
 
-    private static UIButton? ButtonOf(SceneObject popup, string name)
+    /// <summary>The button of the popup's child of that name, somewhere under it (the demo player presses it too).</summary>
+    public static UIButton? ButtonOf(SceneObject popup, string name)
     {
         var found = FindByName(popup, name);
         return found?.GetComponent<UIButton>();

@@ -1,0 +1,80 @@
+using System.Numerics;
+using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Menus;
+
+/// <summary>
+/// The cake type screen: tile i is cake type i, drawn in the mold chosen before. A tap stores the cake
+/// type, dims and locks every tile and the video badges of the locked ones (so no second choice or
+/// unlock starts while the screen switches), and answers with a sound, a burst just under the tile
+/// and a cheer half a second later.
+/// </summary>
+public sealed class SelectionScript : Script
+{
+    public List<SceneObject> selectionImages = new();
+    public List<Sprite> selectionSquareImages = new();
+    public List<Sprite> selectionCircleImages = new();
+    public List<AudioClip> audioClipList = new();
+    public List<AudioClip> cheerUpSounds = new();
+    public List<ParticleEffect> effectPS = new();
+
+    private RewardedVideoScript? videos;
+    private Action? cheer;
+
+    public override void Start()
+    {
+        if (Runtime.MainCamera is { } cam) cam.aspect = GameManager.cameraAspect;
+        var pictures = GameManager.moldSelected switch
+        {
+            0 => selectionSquareImages,
+            1 => selectionCircleImages,
+            _ => null, // any other mold keeps the scene's own pictures
+        };
+        if (pictures != null)
+            for (int i = 0; i < selectionImages.Count && i < pictures.Count; i++)
+                if (TileScreen.Picture(selectionImages[i]) is { } picture) picture.sprite = pictures[i].id;
+        videos = Runtime.Objects.FindFirst<RewardedVideoScript>();
+    }
+
+    [ClickIndex(nameof(selectionImages))]
+    public void getSceneNumber(int num)
+    {
+        GameManager.cakeSelected = num;
+        TileScreen.DimAndLock(selectionImages);
+        if (videos != null)
+            for (int i = 0; i < videos.videoAdButton.Count; i++)
+                if (videos.videoAdButton[i].GetComponent<UIButton>() is { } b) b.interactable = false;
+        playParticleAndSound(num);
+    }
+
+    [ClickIndex(nameof(selectionImages))]
+    public void playParticleAndSound(int serialNumber)
+    {
+        SoundManager.instance.PlayEffect(audioClipList[Runtime.Random.Next(audioClipList.Count)]);
+        var effect = effectPS[Runtime.Random.Next(effectPS.Count)];
+        // The tile stands on the canvas; the burst is in the world, one unit below the tile's centre.
+        var tile = selectionImages[serialNumber].position;
+        var at = Runtime.MainCamera is { } cam ? cam.CanvasToWorldPoint(new Vector2(tile.X, tile.Y)) : tile;
+        effect.gameObject.position = new Vector3(at.X, at.Y - 1, 0);
+        effect.Play();
+        After(0.5f, cheer ??= cheerSound);
+    }
+
+    public void cheerSound() => SoundManager.instance.PlayEffect(cheerUpSounds[Runtime.Random.Next(cheerUpSounds.Count)]);
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        TileScreen.Check(check, selectionImages, nameof(selectionImages));
+        check.Expect(selectionImages.Count <= CakeTypes.Count,
+            $"{nameof(selectionImages)}: {selectionImages.Count} tiles, but the kitchen has recipes for only {CakeTypes.Count} cake types");
+        check.Expect(selectionSquareImages.Count >= selectionImages.Count,
+            $"{nameof(selectionSquareImages)}: expected a picture for each of the {selectionImages.Count} tiles, found {selectionSquareImages.Count}");
+        check.Expect(selectionCircleImages.Count >= selectionImages.Count,
+            $"{nameof(selectionCircleImages)}: expected a picture for each of the {selectionImages.Count} tiles, found {selectionCircleImages.Count}");
+        check.Expect(audioClipList.Count > 0, $"{nameof(audioClipList)}: expected at least one choice sound");
+        check.Expect(cheerUpSounds.Count > 0, $"{nameof(cheerUpSounds)}: expected at least one cheer");
+        check.Expect(effectPS.Count > 0, $"{nameof(effectPS)}: expected at least one choice effect");
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Menus;
+
+/// <summary>
+/// What the mold and cake type screens share: a tile is a button with an idle animation and a first
+/// child holding its picture. Once a choice is made every tile stops, dims to half and takes no more
+/// presses, so that one choice is made and the scene switch on the tapped tile leads on.
+/// </summary>
+public static class TileScreen
+{
+    public static readonly Color4 Dimmed = new(1, 1, 1, 0.5f);
+
+    /// <summary>Dims and locks every tile, the tapped one included.</summary>
+    public static void DimAndLock(List<SceneObject> tiles)
+    {
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            tile.localScale = Vector3.One;
+            if (tile.GetComponent<Animator>() is { } anim) anim.enabled = false;
+            if (tile.GetComponent<UIButton>() is { } button) button.interactable = false;
+            if (Picture(tile) is { } picture) picture.color = Dimmed;
+        }
+    }
+
+    /// <summary>The tile's picture: the image on its first child.</summary>
+    public static UIImage? Picture(SceneObject tile) =>
+        tile.Children.Count > 0 ? tile.Children[0].GetComponent<UIImage>() : null;
+
+    /// <summary>
+    /// The scene's checks of one tile list: a button, a picture on the first child and a scene switch on
+    /// each tile (a tile that locks the screen without leading on would leave the child stuck).
+    /// </summary>
+    public static void Check(WiringCheck check, List<SceneObject> tiles, string field)
+    {
+        check.Expect(tiles.Count > 0, $"{field}: expected at least one tile, found none");
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            if (t == null) { check.Fail($"{field}[{i}]: refers to nothing"); continue; }
+            check.Expect(t.GetComponent<UIButton>() != null, $"{field}[{i}] '{t.Path}': expected a button");
+            check.Expect(Picture(t) != null, $"{field}[{i}] '{t.Path}': expected its first child to hold the tile's picture");
+            check.Expect(t.GetComponent<Core.GoToNextSceneScript>() != null,
+                $"{field}[{i}] '{t.Path}': expected a scene switch (GoToNextSceneScript) on the tile; a tap would lock the screen and lead nowhere");
+        }
+    }
+}
