@@ -204,26 +204,29 @@ public sealed class ContentFolder : IContentLibrary
         {
             using var fs = File.OpenRead(file);
             using var br = new BinaryReader(fs);
-            if (fs.Length < 12 || new string(br.ReadChars(4)) != "RIFF") { problem = "not a WAV file (no RIFF header)"; return null; }
+            // Chunk ids are four bytes, compared as bytes: a damaged id is not text in any encoding.
+            if (fs.Length < 12 || !br.ReadBytes(4).AsSpan().SequenceEqual("RIFF"u8)) { problem = "not a WAV file (no RIFF header)"; return null; }
             br.ReadUInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") { problem = "not a WAV file (no WAVE mark)"; return null; }
+            if (!br.ReadBytes(4).AsSpan().SequenceEqual("WAVE"u8)) { problem = "not a WAV file (no WAVE mark)"; return null; }
             int byteRate = 0; short format = 0, channels = 0, bits = 0; int rate = 0;
             while (fs.Position + 8 <= fs.Length)
             {
-                var chunk = new string(br.ReadChars(4));
+                var chunk = br.ReadBytes(4);
                 uint size = br.ReadUInt32();
-                if (chunk == "fmt ")
+                if (chunk.AsSpan().SequenceEqual("fmt "u8))
                 {
+                    if (size < 16) { problem = $"the format chunk is {size} bytes, expected at least 16"; return null; }
                     format = br.ReadInt16(); channels = br.ReadInt16(); rate = br.ReadInt32(); byteRate = br.ReadInt32();
                     br.ReadInt16(); bits = br.ReadInt16();
-                    fs.Position += size - 16;
+                    fs.Position += size - 16 + (size & 1);
                 }
-                else if (chunk == "data")
+                else if (chunk.AsSpan().SequenceEqual("data"u8))
                 {
-                    if (byteRate == 0) { problem = "the data comes before the format"; return null; }
+                    if (format == 0) { problem = "the data comes before the format"; return null; }
                     if (format != 1) { problem = $"expected PCM audio (format 1), found format {format}"; return null; }
                     if (bits is not (8 or 16)) { problem = $"expected 8- or 16-bit samples, found {bits}"; return null; }
                     if (channels is < 1 or > 2 || rate < 8000) { problem = $"expected mono or stereo at 8 kHz or more, found {channels} channels at {rate} Hz"; return null; }
+                    if (byteRate <= 0) { problem = $"the format says {byteRate} bytes a second, expected a number above zero"; return null; }
                     if (fs.Position + size > fs.Length) { problem = "the file is shorter than its data says"; return null; }
                     return size / (float)byteRate;
                 }
@@ -234,6 +237,7 @@ public sealed class ContentFolder : IContentLibrary
         }
         catch (EndOfStreamException) { problem = "the file ends inside its header"; return null; }
         catch (IOException ex) { problem = ex.Message; return null; }
+        catch (UnauthorizedAccessException) { problem = "the file cannot be read (no permission)"; return null; }
     }
 
     private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -20,6 +20,8 @@ public class ContentCheckTests
         { "art/shared/broken.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect", "content/art/shared/broken.svg" },
         { "art/shared/nosize.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"4\" height=\"4\"/></svg>", "content/art/shared/nosize.svg" },
         { "audio/broken.wav", "RIFF\u0004\u0000\u0000\u0000JUNK", "content/audio/broken.wav" },
+        { "audio/chunk.wav", "RIFF\u0024\u0000\u0000\u0000WAVE\u00ff\u00fe\u00e9\u0001\u0004\u0000\u0000\u0000abcd", "content/audio/chunk.wav" },
+        { "scenes/98-null.scene.json", "{ \"name\": \"Null\", \"objects\": [ null, { \"name\": \"X\", \"scripts\": [ null ] } ] }", "content/scenes/98-null.scene.json: $.objects[0]: expected an object, found null" },
         { "scenes/99-broken.scene.json", "{ \"name\": \"Broken\", \"objects\": [ { \"name\": \"X\", \"scripts\": [ { \"type\": \"NoSuchScript\" } ] } ] }", "content/scenes/99-broken.scene.json" },
         { "fonts/ComicNeue-Bold.otf", null, "content/fonts/ComicNeue-Bold.otf" },
         { "scenes/02-cake-type-selection.scene.json", "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ", "content/scenes/02-cake-type-selection.scene.json" },
