@@ -21,6 +21,7 @@ public static class Launcher
         if (CakeProblem(o, GameSetup.CakeTypeCount(content)) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
+        if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;
 
         if (!o.Headless && !DisplayAvailable(out var why))
         {
@@ -154,6 +155,7 @@ public static class Launcher
             run.AfterFrame();
             if (run.Finished is { } code)
             {
+                if (run.Failure != null) Console.Error.WriteLine(run.Failure);
                 var gameSeconds = host.Runtime.Clock.unscaledTime;
                 log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
                 return code;
@@ -185,7 +187,18 @@ internal sealed class RunWatch
         {
             if (armed && o.UntilScene is { } target && SceneCatalog.NumberOf(name) == target) Finished = ExitCodes.Ok;
         };
+        // The content passed its check at start-up, so a scene that still fails to load is the game's
+        // fault: the run ends naming it rather than leaving the child on a blank screen.
+        runtime.SceneLoadFailed += (name, ex) =>
+        {
+            if (Finished == ExitCodes.BadContent) return;
+            Finished = ExitCodes.BadContent;
+            Failure = $"Sprinkle Street stopped: the scene \"{name}\" could not be loaded." + Environment.NewLine + ex.Message;
+        };
     }
+
+    /// <summary>Why the run ended with <see cref="ExitCodes.BadContent"/>, for the console and the log.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>From now on a scene start counts (the first scene's own load does not).</summary>
     public void Arm() => armed = true;

@@ -190,7 +190,12 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         debug.AfterTick(runtime);
         watch!.AfterFrame();
-        if (watch.Finished is { } code) { Finish(code); return; }
+        if (watch.Finished is { } code)
+        {
+            if (watch.Failure != null) Console.Error.WriteLine(watch.Failure);
+            Finish(code);
+            return;
+        }
         if (quitAsked) { Finish(ExitCodes.Ok); return; }
         base.Update(gameTime);
     }

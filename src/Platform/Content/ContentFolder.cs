@@ -149,6 +149,9 @@ public sealed class ContentFolder : IContentLibrary
 
     // ---- readers --------------------------------------------------------------------------------------
 
+    /// <summary>The largest side of a sprite's SVG, in its own pixels.</summary>
+    public const float MaxSvgPixels = 4096;
+
     /// <summary>Size from the SVG's viewBox (or width and height) at 96 pixels per world unit.</summary>
     public static SpriteInfo? ReadSvgInfo(string id, string file, out string? problem)
     {
@@ -172,6 +175,10 @@ public sealed class ContentFolder : IContentLibrary
                 }
                 else if (!TryPx(reader.GetAttribute("width"), out w) || !TryPx(reader.GetAttribute("height"), out h))
                 { problem = "expected a viewBox, or a width and a height in pixels"; return null; }
+                // The widest sprite, a background, is under 2000 pixels; one far beyond would take
+                // gigabytes to draw.
+                if (w > MaxSvgPixels || h > MaxSvgPixels)
+                { problem = $"{w:0.#} × {h:0.#} pixels: expected at most {MaxSvgPixels} × {MaxSvgPixels}"; return null; }
                 // Read the rest so a broken file is caught here.
                 while (reader.Read()) { }
                 return new SpriteInfo(id, new Vector2(w, h) / PixelsPerUnit, new Vector2(0.5f, 0.5f));

@@ -24,6 +24,11 @@ public class ContentCheckTests
         { "scenes/98-null.scene.json", "{ \"name\": \"Null\", \"objects\": [ null, { \"name\": \"X\", \"scripts\": [ null ] } ] }", "content/scenes/98-null.scene.json: $.objects[0]: expected an object, found null" },
         { "scenes/99-broken.scene.json", "{ \"name\": \"Broken\", \"objects\": [ { \"name\": \"X\", \"scripts\": [ { \"type\": \"NoSuchScript\" } ] } ] }", "content/scenes/99-broken.scene.json" },
         { "fonts/ComicNeue-Bold.otf", null, "content/fonts/ComicNeue-Bold.otf" },
+        { "fonts/Andika-Bold.ttf", "this is no font at all, only words", "content/fonts/Andika-Bold.ttf: expected a TrueType or OpenType font" },
+        { "fonts/ComicNeue-Bold.otf", "", "content/fonts/ComicNeue-Bold.otf" },
+        { "art/shared/empty.svg", "", "content/art/shared/empty.svg" },
+        { "art/shared/garbage.svg", "\u0089PNG garbage \u0000\u0001", "content/art/shared/garbage.svg" },
+        { "art/shared/huge.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 20000 20000\"><rect width=\"20000\" height=\"20000\"/></svg>", "content/art/shared/huge.svg: 20000 × 20000 pixels: expected at most 4096 × 4096" },
         { "scenes/02-cake-type-selection.scene.json", "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ", "content/scenes/02-cake-type-selection.scene.json" },
     };
 
@@ -43,6 +48,29 @@ public class ContentCheckTests
 
             Assert.Equal(ExitCodes.BadContent, code);
             Assert.Contains(named, errors);
+            // The same check stops the game at start-up, before any window opens.
+            var startup = new StringWriter();
+            Assert.Equal(ExitCodes.BadContent, StartupCheck.Run(new ContentFolder(root), Path.Combine(root, "..", "cache"), startup));
+            Assert.Contains(named, startup.ToString());
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    [Fact]
+    public void Sound_content_is_checked_once_at_start_up_and_again_when_a_file_changes()
+    {
+        var root = CopyContent();
+        try
+        {
+            var cache = Path.Combine(root, "..", "cache");
+            Assert.Null(StartupCheck.Run(new ContentFolder(root), cache, TextWriter.Null));
+            Assert.True(File.Exists(Path.Combine(cache, "content-checked")));
+            Assert.Null(StartupCheck.Run(new ContentFolder(root), cache, TextWriter.Null));
+            // The remembered pass is for those files only: one broken afterwards is caught.
+            File.WriteAllText(Path.Combine(root, "anim", "shared", "broken.json"), "{ \"length\": ");
+            var errors = new StringWriter();
+            Assert.Equal(ExitCodes.BadContent, StartupCheck.Run(new ContentFolder(root), cache, errors));
+            Assert.Contains("content/anim/shared/broken.json", errors.ToString());
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
     }
