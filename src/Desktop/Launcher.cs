@@ -60,8 +60,12 @@ public static class Launcher
         if (!SceneCatalog.IsValid(o.Scene)) return $"--scene {o.Scene}: expected a scene number from 0 to 8.";
         if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return $"--until-scene {u}: expected a scene number from 0 to 8.";
         if (o.Mold is { } m && m is not (0 or 1)) return $"--mold {m}: expected 0 (square) or 1 (circle).";
-        if (o.Frames is <= 0) return "--frames: expected a number of frames above zero.";
-        if (o.ScreenshotEvery <= 0) return "--screenshot-every: expected seconds above zero.";
+        if (o.Frames is <= 0 or > int.MaxValue) return $"--frames {o.Frames}: expected a number of frames from 1 to {int.MaxValue}.";
+        if (!(o.ScreenshotEvery > 0 && float.IsFinite(o.ScreenshotEvery))) return $"--screenshot-every {o.ScreenshotEvery.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds above zero.";
+        if (o.DataDir is { } data && string.IsNullOrWhiteSpace(data)) return "--data-dir: expected a folder, found an empty name.";
+        if (o.ContentDir is { } dir && string.IsNullOrWhiteSpace(dir)) return "--content: expected the game's content folder, found an empty name.";
+        if (o.ContentDir is { } c && !string.IsNullOrWhiteSpace(c) && !Directory.Exists(Path.Combine(c, "scenes")))
+            return $"--content {c}: expected the game's content folder (one holding scenes/), found {(Directory.Exists(c) ? "a folder without scenes" : "no such folder")}.";
         if (!(o.AdsFill >= 0 && o.AdsFill <= 1)) return $"--ads-fill {o.AdsFill.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected a share from 0 to 1.";
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
         return null;
