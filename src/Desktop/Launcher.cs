@@ -25,7 +25,7 @@ public static class Launcher
 
         if (!o.Headless && !DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine($"Sprinkle Street needs a display to open its window, and {why}. Run it on a desktop, or add --headless to play without a window.");
+            Console.Error.WriteLine(NeedsDisplay(why));
             return ExitCodes.NoDisplay;
         }
 
@@ -96,10 +96,24 @@ public static class Launcher
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        why = "none was found (DISPLAY is not set)";
-        return false;
+        why = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ?? "";
+        return why.Length == 0;
     }
+
+    /// <summary>
+    /// Why there is no display to open the window on, or null. A DISPLAY naming no server is no display:
+    /// the window would otherwise open nowhere and the game run unseen for ever.
+    /// </summary>
+    internal static string? DisplayProblem(string? display, string? wayland)
+    {
+        if (!string.IsNullOrEmpty(wayland)) return null;
+        if (string.IsNullOrEmpty(display)) return "none was found (DISPLAY is not set)";
+        return X11Display.Problem(display);
+    }
+
+    /// <summary>The sentence the program ends with when it has no display, with the cause.</summary>
+    internal static string NeedsDisplay(string why) =>
+        $"Sprinkle Street needs a display to open its window, and {why}. Run it on a desktop, or add --headless to play without a window.";
 
     /// <summary>The preferences store in the data folder (or --data-dir).</summary>
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
@@ -170,9 +184,21 @@ public static class Launcher
 
     private static int RunWindow(LaunchOptions o, ContentFolder content, FileLog log)
     {
-        using var game = new SprinkleGame(o, content, log);
-        game.Run();
-        return game.ExitCode;
+        SprinkleGame? game = null;
+        try
+        {
+            game = new SprinkleGame(o, content, log);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException && game?.GraphicsDevice == null)
+        {
+            // Before there is a graphics device, a failure is the display's: no window or no device could be made.
+            log.Error($"The window or its graphics device could not be made: {ex}");
+            Console.Error.WriteLine(NeedsDisplay($"no window could be opened on it ({ex.Message.Trim()})"));
+            return ExitCodes.NoDisplay;
+        }
+        finally { game?.Dispose(); }
     }
 }
 
