@@ -41,6 +41,30 @@ public class QuickTapRecoveryTests
         Assert.False(player.IsStuck, player.StuckReport);
     }
 
+    [Fact]
+    public void A_tap_on_the_next_button_lost_to_another_finger_is_tapped_again()
+    {
+        var host = GameHost.Create();
+        Game.GameSetup.Boot(host.Runtime, 1);
+        host.Step();
+        var player = new Game.Autoplay.DemoPlayer(host.Runtime, 1, host.FrameTime);
+        bool lost = false;
+        host.BeforeFrame = _ =>
+        {
+            player.BeforeFrame();
+            // While the player's finger is down on the button, a finger lets go far from it.
+            if (!lost && host.Runtime.Input.rawHeld && player.CurrentStep == "wait for the next scene")
+            {
+                lost = true;
+                host.Runtime.Input.QueueRelease(new System.Numerics.Vector2(4, 4));
+            }
+        };
+
+        Assert.True(host.RunUntilScene(2, 30), player.StuckReport ?? player.CurrentStep);
+        Assert.True(lost);
+        Assert.Contains(player.History, h => h.EndsWith(": press the next button again", StringComparison.Ordinal));
+    }
+
     /// <summary>The stage's first item to carry, once the stage lets it be picked up.</summary>
     private static SceneObject ItemToCarry(StageScript stage, HeadlessHost host)
     {
