@@ -23,6 +23,7 @@ public sealed class ContentFolder : IContentLibrary
     private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
     private readonly List<ContentProblem> indexProblems = new();
+    private readonly List<string> unreadableScenes = new();
 
     public ContentFolder(string root)
     {
@@ -44,6 +45,8 @@ public sealed class ContentFolder : IContentLibrary
     /// <summary>The ids of the shared template files scenes may include.</summary>
     public IReadOnlyCollection<string> TemplateFileIds => templateFiles.Keys;
     public string? SpriteFile(string id) => sprites.TryGetValue(id, out var f) ? f : null;
+    /// <summary>Scene files whose name could not be read (they do not parse), as messages name them.</summary>
+    public IReadOnlyList<string> UnreadableScenes => unreadableScenes;
 
     /// <summary>Finds the content folder next to the program, or above the working folder (a checkout).</summary>
     public static string Locate(string? explicitPath = null)
@@ -86,7 +89,7 @@ public sealed class ContentFolder : IContentLibrary
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
                     name = n.GetString();
             }
-            catch (JsonException) { }
+            catch (JsonException) { unreadableScenes.Add(Rel(file)); }
             name ??= System.IO.Path.GetFileName(file)[..^".scene.json".Length];
             if (scenes.ContainsKey(name)) indexProblems.Add(new ContentProblem(Rel(file), "$.name", $"another scene file is named \"{name}\""));
             else scenes[name] = file;

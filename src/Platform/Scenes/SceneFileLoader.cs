@@ -40,8 +40,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     /// </summary>
     public object Prepare(string sceneName)
     {
-        var source = content.ReadScene(sceneName)
-                     ?? throw new SceneFileException(new[] { new ContentProblem($"scene \"{sceneName}\"", "", "no scene file has this name") });
+        var source = content.ReadScene(sceneName) ?? throw NoSuchScene(sceneName);
         SceneFileRecord record;
         lock (parsed)
         {
@@ -52,6 +51,19 @@ public sealed partial class SceneFileLoader : ISceneSource
             }
         }
         return new Prepared(sceneName, source.file, record, ResolveIncludes(record, source.file));
+    }
+
+    /// <summary>
+    /// A scene no file is named after; a file that does not parse may be the one meant, so it is named
+    /// by its path (its own problem is the JSON's, not a missing name).
+    /// </summary>
+    private SceneFileException NoSuchScene(string sceneName)
+    {
+        var unreadable = content is ContentFolder folder ? folder.UnreadableScenes : Array.Empty<string>();
+        if (unreadable.Count == 0)
+            return new SceneFileException(new[] { new ContentProblem($"scene \"{sceneName}\"", "", "no scene file has this name") });
+        return new SceneFileException(unreadable.Select(file => new ContentProblem(file, "",
+            $"not valid JSON, so its scene name cannot be read; scene \"{sceneName}\" may be this file")).ToArray());
     }
 
     /// <summary>

@@ -75,6 +75,21 @@ public class ContentCheckTests
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
     }
 
+    [Fact]
+    public void A_scene_file_that_does_not_parse_is_named_by_its_path_when_its_scene_is_loaded()
+    {
+        var root = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "02-cake-type-selection.scene.json"), "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ");
+            var loader = SprinkleStreet.Game.GameSetup.Loader(new ContentFolder(root));
+            var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SprinkleStreet.Game.Core.SceneCatalog.NameOf(2)));
+            Assert.Contains("content/scenes/02-cake-type-selection.scene.json: not valid JSON", ex.Message);
+            Assert.DoesNotContain("no scene file has this name", ex.Message);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
     private static (int code, string output, string errors) Check(string root)
     {
         var o = new StringWriter();
