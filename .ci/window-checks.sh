@@ -56,7 +56,22 @@ for mold in 0 1; do
   echo "   through to scene 6"
 done
 
-# 3. Around the whole line with the demo player, screenshots on, the sound mix to a file.
+# 3. The X server going away while the game runs ends it with exit 2 and the cause in its log.
+echo "-- the X server goes away mid-run"
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/lost.display" >/dev/null 2>&1 &
+xpid=$!
+for i in $(seq 1 50); do [ -s "$work/lost.display" ] && break; sleep 0.1; done
+DISPLAY=":$(cat "$work/lost.display")" XDG_STATE_HOME="$work/lost-state" timeout 120 "$game" --scene 1 --autoplay --data-dir "$work/lost" \
+  > "$work/lost.log" 2>&1 &
+gpid=$!
+for i in $(seq 1 150); do grep -q "First frame" "$work/lost-state/sprinkle-street/sprinkle-street.log" 2>/dev/null && break; sleep 0.2; done
+kill "$xpid"
+code=0; wait "$gpid" || code=$?
+[ "$code" = 2 ] || { echo "expected exit 2 when the display went away, found $code"; cat "$work/lost.log"; exit 1; }
+grep -q "The display was lost" "$work/lost-state/sprinkle-street/sprinkle-street.log" || { echo "the log does not say the display was lost"; exit 1; }
+echo "   exit 2, the cause in the log"
+
+# 4. Around the whole line with the demo player, screenshots on, the sound mix to a file.
 echo "-- autoplay around the line in the window"
 cat > "$work/alsoft.conf" <<INNER
 [general]

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using FontStashSharp;
 using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game;
 using SprinkleStreet.Platform;
@@ -11,27 +13,146 @@ public static class ContentCheck
 
     public static int Run(ContentFolder content, TextWriter output, TextWriter errors)
     {
-        var problems = new List<string>(GameSetup.CheckContent(content).Select(p => p.ToString()));
-        // Every sprite must also draw: the rasteriser is stricter than a look at the file.
-        foreach (var id in content.SpriteIds)
-        {
-            var file = content.SpriteFile(id)!;
-            try { SpriteAtlas.Rasterise(id, file, 0.25f); }
-            catch (Exception ex) { problems.Add($"{Rel(content, file)}: the SVG could not be drawn: {ex.Message}"); }
-        }
-        foreach (var font in Fonts.Files)
-            if (!File.Exists(Path.Combine(content.Root, "fonts", font)))
-                problems.Add($"content/fonts/{font}: the font file is missing");
-        foreach (var p in problems.Distinct()) errors.WriteLine(p);
+        var problems = Problems(content);
+        foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count == 0)
         {
             output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked.");
             return ExitCodes.Ok;
         }
-        errors.WriteLine($"{problems.Distinct().Count()} problem(s) in the content.");
+        errors.WriteLine($"{problems.Count} problem(s) in the content.");
         return ExitCodes.BadContent;
     }
 
+    /// <summary>Every problem of the content, each once.</summary>
+    public static IReadOnlyList<string> Problems(ContentFolder content)
+    {
+        var problems = new List<string>(GameSetup.CheckContent(content).Select(p => p.ToString()));
+        // Every sprite must also draw: the rasteriser is stricter than a look at the file. One the
+        // look already refused (not SVG, or too large to draw) is not drawn.
+        foreach (var id in content.SpriteIds)
+        {
+            var file = content.SpriteFile(id)!;
+            if (ContentFolder.ReadSvgInfo(id, file, out _) == null) continue;
+            try { SpriteAtlas.Rasterise(id, file, 0.25f); }
+            catch (Exception ex) { problems.Add($"{Rel(content, file)}: the SVG could not be drawn: {ex.Message}"); }
+        }
+        foreach (var font in Fonts.Files)
+            if (FontProblem(Path.Combine(content.Root, "fonts", font)) is { } why)
+                problems.Add($"content/fonts/{font}: {why}");
+        return problems.Distinct().ToList();
+    }
+
+    /// <summary>What is wrong with a font file (missing, or not a font the text can be drawn in), or null.</summary>
+    internal static string? FontProblem(string file)
+    {
+        if (!File.Exists(file)) return "the font file is missing";
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            // The font reader trusts the file's table of tables; one that points outside the file is
+            // refused here, before it is read.
+            if (TableProblem(bytes) is { } table) return table;
+            var system = new FontSystem();
+            system.AddFont(bytes);
+            // Measuring lays the glyphs out: a file that only looks like a font fails here.
+            if (system.GetFont(32).MeasureString("Sprinkle Street 0123").X <= 0) return "expected a TrueType or OpenType font with letters, found none";
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return "expected a TrueType or OpenType font; it could not be read";
+        }
+    }
+
+    /// <summary>What is wrong with a font's header and table directory, or null when every table lies inside the file.</summary>
+    private static string? TableProblem(byte[] b)
+    {
+        const string Expected = "expected a TrueType or OpenType font";
+        if (b.Length < 12) return Expected + $", found {b.Length} bytes";
+        uint tag = Be32(b, 0);
+        if (tag is not (0x00010000u or 0x4F54544Fu or 0x74727565u)) return Expected + " (its first bytes are not a font's)";
+        int tables = (b[4] << 8) | b[5];
+        if (tables == 0 || 12 + tables * 16 > b.Length) return Expected + " (its table directory is cut short)";
+        bool head = false, cmap = false;
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + i * 16;
+            uint name = Be32(b, at);
+            ulong offset = Be32(b, at + 8), length = Be32(b, at + 12);
+            if (offset + length > (ulong)b.Length) return Expected + " (a table lies outside the file)";
+            head |= name == 0x68656164u;
+            cmap |= name == 0x636D6170u;
+        }
+        return head && cmap ? null : Expected + " (it has no character map)";
+    }
+
+    private static uint Be32(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+
     private static string Rel(ContentFolder content, string file) =>
         Path.GetRelativePath(Path.GetDirectoryName(content.Root)!, file).Replace('\\', '/');
+}
+
+/// <summary>
+/// The content check at every start, before a window opens: content that passed once (the same files,
+/// the same build of the game) is remembered by its hash in the cache folder, so a warm start skips it.
+/// </summary>
+public static class StartupCheck
+{
+    /// <summary>Null when the content is sound; otherwise <see cref="ExitCodes.BadContent"/>, each problem written to <paramref name="errors"/>.</summary>
+    public static int? Run(ContentFolder content, string cacheFolder, TextWriter errors)
+    {
+        var hash = Hash(content.Root);
+        var stamp = Path.Combine(cacheFolder, "content-checked");
+        if (ReadStamp(stamp) == hash) return null;
+        var problems = ContentCheck.Problems(content);
+        if (problems.Count > 0)
+        {
+            errors.WriteLine($"Sprinkle Street cannot start: its content folder {content.Root} has {problems.Count} problem(s).");
+            foreach (var p in problems) errors.WriteLine(p);
+            return ExitCodes.BadContent;
+        }
+        try
+        {
+            Directory.CreateDirectory(cacheFolder);
+            var tmp = stamp + ".tmp";
+            File.WriteAllText(tmp, hash);
+            File.Move(tmp, stamp, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    private static string? ReadStamp(string stamp)
+    {
+        try
+        {
+            var info = new FileInfo(stamp);
+            // A stamp is one hash: anything else (a folder, a device, a huge file) is no stamp.
+            if (!info.Exists || info.Length > 256 || info.LinkTarget != null) return null;
+            return File.ReadAllText(stamp).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>SHA-256 over every content file's path and bytes, and the build of the game that checks them.</summary>
+    internal static string Hash(string root)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var asm in new[] { typeof(StartupCheck).Assembly, typeof(GameSetup).Assembly, typeof(ContentFolder).Assembly })
+            sha.AppendData(asm.ManifestModule.ModuleVersionId.ToByteArray());
+        var buffer = new byte[81920];
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(root, file) + "\0"));
+            try
+            {
+                using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                int n;
+                while ((n = fs.Read(buffer, 0, buffer.Length)) > 0) sha.AppendData(buffer, 0, n);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { sha.AppendData("unreadable"u8); }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
+    }
 }

@@ -21,10 +21,11 @@ public static class Launcher
         if (CakeProblem(o, GameSetup.CakeTypeCount(content)) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
+        if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;
 
         if (!o.Headless && !DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine($"Sprinkle Street needs a display to open its window, and {why}. Run it on a desktop, or add --headless to play without a window.");
+            Console.Error.WriteLine(NeedsDisplay(why));
             return ExitCodes.NoDisplay;
         }
 
@@ -59,8 +60,12 @@ public static class Launcher
         if (!SceneCatalog.IsValid(o.Scene)) return $"--scene {o.Scene}: expected a scene number from 0 to 8.";
         if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return $"--until-scene {u}: expected a scene number from 0 to 8.";
         if (o.Mold is { } m && m is not (0 or 1)) return $"--mold {m}: expected 0 (square) or 1 (circle).";
-        if (o.Frames is <= 0) return "--frames: expected a number of frames above zero.";
-        if (o.ScreenshotEvery <= 0) return "--screenshot-every: expected seconds above zero.";
+        if (o.Frames is <= 0 or > int.MaxValue) return $"--frames {o.Frames}: expected a number of frames from 1 to {int.MaxValue}.";
+        if (!(o.ScreenshotEvery > 0 && float.IsFinite(o.ScreenshotEvery))) return $"--screenshot-every {o.ScreenshotEvery.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds above zero.";
+        if (o.DataDir is { } data && string.IsNullOrWhiteSpace(data)) return "--data-dir: expected a folder, found an empty name.";
+        if (o.ContentDir is { } dir && string.IsNullOrWhiteSpace(dir)) return "--content: expected the game's content folder, found an empty name.";
+        if (o.ContentDir is { } c && !string.IsNullOrWhiteSpace(c) && !Directory.Exists(Path.Combine(c, "scenes")))
+            return $"--content {c}: expected the game's content folder (one holding scenes/), found {(Directory.Exists(c) ? "a folder without scenes" : "no such folder")}.";
         if (!(o.AdsFill >= 0 && o.AdsFill <= 1)) return $"--ads-fill {o.AdsFill.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected a share from 0 to 1.";
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
         return null;
@@ -91,10 +96,24 @@ public static class Launcher
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        why = "none was found (DISPLAY is not set)";
-        return false;
+        why = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ?? "";
+        return why.Length == 0;
     }
+
+    /// <summary>
+    /// Why there is no display to open the window on, or null. A DISPLAY naming no server is no display:
+    /// the window would otherwise open nowhere and the game run unseen for ever.
+    /// </summary>
+    internal static string? DisplayProblem(string? display, string? wayland)
+    {
+        if (!string.IsNullOrEmpty(wayland)) return null;
+        if (string.IsNullOrEmpty(display)) return "none was found (DISPLAY is not set)";
+        return X11Display.Problem(display);
+    }
+
+    /// <summary>The sentence the program ends with when it has no display, with the cause.</summary>
+    internal static string NeedsDisplay(string why) =>
+        $"Sprinkle Street needs a display to open its window, and {why}. Run it on a desktop, or add --headless to play without a window.";
 
     /// <summary>The preferences store in the data folder (or --data-dir).</summary>
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
@@ -154,6 +173,7 @@ public static class Launcher
             run.AfterFrame();
             if (run.Finished is { } code)
             {
+                if (run.Failure != null) Console.Error.WriteLine(run.Failure);
                 var gameSeconds = host.Runtime.Clock.unscaledTime;
                 log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
                 return code;
@@ -164,9 +184,21 @@ public static class Launcher
 
     private static int RunWindow(LaunchOptions o, ContentFolder content, FileLog log)
     {
-        using var game = new SprinkleGame(o, content, log);
-        game.Run();
-        return game.ExitCode;
+        SprinkleGame? game = null;
+        try
+        {
+            game = new SprinkleGame(o, content, log);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException && game?.GraphicsDevice == null)
+        {
+            // Before there is a graphics device, a failure is the display's: no window or no device could be made.
+            log.Error($"The window or its graphics device could not be made: {ex}");
+            Console.Error.WriteLine(NeedsDisplay($"no window could be opened on it ({ex.Message.Trim()})"));
+            return ExitCodes.NoDisplay;
+        }
+        finally { game?.Dispose(); }
     }
 }
 
@@ -185,7 +217,18 @@ internal sealed class RunWatch
         {
             if (armed && o.UntilScene is { } target && SceneCatalog.NumberOf(name) == target) Finished = ExitCodes.Ok;
         };
+        // The content passed its check at start-up, so a scene that still fails to load is the game's
+        // fault: the run ends naming it rather than leaving the child on a blank screen.
+        runtime.SceneLoadFailed += (name, ex) =>
+        {
+            if (Finished == ExitCodes.BadContent) return;
+            Finished = ExitCodes.BadContent;
+            Failure = $"Sprinkle Street stopped: the scene \"{name}\" could not be loaded." + Environment.NewLine + ex.Message;
+        };
     }
+
+    /// <summary>Why the run ended with <see cref="ExitCodes.BadContent"/>, for the console and the log.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>From now on a scene start counts (the first scene's own load does not).</summary>
     public void Arm() => armed = true;

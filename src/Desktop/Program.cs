@@ -13,7 +13,7 @@ public static class Program
     /// </summary>
     internal static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error)
     {
-        var scene = new Option<int>("--scene") { Description = "Start at catalogue scene N (0 main menu … 8 delivery).", DefaultValueFactory = _ => 0 };
+        var scene = new Option<int>("--scene") { Description = "Start at catalogue scene N (0 main menu … 8 delivery).", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene", "a scene number from 0 to 8") ?? 0 };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (for example 1280x720)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences and window settings in DIR instead of the user's data folder." };
@@ -21,19 +21,19 @@ public static class Program
         var online = new Option<bool>("--online") { Description = "Act as if the network can be reached." };
         var headless = new Option<bool>("--headless") { Description = "No window: the game runs as fast as it can (with --autoplay, --frames or --until-scene)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The demo player plays from the start scene on, as a child would." };
-        var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts." };
-        var frames = new Option<long?>("--frames") { Description = "Exit after N frames." };
+        var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts.", CustomParser = r => WholeNumber(r, "--until-scene", "a scene number from 0 to 8") };
+        var frames = new Option<long?>("--frames") { Description = "Exit after N frames.", CustomParser = r => Frames(r) };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Save screenshots (PNG) into DIR." };
-        var shotEvery = new Option<float>("--screenshot-every") { Description = "Seconds between screenshots.", DefaultValueFactory = _ => 2f };
+        var shotEvery = new Option<float>("--screenshot-every") { Description = "Seconds between screenshots.", DefaultValueFactory = _ => 2f, CustomParser = r => Number(r, "--screenshot-every", "seconds above zero", 2f) };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every scene and asset file, print each problem, exit non-zero on any." };
-        var seed = new Option<int?>("--seed") { Description = "Make random choices repeatable." };
+        var seed = new Option<int?>("--seed") { Description = "Make random choices repeatable.", CustomParser = r => WholeNumber(r, "--seed", "a whole number") };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's debug lines to the console too." };
         var content = new Option<string?>("--content") { Description = "Use the content folder DIR instead of the one beside the program." };
         var mold = new Option<int?>("--mold") { Description = "Start with this mold chosen (0 square, 1 circle), as the mold screen would leave it.", CustomParser = r => WholeNumber(r, "--mold", "0 (square) or 1 (circle)") };
         var cake = new Option<int?>("--cake") { Description = "Start with this cake type chosen (0 the first), as the cake type screen would leave it.", CustomParser = r => WholeNumber(r, "--cake", "a cake type number, 0 for the first") };
 
-        var adsFill = new Option<float>("--ads-fill") { Description = "The share of house-ad loads that succeed, 0 to 1.", DefaultValueFactory = _ => 1f };
-        var adsLatency = new Option<float>("--ads-latency") { Description = "Seconds a house-ad load takes.", DefaultValueFactory = _ => 0.5f };
+        var adsFill = new Option<float>("--ads-fill") { Description = "The share of house-ad loads that succeed, 0 to 1.", DefaultValueFactory = _ => 1f, CustomParser = r => Number(r, "--ads-fill", "a share from 0 to 1", 1f) };
+        var adsLatency = new Option<float>("--ads-latency") { Description = "Seconds a house-ad load takes.", DefaultValueFactory = _ => 0.5f, CustomParser = r => Number(r, "--ads-latency", "seconds from 0 to 600", 0.5f) };
         var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
 
         var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
@@ -89,6 +89,27 @@ public static class Program
         });
         int parse = root.Parse(args).Invoke(new InvocationConfiguration { Error = error });
         return parse != 0 ? parse : exit;
+    }
+
+    /// <summary>Reads --frames: the frame counter counts to 2³¹ − 1, so a run cannot be asked to go beyond it.</summary>
+    private static long? Frames(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is > 0 and <= int.MaxValue) return n;
+        r.AddError($"--frames '{text}': expected a number of frames from 1 to {int.MaxValue}.");
+        return null;
+    }
+
+    /// <summary>Reads an option's value as a finite number, or names the option and what it expects.</summary>
+    private static float Number(System.CommandLine.Parsing.ArgumentResult r, string option, string expected, float fallback)
+    {
+        if (r.Tokens.Count == 0) return fallback;
+        var text = r.Tokens[0].Value;
+        // NaN is left for the range checks, which name it with the value; only words that are no number stop here.
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{option} '{text}': expected {expected}.");
+        return fallback;
     }
 
     /// <summary>Reads an option's value as a whole number, or names the option and what it expects.</summary>

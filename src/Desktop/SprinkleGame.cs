@@ -96,6 +96,14 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        // The preferences are on disk as they change; the window's size and the cause are kept too.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            X11Display.WhenLost(why =>
+            {
+                log.Error($"The display was lost: {why}.");
+                settings.Save(dataFolder);
+                Console.Error.WriteLine(Launcher.NeedsDisplay(why));
+            });
         if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
@@ -238,7 +246,12 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             runtime.Tick((float)FramePacer.Step);
             debug.AfterTick(runtime);
             watch!.AfterFrame();
-            if (watch.Finished is { } code) { Finish(code); return; }
+            if (watch.Finished is { } code)
+            {
+                if (watch.Failure != null) Console.Error.WriteLine(watch.Failure);
+                Finish(code);
+                return;
+            }
             if (quitAsked) { Finish(ExitCodes.Ok); return; }
         }
         base.Update(gameTime);

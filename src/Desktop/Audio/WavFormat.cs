@@ -13,6 +13,12 @@ internal readonly record struct WavFormat(int channels, int sampleRate, long dat
     /// </summary>
     public static WavFormat Read(Stream s)
     {
+        try { return ReadHeader(s); }
+        catch (EndOfStreamException) { throw new InvalidDataException("the file ends inside its header"); }
+    }
+
+    private static WavFormat ReadHeader(Stream s)
+    {
         Span<byte> head = stackalloc byte[12];
         if (s.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
@@ -28,7 +34,7 @@ internal readonly record struct WavFormat(int channels, int sampleRate, long dat
                 s.ReadExactly(fmt);
                 format = BitConverter.ToInt16(fmt); channels = BitConverter.ToInt16(fmt[2..]);
                 rate = BitConverter.ToInt32(fmt[4..]); bits = BitConverter.ToInt16(fmt[14..]);
-                s.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+                Skip(s, size - 16 + (size & 1));
             }
             else if (chunk[..4].SequenceEqual("data"u8))
             {
@@ -40,8 +46,15 @@ internal readonly record struct WavFormat(int channels, int sampleRate, long dat
                 long bytes = size - size % (channels * 2);
                 return new WavFormat(channels, rate, offset, bytes);
             }
-            else s.Seek(size + (size & 1), SeekOrigin.Current);
+            else Skip(s, size + (size & 1));
         }
         throw new InvalidDataException("no audio data in the file");
+    }
+
+    /// <summary>Steps over a chunk; one that says it runs past the end of the file ends the search.</summary>
+    private static void Skip(Stream s, long bytes)
+    {
+        if (s.Position + bytes > s.Length) throw new InvalidDataException("a chunk runs past the end of the file");
+        s.Seek(bytes, SeekOrigin.Current);
     }
 }

@@ -14,9 +14,15 @@ public static class GameFolders
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "SprinkleStreet", windowsName);
-        var v = Environment.GetEnvironmentVariable(variable);
-        return Path.Combine(string.IsNullOrEmpty(v) ? Path.Combine(Home, fallback) : v, "sprinkle-street");
+        return Path.Combine(Base(Environment.GetEnvironmentVariable(variable), Home, fallback), "sprinkle-street");
     }
+
+    /// <summary>
+    /// The folder an XDG variable names, or the home's fallback: a relative value is ignored, as the
+    /// XDG rules say, so nothing is written into whatever folder the game was started from.
+    /// </summary>
+    internal static string Base(string? value, string home, string fallback) =>
+        string.IsNullOrEmpty(value) || !Path.IsPathRooted(value) ? Path.Combine(home, fallback) : value;
 
     public static string Data => Xdg("XDG_DATA_HOME", ".local/share", "");
     public static string State => Xdg("XDG_STATE_HOME", ".local/state", "state");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop.Os;
 
@@ -16,14 +17,23 @@ public sealed class WindowSettings
         {
             var path = Path.Combine(folder, "window.json");
             if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowJson.Default.WindowSettings) ?? new WindowSettings();
+            // Only a small regular file is read: a FIFO or a link to a device is moved aside, like a bad file.
+            var s = JsonSerializer.Deserialize(SmallFile.Read(path, 64 * 1024), WindowJson.Default.WindowSettings) ?? new WindowSettings();
             if (s.Width < 320 || s.Height < 200 || s.Width > 16384 || s.Height > 16384) return new WindowSettings { Fullscreen = s.Fullscreen };
             return s;
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
+            MoveAside(Path.Combine(folder, "window.json"));
             return new WindowSettings();
         }
+    }
+
+    /// <summary>A window file that cannot be read goes to window.json.bad, so the next save writes a good one.</summary>
+    private static void MoveAside(string path)
+    {
+        try { if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Move(path, path + ".bad", overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public void Save(string folder)

@@ -229,25 +229,43 @@ public sealed class DemoPlayer
 /// </summary>
 public sealed class NextButtonPlay : IScenePlay
 {
+    /// <summary>Seconds the button may still stand after a tap before the child taps it again.</summary>
+    private const float TapAgainAfter = 3f;
+    /// <summary>Taps in all: a button that never leads on is then reported stuck, not tapped for ever.</summary>
+    private const int MostTaps = 3;
+
     private bool pressed;
     private bool looked;
+    private int taps;
+    private double pressedAt;
 
     public string Step(PlayContext ctx)
     {
         if (ctx.Runtime.ActiveSceneName == SceneCatalog.LoadingSceneName) return "watch the loading bar";
-        if (pressed) return "wait for the next scene";
-        return FindNext(ctx) == null ? "wait for the next button" : "press the next button";
+        if (pressed && !TapAgain(ctx)) return "wait for the next scene";
+        if (FindNext(ctx) == null) return "wait for the next button";
+        return taps == 0 ? "press the next button" : "press the next button again";
     }
 
     public Gesture? Next(PlayContext ctx)
     {
-        if (pressed || ctx.Runtime.ActiveSceneName == SceneCatalog.LoadingSceneName) return null;
+        if (ctx.Runtime.ActiveSceneName == SceneCatalog.LoadingSceneName) return null;
+        if (pressed && !TapAgain(ctx)) return null;
         var next = FindNext(ctx);
         if (next == null) return null;
         if (!looked) { looked = true; return Gesture.Pause("look at the next button", ctx.ThinkFrames(1f / 60f)); }
         pressed = true;
+        taps++;
+        pressedAt = ctx.Runtime.Clock.unscaledTime;
         return Gesture.Tap("the next button", ctx.Aim(next));
     }
+
+    /// <summary>
+    /// A tap can be lost (another finger let go while it was down): when the button still stands a
+    /// while after it, the child taps it again.
+    /// </summary>
+    private bool TapAgain(PlayContext ctx) =>
+        taps < MostTaps && ctx.Runtime.Clock.unscaledTime - pressedAt > TapAgainAfter && FindNext(ctx) != null;
 
     // Filled afresh on each look; kept so that a look every frame makes no new list.
     private readonly List<GoToNextSceneScript> buttons = new();

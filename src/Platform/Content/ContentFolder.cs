@@ -23,6 +23,7 @@ public sealed class ContentFolder : IContentLibrary
     private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
     private readonly List<ContentProblem> indexProblems = new();
+    private readonly List<string> unreadableScenes = new();
 
     public ContentFolder(string root)
     {
@@ -44,6 +45,8 @@ public sealed class ContentFolder : IContentLibrary
     /// <summary>The ids of the shared template files scenes may include.</summary>
     public IReadOnlyCollection<string> TemplateFileIds => templateFiles.Keys;
     public string? SpriteFile(string id) => sprites.TryGetValue(id, out var f) ? f : null;
+    /// <summary>Scene files whose name could not be read (they do not parse), as messages name them.</summary>
+    public IReadOnlyList<string> UnreadableScenes => unreadableScenes;
 
     /// <summary>Finds the content folder next to the program, or above the working folder (a checkout).</summary>
     public static string Locate(string? explicitPath = null)
@@ -86,7 +89,7 @@ public sealed class ContentFolder : IContentLibrary
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
                     name = n.GetString();
             }
-            catch (JsonException) { }
+            catch (JsonException) { unreadableScenes.Add(Rel(file)); }
             name ??= System.IO.Path.GetFileName(file)[..^".scene.json".Length];
             if (scenes.ContainsKey(name)) indexProblems.Add(new ContentProblem(Rel(file), "$.name", $"another scene file is named \"{name}\""));
             else scenes[name] = file;
@@ -149,6 +152,9 @@ public sealed class ContentFolder : IContentLibrary
 
     // ---- readers --------------------------------------------------------------------------------------
 
+    /// <summary>The largest side of a sprite's SVG, in its own pixels.</summary>
+    public const float MaxSvgPixels = 4096;
+
     /// <summary>Size from the SVG's viewBox (or width and height) at 96 pixels per world unit.</summary>
     public static SpriteInfo? ReadSvgInfo(string id, string file, out string? problem)
     {
@@ -172,6 +178,10 @@ public sealed class ContentFolder : IContentLibrary
                 }
                 else if (!TryPx(reader.GetAttribute("width"), out w) || !TryPx(reader.GetAttribute("height"), out h))
                 { problem = "expected a viewBox, or a width and a height in pixels"; return null; }
+                // The widest sprite, a background, is under 2000 pixels; one far beyond would take
+                // gigabytes to draw.
+                if (w > MaxSvgPixels || h > MaxSvgPixels)
+                { problem = $"{w:0.#} × {h:0.#} pixels: expected at most {MaxSvgPixels} × {MaxSvgPixels}"; return null; }
                 // Read the rest so a broken file is caught here.
                 while (reader.Read()) { }
                 return new SpriteInfo(id, new Vector2(w, h) / PixelsPerUnit, new Vector2(0.5f, 0.5f));
@@ -204,26 +214,29 @@ public sealed class ContentFolder : IContentLibrary
         {
             using var fs = File.OpenRead(file);
             using var br = new BinaryReader(fs);
-            if (fs.Length < 12 || new string(br.ReadChars(4)) != "RIFF") { problem = "not a WAV file (no RIFF header)"; return null; }
+            // Chunk ids are four bytes, compared as bytes: a damaged id is not text in any encoding.
+            if (fs.Length < 12 || !br.ReadBytes(4).AsSpan().SequenceEqual("RIFF"u8)) { problem = "not a WAV file (no RIFF header)"; return null; }
             br.ReadUInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") { problem = "not a WAV file (no WAVE mark)"; return null; }
+            if (!br.ReadBytes(4).AsSpan().SequenceEqual("WAVE"u8)) { problem = "not a WAV file (no WAVE mark)"; return null; }
             int byteRate = 0; short format = 0, channels = 0, bits = 0; int rate = 0;
             while (fs.Position + 8 <= fs.Length)
             {
-                var chunk = new string(br.ReadChars(4));
+                var chunk = br.ReadBytes(4);
                 uint size = br.ReadUInt32();
-                if (chunk == "fmt ")
+                if (chunk.AsSpan().SequenceEqual("fmt "u8))
                 {
+                    if (size < 16) { problem = $"the format chunk is {size} bytes, expected at least 16"; return null; }
                     format = br.ReadInt16(); channels = br.ReadInt16(); rate = br.ReadInt32(); byteRate = br.ReadInt32();
                     br.ReadInt16(); bits = br.ReadInt16();
-                    fs.Position += size - 16;
+                    fs.Position += size - 16 + (size & 1);
                 }
-                else if (chunk == "data")
+                else if (chunk.AsSpan().SequenceEqual("data"u8))
                 {
-                    if (byteRate == 0) { problem = "the data comes before the format"; return null; }
+                    if (format == 0) { problem = "the data comes before the format"; return null; }
                     if (format != 1) { problem = $"expected PCM audio (format 1), found format {format}"; return null; }
                     if (bits is not (8 or 16)) { problem = $"expected 8- or 16-bit samples, found {bits}"; return null; }
                     if (channels is < 1 or > 2 || rate < 8000) { problem = $"expected mono or stereo at 8 kHz or more, found {channels} channels at {rate} Hz"; return null; }
+                    if (byteRate <= 0) { problem = $"the format says {byteRate} bytes a second, expected a number above zero"; return null; }
                     if (fs.Position + size > fs.Length) { problem = "the file is shorter than its data says"; return null; }
                     return size / (float)byteRate;
                 }
@@ -234,6 +247,7 @@ public sealed class ContentFolder : IContentLibrary
         }
         catch (EndOfStreamException) { problem = "the file ends inside its header"; return null; }
         catch (IOException ex) { problem = ex.Message; return null; }
+        catch (UnauthorizedAccessException) { problem = "the file cannot be read (no permission)"; return null; }
     }
 
     private static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -85,6 +85,12 @@ public sealed class Runtime
     /// <summary>Raised after a scene's objects are made and awake, before they start.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// A scene that could not be loaded: its name and the fault (the scene before it stays). Shipped
+    /// content is checked before the game starts, so a host treats this as the game's own fault.
+    /// </summary>
+    public event Action<string, Exception>? SceneLoadFailed;
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -195,6 +201,7 @@ public sealed class Runtime
         {
             Log.Error($"Scene \"{name}\" could not be loaded: {ex.Message}");
             if (RethrowScriptErrors) throw;
+            SceneLoadFailed?.Invoke(name, ex);
             return;
         }
         finally

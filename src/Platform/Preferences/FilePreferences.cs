@@ -26,6 +26,8 @@ namespace SprinkleStreet.Platform;
 public sealed class FilePreferences : IPreferenceStore
 {
     public const string FileName = "preferences.json";
+    /// <summary>Far beyond what the game's few whole numbers take; anything larger is no preferences file.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private static readonly JsonWriterOptions writerOptions = new() { Indented = true };
 
@@ -163,7 +165,7 @@ public sealed class FilePreferences : IPreferenceStore
                 return Directory.Exists(path)
                     ? new(Outcome.Bad, new(), "is a folder, not a file")
                     : new(Outcome.Missing, new(), "");
-            bytes = File.ReadAllBytes(path);
+            bytes = SmallFile.Read(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -33,6 +33,7 @@ public sealed partial class SceneFileLoader
                 ctx.Fail(where, "a button inside a template cannot bind clicks yet; bind them on the objects of the scene");
                 return;
             }
+            if (pending.bindings[i] == null) { ctx.Fail(where, "expected a click binding, found null"); continue; }
             var call = Bind(ctx, pending.bindings[i], where, owner, treeRoot);
             if (call != null) pending.button.AddListener(call);
         }

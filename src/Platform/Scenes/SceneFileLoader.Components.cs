@@ -51,6 +51,7 @@ public sealed partial class SceneFileLoader
                 var an = new Animator { defaultState = a.DefaultState, speed = a.Speed ?? 1, clock = Clock(ctx, a.Clock, where + ".clock") };
                 foreach (var kv in a.States ?? new())
                 {
+                    if (kv.Value == null) { ctx.Fail($"{where}.states.{kv.Key}", "expected an animation clip id, found null"); continue; }
                     if (content.GetAnimation(kv.Value) == null) ctx.Fail($"{where}.states.{kv.Key}", $"no animation clip '{kv.Value}' in content/anim");
                     an.states[kv.Key] = kv.Value;
                 }

@@ -40,8 +40,7 @@ public sealed partial class SceneFileLoader : ISceneSource
     /// </summary>
     public object Prepare(string sceneName)
     {
-        var source = content.ReadScene(sceneName)
-                     ?? throw new SceneFileException(new[] { new ContentProblem($"scene \"{sceneName}\"", "", "no scene file has this name") });
+        var source = content.ReadScene(sceneName) ?? throw NoSuchScene(sceneName);
         SceneFileRecord record;
         lock (parsed)
         {
@@ -52,6 +51,19 @@ public sealed partial class SceneFileLoader : ISceneSource
             }
         }
         return new Prepared(sceneName, source.file, record, ResolveIncludes(record, source.file));
+    }
+
+    /// <summary>
+    /// A scene no file is named after; a file that does not parse may be the one meant, so it is named
+    /// by its path (its own problem is the JSON's, not a missing name).
+    /// </summary>
+    private SceneFileException NoSuchScene(string sceneName)
+    {
+        var unreadable = content is ContentFolder folder ? folder.UnreadableScenes : Array.Empty<string>();
+        if (unreadable.Count == 0)
+            return new SceneFileException(new[] { new ContentProblem($"scene \"{sceneName}\"", "", "no scene file has this name") });
+        return new SceneFileException(unreadable.Select(file => new ContentProblem(file, "",
+            $"not valid JSON, so its scene name cannot be read; scene \"{sceneName}\" may be this file")).ToArray());
     }
 
     /// <summary>
@@ -140,12 +152,13 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     private sealed record PendingScript(Script script, ScriptRecord record, string where, SceneObject owner, SceneObject treeRoot);
 
-    private SceneObject? BuildObject(BuildContext ctx, ObjectRecord rec, string where, SceneObject? parent, int depth, SceneObject? treeRoot = null)
+    private SceneObject? BuildObject(BuildContext ctx, ObjectRecord? rec, string where, SceneObject? parent, int depth, SceneObject? treeRoot = null)
     {
+        if (rec == null) { ctx.Fail(where, "expected an object, found null"); return null; }
         if (depth > 64) { ctx.Fail(where, "objects nest too deeply (more than 64 levels)"); return null; }
         if (rec.Template != null)
         {
-            if (!ctx.templates.TryGetValue(rec.Template, out var tpl))
+            if (!ctx.templates.TryGetValue(rec.Template, out var tpl) || tpl == null)
             {
                 ctx.Fail(where + ".template", $"no template named '{rec.Template}'; known: {string.Join(", ", ctx.templates.Keys)}");
                 return null;
@@ -170,6 +183,7 @@ public sealed partial class SceneFileLoader : ISceneSource
         var comps = rec.Components ?? new();
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] == null) { ctx.Fail($"{where}.components[{i}]", "expected a component, found null"); continue; }
             var c = BuildComponent(ctx, comps[i], $"{where}.components[{i}]");
             if (c != null) obj.AddComponent(c);
         }
@@ -180,6 +194,7 @@ public sealed partial class SceneFileLoader : ISceneSource
         {
             var sr = scriptRecs[i];
             string sw = $"{where}.scripts[{i}]";
+            if (sr == null) { ctx.Fail(sw, "expected a script, found null"); continue; }
             if (sr.Type == null) { ctx.Fail(sw, "expected a script 'type'"); continue; }
             if (!scripts.TryGet(sr.Type, out var type)) { ctx.Fail(sw + ".type", UnknownScript(sr.Type)); continue; }
             Script script;
@@ -207,7 +222,8 @@ public sealed partial class SceneFileLoader : ISceneSource
     /// <summary>An instance of a template: its own settings over the template's; script fields merge by script type.</summary>
     private static ObjectRecord Merge(ObjectRecord tpl, ObjectRecord inst)
     {
-        var scriptsMerged = tpl.Scripts?.Select(s => new ScriptRecord
+        // A null entry stays in its place, to be named where the scripts are made.
+        var scriptsMerged = tpl.Scripts?.Select(s => s == null ? null! : new ScriptRecord
         {
             Type = s.Type,
             Enabled = s.Enabled,
@@ -218,8 +234,8 @@ public sealed partial class SceneFileLoader : ISceneSource
             scriptsMerged ??= new();
             foreach (var s in inst.Scripts)
             {
-                var match = scriptsMerged.FirstOrDefault(m => m.Type == s.Type);
-                if (match == null) { scriptsMerged.Add(s); continue; }
+                var match = s == null ? null : scriptsMerged.FirstOrDefault(m => m != null && m.Type == s.Type);
+                if (s == null || match == null) { scriptsMerged.Add(s!); continue; }
                 if (s.Enabled != null) match.Enabled = s.Enabled;
                 if (s.Fields != null)
                 {

@@ -8,21 +8,68 @@ public interface ILog
     void Error(string line);
 }
 
-/// <summary>A log that keeps every line, for tests and the headless host.</summary>
+/// <summary>
+/// A log that keeps its recent lines, for tests and the headless host: the last <see cref="Capacity"/>
+/// lines, the last warnings and errors on their own (an early warning outlives a run's chatter), and
+/// the count of each kind since the start, so a run of millions of frames holds a bounded record.
+/// </summary>
 public sealed class RecordingLog : ILog
 {
-    private readonly List<string> lines = new();
+    /// <summary>Lines kept when no capacity is given: far more than any test or stage run writes.</summary>
+    public const int DefaultCapacity = 20_000;
+
+    private readonly Queue<string> lines;
+    private readonly Queue<string> warnings;
     private readonly ILog? forward;
 
-    public RecordingLog(ILog? forward = null) { this.forward = forward; }
+    public RecordingLog(ILog? forward = null, int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        this.forward = forward;
+        Capacity = capacity;
+        lines = new Queue<string>(Math.Min(capacity, 1024));
+        warnings = new Queue<string>();
+    }
 
+    /// <summary>How many of the latest lines are kept; warnings and errors keep as many again of their own.</summary>
+    public int Capacity { get; }
+    /// <summary>The latest lines, oldest first.</summary>
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
-    public IReadOnlyList<string> Warnings { get { lock (lines) return lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray(); } }
+    /// <summary>The latest warnings, oldest first: kept beside the lines, so the chatter after them does not push them out.</summary>
+    public IReadOnlyList<string> Warnings { get { lock (lines) return warnings.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray(); } }
+    /// <summary>Lines written since the start (or the last <see cref="Clear"/>), kept or not.</summary>
+    public long LineCount { get { lock (lines) return lineCount; } }
+    public long WarningCount { get { lock (lines) return warningCount; } }
+    public long ErrorCount { get { lock (lines) return errorCount; } }
 
-    public void Debug(string line) { lock (lines) lines.Add(line); forward?.Debug(line); }
-    public void Warning(string line) { lock (lines) lines.Add("warning: " + line); forward?.Warning(line); }
-    public void Error(string line) { lock (lines) lines.Add("error: " + line); forward?.Error(line); }
-    public void Clear() { lock (lines) lines.Clear(); }
+    private long lineCount, warningCount, errorCount;
+
+    public void Debug(string line) { Add(line, notable: false); forward?.Debug(line); }
+    public void Warning(string line) { lock (lines) warningCount++; Add("warning: " + line, notable: true); forward?.Warning(line); }
+    public void Error(string line) { lock (lines) errorCount++; Add("error: " + line, notable: true); forward?.Error(line); }
+
+    private void Add(string line, bool notable)
+    {
+        lock (lines)
+        {
+            lineCount++;
+            if (lines.Count == Capacity) lines.Dequeue();
+            lines.Enqueue(line);
+            if (!notable) return;
+            if (warnings.Count == Capacity) warnings.Dequeue();
+            warnings.Enqueue(line);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (lines)
+        {
+            lines.Clear();
+            warnings.Clear();
+            lineCount = warningCount = errorCount = 0;
+        }
+    }
 }
 
 /// <summary>The operating system's services the game uses.</summary>

@@ -96,6 +96,44 @@ public class CommandLineTests
         Assert.Contains(message, errors);
     }
 
+    public static TheoryData<string[], string> BadRuns => new()
+    {
+        // the arguments as the shell hands them over, what the message must say
+        { ["--data-dir", ""], "--data-dir: expected a folder, found an empty name" },
+        { ["--content", ""], "--content: expected the game's content folder, found an empty name" },
+        { ["--content", "/"], "--content /: expected the game's content folder (one holding scenes/), found a folder without scenes" },
+        { ["--content", "/no/such/folder"], "found no such folder" },
+        { ["--screenshot-every", "NaN"], "--screenshot-every NaN: expected seconds above zero" },
+        { ["--screenshot-every", "Infinity"], "--screenshot-every Infinity: expected seconds above zero" },
+        { ["--screenshot-every", "soon"], "--screenshot-every 'soon': expected seconds above zero" },
+        { ["--frames", "2147483648"], "--frames '2147483648': expected a number of frames from 1 to 2147483647" },
+        { ["--frames", "0"], "--frames '0': expected a number of frames from 1 to 2147483647" },
+        { ["--frames", "many"], "--frames 'many': expected a number of frames" },
+        { ["--seed", "abc"], "--seed 'abc': expected a whole number" },
+        { ["--until-scene", "x"], "--until-scene 'x': expected a scene number from 0 to 8" },
+        { ["--scene", "1.5"], "--scene '1.5': expected a scene number from 0 to 8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void A_bad_value_is_refused_with_exit_1_naming_the_option_and_what_it_takes(string[] args, string message)
+    {
+        var error = new StringWriter();
+        int exit = Program.Run(args, o => Launcher.Check(o, ShippedCakeTypes, error), error);
+        Assert.Equal(ExitCodes.Failed, exit);
+        Assert.Contains(message, error.ToString());
+        Assert.DoesNotContain("System.", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames 2147483647")]
+    [InlineData("--screenshot-every 0.5 --seed -3 --until-scene 8")]
+    public void A_value_at_the_edge_of_its_range_goes_through(string args)
+    {
+        var (exit, _, errors) = Launch(args, ShippedCakeTypes);
+        Assert.True(exit == ExitCodes.Ok, errors);
+    }
+
     [Theory]
     [InlineData("", 1f, 0.5f, false)]
     [InlineData("--ads-fill 0 --ads-latency 2 --ads-panel", 0f, 2f, true)]

@@ -20,8 +20,15 @@ public class ContentCheckTests
         { "art/shared/broken.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect", "content/art/shared/broken.svg" },
         { "art/shared/nosize.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"4\" height=\"4\"/></svg>", "content/art/shared/nosize.svg" },
         { "audio/broken.wav", "RIFF\u0004\u0000\u0000\u0000JUNK", "content/audio/broken.wav" },
+        { "audio/chunk.wav", "RIFF\u0024\u0000\u0000\u0000WAVE\u00ff\u00fe\u00e9\u0001\u0004\u0000\u0000\u0000abcd", "content/audio/chunk.wav" },
+        { "scenes/98-null.scene.json", "{ \"name\": \"Null\", \"objects\": [ null, { \"name\": \"X\", \"scripts\": [ null ] } ] }", "content/scenes/98-null.scene.json: $.objects[0]: expected an object, found null" },
         { "scenes/99-broken.scene.json", "{ \"name\": \"Broken\", \"objects\": [ { \"name\": \"X\", \"scripts\": [ { \"type\": \"NoSuchScript\" } ] } ] }", "content/scenes/99-broken.scene.json" },
         { "fonts/ComicNeue-Bold.otf", null, "content/fonts/ComicNeue-Bold.otf" },
+        { "fonts/Andika-Bold.ttf", "this is no font at all, only words", "content/fonts/Andika-Bold.ttf: expected a TrueType or OpenType font" },
+        { "fonts/ComicNeue-Bold.otf", "", "content/fonts/ComicNeue-Bold.otf" },
+        { "art/shared/empty.svg", "", "content/art/shared/empty.svg" },
+        { "art/shared/garbage.svg", "\u0089PNG garbage \u0000\u0001", "content/art/shared/garbage.svg" },
+        { "art/shared/huge.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 20000 20000\"><rect width=\"20000\" height=\"20000\"/></svg>", "content/art/shared/huge.svg: 20000 × 20000 pixels: expected at most 4096 × 4096" },
         { "scenes/02-cake-type-selection.scene.json", "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ", "content/scenes/02-cake-type-selection.scene.json" },
     };
 
@@ -41,6 +48,44 @@ public class ContentCheckTests
 
             Assert.Equal(ExitCodes.BadContent, code);
             Assert.Contains(named, errors);
+            // The same check stops the game at start-up, before any window opens.
+            var startup = new StringWriter();
+            Assert.Equal(ExitCodes.BadContent, StartupCheck.Run(new ContentFolder(root), Path.Combine(root, "..", "cache"), startup));
+            Assert.Contains(named, startup.ToString());
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    [Fact]
+    public void Sound_content_is_checked_once_at_start_up_and_again_when_a_file_changes()
+    {
+        var root = CopyContent();
+        try
+        {
+            var cache = Path.Combine(root, "..", "cache");
+            Assert.Null(StartupCheck.Run(new ContentFolder(root), cache, TextWriter.Null));
+            Assert.True(File.Exists(Path.Combine(cache, "content-checked")));
+            Assert.Null(StartupCheck.Run(new ContentFolder(root), cache, TextWriter.Null));
+            // The remembered pass is for those files only: one broken afterwards is caught.
+            File.WriteAllText(Path.Combine(root, "anim", "shared", "broken.json"), "{ \"length\": ");
+            var errors = new StringWriter();
+            Assert.Equal(ExitCodes.BadContent, StartupCheck.Run(new ContentFolder(root), cache, errors));
+            Assert.Contains("content/anim/shared/broken.json", errors.ToString());
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    [Fact]
+    public void A_scene_file_that_does_not_parse_is_named_by_its_path_when_its_scene_is_loaded()
+    {
+        var root = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "02-cake-type-selection.scene.json"), "{ \"name\": \"3. Cake Type Selection Scene\", \"objects\": [ ");
+            var loader = SprinkleStreet.Game.GameSetup.Loader(new ContentFolder(root));
+            var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SprinkleStreet.Game.Core.SceneCatalog.NameOf(2)));
+            Assert.Contains("content/scenes/02-cake-type-selection.scene.json: not valid JSON", ex.Message);
+            Assert.DoesNotContain("no scene file has this name", ex.Message);
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
     }

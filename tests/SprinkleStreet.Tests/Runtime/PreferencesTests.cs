@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using SprinkleStreet.Platform;
@@ -100,6 +101,39 @@ public class FilePreferencesTests : IDisposable
         { "a nested object", "{\"cakes\": {\"n\": 1}, \"stars\": 1}"u8.ToArray(), "\"cakes\" is an object" },
         { "true/false", "{\"cakes\": true}"u8.ToArray(), "\"cakes\" is true/false" },
     };
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    public static TheoryData<string> NotSettingsFiles => new() { "a FIFO", "a link to /dev/zero", "a file of 2 MB" };
+
+    /// <summary>Puts something that is no small regular file where the preferences file goes.</summary>
+    private static void MakeNotSettingsFile(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "a FIFO": Assert.Equal(0, mkfifo(path, 0b110_100_100)); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllBytes(path, Encoding.UTF8.GetBytes("{\"stars\": 1" + new string(' ', 2 << 20) + "}")); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotSettingsFiles))]
+    public async Task Only_a_small_regular_file_is_read_anything_else_is_moved_aside_and_the_backup_used(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MakeNotSettingsFile(kind, Main);
+        File.WriteAllText(Backup, "{\"stars\": 9}");
+
+        // A FIFO once made this wait for ever, a link to /dev/zero read until memory ran out.
+        var prefs = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(9, prefs.GetInt("stars"));
+        Assert.Contains(FilesInRoot(), f => f.StartsWith(FilePreferences.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Single(log.Warnings);
+        Assert.Equal(9, ReadJson(Main)["stars"]);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -55,7 +55,15 @@ public sealed class BakingPlay : IScenePlay
         var stage = Stage(ctx);
         if (stage == null) return null;
         if (stage.StageEnded) return next.Next(ctx);
-        if (stage.stop || stage.selectedItem != null) return null;
+        if (stage.selectedItem is { } held)
+        {
+            // A pan held with no finger down (a tap too quick for a frame) is pressed on again and
+            // carried on where it was going; with the finger down the carry under way goes on.
+            if (ctx.Runtime.Input.rawHeld) return null;
+            var to = stage.cooked ? stage.mouldPlacement : stage.grill;
+            return to == null ? null : Gesture.Drag("the held pan on", ctx.Aim(held, 0), ctx.Aim(to), frames: 36);
+        }
+        if (stage.stop) return null;
 
         // A child looks at each new thing a moment before reaching for it.
         string step = Step(ctx);

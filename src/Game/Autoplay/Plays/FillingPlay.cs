@@ -115,6 +115,13 @@ public sealed class FillingPlay : IScenePlay
         var to = hint != null && hint.ActiveInHierarchy ? ctx.Aim(hint, 0) : ctx.Aim(stage.fillingArea ?? stage.bowl!);
         const int frames = 40;
         var g = new Gesture("carry the bowl to the hint");
+        // A tap too quick for a frame (a press and its release together) leaves the bowl held with no
+        // finger down: the finger goes down on it again, as a child's next touch would, and carries on.
+        if (!ctx.Runtime.Input.rawHeld && stage.selectedItem is { } held)
+        {
+            heldAt = ctx.Aim(held, 0);
+            g.At(0, PointerEventKind.Move, heldAt).At(0, PointerEventKind.Press, heldAt);
+        }
         for (int i = 1; i <= frames; i++)
         {
             float t = i / (float)frames;
