@@ -19,6 +19,12 @@ public sealed class DecorationScene : StageFixture<DecorationScript>
         Rows = Stage.machineSet.ToList();
     }
 
+    /// <summary>The workshop already opened on a host of the test's own (a fake ads SDK, stored locks).</summary>
+    public DecorationScene(HeadlessHost host) : base(host)
+    {
+        Rows = Stage.machineSet.ToList();
+    }
+
     public SceneObject Machine(string name) => Runtime.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no machine '{name}'");
 
     public void WaitUntil(Func<bool> condition, string what, float seconds = 15) =>
