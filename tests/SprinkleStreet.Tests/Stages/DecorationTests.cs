@@ -166,7 +166,7 @@ public class DecorationTests
         s.Click(s.Rows[1].Children[0]);
         s.WaitForRow();
         Assert.Equal(s.Rows[1].Children.Count, s.Stage.machine.Count);
-        Assert.Equal(4f, s.Stage.cake!.position.X, 3);
+        Assert.Equal(s.Rows[1].Children[2].position.X, s.Stage.cake!.position.X, 3); // under the middle of the next row
     }
 
     [Fact]
