@@ -15,6 +15,24 @@ public sealed class StandInScene : Script
     {
         if (Runtime.MainCamera is { } cam) cam.aspect = GameManager.cameraAspect;
         if (bgMusicInstance != null) BackgroundMusic.Adopt(bgMusicInstance);
+        ReceiveKeptCake(Runtime);
+    }
+
+    /// <summary>The names the decorated cake is kept under on its way to the packing room.</summary>
+    public static readonly string[] KeptCakeNames = { "squareCake", "circleCake" };
+
+    /// <summary>
+    /// A screen still standing in for the packing room takes the decorated cake that was kept for it into
+    /// its own scene, out of sight, so it goes with this scene and never piles up round after round.
+    /// </summary>
+    public static void ReceiveKeptCake(Runtime runtime)
+    {
+        foreach (var name in KeptCakeNames)
+            if (runtime.Find(name) is { IsKeptAcrossLoads: true } cake)
+            {
+                runtime.Objects.ReleaseIntoScene(cake);
+                cake.SetActive(false);
+            }
     }
 
     public override void CheckWiring(WiringCheck check) => check.NotNull(nextButton, nameof(nextButton));

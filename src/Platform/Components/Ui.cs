@@ -75,7 +75,16 @@ public sealed class UIButton : Component
 
     public IReadOnlyList<Action> Listeners => listeners;
 
-    public void AddListener(Action onClick) => listeners.Add(onClick);
+    /// <summary>
+    /// Adds a click listener. The button's copy for a click and its name for the log are made here, when a
+    /// screen connects its buttons, so the first click of a newly loaded screen makes nothing.
+    /// </summary>
+    public void AddListener(Action onClick)
+    {
+        listeners.Add(onClick);
+        if (clickCopy == null || clickCopy.Length < listeners.Count) clickCopy = new Action[Math.Max(listeners.Count, 4)];
+        if (owner != null) _ = ClickName;
+    }
     public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>

@@ -13,7 +13,7 @@ public class SceneWalkTests
         var visited = new List<string> { host.Scene() };
         host.Runtime.SceneLoaded += name => visited.Add(name);
 
-        Assert.True(host.RunUntil(() => visited.Count(n => n == SceneCatalog.NameOf(0)) == 2 || player.IsStuck, 200), string.Join(" → ", visited));
+        Assert.True(host.RunUntil(() => visited.Count(n => n == SceneCatalog.NameOf(0)) == 2 || player.IsStuck, 300), string.Join(" → ", visited));
         Assert.False(player.IsStuck, player.StuckReport);
 
         var expected = new List<string>();

@@ -110,7 +110,7 @@ public class SoundServiceTests
         int menuVisits = 1;
         host.Runtime.SceneLoaded += name => { if (name == SceneCatalog.NameOf(0)) menuVisits++; };
 
-        for (int frame = 0; menuVisits < 2 && !player.IsStuck && frame < 200 * 60; frame++)
+        for (int frame = 0; menuVisits < 2 && !player.IsStuck && frame < 300 * 60; frame++)
         {
             host.Step();
             Assert.True(LiveNamed(host.Runtime, "BGMusic").Count == 1, $"not exactly one music object after frame {frame} in \"{host.Scene()}\"");

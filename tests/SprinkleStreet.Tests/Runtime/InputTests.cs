@@ -208,6 +208,26 @@ public class InputTests
     // ---- click listeners ------------------------------------------------------------------------------
 
     [Fact]
+    public void The_first_click_of_a_button_in_a_newly_loaded_screen_makes_nothing()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { Seed = 1 });
+        var canvas = Obj("popup");
+        canvas.AddComponent(new Canvas());
+        int heard = 0;
+        Action listener = () => heard++;
+        var buttons = new List<UIButton>();
+        for (int i = 0; i < 4; i++) buttons.Add(Obj($"ok{i}", canvas).AddComponent<UIButton>());
+        host.Runtime.LoadObjects("popup", new[] { canvas });
+        // As a screen connects its popups' buttons when it starts.
+        foreach (var b in buttons) b.AddListener(listener);
+        buttons[3].Click(); // warms the click itself
+        int next = 0;
+        var windows = SprinkleStreet.Tests.Kit.Allocations.InWindows(() => buttons[next++].Click());
+        SprinkleStreet.Tests.Kit.Allocations.AssertQuietestIsZero(windows, "a button's first click");
+        Assert.Equal(4, heard);
+    }
+
+    [Fact]
     public void A_failing_click_listener_is_logged_and_the_next_listener_and_the_game_go_on()
     {
         var host = new HeadlessHost(new RuntimeOptions { Seed = 1 });

@@ -55,6 +55,8 @@ public static class StageTable
         StageCase.Shipped("filling, circle", FillingScene.SceneNumber, 1, new[] { 2 }, FillingDemo(FillingScene.SceneNumber)),
         StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
+        StageCase.Shipped("decoration, square", DecorationScene.SceneNumber, 0, new[] { 21, 22 }, DecorationDemo),
+        StageCase.Shipped("decoration, circle", DecorationScene.SceneNumber, 1, new[] { 23 }, DecorationDemo),
         Delivery(),
         Mixing(0, new[] { 11 }), Mixing(1, new[] { 12 }), Mixing(2, new[] { 13 }),
         Mixing(3, new[] { 14 }), Mixing(4, new[] { 15 }), Mixing(5, new[] { 16 }),
@@ -212,6 +214,17 @@ public static class StageTable
             at = found;
         }
         return steps;
+    }
+
+    /// <summary>The demo player tries a video once, taps a machine of each of the four rows and a doll, and goes on.</summary>
+    private static void DecorationDemo(DemoRun run)
+    {
+        AssertHandedOn(run, DecorationScene.SceneNumber);
+        var steps = AssertMilestones(run, new[]
+        {
+            "tap a machine of the row", "say yes to the video", "tap a machine of the row", "tap a doll machine", "press the next button",
+        });
+        Assert.Equal(1, steps.Count(x => x == "say yes to the video"));
     }
 
     private static Action<DemoRun> BakingDemo(int sceneNumber) => run =>

@@ -1,0 +1,374 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Unlocks;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Stages.Decoration;
+
+/// <summary>
+/// The decoration workshop. The baked cake of the chosen shape rides a long conveyor from stop to stop;
+/// above each stop a row of machines of one kind waits (cream, syrup, sprinkles, chocolate). The child
+/// taps one machine of the row: the row turns it to the middle, it pours, and the cake takes its layer.
+/// At the last stop the child taps a doll machine, the doll goes on top and the stage ends. Between stops
+/// the camera may pan along the belt. Some machines are locked behind a rewarded video; a watched video
+/// opens the machine for good.
+/// </summary>
+public sealed partial class DecorationScript : StageScript
+{
+    public static readonly Color4 OpenMachine = new(1, 1, 1, 1);
+    /// <summary>A locked machine as the opening survey leaves it, before the stored locks are read.</summary>
+    public static readonly Color4 SurveyedLocked = new(0.8f, 0.8f, 0.8f, 1);
+    /// <summary>A locked machine once its stored lock has been read: grey and half see-through.</summary>
+    public static readonly Color4 LockedMachine = new(0.8f, 0.8f, 0.8f, 0.5f);
+    public const string VideoTag = "videoAd";
+    public const string NonElementTag = "nonDragable";
+    /// <summary>The camera's depth on every pan.</summary>
+    public const float CameraZ = -10f;
+    /// <summary>The pause between a finished layer and the ride to the next stop, in seconds.</summary>
+    public const float RideDelay = 1.8f;
+
+    // ---- wired ------------------------------------------------------------------------------------------
+
+    /// <summary>The cake of each mold shape (0 square, 1 circle), named "squareCake" and "circleCake".</summary>
+    public List<SceneObject> cakeSet = new();
+    /// <summary>The cake's stops in riding order; the last one is the doll area.</summary>
+    public List<SceneObject> cakeArea = new();
+    /// <summary>One row of machines per topping stop, named after its kind.</summary>
+    public List<SceneObject> machineSet = new();
+    public List<SceneObject> dollMachine = new();
+    /// <summary>One per ride (the ride to stop 1 first): whether the camera pans on arrival.</summary>
+    public List<bool> moveCamera = new();
+    /// <summary>The camera's x for each pan, in order.</summary>
+    public List<float> cameraPositionX = new();
+    /// <summary>One per stop: whether that stop's video buttons respond there.</summary>
+    public List<bool> areaHavingRewardedVideo = new();
+    /// <summary>The pour loop of each topping stop.</summary>
+    public List<AudioClip> pouringSound = new();
+    public SceneObject? NoInternetPopUp;
+    public SceneObject? RewardedVideoNotAvailablePopUp;
+    public SceneObject? videoAdPopUp;
+    /// <summary>Sprite renderers of a machine on objects with this tag keep their sorting order when the row turns.</summary>
+    public string ignoreTag = "";
+    public List<Sprite> dollSprite = new();
+
+    public List<Sprite> creamSquareVanillaSprite = new(), creamCircleVanillaSprite = new();
+    public List<Sprite> creamSquareStrawberrySprite = new(), creamCircleStrawberrySprite = new();
+    public List<Sprite> creamSquareChocolateSprite = new(), creamCircleChocolateSprite = new();
+    public List<Sprite> syrupSquare1Sprite = new(), syrupSquare2Sprite = new(), syrupSquare3Sprite = new(), syrupSquare4Sprite = new(), syrupSquare5Sprite = new();
+    public List<Sprite> syrupCircle1Sprite = new(), syrupCircle2Sprite = new(), syrupCircle3Sprite = new(), syrupCircle4Sprite = new(), syrupCircle5Sprite = new();
+    public List<Sprite> sprinkleSquare1Sprite = new(), sprinkleSquare2Sprite = new(), sprinkleSquare3Sprite = new(), sprinkleSquare4Sprite = new(), sprinkleSquare5Sprite = new();
+    public List<Sprite> sprinkleCircle1Sprite = new(), sprinkleCircle2Sprite = new(), sprinkleCircle3Sprite = new(), sprinkleCircle4Sprite = new(), sprinkleCircle5Sprite = new();
+    public List<Sprite> chocolateSquare1Sprite = new(), chocolateSquare2Sprite = new(), chocolateSquare3Sprite = new(), chocolateSquare4Sprite = new(), chocolateSquare5Sprite = new();
+    public List<Sprite> chocolateCircle1Sprite = new(), chocolateCircle2Sprite = new(), chocolateCircle3Sprite = new(), chocolateCircle4Sprite = new(), chocolateCircle5Sprite = new();
+
+    // ---- state --------------------------------------------------------------------------------------------
+
+    [RuntimeState] public SceneObject? cake;
+    /// <summary>The cake's elements still to come; the first is taken at each arrival.</summary>
+    [RuntimeState] public List<SceneObject> cakeElement = new(8);
+    /// <summary>The topping layers of the stop the cake stands at.</summary>
+    [RuntimeState] public List<SceneObject> cakeDecoration = new(16);
+    /// <summary>The machines of the current row, in slot order.</summary>
+    [RuntimeState] public List<SceneObject> machine = new(8);
+    /// <summary>The video buttons of the row's still-locked machines, paired with <see cref="saveDataName"/>.</summary>
+    [RuntimeState] public List<SceneObject> rewardedVideoButtons = new(32);
+    [RuntimeState] public List<string> saveDataName = new(32);
+    [RuntimeState] public SceneObject? tappedObject;
+    [RuntimeState] public SceneObject? buttonTemp;
+    [RuntimeState] public bool pourItem;
+    [RuntimeState] public bool pickDoll;
+    [RuntimeState] public bool pressRewardedButton;
+
+    protected override PointerDispatch Dispatch => PointerDispatch.PressOnly;
+
+    // The stage's steps, made once when it opens.
+    private Action<SceneObject> firstArrival = null!, laterArrival = null!;
+    private Action cameraAtTopping = null!, cameraAtDolls = null!, ride = null!, startPouring = null!, layerDone = null!;
+    private RewardedUnlock? unlock;
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
+
+    // ---- the opening --------------------------------------------------------------------------------------
+
+    protected override void StageStart()
+    {
+        doOnce = false;
+        pickDoll = false;
+        stop = true;
+        firstArrival = FirstArrival;
+        laterArrival = LaterArrival;
+        cameraAtTopping = CameraAtTopping;
+        cameraAtDolls = CameraAtDolls;
+        ride = Ride;
+        startPouring = StartPouring;
+        layerDone = LayerDone;
+        PrepareRowTurn();
+        if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
+            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+
+        SurveyLocks();
+        checkRewardedButton();
+        saveDataName.Clear();
+        rewardedVideoButtons.Clear();
+
+        if (machineSet.Count > 0)
+        {
+            var row = machineSet[0].Children;
+            for (int i = 0; i < row.Count; i++)
+            {
+                var m = row[i];
+                machine.Add(m);
+                bool locked = CollectShownVideoButtons(m);
+                if (!locked && m.Children.Count > 0) SetMachineOpen(m, true, OpenMachine);
+            }
+        }
+
+        int shape = GameManager.moldSelected;
+        if (shape < 0 || shape >= cakeSet.Count || cakeArea.Count == 0) return;
+        cake = cakeSet[shape];
+        ColourSponge(cake);
+        ConveyorStart();
+        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(firstArrival);
+    }
+
+    /// <summary>Step 2 of the opening: every machine of every row, locked or open as its children say.</summary>
+    private void SurveyLocks()
+    {
+        for (int s = 0; s < machineSet.Count; s++)
+        {
+            var row = machineSet[s].Children;
+            for (int i = 0; i < row.Count; i++)
+            {
+                var m = row[i];
+                var kids = m.Children;
+                bool hasVideo = false;
+                for (int k = 0; k < kids.Count; k++)
+                {
+                    if (kids[k].tag != VideoTag) continue;
+                    hasVideo = true;
+                    saveDataName.Add(m.name);
+                    rewardedVideoButtons.Add(kids[k]);
+                }
+                if (hasVideo) SetMachineOpen(m, false, SurveyedLocked);
+                else if (kids.Count > 0) SetMachineOpen(m, true, OpenMachine);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lock scan: reads the stored lock of every listed machine. A locked one shows its video button
+    /// and goes grey; an open one hides it, turns white and leaves the lists. Other values leave it be.
+    /// </summary>
+    public void checkRewardedButton()
+    {
+        int i = 0;
+        while (i < saveDataName.Count)
+        {
+            LogCounts();
+            string key = saveDataName[i];
+            int v = RewardedUnlock.StoredLock(Runtime, key);
+            var videoButton = rewardedVideoButtons[i];
+            if (v == 0)
+            {
+                Log(LockLine(lockedLines, "here1 ", key));
+                videoButton.SetActive(true);
+                if (videoButton.Parent is { } m) SetMachineOpen(m, false, LockedMachine);
+                i++;
+            }
+            else if (v == 1)
+            {
+                Log(LockLine(openLines, "here ", key));
+                videoButton.SetActive(false);
+                if (videoButton.Parent is { } m) SetMachineOpen(m, true, OpenMachine);
+                rewardedVideoButtons.RemoveAt(i);
+                saveDataName.RemoveAt(i);
+                LogCounts();
+                i = 0;
+            }
+            else i++;
+        }
+    }
+
+    private void LogCounts()
+    {
+        Log(CountText(rewardedVideoButtons.Count));
+        Log(CountText(saveDataName.Count));
+    }
+
+    /// <summary>
+    /// The area check: the video buttons respond at the stop just reached (or, after an unlock, the next
+    /// one) when its flag is true, and lie still otherwise.
+    /// </summary>
+    public void checkAreaForRewardedVideo()
+    {
+        if (areaHavingRewardedVideo.Count == 0) return;
+        bool on = areaHavingRewardedVideo[0];
+        SetVideoButtonsLive(on);
+        pressRewardedButton = on;
+    }
+
+    /// <summary>Adds the machine's shown video buttons to the lists; whether it has one.</summary>
+    private bool CollectShownVideoButtons(SceneObject m)
+    {
+        bool found = false;
+        var kids = m.Children;
+        for (int k = 0; k < kids.Count; k++)
+        {
+            if (kids[k].tag != VideoTag || !kids[k].ActiveSelf) continue;
+            found = true;
+            saveDataName.Add(m.name);
+            rewardedVideoButtons.Add(kids[k]);
+        }
+        return found;
+    }
+
+    // ---- rides and arrivals -------------------------------------------------------------------------------
+
+    private void FirstArrival(SceneObject _)
+    {
+        ConveyorStop();
+        checkAreaForRewardedVideo();
+        ConsumeArea();
+        pourItem = true;
+        var parts = cake!.Children;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].tag != NonElementTag) cakeElement.Add(parts[i]);
+        TakeNextElement();
+        stop = false;
+    }
+
+    /// <summary>The ride to the next stop, after the pause that follows a finished layer.</summary>
+    private void moveConveyer() => After(RideDelay, ride);
+
+    private void Ride()
+    {
+        ConveyorStart();
+        if (machineSet.Count > 0) machineSet.RemoveAt(0);
+        machine.Clear();
+        rewardedVideoButtons.Clear();
+        saveDataName.Clear();
+        if (machineSet.Count > 0)
+        {
+            var row = machineSet[0].Children;
+            for (int i = 0; i < row.Count; i++)
+            {
+                machine.Add(row[i]);
+                CollectShownVideoButtons(row[i]);
+            }
+        }
+        if (cake == null || cakeArea.Count == 0) return;
+        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(laterArrival);
+    }
+
+    private void LaterArrival(SceneObject _)
+    {
+        ConveyorStop();
+        checkAreaForRewardedVideo();
+        ConsumeArea();
+        TakeNextElement();
+        bool atDolls = cakeArea.Count == 0;
+        if (!atDolls) pourItem = true;
+        bool pans = moveCamera.Count > 0 && moveCamera[0];
+        if (pans && cameraPositionX.Count > 0 && Runtime.MainCamera is { } cam)
+        {
+            var at = cam.gameObject.position;
+            Runtime.Tweens.Move(cam.gameObject, new Vector3(cameraPositionX[0], at.Y, CameraZ), GameManager.gameSpeed)
+                .OnComplete(atDolls ? cameraAtDolls : cameraAtTopping);
+        }
+        else
+        {
+            if (moveCamera.Count > 0) moveCamera.RemoveAt(0);
+            if (atDolls) OpenDolls();
+            stop = false;
+        }
+        doOnce = false;
+    }
+
+    private void CameraAtTopping()
+    {
+        ConsumePan();
+        stop = false;
+    }
+
+    private void CameraAtDolls()
+    {
+        ConsumePan();
+        OpenDolls();
+        stop = false;
+    }
+
+    private void ConsumePan()
+    {
+        if (moveCamera.Count > 0) moveCamera.RemoveAt(0);
+        if (cameraPositionX.Count > 0) cameraPositionX.RemoveAt(0);
+    }
+
+    private void OpenDolls()
+    {
+        pourItem = false;
+        pickDoll = true;
+    }
+
+    private void ConsumeArea()
+    {
+        if (cakeArea.Count > 0) cakeArea.RemoveAt(0);
+        if (areaHavingRewardedVideo.Count > 0) areaHavingRewardedVideo.RemoveAt(0);
+    }
+
+    /// <summary>The layers of the next cake element become the current stop's; the element is used up.</summary>
+    private void TakeNextElement()
+    {
+        if (cakeElement.Count == 0) return;
+        var layers = cakeElement[0].Children;
+        for (int i = 0; i < layers.Count; i++) cakeDecoration.Add(layers[i]);
+        cakeElement.RemoveAt(0);
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------------
+
+    private static void SetMachineOpen(SceneObject m, bool open, Color4 colour)
+    {
+        if (m.GetComponent<BoxCollider>() is { } c) c.enabled = open;
+        if (m.GetComponent<SpriteRenderer>() is { } sr) sr.color = colour;
+    }
+
+    private void SetVideoButtonsLive(bool live)
+    {
+        for (int i = 0; i < rewardedVideoButtons.Count; i++)
+        {
+            var b = rewardedVideoButtons[i];
+            if (b.GetComponent<BoxCollider>() is { } c) c.enabled = live;
+            if (b.GetComponent<Animator>() is { } a) a.enabled = live;
+        }
+    }
+
+    /// <summary>The sponge (the cake's "nonDragable" base) takes the colour of the chosen cake type's batter.</summary>
+    private static void ColourSponge(SceneObject cake)
+    {
+        var batter = CakeTypes.BatterColor(GameManager.cakeSelected);
+        var parts = cake.Children;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].tag == NonElementTag && parts[i].name == "Sponge" && parts[i].GetComponent<SpriteRenderer>() is { } sr)
+                sr.color = batter;
+    }
+
+    // The lock scan's lines, made once per key at the opening: a scan after an unlock writes them again.
+    private readonly Dictionary<string, string> lockedLines = new(StringComparer.Ordinal), openLines = new(StringComparer.Ordinal);
+
+    private static string LockLine(Dictionary<string, string> lines, string head, string key)
+    {
+        if (!lines.TryGetValue(key, out var line)) lines[key] = line = head + key;
+        return line;
+    }
+
+    private static readonly string[] counts = MakeCounts(64);
+
+    private static string[] MakeCounts(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>A small number as text, made once (the lock scan and the row turn write many).</summary>
+    private static string CountText(int n) => n >= 0 && n < counts.Length ? counts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
