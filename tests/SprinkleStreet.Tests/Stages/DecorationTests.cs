@@ -138,6 +138,36 @@ public class DecorationTests
         }
     }
 
+    /// <summary>
+    /// While the cake waits at a row, that row's open machines breathe (the next thing to touch is plain to
+    /// see) and locked ones keep still; a tap puts every machine back at its own size before the row turns.
+    /// </summary>
+    [Fact]
+    public void The_waiting_rows_open_machines_breathe_and_rest_the_moment_one_is_tapped()
+    {
+        var s = new DecorationScene(mold: 0);
+        var rest = new Dictionary<SceneObject, System.Numerics.Vector3>();
+        foreach (var row in s.Rows) foreach (var m in row.Children) rest[m] = m.localScale;
+        s.WaitForRow();
+
+        var open = s.Stage.machine.Where(m => m.GetComponent<BoxCollider>()!.enabled).ToList();
+        var locked = s.Stage.machine.Where(m => !m.GetComponent<BoxCollider>()!.enabled).ToList();
+        Assert.NotEmpty(open);
+        float most = 0;
+        for (int f = 0; f < 90; f++)
+        {
+            s.Host.Step();
+            foreach (var m in open) most = MathF.Max(most, MathF.Abs(m.localScale.X / rest[m].X - 1f));
+            foreach (var m in locked) Assert.Equal(rest[m], m.localScale);
+        }
+        Assert.InRange(most, DecorationScript.BreathDepth * 0.8f, DecorationScript.BreathDepth * 1.01f);
+
+        s.Click(open[0]);
+        foreach (var (m, r) in rest) Assert.Equal(r, m.localScale);
+        s.Host.RunFor(1f);
+        foreach (var (m, r) in rest) Assert.Equal(r, m.localScale);
+    }
+
     [Fact]
     public void A_machine_tap_chooses_before_the_turn_pours_coats_and_sends_the_cake_on()
     {

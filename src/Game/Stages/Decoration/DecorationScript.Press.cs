@@ -37,6 +37,7 @@ public sealed partial class DecorationScript
             if (Hits(machine[i])) { a = i; break; }
         if (a < 0) return;
         stop = true;
+        RestMachines(); // the row turns from the machines' own sizes
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
         ShrinkVideoButtons();
         pressRewardedButton = false;

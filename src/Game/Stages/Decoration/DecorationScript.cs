@@ -87,10 +87,51 @@ public sealed partial class DecorationScript : StageScript
     private RewardedUnlock? unlock;
     private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
 
+    // ---- the machines breathe while the cake waits --------------------------------------------------------
+    // The open machines of the row the cake waits at swell and settle gently while the stage waits for a
+    // tap, so the next thing to touch is plain to see; every machine is back at its own size the moment
+    // one is tapped or the wait ends.
+
+    public const float BreathDepth = 0.06f, BreathSeconds = 1.2f;
+    private readonly Dictionary<SceneObject, Vector3> machineRest = new();
+    private bool breathing;
+
+    /// <summary>Whether the stage waits for a machine of the current row to be tapped.</summary>
+    public bool WaitsForMachine => pourItem && !stop && machine.Count > 0;
+
+    protected override void StageUpdate()
+    {
+        if (!WaitsForMachine) { if (breathing) RestMachines(); return; }
+        breathing = true;
+        float k = 1f + BreathDepth * MathF.Sin((float)(time.time % BreathSeconds) / BreathSeconds * MathF.Tau);
+        for (int i = 0; i < machine.Count; i++)
+        {
+            var m = machine[i];
+            if (m.GetComponent<BoxCollider>() is { enabled: true } && machineRest.TryGetValue(m, out var rest)) m.localScale = rest * k;
+        }
+    }
+
+    private void RestMachines()
+    {
+        breathing = false;
+        foreach (var (m, rest) in machineRest) if (m.IsLive) m.localScale = rest;
+    }
+
+    private void RecordMachineRest()
+    {
+        machineRest.Clear();
+        for (int s = 0; s < machineSet.Count; s++)
+        {
+            var row = machineSet[s].Children;
+            for (int i = 0; i < row.Count; i++) machineRest[row[i]] = row[i].localScale;
+        }
+    }
+
     // ---- the opening --------------------------------------------------------------------------------------
 
     protected override void StageStart()
     {
+        RecordMachineRest();
         doOnce = false;
         pickDoll = false;
         stop = true;
