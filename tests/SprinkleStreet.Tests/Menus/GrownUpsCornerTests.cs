@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Text.Json.Nodes;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Game.Menus;
@@ -221,5 +221,22 @@ public sealed class GrownUpsCornerTests
         var windows = Allocations.InWindows(() => c.Host.Step(60));
 
         Allocations.AssertQuietestIsZero(windows, "the open corner, 60 frames");
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> SpoiltCorners => new()
+    {
+        { "no click", s => Fields(s).Remove(nameof(GrownUpsMenu.clickSound)), nameof(GrownUpsMenu.clickSound) },
+        { "no confirmation for the reset", s => Fields(s).Remove(nameof(GrownUpsMenu.resetConfirm)), nameof(GrownUpsMenu.resetConfirm) },
+        { "a control that is no button", s => Fields(s)["controls"]!.AsArray().Add("Canvas/Title"), "expected a button" },
+        { "the open button without its pressed look", s => Fields(s)["controls"]!.AsArray().RemoveAt(0), "pressed look" },
+    };
+
+    private static JsonObject Fields(JsonObject scene) => Kit.SpoiltScene.ScriptFields(scene, "GrownUpsMenu");
+
+    [Theory, MemberData(nameof(SpoiltCorners))]
+    public void A_menu_whose_corner_is_wired_wrong_is_refused_by_name(string what, Action<JsonObject> spoil, string expected)
+    {
+        _ = what;
+        Kit.SpoiltScene.AssertRefusedOnce(0, spoil, expected, nameof(GrownUpsMenu));
     }
 }
