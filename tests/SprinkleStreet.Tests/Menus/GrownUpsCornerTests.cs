@@ -211,16 +211,21 @@ public sealed class GrownUpsCornerTests
         Assert.DoesNotContain(player.History, s => s.Contains("grown-ups", StringComparison.OrdinalIgnoreCase));
     }
 
-    [Fact]
-    public void An_open_corner_with_a_finger_held_on_a_control_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_with_its_corner_closed_or_open_and_a_finger_held_on_a_control_allocates_nothing_per_frame(bool open)
     {
-        var c = new GrownUpsCorner().Open();
-        c.Runtime.Input.QueuePress(c.Host.ScreenPointOf(c.Find(Card + "Music/Up")));
+        var c = new GrownUpsCorner();
+        c.Host.RunFor(4.5f);
+        if (open) c.Open();
+        var control = c.Find(open ? Card + "Music/Up" : "Canvas/GrownUpsButton");
+        if (open) c.Runtime.Input.QueuePress(c.Host.ScreenPointOf(control));
         c.Host.Step(30);
 
         var windows = Allocations.InWindows(() => c.Host.Step(60));
 
-        Allocations.AssertQuietestIsZero(windows, "the open corner, 60 frames");
+        Allocations.AssertQuietestIsZero(windows, $"the menu, its corner {(open ? "open" : "closed")}, 60 frames");
     }
 
     public static TheoryData<string, Action<JsonObject>, string> SpoiltCorners => new()
