@@ -9,8 +9,8 @@ namespace SprinkleStreet.Game.Menus;
 /// <summary>
 /// The grown-ups' corner of the main menu, behind the grown-ups' gate: the music's and the effects'
 /// volumes in big steps, house ads on or off, the ad consent, and locking the video treats again after
-/// a confirmation. Every change is stored at once and heard or seen at once; the close button leads
-/// back to the menu. Every control squashes while a finger is on it and clicks softly.
+/// a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
+/// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
 /// </summary>
 public sealed class GrownUpsMenu : Script
 {
@@ -76,8 +76,12 @@ public sealed class GrownUpsMenu : Script
             squashed[i] = down;
             controls[i].localScale = down ? restingScales[i] * PressedScale : restingScales[i];
         }
+        if (!IsOpen) return;
+        // The back key leaves the corner first, so the menu's own answer to it (leave the game?) is not
+        // hidden behind the corner.
+        if (Runtime.Input.backPressed) { ClosePressed(); return; }
         // The consent may change behind the gate's answer; its marks follow while the corner is open.
-        if (IsOpen) ShowConsent();
+        ShowConsent();
     }
 
     // ---- opening and closing -------------------------------------------------------------------------

@@ -92,7 +92,10 @@ public sealed class GrownUpsCornerTests
             ("CakeMint", 1), ("decorationCreamChocolate", 1), ("CakeBlueberry", 0), ("LockOfSomeOtherKind", 2),
             ("ConsentSet", 1), ("IsWeRated", 1), (GrownUpsSettings.MusicVolumeKey, 1), (GrownUpsSettings.HouseAdsKey, 1),
         };
-        var c = new GrownUpsCorner(MenuHost.SeenNotice(stored)).Open();
+        using var folder = new TempFolder();
+        var file = new FilePreferences(folder.Path, new RecordingLog());
+        foreach (var (k, v) in stored.Append(("Consent", 1))) file.SetInt(k, v);
+        var c = new GrownUpsCorner(file).Open();
         var before = stored.Append(("Consent", 1)).ToDictionary(s => s.Item1, s => s.Item2);
         Dictionary<string, int> Now() => before.Keys.ToDictionary(k => k, c.Stored);
 
@@ -113,6 +116,9 @@ public sealed class GrownUpsCornerTests
         Assert.Equal(expected, Now());
         Assert.Contains("Grown-ups: 2 unlocks were reset", c.Host.Log.Lines);
         Assert.True(c.Menu.IsOpen);
+        // On disk too: the next start finds the treats locked.
+        var again = new FilePreferences(folder.Path, new RecordingLog());
+        Assert.Equal(expected, before.Keys.ToDictionary(k => k, again.GetInt));
     }
 
     [Fact]
@@ -183,6 +189,16 @@ public sealed class GrownUpsCornerTests
         var play = c.Find("Canvas/PlayButton");
         c.Host.Tap(play);
         Assert.True(c.Host.RunUntilScene(1));
+    }
+
+    [Fact]
+    public void The_back_key_leaves_the_corner_for_the_menu_s_own_question()
+    {
+        var c = new GrownUpsCorner().Open();
+        c.Runtime.Input.QueueBack();
+        c.Host.Step();
+        Assert.False(c.Menu.IsOpen);
+        Assert.True(c.Find("Canvas/ExitPopUp/Panel").ActiveSelf);
     }
 
     [Fact]
