@@ -160,11 +160,14 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         var b = Window.ClientBounds;
         if (b.Width < 64 || b.Height < 64) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight) return;
-        graphics.PreferredBackBufferWidth = b.Width;
-        graphics.PreferredBackBufferHeight = b.Height;
-        graphics.ApplyChanges();
-        if (!graphics.IsFullScreen)
+        if (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        // The size is remembered even when the back buffer already followed the window by itself.
+        if (!graphics.IsFullScreen && (b.Width != settings.Width || b.Height != settings.Height))
         {
             settings.Width = b.Width;
             settings.Height = b.Height;
