@@ -45,11 +45,17 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     /// <summary>Why the --size asked for cannot be shown on this display (the run ends with exit 1), or null.</summary>
     public string? SizeProblem { get; }
 
-    /// <summary>The display's size, or the largest window there is when it cannot be asked.</summary>
+    /// <summary>The largest display's size (a window may be moved to any), or the largest window there is when none can be asked.</summary>
     private static (int width, int height) DisplaySize()
     {
-        var mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
-        return mode is { Width: > 0, Height: > 0 } m ? (m.Width, m.Height) : (WindowSettings.MaxSide, WindowSettings.MaxSide);
+        int width = 0, height = 0;
+        foreach (var adapter in GraphicsAdapter.Adapters)
+            if (adapter.CurrentDisplayMode is { Width: > 0, Height: > 0 } m)
+            {
+                width = Math.Max(width, m.Width);
+                height = Math.Max(height, m.Height);
+            }
+        return width > 0 ? (width, height) : (WindowSettings.MaxSide, WindowSettings.MaxSide);
     }
 
     public SprinkleGame(LaunchOptions options, ContentFolder content, FileLog log)
