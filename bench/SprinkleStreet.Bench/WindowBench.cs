@@ -118,8 +118,9 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
 
 /// <summary>
 /// Resident memory of the game's window after a while, on the main menu untouched and played by the
-/// demo player from the filling stage on, against a bare MonoGame window at the same size; all three
-/// run at once, so a size takes one wait.
+/// demo player from the filling stage on, against a bare MonoGame window at the same size. Each runs
+/// alone on the display (a second window takes the focus, and an unfocused game slows to its background
+/// pace), from a warm sprite cache of its own, as a player's second start would.
 /// </summary>
 public static class MemoryBench
 {
@@ -128,37 +129,45 @@ public static class MemoryBench
     public static void Run(bool quick)
     {
         int seconds = quick ? 10 : 30;
-        Console.WriteLine($"resident memory after {seconds} s, MiB   menu  ratio  playing  ratio  bare window");
+        Console.WriteLine($"resident memory after {seconds} s, MiB, each window alone   menu  ratio  playing  ratio  bare window");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
         try
         {
             foreach (var (w, h) in Sizes)
             {
                 string size = $"{w}x{h}";
-                var menu = Game(data.FullName, "menu", "--size", size);
-                var playing = Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size);
-                using var menuSound = SoundOutput.ForChild(menu);
-                using var playingSound = SoundOutput.ForChild(playing);
+                // A first start fills the sprite cache the measured ones read.
+                Measure(Game(data.FullName, "warm", "--size", size, "--frames", "30"), 0, untilExit: true);
+                double m = Measure(Game(data.FullName, "menu", "--size", size), seconds);
+                double g = Measure(Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size), seconds);
                 var bare = SelfProcess.Start("bare-window", size);
                 bare.RedirectStandardError = true;
-                var running = new[] { Process.Start(menu)!, Process.Start(playing)!, Process.Start(bare)! };
-                try
-                {
-                    // Their output is read as it comes, so none of them blocks on a full pipe.
-                    foreach (var p in running) { p.OutputDataReceived += Ignore; p.ErrorDataReceived += Ignore; p.BeginOutputReadLine(); p.BeginErrorReadLine(); }
-                    Thread.Sleep(TimeSpan.FromSeconds(seconds));
-                    double m = ResidentMiB(running[0]), g = ResidentMiB(running[1]), b = ResidentMiB(running[2]);
-                    Console.WriteLine($"  {size,-30} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
-                }
-                finally
-                {
-                    foreach (var p in running) { Stop(p); p.Dispose(); }
-                }
+                double b = Measure(bare, seconds);
+                Console.WriteLine($"  {size,-46} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
             }
         }
         finally
         {
             data.Delete(true);
+        }
+    }
+
+    /// <summary>Starts a window, waits, reads its resident memory and stops it (or lets it end by itself).</summary>
+    private static double Measure(ProcessStartInfo psi, int seconds, bool untilExit = false)
+    {
+        using var sound = SoundOutput.ForChild(psi);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            // Its output is read as it comes, so it never blocks on a full pipe.
+            p.OutputDataReceived += Ignore; p.ErrorDataReceived += Ignore; p.BeginOutputReadLine(); p.BeginErrorReadLine();
+            if (untilExit) { p.WaitForExit(TimeSpan.FromMinutes(2)); return double.NaN; }
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return ResidentMiB(p);
+        }
+        finally
+        {
+            Stop(p);
         }
     }
 
@@ -170,6 +179,7 @@ public static class MemoryBench
         var folder = Directory.CreateDirectory(Path.Combine(data, name)).FullName;
         var psi = SelfProcess.Game([.. args, "--data-dir", folder]);
         psi.Environment["XDG_STATE_HOME"] = folder;
+        psi.Environment["XDG_CACHE_HOME"] = Directory.CreateDirectory(Path.Combine(data, "cache")).FullName;
         return psi;
     }
 

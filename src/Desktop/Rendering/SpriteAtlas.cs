@@ -28,7 +28,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     internal const int Padding = 2;
-    private const string CacheVersion = "atlas-v6";
+    private const string CacheVersion = "atlas-v7";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
@@ -495,26 +495,28 @@ public sealed class SpriteAtlas : IDisposable
         public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Whether the folder starting at order[from] fits on the page from the shelf position given.</summary>
-    private static bool Fits(List<RasterisedSprite> order, int from, int x, int y, int shelf)
+    /// <summary>Whether the folder starting at order[from] fits on what is left of the page.</summary>
+    private static bool Fits(List<RasterisedSprite> order, int from, Skyline page)
     {
         var group = Group(order[from]);
+        var trial = page.Copy();
         for (int i = from; i < order.Count && Group(order[i]) == group; i++)
-        {
-            int w = order[i].width, h = order[i].height;
-            if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (y + h + 2 * Padding > PageSize) return false;
-            x += w + 2 * Padding;
-            shelf = Math.Max(shelf, h + 2 * Padding);
-        }
+            if (!trial.TryPlace(order[i].width + 2 * Padding, order[i].height + 2 * Padding, out _, out _)) return false;
         return true;
+    }
+
+    private static Skyline EmptyPage()
+    {
+        var sky = new Skyline(PageSize, PageSize);
+        sky.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
+        return sky;
     }
 
     /// <summary>Sprites packed together: the places kept for backgrounds and any screen-sized sprite first, then each art folder.</summary>
     private static string Group(RasterisedSprite s) =>
         s.id.StartsWith(SlotId, StringComparison.Ordinal) || s.height > PageSize / 2 ? "" : s.id.IndexOf('/') is var slash and > 0 ? s.id[..slash] : "/";
 
-    /// <summary>Shelf packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
+    /// <summary>Skyline packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
     internal static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
     {
         var result = new PackResult();
@@ -522,27 +524,31 @@ public sealed class SpriteAtlas : IDisposable
         // pages; a folder that would straddle two pages starts a page of its own if it fits on one.
         var order = sprites.OrderBy(Group, StringComparer.Ordinal).ThenByDescending(s => s.height).ThenByDescending(s => s.width).ToList();
         byte[]? page = null;
-        int pageIndex = -1, x = 0, y = 0, shelf = 0;
+        Skyline sky = null!;
+        int pageIndex = -1;
         void NewPage()
         {
-            if (page != null) { result.pages.Add((pageIndex, page)); result.heights.Add(Math.Min(PageSize, y + shelf)); }
+            if (page != null) { result.pages.Add((pageIndex, page)); result.heights.Add(Math.Min(PageSize, sky.Bottom)); }
             page = new byte[PageSize * PageSize * 4];
             pageIndex++;
             PaintWhiteBlock(page);
-            x = WhiteBlock; y = 0; shelf = WhiteBlock;
+            sky = EmptyPage();
         }
         NewPage();
         for (int i = 0; i < order.Count; i++)
         {
             var s = order[i];
             // A folder that would not fit in what is left of this page, but would on a page of its own, starts one.
-            if (i > 0 && Group(s) != Group(order[i - 1]) && !Fits(order, i, x, y, shelf) && Fits(order, i, WhiteBlock, 0, WhiteBlock)) NewPage();
+            if (i > 0 && Group(s) != Group(order[i - 1]) && !Fits(order, i, sky) && Fits(order, i, EmptyPage())) NewPage();
             // The scale keeps every sprite within a page; one beyond it would be cut and drawn stretched.
             if (s.width > MaxSpriteSide || s.height > MaxSpriteSide)
                 throw new ArgumentException($"the sprite '{s.id}' is {s.width} × {s.height} pixels, more than a page holds", nameof(sprites));
             int w = s.width, h = s.height;
-            if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (y + h + 2 * Padding > PageSize) NewPage();
+            if (!sky.TryPlace(w + 2 * Padding, h + 2 * Padding, out int x, out int y))
+            {
+                NewPage();
+                sky.TryPlace(w + 2 * Padding, h + 2 * Padding, out x, out y);
+            }
             int dx = x + Padding, dy = y + Padding;
             if (s.pixels != null)
             {
@@ -551,13 +557,11 @@ public sealed class SpriteAtlas : IDisposable
                 Extrude(page!, PageSize, dx, dy, w, h);
             }
             result.regions[s.id] = new AtlasRegion(pageIndex, new Rectangle(dx, dy, w, h), s.sizeUnits);
-            x += w + 2 * Padding;
-            shelf = Math.Max(shelf, h + 2 * Padding);
         }
         int band = GlyphBandRows(scale);
-        if (y + shelf + band > PageSize) NewPage();
+        if (sky.Bottom + band > PageSize) NewPage();
         result.pages.Add((pageIndex, page!));
-        result.heights.Add(Math.Min(PageSize, y + shelf + band));
+        result.heights.Add(Math.Min(PageSize, sky.Bottom + band));
         return result;
     }
 

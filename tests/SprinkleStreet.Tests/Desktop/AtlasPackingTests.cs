@@ -79,3 +79,38 @@ public class AtlasPackingTests
             }
     }
 }
+
+/// <summary>
+/// The skyline a page is filled by: short sprites take the room beside tall ones, nothing overlaps, and
+/// what does not fit is refused rather than placed off the page.
+/// </summary>
+public class SkylineTests
+{
+    [Fact]
+    public void Short_sprites_fill_the_room_beside_a_tall_one_instead_of_starting_a_new_shelf()
+    {
+        var sky = new Skyline(100, 100);
+        Assert.True(sky.TryPlace(60, 90, out _, out _));
+        for (int i = 0; i < 9; i++) Assert.True(sky.TryPlace(40, 10, out int x, out _) && x == 60, $"sprite {i}");
+        Assert.Equal(90, sky.Bottom);
+    }
+
+    [Fact]
+    public void Places_never_overlap_and_stay_on_the_page_until_it_is_full()
+    {
+        var rng = new Random(7);
+        var sky = new Skyline(512, 512);
+        var placed = new List<Microsoft.Xna.Framework.Rectangle>();
+        for (int i = 0; i < 400; i++)
+        {
+            int w = rng.Next(4, 120), h = rng.Next(4, 120);
+            if (!sky.TryPlace(w, h, out int x, out int y)) continue;
+            var r = new Microsoft.Xna.Framework.Rectangle(x, y, w, h);
+            Assert.True(r.Right <= 512 && r.Bottom <= 512, $"{r} leaves the page");
+            Assert.DoesNotContain(placed, p => p.Intersects(r));
+            placed.Add(r);
+        }
+        Assert.True(placed.Sum(r => r.Width * r.Height) > 512 * 512 * 0.6, "the page was left mostly empty");
+        Assert.False(sky.TryPlace(513, 1, out _, out _));
+    }
+}
