@@ -18,6 +18,8 @@ public sealed class GameState
     public int cakeSelected;
     public int adsCounter = 1;
     public int maxAdsCounter = 6;
+    public int boxDesignSelected;
+    public int ribbonSelected;
 
     // Statics of other classes.
     public int loadingSceneNumber;
@@ -48,6 +50,10 @@ public static class GameManager
     public static int cakeSelected { get => S.cakeSelected; set => S.cakeSelected = value; }
     public static int adsCounter { get => S.adsCounter; set => S.adsCounter = value; }
     public static int maxAdsCounter { get => S.maxAdsCounter; set => S.maxAdsCounter = value; }
+    /// <summary>The box design chosen in the packing room (0 to 4), for the rest of this run; the van shows it.</summary>
+    public static int boxDesignSelected { get => S.boxDesignSelected; set => S.boxDesignSelected = value; }
+    /// <summary>The ribbon chosen in the packing room (0 to 4), for the rest of this run.</summary>
+    public static int ribbonSelected { get => S.ribbonSelected; set => S.ribbonSelected = value; }
 
     /// <summary>Moves the ad-skip counter on: 1, 2, 3, 4, 5, 1, … with the defaults.</summary>
     public static void showAdsOnScene()

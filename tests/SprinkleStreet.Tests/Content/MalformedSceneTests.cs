@@ -64,8 +64,8 @@ public class MalformedSceneTests
             Scene(Component("""{ "sprite": "props/bowl" }""")),
             "$.objects[0].components[0]", "expected a component 'type'" },
         { "reference to no object",
-            Scene("""{ "name": "StandIn", "scripts": [ { "type": "StandInScene", "fields": { "nextButton": "Canvas/Nope" } } ] }"""),
-            "$.objects[0].scripts[0].fields.nextButton", "no object at path 'Canvas/Nope'" },
+            Scene("""{ "name": "StandIn", "scripts": [ { "type": "FixtureProbe", "fields": { "target": "Canvas/Nope" } } ] }"""),
+            "$.objects[0].scripts[0].fields.target", "no object at path 'Canvas/Nope'" },
         { "reference to an object without the component",
             Scene(Bowl, """{ "name": "SoundManager", "scripts": [ { "type": "SoundManager", "fields": { "effectSource": "Bowl" } } ] }"""),
             "$.objects[1].scripts[0].fields.effectSource", "'Bowl' has no SoundSource" },
@@ -205,13 +205,13 @@ public class MalformedSceneTests
         var text = Scene(
             """{ "name": "Mixer", "scripts": [ { "type": "NoSuchScript" } ] }""",
             Component("""{ "type": "SpriteRenderer", "sprite": "props/nope", "layer": "Middle" }"""),
-            """{ "name": "StandIn", "scripts": [ { "type": "StandInScene", "fields": { "nextButton": "Nowhere" } } ] }""");
+            """{ "name": "StandIn", "scripts": [ { "type": "FixtureProbe", "fields": { "target": "Nowhere" } } ] }""");
         var loader = SceneFixtures.Loader(new FixtureContent().WithScene(SceneName, text));
 
         var ex = Assert.Throws<SceneFileException>(() => SceneFixtures.PrepareAndBuild(loader, SceneName));
 
         Assert.Equal(
-            new[] { "$.objects[0].scripts[0].type", "$.objects[1].components[0].sprite", "$.objects[1].components[0].layer", "$.objects[2].scripts[0].fields.nextButton" },
+            new[] { "$.objects[0].scripts[0].type", "$.objects[1].components[0].sprite", "$.objects[1].components[0].layer", "$.objects[2].scripts[0].fields.target" },
             ex.Problems.Select(p => p.where));
         Assert.All(ex.Problems, p => Assert.Equal(File, p.file));
         Assert.All(ex.Problems, p => Assert.Contains(p.ToString(), ex.Message));

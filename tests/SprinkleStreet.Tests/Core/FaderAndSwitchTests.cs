@@ -9,8 +9,8 @@ namespace SprinkleStreet.Tests.Core;
 public class FaderAndSwitchTests
 {
     private const float Frame = 1f / 60f;
-    /// <summary>A screen whose only button is the plain next button (the packing stage stands in for now).</summary>
-    private const int NextButtonScene = 7;
+    /// <summary>A screen whose only button is the plain next button (a fixture in a catalogue place).</summary>
+    private const int NextButtonScene = PlainScreen.SceneNumber;
 
     [Theory]
     [InlineData("boot")]
@@ -73,7 +73,7 @@ public class FaderAndSwitchTests
     [InlineData(0.8f, 0f)]
     public void A_click_waits_then_covers_then_waits_the_fading_speed_in_real_time(float fadingSpeed, float timeScaleWhileCovering)
     {
-        var host = GameHost.Open(NextButtonScene);
+        var host = PlainScreen.Open();
         var fader = ScreenFader.instance;
         fader.FadingSpeed = fadingSpeed;
         var clock = host.Runtime.Clock;
@@ -95,7 +95,7 @@ public class FaderAndSwitchTests
     [Fact]
     public void The_wait_before_covering_runs_on_game_time()
     {
-        var host = GameHost.Open(NextButtonScene);
+        var host = PlainScreen.Open();
         var fader = ScreenFader.instance;
         var clock = host.Runtime.Clock;
         clock.timeScale = 0f;
@@ -115,7 +115,7 @@ public class FaderAndSwitchTests
     [Fact]
     public void Every_click_starts_its_own_switch()
     {
-        var host = GameHost.Open(NextButtonScene);
+        var host = PlainScreen.Open();
         var fader = ScreenFader.instance;
         var clock = host.Runtime.Clock;
         int before = host.Runtime.Sequences.ActiveCount;
@@ -140,7 +140,7 @@ public class FaderAndSwitchTests
     [Fact]
     public void A_scene_uncovers_on_real_time_even_when_a_popup_stops_the_game_as_it_opens()
     {
-        var host = GameHost.Open(NextButtonScene);
+        var host = PlainScreen.Open();
         host.Runtime.Clock.timeScale = 0f;
         host.RunFor(1.5f);
         Assert.Equal(0f, ScreenFader.instance.alpha);

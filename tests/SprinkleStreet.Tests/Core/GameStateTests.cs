@@ -23,6 +23,8 @@ public class GameStateTests
         Assert.Equal(0, GameManager.cakeSelected);
         Assert.Equal(1, GameManager.adsCounter);
         Assert.Equal(6, GameManager.maxAdsCounter);
+        Assert.Equal(0, GameManager.boxDesignSelected);
+        Assert.Equal(0, GameManager.ribbonSelected);
 
         Assert.Equal(0, LoadingScene.TargetSceneNumber);
         Assert.Null(BackgroundMusic.Current);
@@ -56,6 +58,8 @@ public class GameStateTests
         GameManager.animationComplete = true;
         GameManager.gameSpeed = 0.25f;
         GameManager.adsCounter = 4;
+        GameManager.boxDesignSelected = 3;
+        GameManager.ribbonSelected = 2;
 
         LoadingScene.LoadScene(4);
         Assert.True(host.RunUntilScene(4, 10));
@@ -66,6 +70,7 @@ public class GameStateTests
         Assert.True(GameManager.animationComplete);
         Assert.Equal(0.25f, GameManager.gameSpeed);
         Assert.Equal(4, GameManager.adsCounter);
+        Assert.Equal((3, 2), (GameManager.boxDesignSelected, GameManager.ribbonSelected));
         Assert.Equal(4, LoadingScene.TargetSceneNumber);
     }
 

@@ -13,10 +13,10 @@ public static class GameHost
     /// <summary>The shipped content, read once for all tests.</summary>
     public static ContentFolder Content => content.Value;
 
-    public static HeadlessHost Create(int? seed = 7, IPreferenceStore? prefs = null, bool online = false, FakeAdsSdk? ads = null)
+    public static HeadlessHost Create(int? seed = 7, IPreferenceStore? prefs = null, bool online = false, FakeAdsSdk? ads = null, IContentLibrary? content = null)
     {
         var os = new RecordingOs { NetworkReachable = online };
-        var options = GameSetup.Options(Content, new RuntimeOptions
+        var options = GameSetup.Options(content ?? Content, new RuntimeOptions
         {
             Seed = seed,
             Preferences = prefs ?? new MemoryPreferences(),

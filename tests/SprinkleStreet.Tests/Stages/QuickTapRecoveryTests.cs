@@ -44,9 +44,9 @@ public class QuickTapRecoveryTests
     [Fact]
     public void A_tap_on_the_next_button_lost_to_another_finger_is_tapped_again()
     {
-        var host = GameHost.Create();
-        // A screen whose only step is its next button (the packing screen, still a plain one).
-        Game.GameSetup.Boot(host.Runtime, 7);
+        // A screen whose only step is its next button.
+        var host = PlainScreen.Create();
+        Game.GameSetup.Boot(host.Runtime, PlainScreen.SceneNumber);
         host.Step();
         var player = new Game.Autoplay.DemoPlayer(host.Runtime, 1, host.FrameTime);
         bool lost = false;
@@ -61,7 +61,7 @@ public class QuickTapRecoveryTests
             }
         };
 
-        Assert.True(host.RunUntilScene(8, 30), player.StuckReport ?? player.CurrentStep);
+        Assert.True(host.RunUntilScene(PlainScreen.SceneNumber + 1, 30), player.StuckReport ?? player.CurrentStep);
         Assert.True(lost);
         Assert.Contains(player.History, h => h.EndsWith(": press the next button again", StringComparison.Ordinal));
     }

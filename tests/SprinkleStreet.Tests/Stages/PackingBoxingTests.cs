@@ -1,0 +1,190 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Stages.Packing;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Stages;
+
+/// <summary>The packing room's first half: the cake arrives, is carried into the box, and the lid goes on.</summary>
+public class PackingBoxingTests
+{
+    public static TheoryData<int, bool> Openings => new()
+    {
+        // mold, a decorated cake kept for the room
+        { 0, true }, { 1, true }, { 0, false }, { 1, false },
+    };
+
+    [Theory, MemberData(nameof(Openings))]
+    public void The_room_takes_the_kept_cake_or_stands_a_plain_one_in_with_one_warning(int mold, bool kept)
+    {
+        var room = PackingRoom.Open(mold, keptCake: kept);
+        var cake = room.Cake;
+
+        if (kept)
+        {
+            Assert.Same(room.KeptCake, cake);
+            Assert.NotNull(cake.FindChild("Doll"));
+            Assert.Equal(0, room.Warnings);
+        }
+        else
+        {
+            Assert.Equal(mold == 0 ? "plainSquareCake" : "plainCircleCake", cake.name);
+            Assert.True(cake.ActiveSelf);
+            Assert.Equal(CakeTypes.BatterColor(GameManager.cakeSelected), cake.FindChild("Sponge")!.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(1, room.Warnings);
+            Assert.Contains(room.Host.Log.Lines, l => l.Contains(PackingScript.KeptCakeNames[mold], StringComparison.Ordinal));
+        }
+        Assert.Equal(cake.name, room.Stage.cakeName);
+        Assert.False(cake.IsKeptAcrossLoads);
+        Assert.Null(cake.Parent);
+        Assert.Null(room.Runtime.Find("CakeStart"));
+    }
+
+    [Fact]
+    public void A_kept_cake_of_the_other_shape_goes_with_the_scene_out_of_sight()
+    {
+        var room = PackingRoom.Open(1, keptCake: false, before: rt =>
+        {
+            var stray = new SceneObject("squareCake");
+            rt.Objects.Attach(stray);
+            rt.KeepAcrossLoads(stray);
+        });
+        var stray = room.Runtime.Find("squareCake", includeInactive: true)!;
+        Assert.False(stray.IsKeptAcrossLoads);
+        Assert.False(stray.ActiveSelf);
+        Assert.Equal("plainCircleCake", room.Cake.name);
+    }
+
+    [Fact]
+    public void The_cake_waits_while_the_rate_popup_is_up_and_slides_in_after()
+    {
+        var room = PackingRoom.Open(0, before: _ => GameManager.rateUsActive = true);
+        var start = room.Cake.position;
+        room.Host.RunFor(2);
+        Assert.Equal(start, room.Cake.position);
+        Assert.True(room.Stage.stop);
+        Assert.False(room.Stage.dragItem);
+
+        GameManager.rateUsActive = false;
+        room.WaitForCake();
+        Assert.Equal(PackingScript.CakeRest, room.Cake.position);
+        Assert.True(room.Cake.GetComponent<BoxCollider>()!.enabled);
+        Assert.True(room.Pulsing(room.Cake));
+    }
+
+    [Fact]
+    public void The_cake_and_the_lid_go_into_the_box_and_the_first_panel_slides_in()
+    {
+        var room = PackingRoom.Open(0);
+        var stage = room.Stage;
+        room.WaitForCake();
+        var hints = stage.indicators.ToList();
+        Assert.False(room.Pulsing(room.Lid));
+
+        room.PressAt(PackingRoom.Centre(room.Cake));
+        Assert.Same(room.Cake, stage.selectedItem);
+        Assert.True(hints[0].ActiveSelf);
+        Assert.Equal(Vector3.One, room.Cake.RestingScale());
+        Assert.Equal(SpriteRenderer.DragLayer, room.Cake.FindChild("Doll")!.GetComponent<SpriteRenderer>()!.sortingLayerName);
+        room.MoveTo(new Vector3(-6, 1, 0));
+        Assert.Equal(0f, room.Cake.position.Z);
+        room.ReleaseAt(new Vector3(-6, 1, 0));
+        room.Carry(room.Cake, room.Box);
+
+        room.WaitUntil(() => stage.putLid && !stage.stop, "the cake settled");
+        Assert.False(hints[0].ActiveSelf);
+        Assert.DoesNotContain(hints[0], stage.indicators);
+        Assert.Same(room.Box, room.Cake.Parent);
+        Assert.Equal(PackingScript.InBox.X, room.Cake.position.X, 3);
+        Assert.Equal(PackingScript.InBox.Y, room.Cake.position.Y, 3);
+        Assert.Equal(stage.scaleObject, room.Cake.RestingScale().X, 3);
+        Assert.Equal(SpriteRenderer.DefaultLayer, room.Cake.FindChild("Doll")!.GetComponent<SpriteRenderer>()!.sortingLayerName);
+        Assert.False(stage.dragItem);
+        Assert.True(room.Pulsing(room.Lid));
+
+        room.PressAt(PackingRoom.Centre(room.Lid));
+        Assert.True(hints[1].ActiveSelf);
+        Assert.Equal(Vector3.One, room.Lid.RestingScale());
+        room.ReleaseAt(PackingRoom.Centre(room.Lid));
+        room.Carry(room.Lid, room.Box);
+        Assert.True(stage.stop);
+        room.WaitUntil(() => !stage.stop, "the first panel offered");
+
+        Assert.False(hints[1].ActiveSelf);
+        Assert.Empty(stage.indicators);
+        Assert.Same(room.Body, room.Lid.Parent);
+        Assert.Equal(stage.lidArea!.position.X, room.Lid.position.X, 3);
+        Assert.Equal(stage.lidArea.position.Y, room.Lid.position.Y, 3);
+        Assert.False(stage.putLid);
+        Assert.Same(room.FirstPanel, stage.CurrentPanel);
+        Assert.Equal(stage.panelArea, room.FirstPanel.position);
+        Assert.Equal(2, room.OneShotsOf(stage.completeSound));
+        Assert.Equal(1, room.OneShotsOf(stage.lidCloseSound));
+    }
+
+    [Fact]
+    public void A_press_on_what_is_not_next_does_nothing_and_a_drop_back_hides_the_hint()
+    {
+        var room = PackingRoom.Open(0);
+        var stage = room.Stage;
+        room.WaitForCake();
+        var lidAt = room.Lid.position;
+        room.PressAt(PackingRoom.Centre(room.Lid));
+        Assert.Null(stage.selectedItem);
+        room.ReleaseAt(PackingRoom.Centre(room.Lid));
+
+        var hint = stage.indicators[0];
+        room.CarryAndLetGo(room.Cake, new Vector3(-6, 2, 0));
+        Assert.Equal(PackingScript.CakeRest, room.Cake.position);
+        Assert.False(hint.ActiveSelf);
+        Assert.False(stage.stop);
+        Assert.Equal(Vector3.One, room.Cake.RestingScale());
+        Assert.True(room.Pulsing(room.Cake));
+        room.PressAt(PackingRoom.Centre(room.Cake));
+        Assert.True(hint.ActiveSelf);
+        room.ReleaseAt(PackingRoom.Centre(room.Cake));
+
+        room.Carry(room.Cake, room.Box);
+        room.WaitUntil(() => stage.putLid && !stage.stop, "the cake settled");
+        room.PressAt(PackingRoom.Centre(room.Cake));
+        Assert.Null(stage.selectedItem);
+        room.ReleaseAt(PackingRoom.Centre(room.Cake));
+        Assert.Equal(lidAt, room.Lid.position);
+    }
+
+    [Fact]
+    public void Leaving_the_room_takes_the_cake_the_box_and_the_lid_with_it()
+    {
+        var room = PackingRoom.Open(0);
+        room.CloseTheBox();
+        var (cake, box, lid) = (room.Cake, room.Box, room.Lid);
+
+        LoadingScene.LoadScene(8);
+        Assert.True(room.Host.RunUntilScene(8, 10));
+
+        Assert.True(cake.IsDestroyed && box.IsDestroyed && lid.IsDestroyed);
+        foreach (var name in PackingScript.KeptCakeNames) Assert.Null(room.Runtime.Find(name, includeInactive: true));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_decorated_cake_from_the_workshop_is_the_one_boxed_and_goes_with_the_van(int mold)
+    {
+        var host = GameHost.Create();
+        Game.GameSetup.Boot(host.Runtime, 6);
+        GameManager.moldSelected = mold;
+        var player = host.Autoplay();
+        Assert.True(host.RunUntilScene(7, 120), player.StuckReport ?? player.CurrentStep);
+        host.Step();
+        var stage = host.Runtime.Objects.FindFirst<PackingScript>()!;
+        Assert.Equal(PackingScript.KeptCakeNames[mold], stage.cake!.name);
+        Assert.True(stage.cake.FindChild("Doll")!.Children[0].ActiveSelf, "the doll the child put on");
+        Assert.Equal(0, host.Log.Lines.Count(l => l.StartsWith("warning:", StringComparison.Ordinal)));
+
+        Assert.True(host.RunUntilScene(8, 120), player.StuckReport ?? player.CurrentStep);
+        Assert.Null(host.Runtime.Find(PackingScript.KeptCakeNames[mold], includeInactive: true));
+        Assert.Null(host.Runtime.Find("cover", includeInactive: true));
+    }
+}
