@@ -57,6 +57,8 @@ public static class StageTable
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("decoration, square", DecorationScene.SceneNumber, 0, new[] { 21, 22 }, DecorationDemo),
         StageCase.Shipped("decoration, circle", DecorationScene.SceneNumber, 1, new[] { 23 }, DecorationDemo),
+        StageCase.Shipped("packing, square", PackingRoom.SceneNumber, 0, new[] { 31, 32 }, PackingDemo),
+        StageCase.Shipped("packing, circle", PackingRoom.SceneNumber, 1, new[] { 33 }, PackingDemo),
         Delivery(),
         Mixing(0, new[] { 11 }), Mixing(1, new[] { 12 }), Mixing(2, new[] { 13 }),
         Mixing(3, new[] { 14 }), Mixing(4, new[] { 15 }), Mixing(5, new[] { 16 }),
@@ -223,6 +225,18 @@ public static class StageTable
         var steps = AssertMilestones(run, new[]
         {
             "tap a machine of the row", "say yes to the video", "tap a machine of the row", "tap a doll machine", "press the next button",
+        });
+        Assert.Equal(1, steps.Count(x => x == "say yes to the video"));
+    }
+
+    /// <summary>The demo player boxes the cake, taps a design and a ribbon with the done button after each, tries a video once, and goes on.</summary>
+    private static void PackingDemo(DemoRun run)
+    {
+        AssertHandedOn(run, PackingRoom.SceneNumber);
+        var steps = AssertMilestones(run, new[]
+        {
+            "carry the cake into the box", "carry the lid onto the box", "tap a box design", "tap the done button",
+            "tap a ribbon", "tap the done button", "press the next button",
         });
         Assert.Equal(1, steps.Count(x => x == "say yes to the video"));
     }
