@@ -82,8 +82,10 @@ public class PackingBoxingTests
         var hints = stage.indicators.ToList();
         Assert.False(room.Pulsing(room.Lid));
 
+        room.Host.RunFor(1.4f); // into the wiggle's turn
         room.PressAt(PackingRoom.Centre(room.Cake));
         Assert.Same(room.Cake, stage.selectedItem);
+        Assert.Equal(0f, room.Cake.rotation);
         Assert.True(hints[0].ActiveSelf);
         Assert.Equal(Vector3.One, room.Cake.RestingScale());
         Assert.Equal(SpriteRenderer.DragLayer, room.Cake.FindChild("Doll")!.GetComponent<SpriteRenderer>()!.sortingLayerName);

@@ -167,8 +167,15 @@ public sealed partial class PackingScript : StageScript
     protected override void OnPress()
     {
         // Both tests run in turn; their flags keep them apart.
-        if (cake != null && dragItem && Contains(cake, location)) PickUp(cake, Vector3.One);
-        if (boxLid != null && putLid && Contains(boxLid, location)) PickUp(boxLid, Vector3.One);
+        if (cake != null && dragItem && Contains(cake, location)) TakeUp(cake);
+        if (boxLid != null && putLid && Contains(boxLid, location)) TakeUp(boxLid);
+    }
+
+    /// <summary>The pick-up at size 1; the item stops wiggling and stands straight while it is carried.</summary>
+    private void TakeUp(SceneObject item)
+    {
+        PickUp(item, Vector3.One);
+        if (item.GetComponent<Animator>() is { CurrentState: { } state } a) a.Play(state);
     }
 
     private static bool Contains(SceneObject item, Vector3 at) =>
