@@ -21,6 +21,7 @@ public sealed partial class PackingScript : IDeclaresLockNames
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
         btnCount = num;
         offeredItem = items[num];
+        if (offeredItem.Children.Count > 0 && offeredItem.Children[0].tag == VideoTag) Squash(offeredItem.Children[0]);
         Log(CountText(num));
         Unlock.LockKey = offeredItem.name;
         Unlock.RewardSprite = PictureOf(offeredItem);
