@@ -6,6 +6,7 @@ using SprinkleStreet.Desktop.Input;
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Platform;
 
@@ -108,6 +109,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
         Launcher.Boot(runtime, options);
+        PhotoAlbum.Of(runtime).CanExport = true;
         watch.Arm();
         StartupTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     }
@@ -323,6 +325,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         }
         GraphicsDevice.Metrics = default;
         renderer.Draw(runtime);
+        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(GraphicsDevice, export, log);
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
@@ -350,6 +353,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         settings.Save(dataFolder);
+        PhotoAlbum.Of(runtime).Store.Flush();
         SdlPointerEvents.Uninstall();
         base.OnExiting(sender, args);
     }

@@ -1,0 +1,69 @@
+using System.Numerics;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Album;
+
+/// <summary>
+/// On a big picture button: a press squashes it and clicks, the screen covers and the photo album opens
+/// (or, from the album, the main menu). The album is no stop on the line of scenes, so it is loaded by
+/// name without the loading screen; a second press is turned down.
+/// </summary>
+public sealed class AlbumDoor : Script
+{
+    public const float PressScale = 0.85f;
+    public const float PressSeconds = 0.12f;
+
+    /// <summary>Where the door leads: <see cref="AlbumScript.SceneName"/>, or the main menu's name.</summary>
+    public string sceneName = AlbumScript.SceneName;
+    public AudioClip? clickSound;
+
+    [RuntimeState] public bool opening;
+    private Action settle = null!;
+    private Vector3 rest = Vector3.One;
+
+    public override void Awake()
+    {
+        settle = Settle;
+    }
+
+    public override void Start()
+    {
+        rest = gameObject.localScale;
+        gameObject.RequireComponent<UIButton>().AddListener(Open);
+    }
+
+    /// <summary>The press: squash, click, then cover the screen and go.</summary>
+    public void Open()
+    {
+        if (opening) return;
+        opening = true;
+        SoundManager.instance.PlayEffect(clickSound);
+        Runtime.Tweens.Scale(gameObject, rest * PressScale, PressSeconds).SetRealtime().OnComplete(settle);
+        StartSequence(Leave());
+    }
+
+    // As every scene switch does: a moment to see the press, then the screen covers on real time.
+    private IEnumerator<Wait> Leave()
+    {
+        yield return Wait.Realtime(0.3f);
+        if (ScreenFader.instance is { } fader)
+        {
+            fader.sceneLoaded(1);
+            yield return Wait.Realtime(fader.FadingSpeed);
+        }
+        Go();
+    }
+
+    private void Settle() => Runtime.Tweens.Scale(gameObject, rest, PressSeconds).SetRealtime();
+
+    private void Go() => Runtime.LoadScene(sceneName);
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        check.Expect(gameObject.GetComponent<UIButton>() != null, "expected a UIButton on the same object to listen to");
+        check.Expect(sceneName == AlbumScript.SceneName || SceneCatalog.NumberOf(sceneName) == SceneCatalog.First,
+            $"{nameof(sceneName)}: expected \"{AlbumScript.SceneName}\" or the main menu, found \"{sceneName}\"");
+        check.NotNull(clickSound, nameof(clickSound));
+    }
+}
