@@ -87,6 +87,7 @@ public sealed class AlbumScript : Script
         CloseLarge(quiet: true);
         exportButton!.SetActive(album.CanExport && album.PhotosFolder != null);
         ShowPage();
+        Log($"{SceneName}: {store.Count} photos on {PageCount} page(s)");
     }
 
     private void Remember(SceneObject b) => rest[b] = b.localScale;

@@ -35,9 +35,10 @@ public class PhotoCaptureTests
         }
         """;
 
-    private static (HeadlessHost host, PhotoCapture camera, SceneObject cake) Open(RecordingAudio? audio = null)
+    internal static (HeadlessHost host, PhotoCapture camera, SceneObject cake) Open(RecordingAudio? audio = null, Action<Runtime>? before = null)
     {
         var host = new HeadlessHost(GameSetup.Options(GameHost.Content, new RuntimeOptions { Seed = 7, RethrowScriptErrors = true, Audio = audio }));
+        before?.Invoke(host.Runtime);
         var roots = GameSetup.Loader(GameHost.Content).LoadText(Fixture, "fixtures/camera.scene.json");
         host.Runtime.LoadObjects("Camera Fixture", roots);
         host.Step();
@@ -136,5 +137,30 @@ public class PhotoCaptureTests
         var ex = Assert.Throws<SceneFileException>(() => GameSetup.Loader(GameHost.Content).LoadText(spoilt, "fixtures/camera.scene.json"));
 
         Assert.Contains("photo 'PhotoCapture/Screen': expected a polaroid", ex.Message);
+    }
+
+    [Fact]
+    public void A_run_of_the_program_keeps_its_photos_in_the_data_folder_it_was_given_and_ends_with_them_on_disk()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sprinkle-album-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // As the program starts a headless run with --data-dir, and as it ends one: the photo
+            // taken in the run's last frames is written before the program goes.
+            var (host, camera, cake) = Open(before: r => SprinkleStreet.Desktop.Launcher.Boot(r, new SprinkleStreet.Desktop.LaunchOptions { Headless = true, DataDir = data }));
+            var store = PhotoAlbum.Of(host.Runtime).Store;
+            Assert.Equal(Path.Combine(data, PhotoStore.FolderName), store.Folder);
+
+            Assert.True(camera.Take(cake, 1, 2));
+            store.Flush();
+
+            var file = Assert.Single(Directory.GetFiles(store.Folder!));
+            var d = PhotoDescription.Parse(File.ReadAllBytes(file));
+            Assert.Equal((0, 2, 1, 2, 2), (d.mold, d.cake, d.box, d.ribbon, d.layers.Count));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 }
