@@ -19,25 +19,42 @@ public sealed class AlbumDoor : Script
     public AudioClip? clickSound;
 
     [RuntimeState] public bool opening;
-    private Action settle = null!;
+    private Action settle = null!, lockOut = null!;
     private Vector3 rest = Vector3.One;
+    /// <summary>The screen's other ways out (its scene switches): one choice is made, whichever comes first.</summary>
+    private readonly List<GoToNextSceneScript> otherDoors = new(4);
 
     public override void Awake()
     {
         settle = Settle;
+        lockOut = LockOut;
     }
 
     public override void Start()
     {
         rest = gameObject.localScale;
         gameObject.RequireComponent<UIButton>().AddListener(Open);
+        otherDoors.Clear();
+        Runtime.Objects.FindAll(otherDoors);
+        for (int i = 0; i < otherDoors.Count; i++)
+            otherDoors[i].gameObject.GetComponent<UIButton>()?.AddListener(lockOut);
+    }
+
+    /// <summary>Another way out was taken: this button takes no press any more.</summary>
+    private void LockOut()
+    {
+        opening = true;
+        gameObject.RequireComponent<UIButton>().interactable = false;
     }
 
     /// <summary>The press: squash, click, then cover the screen and go.</summary>
     public void Open()
     {
-        if (opening) return;
+        // While a popup stops the game (the rate popup, the privacy notice) the album waits.
+        if (opening || Runtime.Clock.timeScale == 0f) return;
         opening = true;
+        for (int i = 0; i < otherDoors.Count; i++)
+            if (otherDoors[i].gameObject.IsLive && otherDoors[i].gameObject.GetComponent<UIButton>() is { } other) other.interactable = false;
         SoundManager.instance.PlayEffect(clickSound);
         Runtime.Tweens.Scale(gameObject, rest * PressScale, PressSeconds).SetRealtime().OnComplete(settle);
         StartSequence(Leave());

@@ -38,6 +38,8 @@ public sealed class AlbumScript : Script
     /// <summary>The large photo's buttons: close, save as a picture, delete.</summary>
     public SceneObject? largePanel;
     public SceneObject? exportButton;
+    /// <summary>The way back to the main menu (an <see cref="AlbumDoor"/>); the back key takes it too.</summary>
+    public SceneObject? homeButton;
     public AudioClip? clickSound;
     public AudioClip? pageSound;
     public AudioClip? savedSound;
@@ -96,6 +98,12 @@ public sealed class AlbumScript : Script
     {
         // The album changed under the screen (a photo's write finished, a grown-up emptied it).
         if (store.Version != shownVersion) ShowPage();
+        // The back key: from the large photo to the board, from the board to the menu.
+        if (input.backPressed && !ParentalGate.Of(Runtime).IsAsking)
+        {
+            if (opened >= 0) CloseLarge();
+            else homeButton!.RequireComponent<AlbumDoor>().Open();
+        }
     }
 
     // ---- the board ----
@@ -274,5 +282,6 @@ public sealed class AlbumScript : Script
         check.NotNull(largePanel, nameof(largePanel));
         check.NotNull(exportButton, nameof(exportButton));
         check.NotNull(clickSound, nameof(clickSound));
+        check.Expect(homeButton?.GetComponent<AlbumDoor>() != null, $"{nameof(homeButton)}: expected a button with an {nameof(AlbumDoor)} to the main menu");
     }
 }

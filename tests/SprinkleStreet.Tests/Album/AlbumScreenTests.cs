@@ -183,9 +183,7 @@ public class AlbumScreenTests
     [Fact]
     public void The_picture_button_opens_the_album_and_home_goes_back_to_the_menu()
     {
-        var host = GameHost.Create(prefs: new MemoryPreferences(new[] { KeyValuePair.Create("Consent", 1), KeyValuePair.Create("IsWeRated", 1) }));
-        GameSetup.Boot(host.Runtime, 0);
-        host.Step();
+        var host = Menu();
         var button = host.Runtime.Objects.Find("AlbumButton")!;
 
         Tap(host, button);
@@ -196,6 +194,72 @@ public class AlbumScreenTests
         var home = host.Runtime.Objects.Find("Home")!;
         Tap(host, home);
         Assert.True(host.RunUntilScene(SceneCatalog.NameOf(0), 5));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_large_photo_then_goes_back_to_the_menu()
+    {
+        var host = Open(2);
+        var album = Album(host);
+        album.OpenPhoto(0);
+        host.Step();
+
+        host.Runtime.Input.QueueBack();
+        host.Step();
+        Assert.Equal(-1, album.opened);
+        Assert.Equal(AlbumScript.SceneName, host.Scene());
+
+        host.Runtime.Input.QueueBack();
+        Assert.True(host.RunUntilScene(SceneCatalog.NameOf(0), 5));
+    }
+
+    private static HeadlessHost Menu()
+    {
+        var host = GameHost.Create(prefs: new MemoryPreferences(new[] { KeyValuePair.Create("Consent", 1), KeyValuePair.Create("IsWeRated", 1) }));
+        GameSetup.Boot(host.Runtime, 0);
+        host.Step();
+        return host;
+    }
+
+    public static TheoryData<string, Action<HeadlessHost, SceneObject, SceneObject>, string> MenuChoices => new()
+    {
+        // what happens, then where the menu goes
+        { "play, then the album at once", (h, play, album) => { Tap(h, play); h.Step(); Tap(h, album); h.Step(); }, SceneCatalog.LoadingSceneName },
+        { "the album, then play at once", (h, play, album) => { Tap(h, album); h.Step(); Tap(h, play); h.Step(); }, AlbumScript.SceneName },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuChoices))]
+    public void The_menu_makes_one_choice_the_album_or_play_whichever_is_pressed_first(string what, Action<HeadlessHost, SceneObject, SceneObject> press, string goesTo)
+    {
+        var host = Menu();
+        var play = host.Runtime.Objects.Find("PlayButton")!;
+        Assert.True(host.RunUntil(() => play.RequireComponent<UIButton>().interactable, 8), "the play button fades in");
+        var visited = new List<string>();
+        host.Runtime.SceneLoaded += visited.Add;
+
+        press(host, play, host.Runtime.Objects.Find("AlbumButton")!);
+        host.RunFor(3);
+
+        Assert.Equal(goesTo, visited.FirstOrDefault());
+        Assert.Single(visited);
+        _ = what;
+    }
+
+    [Fact]
+    public void The_picture_button_waits_while_a_popup_stops_the_menu()
+    {
+        var host = Menu();
+        var button = host.Runtime.Objects.Find("AlbumButton")!;
+        host.Runtime.Clock.timeScale = 0f;
+
+        Tap(host, button);
+        host.RunFor(2);
+
+        Assert.Equal(SceneCatalog.NameOf(0), host.Scene());
+        host.Runtime.Clock.timeScale = 1f;
+        Tap(host, button);
+        Assert.True(host.RunUntilScene(AlbumScript.SceneName, 5));
     }
 
     [Fact]
