@@ -120,6 +120,9 @@ public static class Launcher
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
         new FilePreferences(o.DataDir ?? GameFolders.Data, log);
 
+    /// <summary>The photo album in the data folder (or --data-dir), beside the preferences.</summary>
+    internal static void OpenAlbum(Runtime runtime, LaunchOptions o) => PhotoAlbum.UseFolder(runtime, o.DataDir ?? GameFolders.Data);
+
     /// <summary>The desktop's house ads, as the command line sets their fill and latency; attach it to the runtime made with it.</summary>
     internal static HouseAdsSdk HouseAds(LaunchOptions o, IOsServices os) => new(new HouseAdsSettings
     {
@@ -133,7 +136,6 @@ public static class Launcher
     internal static void Boot(Runtime runtime, LaunchOptions o)
     {
         if (runtime.Ads is HouseAdsSdk house) house.Attach(runtime);
-        PhotoAlbum.UseFolder(runtime, o.DataDir ?? GameFolders.Data);
         if (o.AdsPanel)
         {
             runtime.MakeCurrent();
@@ -158,6 +160,7 @@ public static class Launcher
             Ads = HouseAds(o, os),
         });
         var host = new HeadlessHost(options);
+        OpenAlbum(host.Runtime, o);
         try { return PlayHeadless(o, host, log, () => quitAsked); }
         // A photo taken in the last frames is on disk before the program ends.
         finally { PhotoAlbum.Of(host.Runtime).Store.Flush(); }

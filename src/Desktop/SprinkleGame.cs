@@ -88,6 +88,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             Ads = Launcher.HouseAds(options, os),
         });
         runtime = new Runtime(runtimeOptions);
+        Launcher.OpenAlbum(runtime, options);
         UpdateScreen();
         atlasScale = AtlasScaleFor(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var atlas = SpriteAtlas.Build(GraphicsDevice, content, atlasScale, Path.Combine(GameFolders.Cache, "atlas"), log);

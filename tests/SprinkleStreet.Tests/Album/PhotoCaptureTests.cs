@@ -147,7 +147,7 @@ public class PhotoCaptureTests
         {
             // As the program starts a headless run with --data-dir, and as it ends one: the photo
             // taken in the run's last frames is written before the program goes.
-            var (host, camera, cake) = Open(before: r => SprinkleStreet.Desktop.Launcher.Boot(r, new SprinkleStreet.Desktop.LaunchOptions { Headless = true, DataDir = data }));
+            var (host, camera, cake) = Open(before: r => SprinkleStreet.Desktop.Launcher.OpenAlbum(r, new SprinkleStreet.Desktop.LaunchOptions { Headless = true, DataDir = data }));
             var store = PhotoAlbum.Of(host.Runtime).Store;
             Assert.Equal(Path.Combine(data, PhotoStore.FolderName), store.Folder);
 
