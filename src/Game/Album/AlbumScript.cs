@@ -24,6 +24,8 @@ public sealed class AlbumScript : Script
     public List<SceneObject> slots = new();
     /// <summary>The canvas buttons over the polaroids, paired with <see cref="slots"/>.</summary>
     public List<SceneObject> slotButtons = new();
+    /// <summary>The push pins that hold the polaroids, paired with <see cref="slots"/>: an empty slot shows none.</summary>
+    public List<SceneObject> pins = new();
     /// <summary>Everything on the board that answers a tap: hidden while a photo is shown large.</summary>
     public SceneObject? board;
     public SceneObject? previousButton;
@@ -85,6 +87,7 @@ public sealed class AlbumScript : Script
         Remember(nextButton!);
         Remember(deleteAllButton!);
         for (int i = 0; i < slotButtons.Count; i++) Remember(slotButtons[i]);
+        for (int i = 0; i < slots.Count; i++) Remember(slots[i]);
         page = 0;
         CloseLarge(quiet: true);
         exportButton!.SetActive(album.CanExport && album.PhotosFolder != null);
@@ -120,6 +123,7 @@ public sealed class AlbumScript : Script
             if (photo != null) views[i].Show(photo);
             else views[i].Hide();
             if (i < slotButtons.Count) slotButtons[i].SetActive(photo != null);
+            if (i < pins.Count) pins[i].SetActive(photo != null);
         }
         previousButton!.SetActive(page > 0);
         nextButton!.SetActive(page < PageCount - 1);
@@ -144,8 +148,9 @@ public sealed class AlbumScript : Script
         {
             var s = views[i].Root;
             if (!s.ActiveSelf) continue;
-            s.localScale = new Vector3(0.8f, 0.8f, 1);
-            Runtime.Tweens.Scale(s, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            var r = rest[s];
+            s.localScale = r * 0.8f;
+            Runtime.Tweens.Scale(s, r, 0.25f).SetEase(Ease.OutBack);
         }
     }
 
@@ -267,6 +272,7 @@ public sealed class AlbumScript : Script
     public override void CheckWiring(WiringCheck check)
     {
         check.Expect(slots.Count > 0, $"{nameof(slots)}: expected at least one polaroid on the board");
+        check.Expect(pins.Count == 0 || pins.Count == slots.Count, $"{nameof(pins)}: expected one pin per slot ({slots.Count}) or none, found {pins.Count}");
         check.Expect(slotButtons.Count == slots.Count, $"{nameof(slotButtons)}: expected one button per slot ({slots.Count}), found {slotButtons.Count}");
         foreach (var s in slots)
             if (s != null && CakeView.Problem(s) is { } bad) check.Fail($"{nameof(slots)} '{s.Path}': {bad}");

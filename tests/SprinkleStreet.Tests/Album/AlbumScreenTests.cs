@@ -67,10 +67,15 @@ public class AlbumScreenTests
         Assert.Equal(photos == 0, album.emptyPicture!.ActiveSelf);
         Assert.Equal(photos > 0, album.deleteAllButton!.ActiveSelf);
         Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.slotButtons.Select(b => b.ActiveSelf));
+        Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.pins.Select(b => b.ActiveSelf));
 
+        var sizes = album.slots.Select(s => s.localScale).ToArray();
         for (int p = 1; p < pages; p++) { Tap(host, album.nextButton); host.Step(); }
         Assert.Equal(pages - 1, album.page);
+        host.RunFor(0.5f);
+        Assert.Equal(sizes, album.slots.Select(s => s.localScale)); // the new page pops in at the board's size
         Assert.Equal(last, Page(album));
+        Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.pins.Select(b => b.ActiveSelf));
         Assert.False(album.nextButton.ActiveSelf);
         Assert.Equal(pages > 1, album.previousButton.ActiveSelf);
 
