@@ -78,8 +78,8 @@ public sealed record PhotoDescription
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("expected an object describing a cake");
-            int version = Int(root, "version", 1, 1);
-            _ = version;
+            // The only version there is so far; a later game's file is refused rather than half read.
+            Int(root, "version", 1, 1);
             int mold = Int(root, "mold", 0, 1);
             int cake = Int(root, "cake", 0, Core.CakeTypes.Count - 1);
             var layersEl = Get(root, "layers");

@@ -146,7 +146,6 @@ public sealed class PhotoStore
         lock (gate)
         {
             queued.Enqueue(draft);
-            Interlocked.Increment(ref pendingWrites);
             if (writerRunning) return;
             writerRunning = true;
         }
@@ -159,11 +158,6 @@ public sealed class PhotoStore
         lock (gate)
             while (writerRunning) Monitor.Wait(gate);
     }
-
-    private static int pendingWrites;
-
-    /// <summary>Photos submitted in this process and not yet written, in every album.</summary>
-    public static int PendingWrites => Volatile.Read(ref pendingWrites);
 
     private sealed class Writer : IThreadPoolWorkItem
     {
@@ -189,7 +183,6 @@ public sealed class PhotoStore
                 finally
                 {
                     lock (store.gate) next.inUse = false;
-                    Interlocked.Decrement(ref pendingWrites);
                 }
             }
         }

@@ -196,33 +196,42 @@ public class PhotoStoreTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, PhotoStore.FolderName, "photo-20261224T100000000Z.json")), kind);
     }
 
-    [Fact]
-    public void A_write_cut_short_leaves_no_file_and_the_photos_before_it_whole()
+    public static TheoryData<string, Action<PhotoStore, string>> InterruptedWrites => new()
+    {
+        // The disk fills while the photo is written: the game goes on with the photo for the session.
+        { "the disk fills up mid-write", (store, _) => { store.OpenTemp = path => new FailingStream(path, after: 30); store.Add(Cake(1)); } },
+        // The program stops mid-write: the temp file is left behind, cut short.
+        { "the program stops mid-write", (_, folder) => File.WriteAllBytes(Path.Combine(folder, "photo-20261224T100100000Z.json.tmp"), Cake(1).ToJson()[..50]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterruptedWrites))]
+    public void A_write_interrupted_leaves_no_photo_file_and_the_photos_before_it_whole(string kind, Action<PhotoStore, string> interrupt)
     {
         var store = Open();
         store.Add(Cake(0));
-        store.OpenTemp = path => new FailingStream(path, after: 30);
 
-        store.Add(Cake(1));
+        interrupt(store, AlbumFolder);
 
-        Assert.Equal(2, store.Count);
-        Assert.Equal(new[] { "photo-20261224T100000000Z.json" }, Files());
-        Assert.Contains("session", Assert.Single(log.Warnings));
+        log.Clear();
         var reopened = Open().Photos;
         AssertSame(Cake(0), Assert.Single(reopened).Description);
+        Assert.Equal(new[] { "photo-20261224T100000000Z.json" }, Files());
+        Assert.True(log.Warnings.Count == 0, kind);
     }
 
     [Fact]
-    public void A_temp_file_left_by_a_crash_is_never_read_and_goes_at_the_next_start()
+    public void A_photo_whose_write_failed_stays_in_the_album_for_the_session_with_one_warning()
     {
-        Open().Add(Cake(0));
-        File.WriteAllBytes(Path.Combine(AlbumFolder, "photo-20261224T100100000Z.json.tmp"), Cake(1).ToJson()[..50]);
-
         var store = Open();
+        store.OpenTemp = path => new FailingStream(path, after: 30);
 
-        Assert.Equal(1, store.Count);
-        Assert.Equal(new[] { "photo-20261224T100000000Z.json" }, Files());
-        Assert.Empty(log.Warnings);
+        store.Add(Cake(0));
+        store.Add(Cake(1));
+
+        Assert.Equal(2, store.Count);
+        Assert.Contains("session", Assert.Single(log.Warnings));
+        Assert.Empty(Files());
     }
 
     [Fact]
