@@ -71,7 +71,40 @@ code=0; wait "$gpid" || code=$?
 grep -q "The display was lost" "$work/lost-state/sprinkle-street/sprinkle-street.log" || { echo "the log does not say the display was lost"; exit 1; }
 echo "   exit 2, the cause in the log"
 
-# 4. Around the whole line with the demo player, screenshots on, the sound mix to a file.
+# 4. A resize frees the sprite pages it replaces: six round trips between 1280 x 720 and 2560 x 1440
+#    (each one draws the sprites again at 0.75 and at 1.5) must leave the process about where it started.
+cat > "$work/resize.sh" <<'INNER'
+set -euo pipefail
+log="$WORK/resize-state/sprinkle-street/sprinkle-street.log"
+XDG_STATE_HOME="$WORK/resize-state" "$GAME" --scene 1 --size 1280x720 --data-dir "$WORK/d-resize" --verbose > "$WORK/resize.log" 2>&1 &
+pid=$!
+for i in $(seq 1 150); do grep -q "First frame" "$log" 2>/dev/null && break; sleep 0.2; done
+win=""
+for i in $(seq 1 50); do
+  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
+  [ -n "$win" ] && break
+  sleep 0.2
+done
+[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+rss() { awk '/VmRSS/ { print int($2 / 1024) }' /proc/$pid/status; }
+sleep 2
+start=$(rss)
+for trip in 1 2 3 4 5 6; do
+  xdotool windowsize "$win" 2560 1440; sleep 2.5
+  xdotool windowsize "$win" 1280 720; sleep 2.5
+done
+sleep 2
+end=$(rss)
+kill $pid; wait $pid 2>/dev/null || true
+rebuilt=$(grep -c "Sprites drawn again" "$log" || true)
+echo "   $rebuilt rebuilds; $start MiB at the start, $end MiB after six round trips"
+[ "$rebuilt" -ge 12 ] || { echo "the resizes did not draw the sprites again ($rebuilt times)"; exit 1; }
+[ "$end" -le $((start + 96)) ] || { echo "the process kept what the old sprite pages held: $start MiB at the start, $end MiB after"; exit 1; }
+INNER
+echo "-- resizes between 720p and 1440p give the old sprite pages back"
+GAME="$game" WORK="$work" timeout 180 xvfb-run -a -s "-screen 0 2560x1440x24" bash "$work/resize.sh"
+
+# 5. Around the whole line with the demo player, screenshots on, the sound mix to a file.
 echo "-- autoplay around the line in the window"
 cat > "$work/alsoft.conf" <<INNER
 [general]
@@ -156,8 +189,8 @@ for i in $(seq 1 50); do
 done
 [ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
 sleep 2
-# The picture button at canvas (690, -320), the second photo at (0, 168), the save button at (420, 10).
-xdotool mousemove --window "$win" 1160 601 click --window "$win" 1
+# The picture button at canvas (700, 120), the second photo at (0, 168), the save button at (420, 10).
+xdotool mousemove --window "$win" 1167 270 click --window "$win" 1
 for i in $(seq 1 50); do grep -q "Photo Album" "$WORK/album.log" && break; sleep 0.2; done
 sleep 2; import -window root "$OUT/album-board.png"
 xdotool mousemove --window "$win" 640 234 click --window "$win" 1

@@ -200,6 +200,7 @@ public static class Launcher
         try
         {
             game = new SprinkleGame(o, content, log);
+            if (game.SizeProblem is { } size) return Fail(size);
             game.Run();
             return game.ExitCode;
         }

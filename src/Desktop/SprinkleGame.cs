@@ -43,6 +43,22 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Why the --size asked for cannot be shown on this display (the run ends with exit 1), or null.</summary>
+    public string? SizeProblem { get; }
+
+    /// <summary>The largest display's size (a window may be moved to any), or the largest window there is when none can be asked.</summary>
+    private static (int width, int height) DisplaySize()
+    {
+        int width = 0, height = 0;
+        foreach (var adapter in GraphicsAdapter.Adapters)
+            if (adapter.CurrentDisplayMode is { Width: > 0, Height: > 0 } m)
+            {
+                width = Math.Max(width, m.Width);
+                height = Math.Max(height, m.Height);
+            }
+        return width > 0 ? (width, height) : (WindowSettings.MaxSide, WindowSettings.MaxSide);
+    }
+
     public SprinkleGame(LaunchOptions options, ContentFolder content, FileLog log)
     {
         this.options = options;
@@ -50,7 +66,15 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         this.log = log;
         dataFolder = options.DataDir ?? GameFolders.Data;
         settings = WindowSettings.Load(dataFolder);
-        if (options.Width is { } w && options.Height is { } h) { settings.Width = w; settings.Height = h; }
+        // The window never opens larger than the display can show: a size kept from a bigger monitor is
+        // brought within it, a --size beyond it is refused before the window opens.
+        var (displayWidth, displayHeight) = DisplaySize();
+        settings.FitTo(displayWidth, displayHeight, log);
+        if (options.Width is { } w && options.Height is { } h)
+        {
+            SizeProblem = WindowSettings.SizeProblem(w, h, displayWidth, displayHeight);
+            if (SizeProblem == null) { settings.Width = w; settings.Height = h; }
+        }
         if (options.Fullscreen) settings.Fullscreen = true;
 
         graphics = new GraphicsDeviceManager(this)
@@ -90,7 +114,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime = new Runtime(runtimeOptions);
         Launcher.OpenAlbum(runtime, options);
         UpdateScreen();
-        atlasScale = AtlasScaleFor(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        atlasScale = SpriteAtlas.ScaleForWindow(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var atlas = SpriteAtlas.Build(GraphicsDevice, content, atlasScale, Path.Combine(GameFolders.Cache, "atlas"), log);
         log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlas.Scale:0.###}, {atlas.Pages.Count} page(s)).");
         renderer = new SceneRenderer(GraphicsDevice, atlas, fonts);
@@ -119,13 +143,6 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     public DateTime StartupTime { get; private set; }
     private bool firstFrameLogged;
 
-    /// <summary>Sprites are drawn at the window's density: 1 is the 1700 × 960 reference.</summary>
-    private static float AtlasScaleFor(int width, int height)
-    {
-        var vp = Letterbox.Fit(width, height, Canvas.ReferenceWidth / Canvas.ReferenceHeight);
-        return MathF.Round(vp.height / Canvas.ReferenceHeight * 8f) / 8f is var s && s > 0 ? s : 0.125f;
-    }
-
     private System.Numerics.Vector2 WindowToBackBuffer(System.Numerics.Vector2 p)
     {
         var bounds = Window.ClientBounds;
@@ -152,11 +169,14 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         var b = Window.ClientBounds;
         if (b.Width < 64 || b.Height < 64) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight) return;
-        graphics.PreferredBackBufferWidth = b.Width;
-        graphics.PreferredBackBufferHeight = b.Height;
-        graphics.ApplyChanges();
-        if (!graphics.IsFullScreen)
+        if (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        // The size is remembered even when the back buffer already followed the window by itself.
+        if (!graphics.IsFullScreen && (b.Width != settings.Width || b.Height != settings.Height))
         {
             settings.Width = b.Width;
             settings.Height = b.Height;
@@ -179,14 +199,16 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private void RebuildAtlasIfNeeded()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        float wanted = AtlasScaleFor(pp.BackBufferWidth, pp.BackBufferHeight);
+        float wanted = SpriteAtlas.ScaleForWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         if (MathF.Abs(wanted - atlasScale) / atlasScale < 0.25f) return;
-        var old = renderer.Atlas;
+        // The old pages go before the new ones are made, so a resize never holds two atlases at once,
+        // and what they held goes back to the system.
+        renderer.Atlas.Dispose();
         renderer.Atlas = SpriteAtlas.Build(GraphicsDevice, content, wanted, Path.Combine(GameFolders.Cache, "atlas"), log);
         atlasScale = wanted;
         renderer.Atlas.KeepResidentFor(runtime);
-        old.Dispose();
-        log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size.");
+        SpriteAtlas.GiveBackMemory();
+        log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size ({(renderer.Atlas.LoadedFromCache ? "from the cache" : "drawn")}, {renderer.Atlas.Pages.Count} page(s)).");
     }
 
     private readonly FramePacer pacer = new();

@@ -27,17 +27,21 @@ public readonly record struct AtlasRegion(int page, Rectangle source, System.Num
 public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
-    private const int Padding = 2;
-    private const string CacheVersion = "atlas-v5";
+    internal const int Padding = 2;
+    private const string CacheVersion = "atlas-v6";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
 
     /// <summary>
     /// The most pixels any sprite gets per reference pixel: 1.5 is a 2560 × 1440 window's density. Larger
-    /// windows stretch the sprites a little rather than hold every sprite at 4K (hundreds of MiB).
+    /// windows stretch the sprites a little rather than hold every sprite at 4K (hundreds of MiB). A
+    /// sprite too big for a page at its scale is drawn smaller still, so that it stays whole on one page.
     /// </summary>
     public const float MaxScale = 1.5f;
+
+    /// <summary>The smallest scale: a window hardly bigger than a stamp.</summary>
+    public const float MinScale = 0.125f;
 
     /// <summary>Places for backgrounds on the first page: as many as a scene shows at once.</summary>
     public const int BackgroundSlotCount = 2;
@@ -45,28 +49,17 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Rows of a page sent to the graphics card at a time: 1 MiB through the pooled buffer.</summary>
     internal const int StripRows = 64;
 
-    private const string SlotLine = "#slot", BackgroundLine = "#bg", BackgroundFileName = "backgrounds.raw";
+    private const string SlotId = "#slot";
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
-    private readonly Dictionary<string, Background> backgrounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasBackground> backgrounds = new(StringComparer.Ordinal);
     private readonly List<(int page, Rectangle area)> slotAreas = new();
     private BackgroundSlots slots = new(0);
-    private string? backgroundFile;
+    /// <summary>The cache folder the backgrounds are read from, or null once they are drawn from their pictures.</summary>
+    private string? backgroundFolder;
+    private ContentFolder? content;
     private ILog log = new RecordingLog();
-
-    /// <summary>A background out of the pages: where its padded pixels are, and its size.</summary>
-    private sealed class Background
-    {
-        public required string id;
-        public required int width, height;
-        public required System.Numerics.Vector2 sizeUnits;
-        public long offset;
-        /// <summary>Its padded pixels, when there is no cache file to read them from.</summary>
-        public byte[]? pixels;
-        public bool warned;
-        public long PaddedBytes => (long)(width + 2 * Padding) * (height + 2 * Padding) * 4;
-    }
 
     public float Scale { get; private set; }
     public IReadOnlyList<Texture2D> Pages => pages;
@@ -74,6 +67,9 @@ public sealed class SpriteAtlas : IDisposable
     public TimeSpan BuildTime { get; private set; }
     public Texture2D White { get; private set; } = null!;
     public BackgroundSlots BackgroundSlots => slots;
+
+    /// <summary>A background by its sprite id, or null.</summary>
+    internal AtlasBackground? BackgroundOf(string id) => backgrounds.GetValueOrDefault(id);
 
     public bool TryGet(string id, out AtlasRegion region)
     {
@@ -120,20 +116,77 @@ public sealed class SpriteAtlas : IDisposable
         KeepResident(ids);
     }
 
-    private void Upload(Background bg, int slot)
+    /// <summary>
+    /// Puts a background in a place: read from the cache, or drawn again from its picture when the cache
+    /// is gone (its folder deleted while the game runs, say), with one warning for the whole atlas.
+    /// </summary>
+    private void Upload(AtlasBackground bg, int slot)
+    {
+        try
+        {
+            using var source = OpenPixels(bg);
+            if (source != null) UploadRows(source, bg, slot);
+        }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex) && backgroundFolder != null)
+        {
+            // The file went short while it was read: the place is filled again, from the picture.
+            LoseBackgroundFile(ex);
+            using var again = OpenPixels(bg);
+            if (again != null) UploadRows(again, bg, slot);
+        }
+    }
+
+    /// <summary>A background's padded pixels, row after row: kept, read from the cache, or drawn again; null if none can be had.</summary>
+    internal Stream? OpenPixels(AtlasBackground bg)
+    {
+        if (bg.pixels != null) return new MemoryStream(bg.pixels, writable: false);
+        if (backgroundFolder != null)
+        {
+            FileStream? file = null;
+            try
+            {
+                file = AtlasCache.OpenBackgrounds(backgroundFolder);
+                if (file.Length < bg.offset + bg.PaddedBytes) throw new InvalidDataException($"{Path.Combine(backgroundFolder, AtlasCache.BackgroundFileName)} holds {file.Length} bytes, the background '{bg.id}' ends at byte {bg.offset + bg.PaddedBytes}");
+                file.Position = bg.offset;
+                return file;
+            }
+            catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
+            {
+                file?.Dispose();
+                LoseBackgroundFile(ex);
+            }
+        }
+        return Redraw(bg) is { } pixels ? new MemoryStream(pixels, writable: false) : null;
+    }
+
+    private void LoseBackgroundFile(Exception ex)
+    {
+        log.Warning($"The backgrounds in the sprite cache could not be read ({ex.Message}); they are drawn again from their pictures as scenes need them.");
+        backgroundFolder = null;
+    }
+
+    private void UploadRows(Stream source, AtlasBackground bg, int slot)
     {
         var (pageIndex, area) = slotAreas[slot];
         int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
-        using Stream source = bg.pixels != null ? new MemoryStream(bg.pixels, writable: false) : OpenBackground(bg);
         var page = pages[pageIndex];
         ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) => page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes));
     }
 
-    private FileStream OpenBackground(Background bg)
+    /// <summary>A background's padded pixels drawn again from its SVG, at the size its place was made for.</summary>
+    private byte[]? Redraw(AtlasBackground bg)
     {
-        var fs = new FileStream(backgroundFile!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        fs.Position = bg.offset;
-        return fs;
+        try
+        {
+            var image = Rasterise(bg.id, content!.SpriteFile(bg.id)!, SpriteScale(bg.sizeUnits, Scale));
+            if (image.width == bg.width && image.height == bg.height) return Padded(image);
+            log.Warning($"The background '{bg.id}' was drawn at {image.width} × {image.height} pixels, its place holds {bg.width} × {bg.height}; it is left out.");
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The background '{bg.id}' could not be drawn again ({ex.Message}).");
+        }
+        return null;
     }
 
     // ---- the white block and the glyph band ------------------------------------------------------------
@@ -142,6 +195,9 @@ public sealed class SpriteAtlas : IDisposable
     // page ends in an empty band of rows where the fonts draw their glyphs, so text shares it too.
 
     private const int WhiteBlock = 2 + 2 * Padding;
+
+    /// <summary>The largest side a sprite may have: with its padding it fits beside the white block of a fresh page.</summary>
+    internal const int MaxSpriteSide = PageSize - WhiteBlock - 2 * Padding;
 
     /// <summary>White texels on every page (a 2 × 2 square inside a white 6 × 6 block, so filtering stays white).</summary>
     public static readonly Rectangle WhiteSource = new(Padding, Padding, 2, 2);
@@ -167,21 +223,35 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
+    /// The atlas scale for a window (its letterboxed picture's density, in eighths), from
+    /// <see cref="MinScale"/> to <see cref="MaxScale"/>: beyond that the graphics card scales the sprites up.
+    /// </summary>
+    public static float ScaleForWindow(int width, int height)
+    {
+        var vp = Letterbox.Fit(width, height, Canvas.ReferenceWidth / Canvas.ReferenceHeight);
+        float s = MathF.Round(vp.height / Canvas.ReferenceHeight * 8f) / 8f;
+        return float.IsFinite(s) ? Math.Clamp(s, MinScale, MaxScale) : MinScale;
+    }
+
+    /// <summary>
     /// Builds (or reads from the cache) the atlas for every sprite of the content at a scale, where scale 1
     /// is 96 pixels per world unit (the reference canvas). A broken SVG is reported with its file.
     /// </summary>
     public static SpriteAtlas Build(GraphicsDevice device, ContentFolder content, float scale, string? cacheDir, ILog log)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        scale = MathF.Min(scale, MaxScale);
-        var atlas = new SpriteAtlas { Scale = scale, log = log };
+        KeepLargeBlocksMapped();
+        scale = Math.Clamp(scale, MinScale, MaxScale);
+        var atlas = new SpriteAtlas { Scale = scale, log = log, content = content };
         atlas.White = new Texture2D(device, 1, 1);
         atlas.White.SetData(new[] { Color.White });
 
         var ids = content.SpriteIds.OrderBy(s => s, StringComparer.Ordinal).ToList();
+        var sizes = new Dictionary<string, System.Numerics.Vector2>(StringComparer.Ordinal);
+        foreach (var id in ids) if (content.GetSprite(id) is { } info) sizes[id] = info.size;
         string key = CacheKey(content, ids, scale);
         string? cacheFolder = cacheDir == null ? null : Path.Combine(cacheDir, key);
-        if (cacheFolder != null && atlas.TryLoadCache(device, cacheFolder, log))
+        if (cacheFolder != null && AtlasCache.TryRead(cacheFolder, sizes, scale, log, out var cached) && atlas.TryUpload(device, cacheFolder, cached))
         {
             atlas.LoadedFromCache = true;
             atlas.BuildTime = sw.Elapsed;
@@ -199,48 +269,106 @@ public sealed class SpriteAtlas : IDisposable
         });
         if (!problems.IsEmpty) throw new InvalidDataException(string.Join(Environment.NewLine, problems.OrderBy(p => p)));
 
+        var layout = Arrange(images!, scale);
+        Array.Clear(images);
+        for (int p = 0; p < layout.pagePixels.Count; p++)
+        {
+            int height = layout.pageHeights[p];
+            var tex = new Texture2D(device, PageSize, height);
+            using (var page = new MemoryStream(layout.pagePixels[p], 0, PageSize * height * 4, writable: false)) UploadInStrips(tex, page, height);
+            atlas.pages.Add(tex);
+        }
+        atlas.Adopt(layout);
+        if (cacheFolder != null && AtlasCache.TryWrite(cacheFolder, layout, log))
+        {
+            // The backgrounds are read back from the cache as scenes need them.
+            atlas.backgroundFolder = cacheFolder;
+            foreach (var bg in atlas.backgrounds.Values) bg.pixels = null;
+        }
+        layout.pagePixels.Clear();
+        // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
+        // system now, at start-up, rather than carry it for the whole game.
+        GiveBackMemory();
+        atlas.BuildTime = sw.Elapsed;
+        return atlas;
+    }
+
+    /// <summary>Where every drawn sprite goes: backgrounds apart with their places kept on the first page, the rest packed.</summary>
+    internal static AtlasLayout Arrange(IReadOnlyList<RasterisedSprite> images, float scale)
+    {
+        var layout = new AtlasLayout();
         var sprites = new List<RasterisedSprite>();
         foreach (var image in images)
         {
-            if (!IsCanvasBackground(image!.sizeUnits)) { sprites.Add(image); continue; }
-            atlas.backgrounds[image.id] = new Background { id = image.id, width = image.width, height = image.height, sizeUnits = image.sizeUnits, pixels = Padded(image) };
+            if (!IsCanvasBackground(image.sizeUnits)) { sprites.Add(image); continue; }
+            layout.backgrounds[image.id] = new AtlasBackground { id = image.id, width = image.width, height = image.height, sizeUnits = image.sizeUnits, pixels = Padded(image) };
         }
-        Array.Clear(images);
-        if (atlas.backgrounds.Count > 0)
+        if (layout.backgrounds.Count > 0)
         {
-            int w = atlas.backgrounds.Values.Max(b => b.width), h = atlas.backgrounds.Values.Max(b => b.height);
-            for (int i = 0; i < Math.Min(BackgroundSlotCount, atlas.backgrounds.Count); i++) sprites.Add(new RasterisedSprite(SlotLine + i, w, h, null, default));
+            int w = layout.backgrounds.Values.Max(b => b.width), h = layout.backgrounds.Values.Max(b => b.height);
+            for (int i = 0; i < Math.Min(BackgroundSlotCount, layout.backgrounds.Count); i++) sprites.Add(new RasterisedSprite(SlotId + i, w, h, null, default));
         }
         var packed = Pack(sprites, scale);
-        sprites.Clear();
-        foreach (var (pageIndex, pixels) in packed.pages)
-        {
-            int height = packed.heights[pageIndex];
-            var tex = new Texture2D(device, PageSize, height);
-            using (var page = new MemoryStream(pixels, 0, PageSize * height * 4, writable: false)) UploadInStrips(tex, page, height);
-            atlas.pages.Add(tex);
-        }
+        foreach (var (_, pixels) in packed.pages) layout.pagePixels.Add(pixels);
+        layout.pageHeights.AddRange(packed.heights);
         foreach (var r in packed.regions)
         {
-            if (r.Key.StartsWith(SlotLine, StringComparison.Ordinal)) atlas.slotAreas.Add((r.Value.page, Outer(r.Value.source)));
-            else atlas.regions[r.Key] = r.Value;
+            if (r.Key.StartsWith(SlotId, StringComparison.Ordinal)) layout.slots.Add((r.Value.page, Outer(r.Value.source)));
+            else layout.regions[r.Key] = r.Value;
         }
-        atlas.slots = new BackgroundSlots(atlas.slotAreas.Count);
-        if (cacheFolder != null && atlas.TrySaveCache(cacheFolder, packed, log))
-        {
-            // The backgrounds are read back from the cache as scenes need them.
-            atlas.backgroundFile = Path.Combine(cacheFolder, BackgroundFileName);
-            foreach (var bg in atlas.backgrounds.Values) bg.pixels = null;
-        }
-        packed.pages.Clear();
-        // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
-        // system now, at start-up, rather than carry it for the whole game.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        // The rasterising threads leave freed native memory in the C library's pools; hand it back too.
-        TrimNativeHeap();
-        atlas.BuildTime = sw.Elapsed;
+        return layout;
+    }
+
+    /// <summary>Takes the regions, places and backgrounds of a layout whose pages are on the graphics card.</summary>
+    private void Adopt(AtlasLayout layout)
+    {
+        foreach (var r in layout.regions) regions[r.Key] = r.Value;
+        slotAreas.AddRange(layout.slots);
+        foreach (var bg in layout.backgrounds) backgrounds[bg.Key] = bg.Value;
+        slots = new BackgroundSlots(slotAreas.Count);
+    }
+
+    /// <summary>An atlas of a checked cache's backgrounds without its pages: how scenes get their backgrounds, seen without a graphics card.</summary>
+    internal static SpriteAtlas BackgroundsOf(ContentFolder content, float scale, string folder, AtlasLayout cached, ILog log)
+    {
+        var atlas = new SpriteAtlas { Scale = scale, log = log, content = content, backgroundFolder = folder };
+        atlas.Adopt(cached);
         return atlas;
+    }
+
+    /// <summary>Sends a checked cache's pages to the graphics card; false, with one warning, if a file changed under it.</summary>
+    private bool TryUpload(GraphicsDevice device, string folder, AtlasLayout cached)
+    {
+        try
+        {
+            for (int p = 0; p < cached.pageHeights.Count; p++)
+            {
+                int height = cached.pageHeights[p];
+                using var fs = AtlasCache.OpenPage(folder, p, height);
+                var tex = new Texture2D(device, PageSize, height);
+                pages.Add(tex);
+                UploadInStrips(tex, fs, height);
+            }
+        }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
+        {
+            AtlasCache.Warn(log, folder, ex);
+            foreach (var t in pages) t.Dispose();
+            pages.Clear();
+            return false;
+        }
+        Adopt(cached);
+        if (backgrounds.Count > 0) backgroundFolder = folder;
+        return true;
+    }
+
+    /// <summary>Hands freed memory back to the system: the large-object heap compacted, the C library's pools trimmed.</summary>
+    internal static void GiveBackMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The rasterising threads and the graphics driver leave freed native memory in the C library's pools.
+        TrimNativeHeap();
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
@@ -250,6 +378,25 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int option, int value);
+
+    private static int largeBlocksMapped;
+
+    /// <summary>
+    /// Big native blocks (a drawn sprite's bitmap, a page on its way to the graphics card) each get their
+    /// own mapping, given back whole when freed. Left to itself the C library raises that threshold after
+    /// the first such block is freed and carves later ones out of its pools, which a resize back and forth
+    /// then leaves ragged: the process grew by tens of MiB a round trip.
+    /// </summary>
+    private static void KeepLargeBlocksMapped()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref largeBlocksMapped, 1) == 1) return;
+        const int MmapThreshold = -3;
+        try { MallOpt(MmapThreshold, 128 * 1024); }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
@@ -266,9 +413,28 @@ public sealed class SpriteAtlas : IDisposable
         return padded;
     }
 
-    /// <summary>The scale a sprite is drawn at: canvas-sized backgrounds at most at <see cref="BackgroundScaleCap"/>.</summary>
-    internal static float SpriteScale(SpriteInfo? info, float scale) =>
-        info is { } i && IsCanvasBackground(i.size) ? MathF.Min(scale, BackgroundScaleCap) : scale;
+    /// <summary>
+    /// The scale a sprite is drawn at: canvas-sized backgrounds at most at <see cref="BackgroundScaleCap"/>,
+    /// and no sprite beyond what keeps it whole on one page (the graphics card stretches the rest).
+    /// </summary>
+    internal static float SpriteScale(SpriteInfo? info, float scale) => info is { } i ? SpriteScale(i.size, scale) : scale;
+
+    internal static float SpriteScale(System.Numerics.Vector2 sizeUnits, float scale)
+    {
+        if (IsCanvasBackground(sizeUnits)) scale = MathF.Min(scale, BackgroundScaleCap);
+        float side = MathF.Max(sizeUnits.X, sizeUnits.Y) * ContentFolder.PixelsPerUnit;
+        // A pixel short of the largest side, so that rounding up never spills over it.
+        float fits = (MaxSpriteSide - 1) / MathF.Max(1, side);
+        return MathF.Min(scale, fits);
+    }
+
+    /// <summary>A sprite's size in pixels in the atlas at an atlas scale, as <see cref="Rasterise"/> draws it.</summary>
+    internal static (int width, int height) PixelSize(System.Numerics.Vector2 sizeUnits, float atlasScale)
+    {
+        float s = SpriteScale(sizeUnits, atlasScale);
+        var px = sizeUnits * ContentFolder.PixelsPerUnit;
+        return (Math.Max(1, (int)MathF.Ceiling(px.X * s)), Math.Max(1, (int)MathF.Ceiling(px.Y * s)));
+    }
 
     /// <summary>A sprite at least as wide and as tall as the reference canvas is a background.</summary>
     internal static bool IsCanvasBackground(System.Numerics.Vector2 sizeUnits) =>
@@ -335,7 +501,7 @@ public sealed class SpriteAtlas : IDisposable
         var group = Group(order[from]);
         for (int i = from; i < order.Count && Group(order[i]) == group; i++)
         {
-            int w = Math.Min(order[i].width, PageSize - 2 * Padding), h = Math.Min(order[i].height, PageSize - 2 * Padding);
+            int w = order[i].width, h = order[i].height;
             if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (y + h + 2 * Padding > PageSize) return false;
             x += w + 2 * Padding;
@@ -346,7 +512,7 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>Sprites packed together: the places kept for backgrounds and any screen-sized sprite first, then each art folder.</summary>
     private static string Group(RasterisedSprite s) =>
-        s.id.StartsWith(SlotLine, StringComparison.Ordinal) || s.height > PageSize / 2 ? "" : s.id.IndexOf('/') is var slash and > 0 ? s.id[..slash] : "/";
+        s.id.StartsWith(SlotId, StringComparison.Ordinal) || s.height > PageSize / 2 ? "" : s.id.IndexOf('/') is var slash and > 0 ? s.id[..slash] : "/";
 
     /// <summary>Shelf packing, folder by folder and tallest first, onto pages of 4096 wide.</summary>
     internal static PackResult Pack(IReadOnlyList<RasterisedSprite> sprites, float scale)
@@ -371,7 +537,10 @@ public sealed class SpriteAtlas : IDisposable
             var s = order[i];
             // A folder that would not fit in what is left of this page, but would on a page of its own, starts one.
             if (i > 0 && Group(s) != Group(order[i - 1]) && !Fits(order, i, x, y, shelf) && Fits(order, i, WhiteBlock, 0, WhiteBlock)) NewPage();
-            int w = Math.Min(s.width, PageSize - 2 * Padding), h = Math.Min(s.height, PageSize - 2 * Padding);
+            // The scale keeps every sprite within a page; one beyond it would be cut and drawn stretched.
+            if (s.width > MaxSpriteSide || s.height > MaxSpriteSide)
+                throw new ArgumentException($"the sprite '{s.id}' is {s.width} × {s.height} pixels, more than a page holds", nameof(sprites));
+            int w = s.width, h = s.height;
             if (x + w + 2 * Padding > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (y + h + 2 * Padding > PageSize) NewPage();
             int dx = x + Padding, dy = y + Padding;
@@ -432,124 +601,12 @@ public sealed class SpriteAtlas : IDisposable
         return Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(sb.ToString())))[..24].ToLowerInvariant() + "-" + scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private bool TryLoadCache(GraphicsDevice device, string folder, ILog log)
-    {
-        var loaded = new List<Texture2D>();
-        try
-        {
-            var index = Path.Combine(folder, "index.txt");
-            if (!File.Exists(index)) return false;
-            var lines = File.ReadAllLines(index);
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            int pageCount = int.Parse(lines[0], inv);
-            for (int p = 0; p < pageCount; p++)
-            {
-                var file = Path.Combine(folder, $"page{p}.raw");
-                using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-                long length = fs.Length;
-                int height = (int)(length / (PageSize * 4));
-                if ((long)height * PageSize * 4 != length || height == 0 || height > PageSize) throw new InvalidDataException($"{file} has a wrong size");
-                var tex = new Texture2D(device, PageSize, height);
-                loaded.Add(tex);
-                UploadInStrips(tex, fs, height);
-            }
-            var bgFile = Path.Combine(folder, BackgroundFileName);
-            long bgBytes = 0;
-            foreach (var line in lines.Skip(1))
-            {
-                var f = line.Split('\t');
-                if (f[0] == SlotLine)
-                {
-                    int page = int.Parse(f[1], inv);
-                    if (page < 0 || page >= pageCount) throw new InvalidDataException($"a background place is on page {page} of {pageCount}");
-                    slotAreas.Add((page, new Rectangle(int.Parse(f[2], inv), int.Parse(f[3], inv), int.Parse(f[4], inv), int.Parse(f[5], inv))));
-                }
-                else if (f[0] == BackgroundLine)
-                {
-                    var bg = new Background
-                    {
-                        id = f[1], offset = long.Parse(f[2], inv), width = int.Parse(f[3], inv), height = int.Parse(f[4], inv),
-                        sizeUnits = new System.Numerics.Vector2(float.Parse(f[5], inv), float.Parse(f[6], inv)),
-                    };
-                    backgrounds[bg.id] = bg;
-                    bgBytes = Math.Max(bgBytes, bg.offset + bg.PaddedBytes);
-                }
-                else
-                {
-                    var region = new AtlasRegion(int.Parse(f[1], inv), new Rectangle(int.Parse(f[2], inv), int.Parse(f[3], inv), int.Parse(f[4], inv), int.Parse(f[5], inv)),
-                        new System.Numerics.Vector2(float.Parse(f[6], inv), float.Parse(f[7], inv)));
-                    if (region.page < 0 || region.page >= pageCount) throw new InvalidDataException($"sprite '{f[0]}' is on page {region.page} of {pageCount}");
-                    regions[f[0]] = region;
-                }
-            }
-            if (backgrounds.Count > 0)
-            {
-                if (slotAreas.Count == 0) throw new InvalidDataException("it has backgrounds but no place for them");
-                if (!File.Exists(bgFile) || new FileInfo(bgFile).Length < bgBytes) throw new InvalidDataException($"{bgFile} is missing or too short");
-                foreach (var (_, area) in slotAreas)
-                    foreach (var bg in backgrounds.Values)
-                        if (bg.width + 2 * Padding > area.Width || bg.height + 2 * Padding > area.Height) throw new InvalidDataException($"background '{bg.id}' does not fit its place");
-                backgroundFile = bgFile;
-            }
-            slots = new BackgroundSlots(slotAreas.Count);
-            pages.AddRange(loaded);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or InvalidDataException or UnauthorizedAccessException or OverflowException)
-        {
-            log.Warning($"The sprite cache in {folder} could not be read ({ex.Message}); drawing the sprites again.");
-            foreach (var t in loaded) t.Dispose();
-            regions.Clear();
-            backgrounds.Clear();
-            slotAreas.Clear();
-            return false;
-        }
-    }
-
-    private bool TrySaveCache(string folder, PackResult packed, ILog log)
-    {
-        try
-        {
-            var tmp = folder + ".tmp-" + Environment.ProcessId;
-            Directory.CreateDirectory(tmp);
-            for (int p = 0; p < packed.pages.Count; p++)
-                using (var fs = File.Create(Path.Combine(tmp, $"page{p}.raw")))
-                    fs.Write(packed.pages[p].pixels, 0, PageSize * packed.heights[p] * 4);
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            var lines = new List<string> { packed.pages.Count.ToString(inv) };
-            foreach (var (page, a) in slotAreas)
-                lines.Add(string.Join('\t', SlotLine, page.ToString(inv), a.X.ToString(inv), a.Y.ToString(inv), a.Width.ToString(inv), a.Height.ToString(inv)));
-            long offset = 0;
-            using (var fs = File.Create(Path.Combine(tmp, BackgroundFileName)))
-                foreach (var bg in backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal))
-                {
-                    fs.Write(bg.pixels!);
-                    lines.Add(string.Join('\t', BackgroundLine, bg.id, offset.ToString(inv), bg.width.ToString(inv), bg.height.ToString(inv),
-                        bg.sizeUnits.X.ToString("R", inv), bg.sizeUnits.Y.ToString("R", inv)));
-                    bg.offset = offset;
-                    offset += bg.pixels!.Length;
-                }
-            foreach (var (id, r) in regions)
-                lines.Add(string.Join('\t', id, r.page.ToString(inv), r.source.X.ToString(inv), r.source.Y.ToString(inv), r.source.Width.ToString(inv), r.source.Height.ToString(inv),
-                    r.sizeUnits.X.ToString("R", inv), r.sizeUnits.Y.ToString("R", inv)));
-            File.WriteAllLines(Path.Combine(tmp, "index.txt"), lines);
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-            Directory.Move(tmp, folder);
-            // Old scales and old content are of no use any more.
-            foreach (var old in Directory.GetDirectories(Path.GetDirectoryName(folder)!))
-                if (old != folder && !old.Contains(".tmp-", StringComparison.Ordinal)) Directory.Delete(old, true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The sprite cache could not be written ({ex.Message}); the next start draws the sprites again.");
-            return false;
-        }
-    }
-
+    /// <summary>Frees the pages on the graphics card and lets go of every background's pixels.</summary>
     public void Dispose()
     {
         foreach (var p in pages) p.Dispose();
+        pages.Clear();
+        backgrounds.Clear();
         White?.Dispose();
     }
 }

@@ -73,6 +73,9 @@ public sealed class UIButton : Component
     internal bool pressedDown;
     private string? clickName;
 
+    /// <summary>A finger went down on this button and has not lifted yet (for a pressed look).</summary>
+    public bool isPressed => pressedDown;
+
     public IReadOnlyList<Action> Listeners => listeners;
 
     /// <summary>

@@ -46,6 +46,7 @@ internal sealed class UiInput
                 pointerDown = true;
                 Probe(e.position);
                 armed = hitButton;
+                if (armed != null) armed.pressedDown = true;
                 if (hitCaught) runtime.Input.CatchPress();
                 fingerOnControls = hitHold != null;
                 HoldOnto(hitHold);
@@ -56,6 +57,7 @@ internal sealed class UiInput
                 HoldOnto(null);
                 var target = armed;
                 armed = null;
+                if (target != null) target.pressedDown = false;
                 if (target != null && target.IsActiveAndEnabled && target.interactable && TopmostAt(e.position) == target)
                     target.Click();
                 break;

@@ -13,7 +13,7 @@ public static class SmallFile
 {
     public static byte[] Read(string path, int limit)
     {
-        using var stream = Open(path);
+        using var stream = OpenRegular(path);
         if (stream.CanSeek && stream.Length > limit) throw new IOException($"is {stream.Length} bytes, more than a settings file ever holds ({limit})");
         var buffer = new byte[Math.Min(limit + 1, stream.CanSeek ? (int)stream.Length + 1 : limit + 1)];
         int total = 0;
@@ -32,7 +32,11 @@ public static class SmallFile
         return buffer[..total];
     }
 
-    private static FileStream Open(string path)
+    /// <summary>
+    /// Opens a file for reading only if it is a regular file: a FIFO is refused without waiting for a
+    /// writer. A device may still open; callers that know the size to expect check the length.
+    /// </summary>
+    public static FileStream OpenRegular(string path)
     {
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         if (!File.Exists(path)) throw new FileNotFoundException($"'{path}' does not exist", path);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Desktop;
 
 /// <summary>
-/// The sprite pages' memory: pages read from the cache a strip at a time, backgrounds drawn at a capped
-/// scale and kept in a few places that the loading scene fills.
+/// The sprite pages' memory: pages read from the cache a strip at a time, sprites drawn at a capped scale
+/// (whole on one page, the graphics card stretching them beyond it), backgrounds kept in a few places
+/// that the loading scene fills.
 /// </summary>
 public class SpriteAtlasTests
 {
@@ -58,6 +60,56 @@ public class SpriteAtlasTests
     {
         var info = new SpriteInfo("x", sizeUnits, new Vector2(0.5f));
         Assert.True(drawn == SpriteAtlas.SpriteScale(info, scale), what);
+    }
+
+    [Theory]
+    [InlineData(100, 80, SpriteAtlas.MinScale)]
+    [InlineData(1280, 720, 0.75f)]
+    [InlineData(1920, 1080, 1.125f)]
+    [InlineData(2560, 1440, SpriteAtlas.MaxScale)]
+    [InlineData(3840, 2160, SpriteAtlas.MaxScale)]
+    [InlineData(5120, 2880, SpriteAtlas.MaxScale)]
+    [InlineData(16384, 16384, SpriteAtlas.MaxScale)]
+    [InlineData(7680, 1080, 1.125f)] // a wide window letterboxes: its height decides
+    public void A_window_gets_its_density_in_eighths_up_to_the_ceiling(int width, int height, float scale) =>
+        Assert.Equal(scale, SpriteAtlas.ScaleForWindow(width, height));
+
+    public static TheoryData<float> EveryScale => new(Enumerable.Range(1, (int)(SpriteAtlas.MaxScale * 8)).Select(n => n / 8f));
+
+    [Theory, MemberData(nameof(EveryScale))]
+    public void Every_shipped_sprite_fits_one_page_whole_at_every_scale_there_is(float scale)
+    {
+        // At 5120 × 2880 the backgrounds were once cut to the page's width and stretched: the clock missing.
+        var content = GameHost.Content;
+        foreach (var id in content.SpriteIds)
+        {
+            var size = content.GetSprite(id)!.Value.size;
+            var (w, h) = SpriteAtlas.PixelSize(size, scale);
+            Assert.True(w <= SpriteAtlas.MaxSpriteSide && h <= SpriteAtlas.MaxSpriteSide, $"{id} is {w} × {h} pixels at scale {scale}");
+            if (SpriteAtlas.IsCanvasBackground(size)) Assert.True(SpriteAtlas.SpriteScale(size, scale) <= SpriteAtlas.BackgroundScaleCap, id);
+        }
+    }
+
+    [Theory]
+    [InlineData(4096, 64, 1.5f)]   // the widest picture the content check lets through, at the top scale
+    [InlineData(64, 4096, 1f)]     // the tallest
+    [InlineData(4096, 4096, 1.5f)] // a background as well
+    public void A_sprite_too_big_for_a_page_at_its_scale_is_drawn_smaller_and_packed_whole(int widthPx, int heightPx, float scale)
+    {
+        var size = new Vector2(widthPx, heightPx) / 96f;
+        var (w, h) = SpriteAtlas.PixelSize(size, scale);
+        Assert.True(w <= SpriteAtlas.MaxSpriteSide && h <= SpriteAtlas.MaxSpriteSide, $"{w} × {h}");
+        var sprite = new SpriteAtlas.RasterisedSprite("big/one", w, h, new byte[w * h * 4], size);
+        var packed = SpriteAtlas.Pack(new[] { sprite }, scale);
+        Assert.Equal((w, h), (packed.regions["big/one"].source.Width, packed.regions["big/one"].source.Height));
+    }
+
+    [Fact]
+    public void A_sprite_wider_than_a_page_is_refused_rather_than_cut()
+    {
+        int w = SpriteAtlas.MaxSpriteSide + 1;
+        var sprite = new SpriteAtlas.RasterisedSprite("big/one", w, 2, new byte[w * 2 * 4], new Vector2(w, 2) / 96f);
+        Assert.Throws<ArgumentException>(() => SpriteAtlas.Pack(new[] { sprite }, 1f));
     }
 
     [Fact]

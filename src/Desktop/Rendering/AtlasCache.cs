@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Xna.Framework;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Desktop.Rendering;
+
+/// <summary>A background kept out of the pages: where its padded pixels are, and its size.</summary>
+internal sealed class AtlasBackground
+{
+    public required string id;
+    public required int width, height;
+    public required System.Numerics.Vector2 sizeUnits;
+    /// <summary>Where its padded pixels start in the cache's background file.</summary>
+    public long offset;
+    /// <summary>Its padded pixels, when there is no cache file to read them from.</summary>
+    public byte[]? pixels;
+    public bool warned;
+    public long PaddedBytes => (long)(width + 2 * SpriteAtlas.Padding) * (height + 2 * SpriteAtlas.Padding) * 4;
+}
+
+/// <summary>Where every sprite sits: the packed pages, the places kept for backgrounds, and the backgrounds.</summary>
+internal sealed class AtlasLayout
+{
+    /// <summary>Each page's rows (its pixels when drawn, none when read from the cache).</summary>
+    public readonly List<int> pageHeights = new();
+    public readonly List<byte[]> pagePixels = new();
+    public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
+    public readonly List<(int page, Rectangle area)> slots = new();
+    public readonly Dictionary<string, AtlasBackground> backgrounds = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// The sprite pages on disk, in a folder named by the content's hash and the scale: an index, one raw
+/// file per page and one file of backgrounds. Anything in a folder that is not exactly what this game
+/// wrote (a number out of range, a page of the wrong size, a sprite missing or of the wrong size, a FIFO
+/// or a device where a file should be) makes the whole folder a miss: the sprites are drawn again and
+/// the folder written anew.
+/// </summary>
+internal static class AtlasCache
+{
+    public const string IndexName = "index.txt", BackgroundFileName = "backgrounds.raw";
+    private const string PageLine = "#page", SlotLine = "#slot", BackgroundLine = "#bg";
+
+    /// <summary>More pages than the largest scale ever packs.</summary>
+    public const int MaxPages = 64;
+
+    /// <summary>The index lists a few hundred sprites; a file far beyond that is not one.</summary>
+    public const int MaxIndexBytes = 4 << 20;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string PageFile(string folder, int page) => Path.Combine(folder, $"page{page}.raw");
+
+    /// <summary>
+    /// Reads and checks a cache folder against the sprites the content has (their size in world units) at
+    /// a scale. False means "draw again": nothing there (quietly), or a damaged folder (with one warning).
+    /// </summary>
+    public static bool TryRead(string folder, IReadOnlyDictionary<string, System.Numerics.Vector2> sprites, float scale, ILog log, out AtlasLayout layout)
+    {
+        layout = new AtlasLayout();
+        try
+        {
+            if (!Directory.Exists(folder)) return false;
+            layout = Read(folder, sprites, scale);
+            return true;
+        }
+        catch (Exception ex) when (IsUnreadable(ex))
+        {
+            Warn(log, folder, ex);
+            layout = new AtlasLayout();
+            return false;
+        }
+    }
+
+    /// <summary>What a damaged or vanished cache file throws.</summary>
+    public static bool IsUnreadable(Exception ex) => ex is IOException or InvalidDataException or UnauthorizedAccessException;
+
+    public static void Warn(ILog log, string folder, Exception ex) =>
+        log.Warning($"The sprite cache in {folder} could not be read ({ex.Message}); drawing the sprites again.");
+
+    private static AtlasLayout Read(string folder, IReadOnlyDictionary<string, System.Numerics.Vector2> sprites, float scale)
+    {
+        var index = Path.Combine(folder, IndexName);
+        if (!File.Exists(index)) throw new InvalidDataException($"{IndexName} is missing");
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(SmallFile.Read(index, MaxIndexBytes)); }
+        catch (IOException ex) when (!ex.Message.Contains(index, StringComparison.Ordinal)) { throw new IOException($"{index} {ex.Message}", ex); }
+        catch (DecoderFallbackException) { throw new InvalidDataException($"{index} is not text"); }
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0) throw new InvalidDataException($"{index} is empty");
+
+        var layout = new AtlasLayout();
+        int pageCount = Whole(lines[0], $"{index} line 1", 1, 1, MaxPages);
+        var heights = new int?[pageCount];
+        int bandRows = SpriteAtlas.GlyphBandRows(scale);
+        for (int n = 1; n < lines.Length; n++)
+        {
+            var f = lines[n].Split('\t');
+            string where = $"{index} line {n + 1}";
+            switch (f[0])
+            {
+                case PageLine:
+                {
+                    Fields(f, 3, where);
+                    int p = Whole(f[1], where, 2, 0, pageCount - 1);
+                    if (heights[p] != null) throw new InvalidDataException($"{where}: page {p} is listed twice");
+                    heights[p] = Whole(f[2], where, 3, p == pageCount - 1 ? bandRows : 1, SpriteAtlas.PageSize);
+                    break;
+                }
+                case SlotLine:
+                {
+                    Fields(f, 6, where);
+                    layout.slots.Add((Whole(f[1], where, 2, 0, pageCount - 1), Area(f, 2, where)));
+                    break;
+                }
+                case BackgroundLine:
+                {
+                    Fields(f, 7, where);
+                    var bg = new AtlasBackground
+                    {
+                        id = f[1],
+                        offset = Offset(f[2], where),
+                        width = Whole(f[3], where, 4, 1, SpriteAtlas.PageSize),
+                        height = Whole(f[4], where, 5, 1, SpriteAtlas.PageSize),
+                        sizeUnits = Size(f, 5, where),
+                    };
+                    Expect(sprites, bg.id, bg.sizeUnits, bg.width, bg.height, scale, where);
+                    if (layout.regions.ContainsKey(bg.id) || !layout.backgrounds.TryAdd(bg.id, bg)) throw new InvalidDataException($"{where}: '{bg.id}' is listed twice");
+                    break;
+                }
+                default:
+                {
+                    Fields(f, 8, where);
+                    var region = new AtlasRegion(Whole(f[1], where, 2, 0, pageCount - 1), Area(f, 2, where), Size(f, 6, where));
+                    Expect(sprites, f[0], region.sizeUnits, region.source.Width, region.source.Height, scale, where);
+                    if (layout.backgrounds.ContainsKey(f[0]) || !layout.regions.TryAdd(f[0], region)) throw new InvalidDataException($"{where}: '{f[0]}' is listed twice");
+                    break;
+                }
+            }
+        }
+
+        for (int p = 0; p < pageCount; p++)
+            layout.pageHeights.Add(heights[p] ?? throw new InvalidDataException($"{index} gives no height for page {p}"));
+        // Sprites and background places lie within their page's rows, above the glyph band of the last page.
+        int SpriteRows(int page) => layout.pageHeights[page] - (page == pageCount - 1 ? bandRows : 0);
+        foreach (var (id, r) in layout.regions)
+            if (r.source.Bottom > SpriteRows(r.page)) throw new InvalidDataException($"sprite '{id}' reaches row {r.source.Bottom} of page {r.page}, which has {SpriteRows(r.page)} rows for sprites");
+        foreach (var (page, area) in layout.slots)
+            if (area.Bottom > SpriteRows(page)) throw new InvalidDataException($"a background place reaches row {area.Bottom} of page {page}, which has {SpriteRows(page)} rows for sprites");
+        foreach (var id in sprites.Keys)
+            if (!layout.regions.ContainsKey(id) && !layout.backgrounds.ContainsKey(id)) throw new InvalidDataException($"sprite '{id}' is missing from {index}");
+
+        for (int p = 0; p < pageCount; p++)
+            using (OpenPage(folder, p, layout.pageHeights[p])) { }
+
+        if (layout.backgrounds.Count > 0 || layout.slots.Count > 0)
+        {
+            if (layout.slots.Count != Math.Min(SpriteAtlas.BackgroundSlotCount, layout.backgrounds.Count))
+                throw new InvalidDataException($"{index} has {layout.slots.Count} background places for {layout.backgrounds.Count} backgrounds");
+            foreach (var (_, area) in layout.slots)
+                foreach (var bg in layout.backgrounds.Values)
+                    if (bg.width + 2 * SpriteAtlas.Padding > area.Width || bg.height + 2 * SpriteAtlas.Padding > area.Height)
+                        throw new InvalidDataException($"background '{bg.id}' does not fit its place");
+            long needed = layout.backgrounds.Values.Max(b => b.offset + b.PaddedBytes);
+            using var file = OpenBackgrounds(folder);
+            if (file.Length < needed) throw new InvalidDataException($"{Path.Combine(folder, BackgroundFileName)} holds {file.Length} bytes, the backgrounds need {needed}");
+        }
+        return layout;
+    }
+
+    /// <summary>Opens a page's file if it is a regular file of exactly its rows.</summary>
+    public static FileStream OpenPage(string folder, int page, int height)
+    {
+        var path = PageFile(folder, page);
+        var fs = OpenRegular(path);
+        long expected = (long)height * SpriteAtlas.PageSize * 4;
+        if (fs.Length != expected)
+        {
+            long length = fs.Length;
+            fs.Dispose();
+            throw new InvalidDataException($"{path} holds {length} bytes, {expected} expected ({height} rows)");
+        }
+        return fs;
+    }
+
+    /// <summary>Opens the backgrounds' file, if it is a regular file.</summary>
+    public static FileStream OpenBackgrounds(string folder) => OpenRegular(Path.Combine(folder, BackgroundFileName));
+
+    private static FileStream OpenRegular(string path)
+    {
+        try { return SmallFile.OpenRegular(path); }
+        catch (FileNotFoundException) { throw new FileNotFoundException(Directory.Exists(path) ? $"{path} is a folder, not a file" : $"{path} is missing", path); }
+        catch (IOException ex) when (!ex.Message.Contains(path, StringComparison.Ordinal)) { throw new IOException($"{path} {ex.Message}", ex); }
+    }
+
+    /// <summary>A sprite in the index must be one of the content's, at the size this scale draws it.</summary>
+    private static void Expect(IReadOnlyDictionary<string, System.Numerics.Vector2> sprites, string id, System.Numerics.Vector2 units, int width, int height, float scale, string where)
+    {
+        if (!sprites.TryGetValue(id, out var size)) throw new InvalidDataException($"{where}: '{id}' is no sprite of the game's content");
+        if (size != units) throw new InvalidDataException($"{where}: '{id}' is {units.X:R} × {units.Y:R} units, the content's is {size.X:R} × {size.Y:R}");
+        var (w, h) = SpriteAtlas.PixelSize(size, scale);
+        if (w != width || h != height) throw new InvalidDataException($"{where}: '{id}' is {width} × {height} pixels, {w} × {h} expected at scale {scale.ToString(Inv)}");
+    }
+
+    private static void Fields(string[] f, int count, string where)
+    {
+        if (f.Length != count) throw new InvalidDataException($"{where}: expected {count} fields, found {f.Length}");
+    }
+
+    private static int Whole(string text, string where, int field, int min, int max)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, Inv, out var v) && v >= min && v <= max) return v;
+        throw new InvalidDataException($"{where}, field {field}: expected a whole number from {min} to {max}, found '{Clip(text)}'");
+    }
+
+    private static long Offset(string text, string where)
+    {
+        if (long.TryParse(text, NumberStyles.None, Inv, out var v) && v <= (long)SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4 * MaxPages) return v;
+        throw new InvalidDataException($"{where}, field 3: expected a byte offset, found '{Clip(text)}'");
+    }
+
+    /// <summary>An area of a page (x, y, width, height from field <paramref name="from"/> on), inside the page's width.</summary>
+    private static Rectangle Area(string[] f, int from, string where)
+    {
+        int x = Whole(f[from], where, from + 1, 0, SpriteAtlas.PageSize - 1), y = Whole(f[from + 1], where, from + 2, 0, SpriteAtlas.PageSize - 1);
+        int w = Whole(f[from + 2], where, from + 3, 1, SpriteAtlas.PageSize - x), h = Whole(f[from + 3], where, from + 4, 1, SpriteAtlas.PageSize - y);
+        return new Rectangle(x, y, w, h);
+    }
+
+    private static System.Numerics.Vector2 Size(string[] f, int from, string where)
+    {
+        var size = new System.Numerics.Vector2(Units(f[from], where, from + 1), Units(f[from + 1], where, from + 2));
+        return size;
+    }
+
+    private static float Units(string text, string where, int field)
+    {
+        if (float.TryParse(text, NumberStyles.Float, Inv, out var v) && float.IsFinite(v) && v > 0) return v;
+        throw new InvalidDataException($"{where}, field {field}: expected a size in units above zero, found '{Clip(text)}'");
+    }
+
+    private static string Clip(string text) => text.Length <= 24 ? text : text[..24] + "…";
+
+    /// <summary>
+    /// Writes a freshly drawn layout to <paramref name="folder"/> (through a temporary folder, so a crash
+    /// leaves no half cache), and removes the cache folders of other scales and older content. Sets each
+    /// background's offset in the file. False, with one warning, when the disk says no.
+    /// </summary>
+    public static bool TryWrite(string folder, AtlasLayout layout, ILog log)
+    {
+        var tmp = folder + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            RemoveAny(tmp);
+            Directory.CreateDirectory(tmp);
+            for (int p = 0; p < layout.pagePixels.Count; p++)
+                using (var fs = File.Create(PageFile(tmp, p)))
+                    fs.Write(layout.pagePixels[p], 0, SpriteAtlas.PageSize * layout.pageHeights[p] * 4);
+            var lines = new List<string> { layout.pageHeights.Count.ToString(Inv) };
+            for (int p = 0; p < layout.pageHeights.Count; p++) lines.Add(string.Join('\t', PageLine, p.ToString(Inv), layout.pageHeights[p].ToString(Inv)));
+            foreach (var (page, a) in layout.slots)
+                lines.Add(string.Join('\t', SlotLine, page.ToString(Inv), a.X.ToString(Inv), a.Y.ToString(Inv), a.Width.ToString(Inv), a.Height.ToString(Inv)));
+            long offset = 0;
+            using (var fs = File.Create(Path.Combine(tmp, BackgroundFileName)))
+                foreach (var bg in layout.backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal))
+                {
+                    fs.Write(bg.pixels!);
+                    lines.Add(string.Join('\t', BackgroundLine, bg.id, offset.ToString(Inv), bg.width.ToString(Inv), bg.height.ToString(Inv),
+                        bg.sizeUnits.X.ToString("R", Inv), bg.sizeUnits.Y.ToString("R", Inv)));
+                    bg.offset = offset;
+                    offset += bg.pixels!.Length;
+                }
+            foreach (var (id, r) in layout.regions)
+                lines.Add(string.Join('\t', id, r.page.ToString(Inv), r.source.X.ToString(Inv), r.source.Y.ToString(Inv), r.source.Width.ToString(Inv), r.source.Height.ToString(Inv),
+                    r.sizeUnits.X.ToString("R", Inv), r.sizeUnits.Y.ToString("R", Inv)));
+            File.WriteAllText(Path.Combine(tmp, IndexName), string.Join('\n', lines) + "\n");
+            RemoveAny(folder);
+            Directory.Move(tmp, folder);
+            // Old scales and old content are of no use any more.
+            foreach (var old in Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!))
+                if (old != folder && !old.Contains(".tmp-", StringComparison.Ordinal)) RemoveAny(old);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The sprite cache could not be written ({ex.Message}); the next start draws the sprites again.");
+            try { RemoveAny(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Removes a folder with what is in it, or a file or link in its place (a link's target stays).</summary>
+    private static void RemoveAny(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || File.Exists(path)) File.Delete(path);
+        else if (Directory.Exists(path)) Directory.Delete(path, true);
+    }
+}
