@@ -23,6 +23,7 @@ public sealed class AlbumDoor : Script
     private Vector3 rest = Vector3.One;
     /// <summary>The screen's other ways out (its scene switches): one choice is made, whichever comes first.</summary>
     private readonly List<GoToNextSceneScript> otherDoors = new(4);
+    private readonly PressedLook pressedLook = new();
 
     public override void Awake()
     {
@@ -34,10 +35,16 @@ public sealed class AlbumDoor : Script
     {
         rest = gameObject.localScale;
         gameObject.RequireComponent<UIButton>().AddListener(Open);
+        pressedLook.Track(gameObject);
         otherDoors.Clear();
         Runtime.Objects.FindAll(otherDoors);
         for (int i = 0; i < otherDoors.Count; i++)
             otherDoors[i].gameObject.GetComponent<UIButton>()?.AddListener(lockOut);
+    }
+
+    public override void Update()
+    {
+        if (!opening) pressedLook.Update();
     }
 
     /// <summary>Another way out was taken: this button takes no press any more.</summary>

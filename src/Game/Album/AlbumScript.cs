@@ -16,8 +16,6 @@ public sealed class AlbumScript : Script
     /// <summary>The album's scene, loaded by name: it is no stop on the line of scenes.</summary>
     public const string SceneName = "Photo Album";
     public const float OpenSeconds = 0.35f;
-    public const float PressScale = 0.85f;
-    public const float PressSeconds = 0.1f;
     public const string BounceState = "bounce";
 
     /// <summary>The polaroids of a page, in reading order (each an "AlbumPhoto").</summary>
@@ -57,8 +55,8 @@ public sealed class AlbumScript : Script
     private PhotoStore store = null!;
     private int shownVersion = -1;
     private readonly Dictionary<SceneObject, Vector3> rest = new();
+    private readonly PressedLook pressedLook = new();
     private Action deleteOne = null!, deleteAll = null!, bounce = null!;
-    private Action<SceneObject> unsquash = null!;
 
     public int PageSize => slots.Count;
     public int PageCount => Math.Max(1, (store.Count + PageSize - 1) / Math.Max(1, PageSize));
@@ -70,7 +68,6 @@ public sealed class AlbumScript : Script
         deleteOne = DeleteOpenedNow;
         deleteAll = DeleteAllNow;
         bounce = Bounce;
-        unsquash = Unsquash;
     }
 
     public override void Start()
@@ -83,11 +80,12 @@ public sealed class AlbumScript : Script
         views.Clear();
         for (int i = 0; i < slots.Count; i++) views.Add(new CakeView(slots[i], Runtime.Content, SpriteRenderer.DefaultLayer, 10));
         largeView = new CakeView(large!, Runtime.Content, "Foreground", 10);
-        Remember(previousButton!);
-        Remember(nextButton!);
-        Remember(deleteAllButton!);
-        for (int i = 0; i < slotButtons.Count; i++) Remember(slotButtons[i]);
         for (int i = 0; i < slots.Count; i++) Remember(slots[i]);
+        pressedLook.Track(previousButton!);
+        pressedLook.Track(nextButton!);
+        pressedLook.Track(deleteAllButton!);
+        foreach (var name in LargeButtonNames)
+            if (largePanel!.FindChild(name) is { } b && b.GetComponent<UIButton>() != null) pressedLook.Track(b);
         page = 0;
         CloseLarge(quiet: true);
         exportButton!.SetActive(album.CanExport && album.PhotosFolder != null);
@@ -97,8 +95,11 @@ public sealed class AlbumScript : Script
 
     private void Remember(SceneObject b) => rest[b] = b.localScale;
 
+    private static readonly string[] LargeButtonNames = { "Close", "Save", "Delete" };
+
     public override void Update()
     {
+        pressedLook.Update();
         // The album changed under the screen (a photo's write finished, a grown-up emptied it).
         if (store.Version != shownVersion) ShowPage();
         // The back key: from the large photo to the board, from the board to the menu.
@@ -255,18 +256,10 @@ public sealed class AlbumScript : Script
 
     // ---- buttons ----
 
-    /// <summary>Every press is felt: the button squashes and springs back.</summary>
+    /// <summary>Every press is heard (the button's look follows the finger, see <see cref="PressedLook"/>).</summary>
     private void Press(SceneObject button)
     {
-        if (!rest.TryGetValue(button, out var r)) r = Vector3.One;
-        button.localScale = r * PressScale;
-        Runtime.Tweens.Scale(button, r, PressSeconds).OnComplete(unsquash);
         if (button != deleteAllButton) SoundManager.instance.PlayEffect(clickSound);
-    }
-
-    private void Unsquash(SceneObject button)
-    {
-        if (rest.TryGetValue(button, out var r)) button.localScale = r;
     }
 
     public override void CheckWiring(WiringCheck check)

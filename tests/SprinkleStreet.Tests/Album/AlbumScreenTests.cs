@@ -202,6 +202,24 @@ public class AlbumScreenTests
     }
 
     [Fact]
+    public void A_button_squashes_while_a_finger_is_on_it_and_springs_back_when_it_lifts()
+    {
+        var host = Open(8);
+        var next = Album(host).nextButton!;
+        var rest = next.localScale;
+        var at = Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(next.position.X, next.position.Y));
+
+        host.Runtime.Input.QueuePress(at);
+        host.Step();
+        Assert.True(next.localScale.Y < rest.Y, "squashed while held");
+        host.Runtime.Input.QueueRelease(at);
+        host.Step();
+
+        Assert.Equal(rest, next.localScale);
+        Assert.Equal(1, Album(host).page);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_large_photo_then_goes_back_to_the_menu()
     {
         var host = Open(2);
