@@ -154,3 +154,60 @@ rms = math.sqrt(sum(v * v for v in picked) / max(1, len(picked)))
 print("   sound mix: %.1f s, rms %.4f" % (len(values) / float(ch * rate), rms))
 sys.exit(0 if rms > 0.001 else "the sound mix is silent")
 PY
+
+# 5. The photo album over a seeded album: the menu's picture button opens it, a tap shows a photo
+#    large, the save button writes it as a PNG into the data folder's photos folder. Screenshots stay.
+echo "-- the photo album, seeded with eight cakes"
+mkdir -p "$work/album-data/album"
+echo '{ "Consent": 1, "IsWeRated": 1 }' > "$work/album-data/preferences.json"
+python3 - "$work/album-data/album" <<'PY'
+import json, sys
+square = [("Cream", "decoration/cream_square_strawberry", 0.55), ("Syrup", "decoration/syrup_square_2", 0.2),
+          ("Sprinkles", "decoration/sprinkle_square_3", 0.7), ("Chocolate", "decoration/chocolate_square_1", 0.9)]
+circle = [("Cream", "decoration/cream_circle_chocolate", 0.5), ("Syrup", "decoration/syrup_circle_4", 0.25),
+          ("Sprinkles", "decoration/sprinkle_circle_1", 0.65), ("Chocolate", "decoration/chocolate_circle_5", 0.85)]
+dolls = ["decoration/doll_bear", "decoration/doll_bunny", "decoration/doll_princess"]
+for i in range(8):
+    mold = i % 2
+    layers = (square if mold == 0 else circle)[:4 - i % 3]
+    d = {"version": 1, "mold": mold, "cake": i % 6,
+         "layers": [{"part": p, "sprite": s, "x": 0, "y": y} for p, s, y in layers],
+         "doll": {"part": "Doll", "sprite": dolls[i % 3], "x": 0, "y": 1.7} if i % 4 != 3 else None,
+         "box": i % 5, "ribbon": (i + 2) % 5, "date": "2026-12-2%dT1%d:00:00.000Z" % (i // 4, i)}
+    open("%s/photo-2026122%dT1%d0000000Z.json" % (sys.argv[1], i // 4, i), "w").write(json.dumps(d))
+PY
+cat > "$work/album.sh" <<'INNER'
+set -euo pipefail
+"$GAME" --scene 0 --size 1280x720 --data-dir "$WORK/album-data" --seed 1 --verbose > "$WORK/album.log" 2>&1 &
+pid=$!
+for i in $(seq 1 150); do grep -q "First frame" "$WORK/album.log" && break; sleep 0.2; done
+win=""
+for i in $(seq 1 50); do
+  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
+  [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
+  win=""; sleep 0.2
+done
+[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+sleep 2
+# The picture button at canvas (700, 120), the second photo at (0, 168), the save button at (420, 10).
+xdotool mousemove --window "$win" 1167 270 click --window "$win" 1
+for i in $(seq 1 50); do grep -q "Photo Album" "$WORK/album.log" && break; sleep 0.2; done
+sleep 2; import -window root "$OUT/album-board.png"
+xdotool mousemove --window "$win" 640 234 click --window "$win" 1
+sleep 2; import -window root "$OUT/album-large.png"
+xdotool mousemove --window "$win" 956 352 click --window "$win" 1
+for i in $(seq 1 50); do ls "$WORK"/album-data/photos/cake-*.png >/dev/null 2>&1 && break; sleep 0.2; done
+kill $pid; wait $pid || true
+INNER
+GAME="$game" WORK="$work" OUT="$out" timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/album.sh"
+grep -q "Photo Album" "$work/album.log" || { echo "the album did not open"; tail -20 "$work/album.log"; exit 1; }
+saved=("$work"/album-data/photos/cake-*.png)
+[ -f "${saved[0]}" ] || { echo "the photo was not saved as a picture"; tail -20 "$work/album.log"; exit 1; }
+cp "${saved[0]}" "$out/album-saved-photo.png"
+for s in album-board album-large; do
+  sd=$(convert "$out/$s.png" -colorspace Gray -format '%[fx:standard_deviation]' info:)
+  awk -v sd="$sd" 'BEGIN { exit !(sd > 0.02) }' || { echo "   $s.png is blank (deviation $sd)"; exit 1; }
+done
+differ=$(compare -metric AE -fuzz 5% "$out/album-board.png" "$out/album-large.png" null: 2>&1 || true)
+awk -v d="${differ%% *}" 'BEGIN { exit !(d > 10000) }' || { echo "the large view looks like the board ($differ pixels differ)"; exit 1; }
+echo "   the album opened, a photo was shown large and saved as $(basename "${saved[0]}")"

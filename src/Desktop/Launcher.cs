@@ -2,6 +2,7 @@ using SprinkleStreet.Desktop.Ads;
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Game;
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
@@ -119,6 +120,9 @@ public static class Launcher
     public static IPreferenceStore Preferences(LaunchOptions o, ILog log) =>
         new FilePreferences(o.DataDir ?? GameFolders.Data, log);
 
+    /// <summary>The photo album in the data folder (or --data-dir), beside the preferences.</summary>
+    internal static void OpenAlbum(Runtime runtime, LaunchOptions o) => PhotoAlbum.UseFolder(runtime, o.DataDir ?? GameFolders.Data);
+
     /// <summary>The desktop's house ads, as the command line sets their fill and latency; attach it to the runtime made with it.</summary>
     internal static HouseAdsSdk HouseAds(LaunchOptions o, IOsServices os) => new(new HouseAdsSettings
     {
@@ -156,6 +160,14 @@ public static class Launcher
             Ads = HouseAds(o, os),
         });
         var host = new HeadlessHost(options);
+        OpenAlbum(host.Runtime, o);
+        try { return PlayHeadless(o, host, log, () => quitAsked); }
+        // A photo taken in the last frames is on disk before the program ends.
+        finally { PhotoAlbum.Of(host.Runtime).Store.Flush(); }
+    }
+
+    private static int PlayHeadless(LaunchOptions o, HeadlessHost host, FileLog log, Func<bool> quitAsked)
+    {
         var run = new RunWatch(host.Runtime, o);
         DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime) : null;
         Boot(host.Runtime, o);
@@ -178,7 +190,7 @@ public static class Launcher
                 log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
                 return code;
             }
-            if (quitAsked) return ExitCodes.Ok;
+            if (quitAsked()) return ExitCodes.Ok;
         }
     }
 

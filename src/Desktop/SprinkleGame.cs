@@ -6,6 +6,7 @@ using SprinkleStreet.Desktop.Input;
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Platform;
 
@@ -111,6 +112,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             Ads = Launcher.HouseAds(options, os),
         });
         runtime = new Runtime(runtimeOptions);
+        Launcher.OpenAlbum(runtime, options);
         UpdateScreen();
         atlasScale = SpriteAtlas.ScaleForWindow(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var atlas = SpriteAtlas.Build(GraphicsDevice, content, atlasScale, Path.Combine(GameFolders.Cache, "atlas"), log);
@@ -132,6 +134,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
         Launcher.Boot(runtime, options);
+        PhotoAlbum.Of(runtime).CanExport = true;
         watch.Arm();
         StartupTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     }
@@ -345,6 +348,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         }
         GraphicsDevice.Metrics = default;
         renderer.Draw(runtime);
+        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(GraphicsDevice, export, log);
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
@@ -372,6 +376,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         settings.Save(dataFolder);
+        PhotoAlbum.Of(runtime).Store.Flush();
         SdlPointerEvents.Uninstall();
         base.OnExiting(sender, args);
     }

@@ -331,7 +331,7 @@ public sealed class FilePreferences : IPreferenceStore
         e is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException or ArgumentException;
 
     /// <summary>Makes a rename in a folder durable, where the system lets a folder be flushed; otherwise nothing.</summary>
-    private static class FolderSync
+    public static class FolderSync
     {
         private static bool unavailable;
 

@@ -1,0 +1,350 @@
+using System.Numerics;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Album;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Gate;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Album;
+
+/// <summary>The shipped album screen over an album filled beforehand.</summary>
+public class AlbumScreenTests
+{
+    private static HeadlessHost Open(int photos, Action<Runtime>? before = null)
+    {
+        var host = GameHost.Create();
+        var store = PhotoAlbum.Of(host.Runtime).Store;
+        for (int i = 0; i < photos; i++) store.Add(PhotoStoreTests.Cake(i, mold: i % 2, cake: i % 6, box: i % 5));
+        before?.Invoke(host.Runtime);
+        host.Runtime.LoadSceneNow(AlbumScript.SceneName);
+        host.Step();
+        return host;
+    }
+
+    private static AlbumScript Album(HeadlessHost host) => host.Runtime.Objects.FindFirst<AlbumScript>()!;
+
+    private static void Tap(HeadlessHost host, SceneObject canvasObject) =>
+        host.ClickScreen(Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(canvasObject.position.X, canvasObject.position.Y)));
+
+    private static void TapRightAnswer(HeadlessHost host)
+    {
+        var gate = ParentalGate.Of(host.Runtime);
+        int right = gate.Answers.ToList().IndexOf(gate.RightAnswer);
+        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(right).gameObject));
+    }
+
+    /// <summary>The dates of the photos on the page, as minutes after the first one, slot by slot (-1 for an empty slot).</summary>
+    private static int[] Page(AlbumScript album) => album.slots.Select(s =>
+    {
+        if (!s.ActiveSelf) return -1;
+        // The slot shows the photo of its place in the album; the store knows which that is.
+        int i = album.slots.IndexOf(s) + album.page * album.PageSize;
+        return (int)(PhotoAlbum.Current.Store.At(i)!.Description.date - PhotoStoreTests.Cake(0).date).TotalMinutes;
+    }).ToArray();
+
+    public static TheoryData<int, int, int[], int[]> Pages => new()
+    {
+        // photos, pages, the first page's photos and the last page's (minutes after the first photo, newest first)
+        { 0, 1, new[] { -1, -1, -1, -1, -1, -1 }, new[] { -1, -1, -1, -1, -1, -1 } },
+        { 1, 1, new[] { 0, -1, -1, -1, -1, -1 }, new[] { 0, -1, -1, -1, -1, -1 } },
+        { 6, 1, new[] { 5, 4, 3, 2, 1, 0 }, new[] { 5, 4, 3, 2, 1, 0 } },
+        { 7, 2, new[] { 6, 5, 4, 3, 2, 1 }, new[] { 0, -1, -1, -1, -1, -1 } },
+        { 60, 10, new[] { 59, 58, 57, 56, 55, 54 }, new[] { 5, 4, 3, 2, 1, 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void The_board_shows_the_newest_first_and_the_arrows_leaf_to_the_ends_and_no_further(int photos, int pages, int[] first, int[] last)
+    {
+        var host = Open(photos);
+        var album = Album(host);
+
+        Assert.Equal(pages, album.PageCount);
+        Assert.Equal(first, Page(album));
+        Assert.False(album.previousButton!.ActiveSelf);
+        Assert.Equal(pages > 1, album.nextButton!.ActiveSelf);
+        Assert.Equal(photos == 0, album.emptyPicture!.ActiveSelf);
+        Assert.Equal(photos > 0, album.deleteAllButton!.ActiveSelf);
+        Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.slotButtons.Select(b => b.ActiveSelf));
+        Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.pins.Select(b => b.ActiveSelf));
+
+        var sizes = album.slots.Select(s => s.localScale).ToArray();
+        for (int p = 1; p < pages; p++) { Tap(host, album.nextButton); host.Step(); }
+        Assert.Equal(pages - 1, album.page);
+        host.RunFor(0.5f);
+        Assert.Equal(sizes, album.slots.Select(s => s.localScale)); // the new page pops in at the board's size
+        Assert.Equal(last, Page(album));
+        Assert.Equal(album.slots.Select(s => s.ActiveSelf), album.pins.Select(b => b.ActiveSelf));
+        Assert.False(album.nextButton.ActiveSelf);
+        Assert.Equal(pages > 1, album.previousButton.ActiveSelf);
+
+        album.NextPage(); // past the end: nothing
+        Assert.Equal(pages - 1, album.page);
+        for (int p = 1; p < pages; p++) { Tap(host, album.previousButton); host.Step(); }
+        Assert.Equal(0, album.page);
+        Assert.Equal(first, Page(album));
+    }
+
+    [Fact]
+    public void A_tap_on_a_photo_shows_it_large_with_a_happy_bounce_and_the_tick_goes_back_to_the_board()
+    {
+        var host = Open(8);
+        var album = Album(host);
+        Tap(host, album.nextButton!);
+        host.Step();
+
+        Tap(host, album.slotButtons[1]);
+        host.Step();
+
+        Assert.Equal(7, album.opened);
+        Assert.Same(PhotoAlbum.Current.Store.At(7), album.OpenedPhoto);
+        Assert.True(album.large!.ActiveSelf && album.largeShade!.ActiveSelf && album.largePanel!.ActiveSelf);
+        Assert.False(album.board!.ActiveSelf);
+        Assert.True(album.large.localScale.X < 1f, "it grows into view");
+        host.RunFor(AlbumScript.OpenSeconds + 0.05f);
+        Assert.Equal(AlbumScript.BounceState, album.large.RequireComponent<Animator>().CurrentState);
+        // The large photo is the cake of that photo: its sponge in the cake type's colour.
+        var sponge = album.large.FindByPath("Cake/Sponge")!.RequireComponent<SpriteRenderer>();
+        var d = album.OpenedPhoto!.Description;
+        Assert.Equal(d.mold == 1 ? CakeView.CircleSponge : CakeView.SquareSponge, sponge.sprite);
+        Assert.Equal(CakeTypes.BatterColor(d.cake), sponge.color);
+
+        Tap(host, album.largePanel.FindChild("Close")!);
+        host.Step();
+        Assert.Equal(-1, album.opened);
+        Assert.False(album.large.ActiveSelf);
+        Assert.True(album.board.ActiveSelf);
+    }
+
+    public static TheoryData<string, Action<HeadlessHost>, bool> Answers => new()
+    {
+        { "the right answer", TapRightAnswer, true },
+        { "cancel", h => h.ClickScreen(h.ScreenPointOf(ParentalGate.Of(h.Runtime).CancelButton.gameObject)), false },
+        { "no answer in time", h => h.RunFor(ParentalGate.AnswerSeconds + 1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Deleting_a_photo_is_for_a_grown_up_past_the_gate(string answer, Action<HeadlessHost> answerGate, bool deleted)
+    {
+        var host = Open(3);
+        var album = Album(host);
+        var store = PhotoAlbum.Current.Store;
+        var middle = store.At(1)!;
+        Tap(host, album.slotButtons[1]);
+        host.Step();
+
+        Tap(host, album.largePanel!.FindChild("Delete")!);
+        host.Step();
+        Assert.True(ParentalGate.Of(host.Runtime).IsAsking);
+        Assert.Equal(3, store.Count);
+
+        answerGate(host);
+        host.Step();
+
+        Assert.False(ParentalGate.Of(host.Runtime).IsAsking, answer);
+        Assert.Equal(deleted ? 2 : 3, store.Count);
+        Assert.Equal(!deleted, store.Photos.Contains(middle));
+        Assert.Equal(deleted ? -1 : 1, album.opened);
+        Assert.Equal(deleted, album.board!.ActiveSelf);
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Emptying_the_album_is_for_a_grown_up_past_the_gate(string answer, Action<HeadlessHost> answerGate, bool deleted)
+    {
+        var host = Open(8);
+        var album = Album(host);
+        Tap(host, album.nextButton!);
+        host.Step();
+
+        Tap(host, album.deleteAllButton!);
+        host.Step();
+        Assert.True(ParentalGate.Of(host.Runtime).IsAsking);
+        answerGate(host);
+        host.Step();
+
+        Assert.Equal(deleted ? 0 : 8, PhotoAlbum.Current.Store.Count);
+        Assert.Equal(deleted, album.emptyPicture!.ActiveSelf);
+        Assert.Equal(deleted ? 0 : 1, album.page);
+        Assert.False(album.nextButton!.ActiveSelf);
+        _ = answer;
+    }
+
+    [Fact]
+    public void The_grown_ups_corner_can_empty_the_album_and_an_open_board_follows()
+    {
+        var host = Open(4);
+        var album = Album(host);
+
+        Assert.Equal(4, PhotoAlbum.DeleteAll());
+        host.Step();
+
+        Assert.All(album.slots, s => Assert.False(s.ActiveSelf));
+        Assert.True(album.emptyPicture!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_picture_button_opens_the_album_and_home_goes_back_to_the_menu()
+    {
+        var host = Menu();
+        var button = host.Runtime.Objects.Find("AlbumButton")!;
+
+        Tap(host, button);
+        host.Step();
+        Assert.True(button.localScale.X < 1f, "the button squashes as it is pressed");
+        Assert.True(host.RunUntilScene(AlbumScript.SceneName, 5));
+
+        var home = host.Runtime.Objects.Find("Home")!;
+        Tap(host, home);
+        Assert.True(host.RunUntilScene(SceneCatalog.NameOf(0), 5));
+    }
+
+    [Fact]
+    public void A_button_squashes_while_a_finger_is_on_it_and_springs_back_when_it_lifts()
+    {
+        var host = Open(8);
+        var next = Album(host).nextButton!;
+        var rest = next.localScale;
+        var at = Canvas.CanvasToScreen(host.Runtime.Screen, new Vector2(next.position.X, next.position.Y));
+
+        host.Runtime.Input.QueuePress(at);
+        host.Step();
+        Assert.True(next.localScale.Y < rest.Y, "squashed while held");
+        host.Runtime.Input.QueueRelease(at);
+        host.Step();
+
+        Assert.Equal(rest, next.localScale);
+        Assert.Equal(1, Album(host).page);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_large_photo_then_goes_back_to_the_menu()
+    {
+        var host = Open(2);
+        var album = Album(host);
+        album.OpenPhoto(0);
+        host.Step();
+
+        host.Runtime.Input.QueueBack();
+        host.Step();
+        Assert.Equal(-1, album.opened);
+        Assert.Equal(AlbumScript.SceneName, host.Scene());
+
+        host.Runtime.Input.QueueBack();
+        Assert.True(host.RunUntilScene(SceneCatalog.NameOf(0), 5));
+    }
+
+    private static HeadlessHost Menu()
+    {
+        var host = GameHost.Create(prefs: new MemoryPreferences(new[] { KeyValuePair.Create("Consent", 1), KeyValuePair.Create("IsWeRated", 1) }));
+        GameSetup.Boot(host.Runtime, 0);
+        host.Step();
+        return host;
+    }
+
+    public static TheoryData<string, Action<HeadlessHost, SceneObject, SceneObject>, string> MenuChoices => new()
+    {
+        // what happens, then where the menu goes
+        { "play, then the album at once", (h, play, album) => { Tap(h, play); h.Step(); Tap(h, album); h.Step(); }, SceneCatalog.LoadingSceneName },
+        { "the album, then play at once", (h, play, album) => { Tap(h, album); h.Step(); Tap(h, play); h.Step(); }, AlbumScript.SceneName },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuChoices))]
+    public void The_menu_makes_one_choice_the_album_or_play_whichever_is_pressed_first(string what, Action<HeadlessHost, SceneObject, SceneObject> press, string goesTo)
+    {
+        var host = Menu();
+        var play = host.Runtime.Objects.Find("PlayButton")!;
+        Assert.True(host.RunUntil(() => play.RequireComponent<UIButton>().interactable, 8), "the play button fades in");
+        var visited = new List<string>();
+        host.Runtime.SceneLoaded += visited.Add;
+
+        press(host, play, host.Runtime.Objects.Find("AlbumButton")!);
+        host.RunFor(3);
+
+        Assert.Equal(goesTo, visited.FirstOrDefault());
+        Assert.Single(visited);
+        _ = what;
+    }
+
+    [Fact]
+    public void The_picture_button_waits_while_a_popup_stops_the_menu()
+    {
+        var host = Menu();
+        var button = host.Runtime.Objects.Find("AlbumButton")!;
+        host.Runtime.Clock.timeScale = 0f;
+
+        Tap(host, button);
+        host.RunFor(2);
+
+        Assert.Equal(SceneCatalog.NameOf(0), host.Scene());
+        host.Runtime.Clock.timeScale = 1f;
+        Tap(host, button);
+        Assert.True(host.RunUntilScene(AlbumScript.SceneName, 5));
+    }
+
+    [Fact]
+    public void The_window_saves_the_large_photo_as_a_picture_named_from_its_date_in_the_photos_folder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sprinkle-album-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = Open(0, r =>
+            {
+                PhotoAlbum.UseFolder(r, data);
+                PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(3));
+                PhotoAlbum.Of(r).CanExport = true;
+            });
+            var album = Album(host);
+            Assert.True(album.exportButton!.ActiveSelf);
+            Tap(host, album.slotButtons[0]);
+            host.RunFor(AlbumScript.OpenSeconds + 1.2f); // grown in and bounced
+
+            Tap(host, album.exportButton);
+            host.Step();
+
+            Assert.True(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out var request));
+            Assert.Equal(Path.Combine(data, PhotoAlbum.PhotosFolderName, "cake-20261224-100300.png"), request.FilePath);
+            // The picture is the polaroid as it stands on the screen: its card is 461 by 538 pixels at full size.
+            var centre = host.WorldToScreen(album.large!.position);
+            Assert.Equal(461, request.Screen.width, 1);
+            Assert.Equal(538, request.Screen.height, 1);
+            Assert.Equal(centre.X, request.Screen.x + request.Screen.width / 2, 1);
+            Assert.Equal(centre.Y, request.Screen.y + request.Screen.height / 2, 1);
+            Assert.False(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out _));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Without_a_window_there_is_no_save_button()
+    {
+        var host = Open(1);
+        Assert.False(Album(host).exportButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leafing_and_looking_at_photos_allocate_nothing()
+    {
+        var host = Open(20);
+        var album = Album(host);
+        void Browse()
+        {
+            album.NextPage();
+            host.Step(20);
+            album.OpenPhoto(2);
+            host.Step(60);
+            album.CloseLarge();
+            album.PreviousPage();
+            host.Step(20);
+        }
+        Browse();
+
+        Allocations.AssertQuietestIsZero(Allocations.InWindows(Browse), "leafing and opening photos");
+    }
+}
