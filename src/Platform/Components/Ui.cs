@@ -69,8 +69,17 @@ public sealed class UIButton : Component
     /// <summary>The hit area in canvas units; zero takes the object's image size.</summary>
     public Vector2 size;
 
+    /// <summary>How much smaller a button is drawn while a finger holds it down.</summary>
+    public const float PressedScale = 0.9f;
+
     private List<Action> listeners = new();
     internal bool pressedDown;
+
+    /// <summary>
+    /// A finger went down on the button and is still over it: the button is drawn squashed (with what
+    /// lies on it) until the finger lifts or slides off, so every press is seen at once.
+    /// </summary>
+    public bool IsPressed => pressedDown && interactable && IsActiveAndEnabled;
     private string? clickName;
 
     public IReadOnlyList<Action> Listeners => listeners;

@@ -45,7 +45,7 @@ internal sealed class UiInput
                 if (pointerDown) break; // a second press while down is no new press
                 pointerDown = true;
                 Probe(e.position);
-                armed = hitButton;
+                Arm(hitButton);
                 if (hitCaught) runtime.Input.CatchPress();
                 fingerOnControls = hitHold != null;
                 HoldOnto(hitHold);
@@ -55,7 +55,7 @@ internal sealed class UiInput
                 fingerOnControls = false;
                 HoldOnto(null);
                 var target = armed;
-                armed = null;
+                Arm(null);
                 if (target != null && target.IsActiveAndEnabled && target.interactable && TopmostAt(e.position) == target)
                     target.Click();
                 break;
@@ -65,6 +65,8 @@ internal sealed class UiInput
                     Probe(e.position);
                     HoldOnto(hitHold);
                 }
+                // The held-down button looks pressed only while the finger is over it; back over it, again.
+                if (armed != null) armed.pressedDown = (fingerOnControls ? hitButton : TopmostAt(e.position)) == armed;
                 break;
         }
     }
@@ -82,6 +84,14 @@ internal sealed class UiInput
         }
         Probe(pointerAt);
         HoldOnto(hitHold);
+    }
+
+    /// <summary>The button a finger went down on, drawn pressed; the one before lets go of its look.</summary>
+    private void Arm(UIButton? button)
+    {
+        if (armed != null) armed.pressedDown = false;
+        armed = button;
+        if (button != null) button.pressedDown = true;
     }
 
     private void HoldOnto(HoldControl? next)

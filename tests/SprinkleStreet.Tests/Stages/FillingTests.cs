@@ -111,7 +111,9 @@ public class FillingTests
         Assert.True(s.SwitchHint.ActiveSelf);
 
         // The switch runs the conveyor until the tray is under the pipes.
+        Assert.False(s.Switch.GetComponent<Animator>()!.enabled);
         s.Click(s.Switch);
+        Assert.True(s.Switch.GetComponent<Animator>()!.enabled); // it goes in like a switch
         Assert.True(s.Stage.stop);
         Assert.True(s.Stage.rotateWheel);
         Assert.True(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
@@ -161,6 +163,10 @@ public class FillingTests
             "filling/lever", "shared/complete", "filling/lever", "shared/complete", "filling/lever", "shared/complete",
             "shared/fanfare", "a cheer",
         }, s.OneShots.Select(c => FillingScene.IsCheer(c) ? "a cheer" : c));
+
+        // The next arrow clicks softly as it is pressed.
+        s.Host.ClickScreen(s.Host.ScreenPointOf(s.NextButton));
+        Assert.Equal("click", s.OneShots[^1]);
     }
 
     [Theory]

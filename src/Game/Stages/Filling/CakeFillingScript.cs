@@ -184,6 +184,8 @@ public sealed class CakeFillingScript : StageScript
         stop = true;
         AdvanceIndicator();
         SoundManager.instance.PlayEffect(switchSound);
+        // The switch goes in and springs back, when it has a press to play.
+        if (startButton!.GetComponent<Animator>() is { } press) press.enabled = true;
         ConveyorStart();
         var tray = fillBasket!;
         Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f).OnComplete(trayArrived);
