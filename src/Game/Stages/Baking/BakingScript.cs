@@ -95,7 +95,7 @@ public sealed class BakingScript : StageScript
 
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
-        // The raw batter in the pans is the chosen cake's colour.
+        // The raw batter in the pans, and the sponge it bakes into, are the chosen cake's colour.
         var batter = CakeTypes.BatterColor(GameManager.cakeSelected);
         foreach (var p in pan) TintPan(p, batter);
         slotHint = indicators.Count > 1 ? indicators[1] : null;
