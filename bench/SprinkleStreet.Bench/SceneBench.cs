@@ -33,7 +33,7 @@ public sealed class SceneBench : BenchWindow
     /// <summary>What one scene's playthroughs added up to: first (with JIT) or warm.</summary>
     private sealed class Tally
     {
-        public long handOvers, frames, oursNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
+        public long handOvers, frames, oursNs, drawNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
         public int passes, stuck, capped;
         public float worstReplay;
     }
@@ -126,8 +126,10 @@ public sealed class SceneBench : BenchWindow
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = ThreadClock.NowNs();
         runtime.Tick(FrameTime);
+        long t1 = ThreadClock.NowNs();
         Renderer.Draw(runtime);
-        long ns = ThreadClock.NowNs() - t0;
+        long t2 = ThreadClock.NowNs();
+        long ns = t2 - t0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         passFrames++;
         if (SceneCatalog.NumberOf(runtime.ActiveSceneName) != p.Scene)
@@ -142,6 +144,7 @@ public sealed class SceneBench : BenchWindow
         {
             t.frames++;
             t.oursNs += ns;
+            t.drawNs += t2 - t1;
             t.oursDraws += GraphicsDevice.Metrics.DrawCount;
             t.quads += Renderer.LastQuadCount;
             t.bytes += bytes;
@@ -199,7 +202,7 @@ public sealed class SceneBench : BenchWindow
     public void Report(TextWriter o)
     {
         o.WriteLine($"scenes played by the demo player, 1280 x 720, {ThreadClock.Kind}; sound {(SoundLive ? "live (OpenAL)" : "silent (no device)")}, the game's file log");
-        o.WriteLine("ours and bare: CPU ms per frame of update and draw submission; bytes are ours per frame; gen0 counts the whole playthrough");
+        o.WriteLine("ours and bare: CPU ms per frame of update and draw submission; draw: ours without the update (the scene walk and the batch), against the same bare replay; bytes are ours per frame; gen0 counts the whole playthrough");
         Table(o, "first playthrough (JIT at work)", first);
         Table(o, "warm playthroughs", warm);
         float worst = first.Concat(warm).Where(t => t.frames > 0).Select(t => t.worstReplay).DefaultIfEmpty(0).Max();
@@ -210,7 +213,7 @@ public sealed class SceneBench : BenchWindow
 
     private void Table(TextWriter o, string title, Tally[] tallies)
     {
-        o.WriteLine($"  {title,-36}  runs frames  ours ms bare ms  ratio  draws  quads  B/f mean   B/f max  alloc fr  gen0  hand-over B");
+        o.WriteLine($"  {title,-36}  runs frames  ours ms bare ms  ratio draw ms  ratio  draws  quads  B/f mean   B/f max  alloc fr  gen0  hand-over B");
         for (int i = 0; i < plans.Length; i++)
         {
             var t = tallies[i];
@@ -221,13 +224,13 @@ public sealed class SceneBench : BenchWindow
             string note = (t.stuck > 0 ? " stuck" : "") + (t.capped > 0 ? " capped" : "")
                 + (t.oursDraws != t.bareDraws ? $" (bare drew {t.bareDraws / f:0.0} calls)" : "")
                 + (t.worstReplay > MaxReplayPx ? $" (replay off by {t.worstReplay:0.00} px)" : "");
-            o.WriteLine($"  {name,-36}  {t.passes,4} {t.frames,6} {t.oursNs / f / 1e6,8:0.000} {t.bareNs / f / 1e6,7:0.000} {t.oursNs / (double)t.bareNs,6:0.00} {t.oursDraws / f,6:0.0} {t.quads / f,6:0} {t.bytes / f,9:0.0} {t.maxBytes,9} {t.allocFrames,9} {t.gen0,5} {(t.handOvers > 0 ? t.switchBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"),12}{note}");
+            o.WriteLine($"  {name,-36}  {t.passes,4} {t.frames,6} {t.oursNs / f / 1e6,8:0.000} {t.bareNs / f / 1e6,7:0.000} {t.oursNs / (double)t.bareNs,6:0.00} {t.drawNs / f / 1e6,7:0.000} {t.drawNs / (double)t.bareNs,6:0.00} {t.oursDraws / f,6:0.0} {t.quads / f,6:0} {t.bytes / f,9:0.0} {t.maxBytes,9} {t.allocFrames,9} {t.gen0,5} {(t.handOvers > 0 ? t.switchBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"),12}{note}");
         }
         var all = tallies.Where(t => t.frames > 0).ToArray();
         if (all.Length > 1)
         {
-            long ours = all.Sum(t => t.oursNs), bare = all.Sum(t => t.bareNs);
-            o.WriteLine($"  {"all scenes",-36}  {all.Sum(t => t.passes),4} {all.Sum(t => t.frames),6} {"",8} {"",7} {ours / (double)bare,6:0.00}   ratio range {all.Min(t => t.oursNs / (double)t.bareNs):0.00}-{all.Max(t => t.oursNs / (double)t.bareNs):0.00}");
+            long ours = all.Sum(t => t.oursNs), draw = all.Sum(t => t.drawNs), bare = all.Sum(t => t.bareNs);
+            o.WriteLine($"  {"all scenes",-36}  {all.Sum(t => t.passes),4} {all.Sum(t => t.frames),6} {"",8} {"",7} {ours / (double)bare,6:0.00} {"",7} {draw / (double)bare,6:0.00}   ratio range {all.Min(t => t.oursNs / (double)t.bareNs):0.00}-{all.Max(t => t.oursNs / (double)t.bareNs):0.00}, draw {all.Min(t => t.drawNs / (double)t.bareNs):0.00}-{all.Max(t => t.drawNs / (double)t.bareNs):0.00}");
         }
     }
 

@@ -20,7 +20,10 @@ public static class GameSetup
     /// <summary>Checks of whole scenes, beyond each script's own.</summary>
     public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers };
 
-    /// <summary>The keys the game itself stores in the preferences; no lock may be named like them.</summary>
+    /// <summary>
+    /// The keys the game itself stores in the preferences; no lock may be named like them. Every other
+    /// stored key is a lock, or a grown-ups' setting under its own prefix: a new key of the game's goes here.
+    /// </summary>
     public static IReadOnlyList<string> StoredKeys { get; } = new[] { "ConsentSet", "Consent", "IsWeRated" };
 
     /// <summary>Checks that look at every scene at once, run by the content check.</summary>

@@ -62,9 +62,12 @@ public sealed class SceneRenderer
     private int quads;
 
     // ---- quads ------------------------------------------------------------------------------------------
-    // Every quad of a frame goes through Put. With one texture in use it goes straight to the batch; with
-    // several (a big window's atlas has many pages) the frame's quads are kept and handed over grouped
-    // by page where that changes nothing on screen, so a frame costs a draw call per group, not per switch.
+    // Every quad of a frame goes through Put. While a frame draws from one texture its quads go straight
+    // to the batch; once frames draw from several (a big window's atlas has many pages, a scene may use
+    // two) the frame's quads are kept and handed over grouped by page where that changes nothing on
+    // screen, so a frame costs a draw call per group, not per switch. Which way a frame goes is decided
+    // by the frame before: both draw the same picture, and a scene that starts using a second page costs
+    // one frame of extra draw calls before its quads are grouped.
 
     private struct Quad
     {
@@ -82,6 +85,11 @@ public sealed class SceneRenderer
     private readonly List<Texture2D> others = new();
     /// <summary>The texture last drawn from, when quads go straight to the batch: flat colours take their white from it.</summary>
     private int bound;
+    /// <summary>The textures the frame has drawn from (bit per texture key; the last bit stands for all above it).</summary>
+    private ulong usedTextures;
+    private bool lastFrameMixed;
+
+    private void NoteTexture(int key) => usedTextures |= 1UL << Math.Min(key, 63);
 
     private Texture2D TextureOf(int key) => key < atlas.Pages.Count ? atlas.Pages[key] : others[key - atlas.Pages.Count];
 
@@ -97,6 +105,7 @@ public sealed class SceneRenderer
     private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
     {
         quads++;
+        if (page != PageRuns.AnyPage) NoteTexture(page);
         if (!grouping)
         {
             if (page != PageRuns.AnyPage) bound = page;
@@ -179,6 +188,8 @@ public sealed class SceneRenderer
         world[worldCount++] = new Renderable { component = component, fill = fill };
     }
 
+    private readonly DrawOrder order = new();
+
     private sealed class CanvasOrder : IComparer<Canvas>
     {
         public static readonly CanvasOrder Instance = new();
@@ -191,13 +202,16 @@ public sealed class SceneRenderer
         quads = 0;
         bound = atlas.GlyphBand.page;
         others.Clear();
-        grouping = atlas.Pages.Count > 1 || fonts.GlyphBandFull;
+        grouping = (atlas.Pages.Count > 1 || fonts.GlyphBandFull) && lastFrameMixed;
+        usedTextures = 0;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
         if (grouping) HandOver();
+        // More than one texture drawn from: the next frame groups its quads by page.
+        lastFrameMixed = (usedTextures & (usedTextures - 1)) != 0;
         EndPass();
         LastQuadCount = quads;
     }
@@ -212,20 +226,20 @@ public sealed class SceneRenderer
         sequence = 0;
         var roots = runtime.Objects.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        // Layer, then order, then tree order, packed in one key so the sort needs no comparer.
-        Array.Sort(worldKeys, world, 0, worldCount);
+        var drawOrder = order.Sort(worldKeys, world, worldCount, static r => r.component);
         LastSpriteCount = worldCount;
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
         // The backdrop takes its white from the page the first sprite comes from.
-        if (!grouping && worldCount > 0 && world[0].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
+        if (!grouping && worldCount > 0 && world[drawOrder[0]].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
         DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
-        for (int i = 0; i < worldCount; i++)
+        for (int n = 0; n < worldCount; n++)
         {
-            switch (world[i].component)
+            ref readonly var r = ref world[drawOrder[n]];
+            switch (r.component)
             {
-                case SpriteRenderer sr: DrawSprite(sr, world[i].fill, vp, ppu, c.X, c.Y, cam); break;
+                case SpriteRenderer sr: DrawSprite(sr, r.fill, vp, ppu, c.X, c.Y, cam); break;
                 case ParticleEffect pe: DrawParticles(pe, vp, ppu, c.X, c.Y, cam); break;
             }
         }
@@ -260,20 +274,30 @@ public sealed class SceneRenderer
 
     private void Collect(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null) return;
-        var comps = obj.Components;
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.ComponentList;
+        // One look at the components first: a canvas is drawn with the interface, and a fill cuts
+        // every sprite of its object.
         WorldFill? fill = null;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is WorldFill f && f.enabled) { fill = f; break; }
+        bool draws = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is SpriteRenderer sr && sr.enabled && sr.sprite != null)
-                Add(sr.SortingLayerRank, sr.sortingOrder, sr, fill);
-            else if (comp is ParticleEffect pe && pe.ParticleCount > 0)
-                Add(SortingLayers.Rank(pe.sortingLayerName), pe.sortingOrder, pe);
+            if (comp is Canvas && comp.owner == obj) return;
+            if (comp is WorldFill f) { if (f.enabled && fill == null) fill = f; }
+            else if (comp is SpriteRenderer or ParticleEffect) draws = true;
         }
-        var children = obj.Children;
+        if (draws)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (comp is SpriteRenderer sr) { if (sr.enabled && sr.sprite != null) Add(sr.SortingLayerRank, sr.sortingOrder, sr, fill); }
+                else if (comp is ParticleEffect pe && pe.ParticleCount > 0)
+                    Add(SortingLayers.Rank(pe.sortingLayerName), pe.sortingOrder, pe);
+            }
+        }
+        var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
@@ -353,7 +377,7 @@ public sealed class SceneRenderer
         var comps = obj.Components;
         for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comps[ci] is UIButton { IsPressed: true })
+            if (comps[ci] is UIButton { isPressed: true, drawsPressed: true })
             {
                 offset = centre * (1f - UIButton.PressedScale) + offset * UIButton.PressedScale;
                 squash *= UIButton.PressedScale;

@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Ads;
@@ -71,9 +72,11 @@ public sealed partial class MobAdsNetwork
         }
     }
 
+    /// <summary>Shows the loaded interstitial, unless the grown-ups switched house ads off.</summary>
     public void ShowInterstitial()
     {
         Record(nameof(ShowInterstitial));
+        if (!GrownUpsSettings.HouseAdsOn(Runtime)) return;
         if (Ads.interstitial is { } ad && ad.IsLoaded()) ad.Show();
     }
 

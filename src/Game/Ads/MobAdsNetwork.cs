@@ -149,9 +149,11 @@ public sealed partial class MobAdsNetwork : Script, IAdOperations
         banner.Load(CreateAdRequest());
     }
 
+    /// <summary>Shows the banner; with house ads switched off by the grown-ups, keeps it hidden instead.</summary>
     public void showBanner()
     {
         Record(nameof(showBanner));
+        if (!GrownUpsSettings.HouseAdsOn(Runtime)) { Ads.banner?.Hide(); return; }
         Ads.banner?.Show();
     }
 

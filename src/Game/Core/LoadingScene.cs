@@ -42,6 +42,8 @@ public sealed class LoadingScene : Script
         LoadingBar!.fillAmount = 0;
         barFilled = false;
         LoadingTime = 0.3f;
+        // With house ads switched off there is no interstitial to announce or show.
+        if (!GrownUpsSettings.HouseAdsOn(Runtime)) GameManager.showAds = false;
         bool ads = GameManager.showAds;
         numText!.SetActive(!ads);
         adsText!.SetActive(ads);

@@ -20,7 +20,12 @@ public sealed class SoundManager : Script
     public AudioClip? buttonClick;
     public AudioClip[] arrayOfCheerUps = Array.Empty<AudioClip>();
 
-    public override void Awake() => instance = this;
+    /// <summary>Registers the service and puts the grown-ups' stored volumes on the mix, so they hold in every scene from its first sound.</summary>
+    public override void Awake()
+    {
+        instance = this;
+        GrownUpsSettings.ApplyVolumes(Runtime);
+    }
 
     /// <summary>Plays a clip once, on top of whatever else plays.</summary>
     public void PlayEffect(AudioClip? clip)
@@ -68,10 +73,13 @@ public static class BackgroundMusic
 
     /// <summary>
     /// The menu's rule: the old music object goes, the new one is kept across loads, so exactly one
-    /// plays and each visit to the menu starts the music over.
+    /// plays and each visit to the menu starts the music over. Its sources play under the music's volume.
     /// </summary>
     public static void Adopt(SceneObject musicInstance)
     {
+        var comps = musicInstance.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SoundSource source) source.channel = SoundChannel.Music;
         var old = Current;
         if (old != null && old != musicInstance && old.IsLive) Runtime.Current.Destroy(old);
         Current = musicInstance;

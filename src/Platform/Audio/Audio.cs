@@ -12,6 +12,29 @@ public sealed class AudioClip
     public override string ToString() => id;
 }
 
+/// <summary>What a sound source plays, for the volume the grown-ups set for it.</summary>
+public enum SoundChannel { Effects, Music }
+
+/// <summary>
+/// The volume of each channel for one runtime, 0 to 1, applied over every source's own volume. The
+/// sound device reads it through <see cref="SoundSource.EffectiveVolume"/> each frame, so a change is
+/// heard at once, on sounds already playing too.
+/// </summary>
+public sealed class SoundMix
+{
+    private float music = 1f, effects = 1f;
+
+    public static SoundMix Of(Runtime runtime) => runtime.State<SoundMix>();
+
+    public float Music { get => music; set => music = Clamp01(value); }
+    public float Effects { get => effects; set => effects = Clamp01(value); }
+
+    public float Of(SoundChannel channel) => channel == SoundChannel.Music ? music : effects;
+
+    // NaN reads as silence: a volume nobody can hear is the safe side of a bad number.
+    private static float Clamp01(float v) => v >= 0f ? MathF.Min(v, 1f) : 0f;
+}
+
 /// <summary>
 /// A place sounds come from. One clip plays with <see cref="Play"/> (looping if <see cref="loop"/>),
 /// one-shots overlap on top of it. Volume and mute apply to everything the source plays.
@@ -23,6 +46,8 @@ public sealed class SoundSource : Component
     public bool loop;
     public bool mute;
     public bool playOnStart;
+    /// <summary>Whose volume applies over this source's own: the effects' unless it plays the music.</summary>
+    public SoundChannel channel;
 
     internal bool wantsPlaying;
 
@@ -46,8 +71,16 @@ public sealed class SoundSource : Component
     /// <summary>Plays <paramref name="oneShot"/> once at <paramref name="volumeScale"/>, over whatever plays.</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => Backend.PlayOneShot(this, oneShot, volumeScale);
 
-    /// <summary>The effective volume: 0 when muted.</summary>
-    public float EffectiveVolume => mute ? 0f : volume;
+    /// <summary>The effective volume: 0 when muted, else the source's volume under its channel's.</summary>
+    public float EffectiveVolume
+    {
+        get
+        {
+            if (mute) return 0f;
+            var runtime = IsAttached ? gameObject.runtime : null;
+            return runtime == null ? volume : volume * SoundMix.Of(runtime).Of(channel);
+        }
+    }
 
     internal override void OnRuntimeAttached(Runtime runtime)
     {
@@ -99,6 +132,7 @@ public sealed class RecordingAudio : IAudioBackend
     private readonly List<(SoundSource source, double endsAt)> oneShots = new();
     private readonly HashSet<string> preloaded = new(StringComparer.Ordinal);
     private readonly List<string> playedUnloaded = new();
+    private readonly Dictionary<SoundSource, float> applied = new(64);
     private double now;
 
     public RecordingAudio(Runtime? runtime = null) { clockSource = runtime; }
@@ -138,6 +172,7 @@ public sealed class RecordingAudio : IAudioBackend
 
     public void Stop(SoundSource source)
     {
+        applied.Remove(source);
         bool had = main.Remove(source);
         for (int i = oneShots.Count - 1; i >= 0; i--)
             if (oneShots[i].source == source) oneShots.RemoveAt(i);
@@ -151,14 +186,28 @@ public sealed class RecordingAudio : IAudioBackend
         return false;
     }
 
+    /// <summary>
+    /// The volume the device last gave a playing source at a frame's update, as a real device sets it on
+    /// the sounds it plays; null for a source that played nothing by then.
+    /// </summary>
+    public float? AppliedVolume(SoundSource source) => applied.TryGetValue(source, out float v) ? v : null;
+
     public void Update(float unscaledDelta, IReadOnlyList<SoundSource> sources)
     {
         now += unscaledDelta;
+        for (int i = 0; i < sources.Count; i++)
+            if (main.ContainsKey(sources[i]) || HasOneShot(sources[i])) applied[sources[i]] = sources[i].EffectiveVolume;
         for (int i = oneShots.Count - 1; i >= 0; i--)
             if (oneShots[i].endsAt <= now) oneShots.RemoveAt(i);
     }
 
     public void SetPaused(bool paused) { }
+
+    private bool HasOneShot(SoundSource source)
+    {
+        for (int i = 0; i < oneShots.Count; i++) if (oneShots[i].source == source) return true;
+        return false;
+    }
 
     private void Record(SoundEvent e) { if (KeepEvents) events.Add(e); }
 

@@ -75,12 +75,19 @@ public sealed class UIButton : Component
     private List<Action> listeners = new();
     internal bool pressedDown;
 
-    /// <summary>
-    /// A finger went down on the button and is still over it: the button is drawn squashed (with what
-    /// lies on it) until the finger lifts or slides off, so every press is seen at once.
-    /// </summary>
-    public bool IsPressed => pressedDown && interactable && IsActiveAndEnabled;
     private string? clickName;
+
+    /// <summary>
+    /// A finger went down on the button and is still over it (it springs back while the finger slides
+    /// off, and is pressed again back on it), and the button still takes presses.
+    /// </summary>
+    public bool isPressed => pressedDown && interactable && IsActiveAndEnabled;
+
+    /// <summary>
+    /// The renderer draws a pressed button squashed by <see cref="PressedScale"/>, with what lies on
+    /// it, so every press is seen at once. A screen that squashes its controls itself turns this off.
+    /// </summary>
+    public bool drawsPressed = true;
 
     public IReadOnlyList<Action> Listeners => listeners;
 

@@ -53,6 +53,9 @@ public sealed class SceneObject
     /// <summary>Makes room for this many children, so objects moved under this one in play (pieces tipped into a bowl) grow no list in the frame.</summary>
     public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The lists themselves, for the renderer's walk of every frame (no interface calls per item).</summary>
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !destroyed;
 

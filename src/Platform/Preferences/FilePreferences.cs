@@ -85,6 +85,8 @@ public sealed class FilePreferences : IPreferenceStore
         if (!memoryOnly) TrySave(out _);
     }
 
+    public void CopyKeysTo(List<string> into) => into.AddRange(values.Keys);
+
     /// <summary>The values as they stand, for tests and tools.</summary>
     public IReadOnlyDictionary<string, int> Snapshot => values;
 

@@ -9,6 +9,8 @@ public interface IPreferenceStore
     bool HasKey(string key);
     int GetInt(string key);
     void SetInt(string key, int value);
+    /// <summary>Adds every key now stored to <paramref name="into"/>, in no particular order.</summary>
+    void CopyKeysTo(List<string> into);
 }
 
 /// <summary>Preferences kept in memory only, for tests and for a session whose folder cannot be written.</summary>
@@ -25,5 +27,6 @@ public sealed class MemoryPreferences : IPreferenceStore
     public bool HasKey(string key) => values.ContainsKey(key);
     public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
     public void SetInt(string key, int value) => values[key] = value;
+    public void CopyKeysTo(List<string> into) => into.AddRange(values.Keys);
     public IReadOnlyDictionary<string, int> Snapshot => values;
 }

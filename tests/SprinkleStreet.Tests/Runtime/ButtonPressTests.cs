@@ -42,26 +42,26 @@ public class ButtonPressTests
     public void A_button_looks_pressed_from_the_press_to_the_release_and_not_while_the_finger_is_off_it()
     {
         var s = Build();
-        Assert.False(s.next.IsPressed);
+        Assert.False(s.next.isPressed);
 
         s.Input.QueuePress(s.On(s.next));
         s.host.Step();
-        Assert.True(s.next.IsPressed);
-        Assert.False(s.other.IsPressed);
+        Assert.True(s.next.isPressed);
+        Assert.False(s.other.isPressed);
         Assert.Equal(0, s.clicks);
 
         // Slid off, it springs back; slid back on, it is pressed again; another button never looks pressed.
         s.Input.QueueMove(s.On(s.other));
         s.host.Step();
-        Assert.False(s.next.IsPressed);
-        Assert.False(s.other.IsPressed);
+        Assert.False(s.next.isPressed);
+        Assert.False(s.other.isPressed);
         s.Input.QueueMove(s.On(s.next));
         s.host.Step();
-        Assert.True(s.next.IsPressed);
+        Assert.True(s.next.isPressed);
 
         s.Input.QueueRelease(s.On(s.next));
         s.host.Step();
-        Assert.False(s.next.IsPressed);
+        Assert.False(s.next.isPressed);
         Assert.Equal(1, s.clicks);
     }
 
@@ -74,18 +74,18 @@ public class ButtonPressTests
         var s = Build();
         s.Input.QueuePress(s.On(s.next));
         s.host.Step();
-        Assert.True(s.next.IsPressed);
+        Assert.True(s.next.isPressed);
         switch (what)
         {
             case "made inert": s.next.interactable = false; break;
             case "hidden": s.next.gameObject.SetActive(false); break;
         }
-        Assert.Equal(what == "released elsewhere", s.next.IsPressed);
+        Assert.Equal(what == "released elsewhere", s.next.isPressed);
         s.Input.QueueRelease(what == "released elsewhere" ? s.At(0, 0) : s.On(s.next));
         s.host.Step();
         s.next.interactable = true;
         s.next.gameObject.SetActive(true);
-        Assert.False(s.next.IsPressed);
+        Assert.False(s.next.isPressed);
         Assert.Equal(0, s.clicks);
     }
 }

@@ -82,10 +82,18 @@ public sealed class RewardedUnlock
         button.AddListener(handler);
     }
 
-    /// <summary>Step 1: the offer shows and the video buttons stop responding.</summary>
+    /// <summary>
+    /// Step 1: the offer shows and the video buttons stop responding. With house ads switched off by the
+    /// grown-ups there is no video to watch: the item opens at once, as if one had been watched.
+    /// </summary>
     public void Offer()
     {
         steps.StopVideoButtons();
+        if (!GrownUpsSettings.HouseAdsOn(owner.Runtime))
+        {
+            Rewarded();
+            return;
+        }
         Show(offer, true);
     }
 

@@ -1,0 +1,98 @@
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Core;
+
+/// <summary>
+/// What the grown-ups set in their corner of the main menu: the music's and the effects' volumes, and
+/// whether our house ads show at all. Stored with the preferences, each under <see cref="Prefix"/>; a
+/// value that is missing or out of its range reads as the default and is left on disk as it is.
+/// </summary>
+/// <remarks>
+/// The game's other keys are its own few names (<see cref="GameSetup.StoredKeys"/>) and the lock keys,
+/// which are names of scene objects; a scene object's name cannot hold '/', so no key of the game can
+/// ever start with the prefix.
+/// </remarks>
+public static class GrownUpsSettings
+{
+    public const string Prefix = "grown-ups/";
+    public const string MusicVolumeKey = Prefix + "music-volume";
+    public const string EffectsVolumeKey = Prefix + "effects-volume";
+    public const string HouseAdsKey = Prefix + "house-ads";
+
+    /// <summary>Volumes are whole percents; the corner's buttons move them a step at a time.</summary>
+    public const int MaxVolume = 100;
+    public const int VolumeStep = 10;
+    public const int DefaultVolume = MaxVolume;
+    public const int AdsOn = 1;
+    public const int AdsOff = 0;
+
+    public static bool IsSettingKey(string key) => key.StartsWith(Prefix, StringComparison.Ordinal);
+
+    public static int MusicVolume(IPreferenceStore prefs) => Volume(prefs, MusicVolumeKey);
+    public static int EffectsVolume(IPreferenceStore prefs) => Volume(prefs, EffectsVolumeKey);
+
+    /// <summary>House ads show unless the grown-ups stored 0; any other value is the default, on.</summary>
+    public static bool HouseAdsOn(IPreferenceStore prefs) => !prefs.HasKey(HouseAdsKey) || prefs.GetInt(HouseAdsKey) != AdsOff;
+
+    public static bool HouseAdsOn(Runtime runtime) => HouseAdsOn(runtime.Preferences);
+
+    private static int Volume(IPreferenceStore prefs, string key)
+    {
+        if (!prefs.HasKey(key)) return DefaultVolume;
+        int v = prefs.GetInt(key);
+        return v is >= 0 and <= MaxVolume ? v : DefaultVolume;
+    }
+
+    /// <summary>Stores the music's volume (clamped to 0–100) and applies it to what plays now.</summary>
+    public static void SetMusicVolume(Runtime runtime, int percent)
+    {
+        runtime.Preferences.SetInt(MusicVolumeKey, Math.Clamp(percent, 0, MaxVolume));
+        ApplyVolumes(runtime);
+    }
+
+    /// <summary>Stores the effects' volume (clamped to 0–100) and applies it to what plays now.</summary>
+    public static void SetEffectsVolume(Runtime runtime, int percent)
+    {
+        runtime.Preferences.SetInt(EffectsVolumeKey, Math.Clamp(percent, 0, MaxVolume));
+        ApplyVolumes(runtime);
+    }
+
+    public static void SetHouseAds(Runtime runtime, bool on) => runtime.Preferences.SetInt(HouseAdsKey, on ? AdsOn : AdsOff);
+
+    /// <summary>The stored volumes onto the runtime's mix, which every sound source plays under.</summary>
+    public static void ApplyVolumes(Runtime runtime)
+    {
+        var mix = SoundMix.Of(runtime);
+        mix.Music = MusicVolume(runtime.Preferences) / (float)MaxVolume;
+        mix.Effects = EffectsVolume(runtime.Preferences) / (float)MaxVolume;
+    }
+
+    /// <summary>
+    /// Locks again everything a watched video opened: every stored key that is neither one of the game's
+    /// own nor a setting is a lock, and an open lock (1) is stored as 0, which every screen reads as
+    /// locked. Returns how many were locked again. <paramref name="scratch"/> is the caller's list, for the keys.
+    /// </summary>
+    public static int ResetUnlocks(Runtime runtime, List<string> scratch)
+    {
+        var prefs = runtime.Preferences;
+        var keys = scratch;
+        keys.Clear();
+        prefs.CopyKeysTo(keys);
+        int reset = 0;
+        foreach (var key in keys)
+        {
+            if (IsSettingKey(key) || IsGameKey(key) || prefs.GetInt(key) != 1) continue;
+            prefs.SetInt(key, 0);
+            reset++;
+        }
+        keys.Clear();
+        return reset;
+    }
+
+    private static bool IsGameKey(string key)
+    {
+        var own = GameSetup.StoredKeys;
+        for (int i = 0; i < own.Count; i++) if (own[i] == key) return true;
+        return false;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Gate;
+using SprinkleStreet.Platform;
+
+namespace SprinkleStreet.Game.Menus;
+
+/// <summary>
+/// The grown-ups' corner of the main menu, behind the grown-ups' gate: the music's and the effects'
+/// volumes in big steps, house ads on or off, the ad consent, and locking the video treats again after
+/// a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
+/// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
+/// </summary>
+public sealed class GrownUpsMenu : Script
+{
+    /// <summary>A control under a finger is drawn this much smaller (a squash, lower more than wider).</summary>
+    public static readonly Vector3 PressedScale = new(0.94f, 0.88f, 1f);
+
+    /// <summary>The small button on the menu that asks the gate.</summary>
+    public SceneObject? openButton;
+    /// <summary>The corner itself, hidden until the gate is passed.</summary>
+    public SceneObject? panel;
+    public UIImage? musicBar;
+    public TextLabel? musicValue;
+    public UIImage? effectsBar;
+    public TextLabel? effectsValue;
+    public UIImage? adsSwitch;
+    public TextLabel? adsValue;
+    public string adsOnSprite = "grownups/switch_on";
+    public string adsOffSprite = "grownups/switch_off";
+    /// <summary>The rings that show which consent answer is stored (personalised, not personalised).</summary>
+    public SceneObject? consentYesMark;
+    public SceneObject? consentNoMark;
+    /// <summary>The card asking whether the treats opened by videos should lock again.</summary>
+    public SceneObject? resetConfirm;
+    /// <summary>Shown once the treats were locked again, until the corner closes.</summary>
+    public SceneObject? resetDone;
+    /// <summary>Every button of the corner, and the open button: they get the pressed look.</summary>
+    public List<SceneObject> controls = new();
+    public AudioClip? clickSound;
+
+    private UIButton?[] buttons = Array.Empty<UIButton?>();
+    private Vector3[] restingScales = Array.Empty<Vector3>();
+    private bool[] squashed = Array.Empty<bool>();
+    private readonly List<string> scratchKeys = new(32);
+    private Action? opened;
+
+    private static readonly string[] Percents = MakePercents();
+
+    /// <summary>The corner is open.</summary>
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    public override void Start()
+    {
+        buttons = new UIButton?[controls.Count];
+        restingScales = new Vector3[controls.Count];
+        squashed = new bool[controls.Count];
+        for (int i = 0; i < controls.Count; i++)
+        {
+            buttons[i] = controls[i].GetComponent<UIButton>();
+            if (buttons[i] is { } own) own.drawsPressed = false; // squashed here, not again by the renderer
+            restingScales[i] = controls[i].localScale;
+        }
+        panel!.SetActive(false);
+        resetConfirm?.SetActive(false);
+        resetDone?.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        // Per frame: each control's look follows the finger on it.
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            bool down = buttons[i] is { isPressed: true };
+            if (down == squashed[i]) continue;
+            squashed[i] = down;
+            controls[i].localScale = down ? restingScales[i] * PressedScale : restingScales[i];
+        }
+        if (!IsOpen) return;
+        // The back key leaves the corner first, so the menu's own answer to it (leave the game?) is not
+        // hidden behind the corner.
+        if (Runtime.Input.backPressed) { ClosePressed(); return; }
+        // The consent may change behind the gate's answer; its marks follow while the corner is open.
+        ShowConsent();
+    }
+
+    // ---- opening and closing -------------------------------------------------------------------------
+
+    /// <summary>The menu's grown-ups button: the gate asks first; only a pass opens the corner.</summary>
+    public void OpenPressed()
+    {
+        Click();
+        if (IsOpen) return;
+        ParentalGate.Ask(opened ??= Open);
+    }
+
+    private void Open()
+    {
+        if (!IsAttached || !gameObject.IsLive) return;
+        resetConfirm?.SetActive(false);
+        resetDone?.SetActive(false);
+        panel!.SetActive(true);
+        ShowAll();
+    }
+
+    /// <summary>The close button: back to the menu.</summary>
+    public void ClosePressed()
+    {
+        Click();
+        resetConfirm?.SetActive(false);
+        panel!.SetActive(false);
+    }
+
+    // ---- volumes -----------------------------------------------------------------------------------------
+
+    public void MusicDown() => StepMusic(-GrownUpsSettings.VolumeStep);
+    public void MusicUp() => StepMusic(GrownUpsSettings.VolumeStep);
+    public void EffectsDown() => StepEffects(-GrownUpsSettings.VolumeStep);
+    public void EffectsUp() => StepEffects(GrownUpsSettings.VolumeStep);
+
+    private void StepMusic(int by)
+    {
+        GrownUpsSettings.SetMusicVolume(Runtime, Stepped(GrownUpsSettings.MusicVolume(Runtime.Preferences), by));
+        Click();
+        ShowAll();
+    }
+
+    private void StepEffects(int by)
+    {
+        GrownUpsSettings.SetEffectsVolume(Runtime, Stepped(GrownUpsSettings.EffectsVolume(Runtime.Preferences), by));
+        // The click comes after the change, so the grown-up hears the new loudness.
+        Click();
+        ShowAll();
+    }
+
+    /// <summary>One step up or down, onto the steps' grid (a hand-edited 55 goes to 60 or 50), within 0–100.</summary>
+    public static int Stepped(int volume, int by)
+    {
+        int step = GrownUpsSettings.VolumeStep;
+        int onGrid = by > 0 ? (volume / step + 1) * step : ((volume + step - 1) / step - 1) * step;
+        return Math.Clamp(onGrid, 0, GrownUpsSettings.MaxVolume);
+    }
+
+    // ---- house ads ---------------------------------------------------------------------------------------
+
+    /// <summary>House ads on or off; off hides a banner at once, and a locked treat then opens when asked.</summary>
+    public void AdsToggled()
+    {
+        bool on = !GrownUpsSettings.HouseAdsOn(Runtime);
+        GrownUpsSettings.SetHouseAds(Runtime, on);
+        if (!on && MobAdsNetwork.HasInstance) MobAdsNetwork.instance.HideBanner();
+        Click();
+        ShowAll();
+    }
+
+    // ---- the consent ---------------------------------------------------------------------------------------
+
+    /// <summary>A click on one of the consent answers; the answer itself is the consent panel's to store.</summary>
+    public void ConsentPressed() => Click();
+
+    // ---- locking the treats again ------------------------------------------------------------------------
+
+    /// <summary>The reset button: nothing changes yet, the confirmation asks.</summary>
+    public void ResetPressed()
+    {
+        Click();
+        resetDone?.SetActive(false);
+        resetConfirm!.SetActive(true);
+    }
+
+    /// <summary>Yes on the confirmation: every treat a video opened is locked again.</summary>
+    public void ResetConfirmed()
+    {
+        Click();
+        if (resetConfirm == null || !resetConfirm.ActiveSelf) return;
+        int n = GrownUpsSettings.ResetUnlocks(Runtime, scratchKeys);
+        Runtime.Log.Debug(n == 1 ? "Grown-ups: 1 unlock was reset" : $"Grown-ups: {n} unlocks were reset");
+        resetConfirm.SetActive(false);
+        resetDone?.SetActive(true);
+    }
+
+    /// <summary>No on the confirmation: nothing changes.</summary>
+    public void ResetCancelled()
+    {
+        Click();
+        resetConfirm?.SetActive(false);
+    }
+
+    // ---- showing -------------------------------------------------------------------------------------------
+
+    private void ShowAll()
+    {
+        var prefs = Runtime.Preferences;
+        ShowVolume(musicBar, musicValue, GrownUpsSettings.MusicVolume(prefs));
+        ShowVolume(effectsBar, effectsValue, GrownUpsSettings.EffectsVolume(prefs));
+        bool ads = GrownUpsSettings.HouseAdsOn(prefs);
+        if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
+        if (adsValue != null) adsValue.text = ads ? "On" : "Off";
+        ShowConsent();
+    }
+
+    private static void ShowVolume(UIImage? bar, TextLabel? value, int percent)
+    {
+        if (bar != null) bar.fillAmount = percent / (float)GrownUpsSettings.MaxVolume;
+        if (value != null) value.text = Percents[percent];
+    }
+
+    private void ShowConsent()
+    {
+        var prefs = Runtime.Preferences;
+        bool answered = prefs.HasKey(ConcentAndPolicy.ConsentKey);
+        int answer = prefs.GetInt(ConcentAndPolicy.ConsentKey);
+        SetShown(consentYesMark, answered && answer == 1);
+        SetShown(consentNoMark, answered && answer != 1);
+    }
+
+    private static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o != null && o.ActiveSelf != shown) o.SetActive(shown);
+    }
+
+    private void Click()
+    {
+        if (clickSound != null && SoundManager.instance is { } sound) sound.PlayEffect(clickSound);
+    }
+
+    private static string[] MakePercents()
+    {
+        var p = new string[GrownUpsSettings.MaxVolume + 1];
+        for (int i = 0; i < p.Length; i++) p[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return p;
+    }
+
+    public override void CheckWiring(WiringCheck check)
+    {
+        check.NotNull(openButton, nameof(openButton));
+        check.NotNull(panel, nameof(panel));
+        check.NotNull(musicBar, nameof(musicBar));
+        check.NotNull(effectsBar, nameof(effectsBar));
+        check.NotNull(adsSwitch, nameof(adsSwitch));
+        check.NotNull(resetConfirm, nameof(resetConfirm));
+        check.NotNull(clickSound, nameof(clickSound));
+        for (int i = 0; i < controls.Count; i++)
+        {
+            if (controls[i] == null) { check.Fail($"{nameof(controls)}[{i}]: refers to nothing"); continue; }
+            check.Expect(controls[i].GetComponent<UIButton>() != null, $"{nameof(controls)}[{i}] '{controls[i].Path}': expected a button");
+        }
+        if (openButton != null)
+            check.Expect(controls.Contains(openButton), $"{nameof(controls)}: expected the open button '{openButton.Path}' among them, so it has a pressed look too");
+    }
+}
