@@ -379,8 +379,7 @@ public sealed class SceneRenderer
         {
             if (comps[ci] is UIButton { isPressed: true, drawsPressed: true })
             {
-                offset = centre * (1f - UIButton.PressedScale) + offset * UIButton.PressedScale;
-                squash *= UIButton.PressedScale;
+                PressAbout(centre, ref offset, ref squash);
                 break;
             }
         }
@@ -476,6 +475,17 @@ public sealed class SceneRenderer
     /// and moves the origin so the part shown stays where it lies in the whole sprite, turned or flipped.
     /// False when nothing shows.
     /// </summary>
+    /// <summary>
+    /// A held button squashes about its drawn centre: what is drawn from here on (the button and what
+    /// lies on it) lands <see cref="UIButton.PressedScale"/> as far from that centre, on top of any
+    /// squash of a pressed button it lies on. A screen point p is drawn at offset + p × squash.
+    /// </summary>
+    internal static void PressAbout(Vector2 centre, ref Vector2 offset, ref float squash)
+    {
+        offset = centre * (1f - UIButton.PressedScale) + offset * UIButton.PressedScale;
+        squash *= UIButton.PressedScale;
+    }
+
     internal static bool CutFill(float fillAmount, FillMethod method, SpriteEffects effects, ref Rectangle src, ref Vector2 origin)
     {
         if (!(fillAmount > 0)) return false; // none, below none, or not a number
