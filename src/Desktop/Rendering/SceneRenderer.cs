@@ -358,25 +358,39 @@ public sealed class SceneRenderer
         {
             if (canvas.IsTopLayer) continue; // drawn last, over the overlay
             var top = canvas.gameObject.Children;
-            for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k);
+            for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k, Vector2.Zero, 1f);
         }
         canvases.Clear();
     }
 
-    private void DrawUi(SceneObject obj, RectF vp, float k)
+    /// <summary>
+    /// Draws an interface object and its children. A button held down is drawn squashed about its
+    /// centre, with everything on it: a screen point p is drawn at <paramref name="offset"/> + p ×
+    /// <paramref name="squash"/>.
+    /// </summary>
+    private void DrawUi(SceneObject obj, RectF vp, float k, Vector2 offset, float squash)
     {
         if (!obj.ActiveInHierarchy) return;
         var p = obj.position;
         var s = obj.lossyScale;
-        var centre = new Vector2(vp.x + (p.X + Canvas.ReferenceWidth / 2) * k, vp.y + (Canvas.ReferenceHeight / 2 - p.Y) * k);
+        var centre = offset + new Vector2(vp.x + (p.X + Canvas.ReferenceWidth / 2) * k, vp.y + (Canvas.ReferenceHeight / 2 - p.Y) * k) * squash;
         var comps = obj.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
+        {
+            if (comps[ci] is UIButton { isPressed: true, drawsPressed: true })
+            {
+                PressAbout(centre, ref offset, ref squash);
+                break;
+            }
+        }
+        float ks = k * squash;
         for (int ci = 0; ci < comps.Count; ci++)
         {
             var comp = comps[ci];
             if (!comp.enabled) continue;
             if (comp is UIImage img && img.sprite != null && atlas.TryGet(img.sprite, out var region))
             {
-                var size = new Vector2(img.size.X * MathF.Abs(s.X), img.size.Y * MathF.Abs(s.Y)) * k;
+                var size = new Vector2(img.size.X * MathF.Abs(s.X), img.size.Y * MathF.Abs(s.Y)) * ks;
                 var src = region.source;
                 var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
@@ -385,11 +399,11 @@ public sealed class SceneRenderer
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
-                DrawText(label, centre, k * MathF.Abs(s.Y));
+                DrawText(label, centre, ks * MathF.Abs(s.Y));
             }
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) DrawUi(children[i], vp, k);
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], vp, k, offset, squash);
     }
 
     private void DrawText(TextLabel label, Vector2 centre, float k)
@@ -452,7 +466,7 @@ public sealed class SceneRenderer
             var vp = Canvas.Viewport(runtime.Screen);
             float k = vp.width / Canvas.ReferenceWidth;
             var panels = topLayer.Root.Children;
-            for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k);
+            for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k, Vector2.Zero, 1f);
         }
     }
 
@@ -461,6 +475,17 @@ public sealed class SceneRenderer
     /// and moves the origin so the part shown stays where it lies in the whole sprite, turned or flipped.
     /// False when nothing shows.
     /// </summary>
+    /// <summary>
+    /// A held button squashes about its drawn centre: what is drawn from here on (the button and what
+    /// lies on it) lands <see cref="UIButton.PressedScale"/> as far from that centre, on top of any
+    /// squash of a pressed button it lies on. A screen point p is drawn at offset + p × squash.
+    /// </summary>
+    internal static void PressAbout(Vector2 centre, ref Vector2 offset, ref float squash)
+    {
+        offset = centre * (1f - UIButton.PressedScale) + offset * UIButton.PressedScale;
+        squash *= UIButton.PressedScale;
+    }
+
     internal static bool CutFill(float fillAmount, FillMethod method, SpriteEffects effects, ref Rectangle src, ref Vector2 origin)
     {
         if (!(fillAmount > 0)) return false; // none, below none, or not a number

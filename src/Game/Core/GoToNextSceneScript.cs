@@ -10,13 +10,19 @@ namespace SprinkleStreet.Game.Core;
 public sealed class GoToNextSceneScript : Script
 {
     public int sceneNumber;
+    /// <summary>A soft click played on the press, for a button no screen script already clicks for.</summary>
+    public AudioClip? clickSound;
 
     public override void Start()
     {
         gameObject.RequireComponent<UIButton>().AddListener(GoToNextScene);
     }
 
-    public void GoToNextScene() => StartSequence(NextScene());
+    public void GoToNextScene()
+    {
+        if (clickSound != null) SoundManager.instance.PlayEffect(clickSound);
+        StartSequence(NextScene());
+    }
 
     private IEnumerator<Wait> NextScene()
     {

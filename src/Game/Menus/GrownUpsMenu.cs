@@ -59,6 +59,7 @@ public sealed class GrownUpsMenu : Script
         for (int i = 0; i < controls.Count; i++)
         {
             buttons[i] = controls[i].GetComponent<UIButton>();
+            if (buttons[i] is { } own) own.drawsPressed = false; // squashed here, not again by the renderer
             restingScales[i] = controls[i].localScale;
         }
         panel!.SetActive(false);

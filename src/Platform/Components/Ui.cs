@@ -69,12 +69,25 @@ public sealed class UIButton : Component
     /// <summary>The hit area in canvas units; zero takes the object's image size.</summary>
     public Vector2 size;
 
+    /// <summary>How much smaller a button is drawn while a finger holds it down.</summary>
+    public const float PressedScale = 0.9f;
+
     private List<Action> listeners = new();
     internal bool pressedDown;
+
     private string? clickName;
 
-    /// <summary>A finger went down on this button and has not lifted yet (for a pressed look).</summary>
-    public bool isPressed => pressedDown;
+    /// <summary>
+    /// A finger went down on the button and is still over it (it springs back while the finger slides
+    /// off, and is pressed again back on it), and the button still takes presses.
+    /// </summary>
+    public bool isPressed => pressedDown && interactable && IsActiveAndEnabled;
+
+    /// <summary>
+    /// The renderer draws a pressed button squashed by <see cref="PressedScale"/>, with what lies on
+    /// it, so every press is seen at once. A screen that squashes its controls itself turns this off.
+    /// </summary>
+    public bool drawsPressed = true;
 
     public IReadOnlyList<Action> Listeners => listeners;
 

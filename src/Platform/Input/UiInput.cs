@@ -45,8 +45,7 @@ internal sealed class UiInput
                 if (pointerDown) break; // a second press while down is no new press
                 pointerDown = true;
                 Probe(e.position);
-                armed = hitButton;
-                if (armed != null) armed.pressedDown = true;
+                Arm(hitButton);
                 if (hitCaught) runtime.Input.CatchPress();
                 fingerOnControls = hitHold != null;
                 HoldOnto(hitHold);
@@ -56,8 +55,7 @@ internal sealed class UiInput
                 fingerOnControls = false;
                 HoldOnto(null);
                 var target = armed;
-                armed = null;
-                if (target != null) target.pressedDown = false;
+                Arm(null);
                 if (target != null && target.IsActiveAndEnabled && target.interactable && TopmostAt(e.position) == target)
                     target.Click();
                 break;
@@ -67,6 +65,8 @@ internal sealed class UiInput
                     Probe(e.position);
                     HoldOnto(hitHold);
                 }
+                // The held-down button looks pressed only while the finger is over it; back over it, again.
+                if (armed != null) armed.pressedDown = (fingerOnControls ? hitButton : TopmostAt(e.position)) == armed;
                 break;
         }
     }
@@ -84,6 +84,14 @@ internal sealed class UiInput
         }
         Probe(pointerAt);
         HoldOnto(hitHold);
+    }
+
+    /// <summary>The button a finger went down on, drawn pressed; the one before lets go of its look.</summary>
+    private void Arm(UIButton? button)
+    {
+        if (armed != null) armed.pressedDown = false;
+        armed = button;
+        if (button != null) button.pressedDown = true;
     }
 
     private void HoldOnto(HoldControl? next)

@@ -34,6 +34,7 @@ public sealed class BakingScene : StageFixture<BakingScript>
     public SceneObject Grill => Stage.grill!;
     public SceneObject Placement => Stage.mouldPlacement!;
     public SceneObject DarkWindow => Stage.blackBG!;
+    public SceneObject Heat => Stage.heat!;
 
     /// <summary>Opens the scene with a mold chosen before its first frame; <paramref name="beforeFirstFrame"/> may rearrange it.</summary>
     public BakingScene(int mold = 0, Action<Runtime>? beforeFirstFrame = null)
@@ -96,6 +97,8 @@ public sealed class BakingScene : StageFixture<BakingScript>
     public static Animator Idle(SceneObject pan) => pan.GetComponent<Animator>()!;
     public static SceneObject Raw(SceneObject pan) => pan.Children[0];
     public static SpriteRenderer Baked(SceneObject pan) => pan.Children[1].GetComponent<SpriteRenderer>()!;
+    /// <summary>The crust and gloss over the baked sponge.</summary>
+    public static IEnumerable<SpriteRenderer> Crust(SceneObject pan) => pan.Children[1].Children.Select(c => c.GetComponent<SpriteRenderer>()!);
     public static IEnumerable<SpriteRenderer> Sprites(SceneObject pan) => pan.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
 
     public IEnumerable<string> ShownHints => Hints.Where(h => h.ActiveSelf).Select(h => h.name);
@@ -145,8 +148,13 @@ public class BakingTests
         Assert.Equal("shared/conveyor_loop", s.Loop);
         Assert.Empty(s.ShownHints);
 
-        // Door closed, raw: the pan waits at the oven, still; the door hint shows.
+        // Door closed, raw: the pan waits at the oven, still; the door hint shows. The oven is cold
+        // and no guide shows while nothing is carried.
         s.GoTo(BakingPhase.DoorClosedRaw);
+        Assert.False(s.Heat.ActiveInHierarchy);
+        var shown = new List<SpriteRenderer>();
+        s.Runtime.Objects.FindAll(shown);
+        Assert.DoesNotContain(shown, r => r.gameObject.ActiveInHierarchy && r.sprite is "baking/slot" or "baking/placement");
         AssertNear(new Vector3(BakingScript.ArrivalX, beltY, 0), pans[0].position);
         AssertConveyorStill(s);
         Assert.Null(s.Loop);
@@ -170,6 +178,8 @@ public class BakingTests
             s.Carry(pan, s.Grill, () =>
             {
                 Assert.Equal(new[] { "Grill" }, s.ShownHints);
+                // The ring, the hand and the dashed spot wait on the free slot this pan goes to.
+                AssertNear(s.Slots[i].position, s.Hints[1].position);
                 Assert.False(BakingScene.Idle(pan).enabled);
                 Assert.All(BakingScene.Sprites(pan), r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
             });
@@ -208,6 +218,7 @@ public class BakingTests
         s.Click(s.OnSwitch);
         Assert.True(BakingScene.Idle(s.OnSwitch).enabled);
         Assert.False(s.DarkWindow.ActiveSelf);
+        Assert.True(s.Heat.ActiveInHierarchy);
         Assert.Equal("baking/oven_hum_loop", s.Loop);
         Assert.True(s.Stage.stop);
         Assert.Empty(s.ShownHints);
@@ -218,6 +229,8 @@ public class BakingTests
         // Bake done: the batter is gone under the cakes, stars at the grill, the oven still hums.
         s.WaitUntil(() => s.Stage.pressOffButton, "the cakes baked", s.Stage.cookingTime);
         Assert.All(pans, p => Assert.Equal(1f, BakingScene.Baked(p).color.a));
+        Assert.All(pans, p => Assert.Equal(1f, Assert.Single(BakingScene.Crust(p)).color.a));
+        Assert.True(s.Heat.ActiveInHierarchy);
         Assert.All(pans, p => Assert.False(BakingScene.Raw(p).ActiveSelf));
         AssertNear(s.Grill.position, s.Stage.completePS!.gameObject.position);
         Assert.Equal("baking/oven_hum_loop", s.Loop);
@@ -228,6 +241,7 @@ public class BakingTests
         s.Click(s.OffSwitch);
         Assert.True(BakingScene.Idle(s.OffSwitch).enabled);
         Assert.True(s.DarkWindow.ActiveSelf);
+        Assert.False(s.Heat.ActiveInHierarchy);
         Assert.Null(s.Loop);
         Assert.True(s.Stage.cooked);
         Assert.True(s.Stage.openOvenDoor);

@@ -87,7 +87,9 @@ public class DecorationUnlockTests
     {
         var w = new Workshop(true, null, Answer.Loaded);
         w.Scene.Click(w.Badge);
+        int pops = w.Scene.OneShots.Count(c => c == "pop");
         w.Click(w.Stage.videoAdPopUp!, "Panel/No");
+        Assert.Equal(pops + 1, w.Scene.OneShots.Count(c => c == "pop")); // the button pops as it is pressed
         Assert.False(w.Shown(w.Stage.videoAdPopUp));
         Assert.False(w.Stage.stop);
         Assert.False(w.Prefs.HasKey(Locked));

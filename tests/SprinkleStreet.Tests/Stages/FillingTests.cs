@@ -17,6 +17,8 @@ public sealed class FillingScene : StageFixture<CakeFillingScript>
     public SceneObject Intake => Stage.fillingArea!;
     public SceneObject Tray => Stage.fillBasket!;
     public SceneObject Switch => Stage.startButton!;
+    /// <summary>How full the machine's window shows the tank, 0 to 1.</summary>
+    public float WindowLevel => Stage.machineWindow!.GetComponent<WorldFill>()!.fillAmount;
     public SceneObject IntakeHint { get; }
     public SceneObject SwitchHint { get; }
     public SceneObject NextButton => Stage.button!;
@@ -77,6 +79,7 @@ public class FillingTests
         Assert.All(s.Fillings, f => Assert.Equal(fillingSprite, f.GetComponent<SpriteRenderer>()!.sprite));
         Assert.All(s.Fillings, f => Assert.Equal(0f, f.localScale.X));
         Assert.False(s.IntakeHint.ActiveSelf);
+        Assert.Equal(0f, s.WindowLevel);
 
         // The bowl is dropped onto the intake and carried to its pouring point, above and left of it.
         s.CarryBowlToIntake();
@@ -95,6 +98,9 @@ public class FillingTests
         Assert.True(s.Host.RunUntil(() => !s.Stage.chocoPS!.isEmitting, 3));
         Assert.Null(s.Audio.LoopingClip(loop));
         Assert.Equal(0f, s.Batter.localScale.Y, 3);
+        // What left the bowl shows in the machine's window.
+        s.Host.Step();
+        Assert.Equal(1f, s.WindowLevel, 3);
         Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch && !s.Stage.stop, 5));
         AssertNear(new Vector3(intake.X - 6, intake.Y + 1.5f, 0), s.Bowl.position);
         Assert.Equal(0f, s.Bowl.localRotation, 3);
@@ -105,7 +111,9 @@ public class FillingTests
         Assert.True(s.SwitchHint.ActiveSelf);
 
         // The switch runs the conveyor until the tray is under the pipes.
+        Assert.False(s.Switch.GetComponent<Animator>()!.enabled);
         s.Click(s.Switch);
+        Assert.True(s.Switch.GetComponent<Animator>()!.enabled); // it goes in like a switch
         Assert.True(s.Stage.stop);
         Assert.True(s.Stage.rotateWheel);
         Assert.True(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
@@ -138,6 +146,9 @@ public class FillingTests
             Assert.Equal(Vector3.One, s.Fillings[i].localScale);
             Assert.Equal(s.Molds[i].position, s.Stage.completePS!.gameObject.position);
             Assert.Equal(s.Levers.Count - 1 - i, s.Stage.leverCounter);
+            // The window sinks by one mold's share.
+            s.Host.Step();
+            Assert.Equal((s.Levers.Count - 1 - i) / (float)s.Levers.Count, s.WindowLevel, 3);
         }
         Assert.True(s.Stage.StageEnded);
         Assert.False(s.Stage.fillMold);
@@ -152,6 +163,10 @@ public class FillingTests
             "filling/lever", "shared/complete", "filling/lever", "shared/complete", "filling/lever", "shared/complete",
             "shared/fanfare", "a cheer",
         }, s.OneShots.Select(c => FillingScene.IsCheer(c) ? "a cheer" : c));
+
+        // The next arrow clicks softly as it is pressed.
+        s.Host.ClickScreen(s.Host.ScreenPointOf(s.NextButton));
+        Assert.Equal("click", s.OneShots[^1]);
     }
 
     [Theory]

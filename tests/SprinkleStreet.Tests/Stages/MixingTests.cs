@@ -415,6 +415,10 @@ public class MixingMachineTests
         Assert.False(s.Stage.useWhiskMachine);
         s.Click(s.Machine);
         Assert.Null(s.Stage.selectedItem);
+        // The button goes in when it is pressed, not before.
+        Assert.False(s.Switch.GetComponent<Animator>()!.enabled);
+        s.Click(s.Switch);
+        Assert.True(s.Switch.GetComponent<Animator>()!.enabled);
     }
 
     [Fact]

@@ -60,10 +60,26 @@ public sealed class RewardedUnlock
         offer = offerPopup;
         noInternet = noInternetPopup;
         notAvailable = notAvailablePopup;
-        ButtonOf(offerPopup, YesButton)?.AddListener(yes);
-        ButtonOf(offerPopup, NoButton)?.AddListener(no);
-        ButtonOf(noInternetPopup, OkButton)?.AddListener(okNoInternet);
-        ButtonOf(notAvailablePopup, OkButton)?.AddListener(okNotAvailable);
+        Connect(ButtonOf(offerPopup, YesButton), yes);
+        Connect(ButtonOf(offerPopup, NoButton), no);
+        Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
+        Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
+    }
+
+    // Every popup button pops softly as it is pressed, before the screen's handler runs.
+    private static readonly Action click = Click;
+
+    private static void Click()
+    {
+        var sounds = SoundManager.instance;
+        sounds?.PlayEffect(sounds.buttonClick);
+    }
+
+    private static void Connect(UIButton? button, Action handler)
+    {
+        if (button == null) return;
+        button.AddListener(click);
+        button.AddListener(handler);
     }
 
     /// <summary>

@@ -34,6 +34,8 @@ public sealed class BakingScript : StageScript
     public SceneObject? grill;
     /// <summary>Darkens the oven window while the oven is off.</summary>
     public SceneObject? blackBG;
+    /// <summary>The glowing element and the warm light of the chamber, shown only while the oven is on.</summary>
+    public SceneObject? heat;
     /// <summary>How long the cakes take to brown, in seconds.</summary>
     public float cookingTime;
     public AudioClip? switchSound;
@@ -67,6 +69,8 @@ public sealed class BakingScript : StageScript
     private Action<SceneObject> rawPanPlaced = null!, bakedPanPlaced = null!, bakedPanGone = null!;
     /// <summary>What happens when the pan riding in on the belt is there.</summary>
     private Action<SceneObject>? onBeltArrival;
+    /// <summary>The grill hint (the second): it moves onto the free slot the carried pan will go to.</summary>
+    private SceneObject? slotHint;
 
     // ---- the opening --------------------------------------------------------------------------------------
 
@@ -91,13 +95,25 @@ public sealed class BakingScript : StageScript
 
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
-        // The raw batter in the pans is the chosen cake's colour.
+        // The raw batter in the pans, and the sponge it bakes into, are the chosen cake's colour.
         var batter = CakeTypes.BatterColor(GameManager.cakeSelected);
-        foreach (var p in pan)
-            if (p.Children.Count > 0 && p.Children[0].GetComponent<SpriteRenderer>() is { } raw) raw.color = batter;
+        foreach (var p in pan) TintPan(p, batter);
+        slotHint = indicators.Count > 1 ? indicators[1] : null;
+        heat?.SetActive(false);
 
         // The first pan rides in; its idle bob waits for the door to open.
         BringFrontPan(firstPanArrived);
+    }
+
+    /// <summary>
+    /// The batter, and the sponge it bakes into, wear the chosen cake's colour; the baked sponge stays
+    /// see-through until the oven browns it. Its crust and gloss keep their own gold.
+    /// </summary>
+    private static void TintPan(SceneObject p, Color4 batter)
+    {
+        var parts = p.Children;
+        if (parts.Count > 0 && parts[0].GetComponent<SpriteRenderer>() is { } raw) raw.color = batter.WithAlpha(raw.color.a);
+        if (parts.Count > 1 && parts[1].GetComponent<SpriteRenderer>() is { } baked) baked.color = batter.WithAlpha(baked.color.a);
     }
 
     private void FirstPanArrived(SceneObject front)
@@ -190,8 +206,10 @@ public sealed class BakingScript : StageScript
     {
         if (!cooked)
         {
-            // Into the oven one at a time, from the front of the belt.
-            if (Hits(pan[0])) PickUp(pan[0]);
+            // Into the oven one at a time, from the front of the belt; the hint waits on the slot it goes to.
+            if (!Hits(pan[0])) return;
+            if (slotHint != null && moldArea.Count > 0) slotHint.position = moldArea[0].position;
+            PickUp(pan[0]);
             return;
         }
         foreach (var p in pan)
@@ -224,12 +242,16 @@ public sealed class BakingScript : StageScript
         Press(startButton!);
         blackBG?.SetActive(false);
         AdvanceIndicator();
+        heat?.SetActive(true);
         SoundManager.instance.PlayLoop(ovenSound);
-        // Every cake browns at once; the first to finish wakes the off switch.
+        // Every cake browns at once, its crust with it; the first to finish wakes the off switch.
         foreach (var p in pan)
         {
             if (p.Children.Count < 2) continue;
-            Runtime.Tweens.Alpha(p.Children[1], 1f, cookingTime).OnComplete(bakeDone);
+            var baked = p.Children[1];
+            Runtime.Tweens.Alpha(baked, 1f, cookingTime).OnComplete(bakeDone);
+            var crust = baked.Children;
+            for (int i = 0; i < crust.Count; i++) Runtime.Tweens.Alpha(crust[i], 1f, cookingTime);
         }
     }
 
@@ -251,6 +273,7 @@ public sealed class BakingScript : StageScript
         stop = true;
         SoundManager.instance.PlayEffect(switchSound);
         blackBG?.SetActive(true);
+        heat?.SetActive(false);
         Press(stopButton!);
         pressOffButton = false;
         AdvanceIndicator();
@@ -387,6 +410,7 @@ public sealed class BakingScript : StageScript
         foreach (var (sw, name) in new[] { (startButton, nameof(startButton)), (stopButton, nameof(stopButton)) })
             if (sw != null) check.Expect(sw.GetComponent<Animator>() != null, $"{name}: expected an animation player that presses the switch");
         check.NotNull(blackBG, nameof(blackBG));
+        if (heat != null) check.Expect(!heat.ActiveSelf, $"{nameof(heat)} '{heat.Path}': the oven starts cold, so its heat must start hidden");
         if (openDoor != null && closeDoor != null)
             check.Expect(openDoor.ActiveSelf != closeDoor.ActiveSelf, $"{nameof(openDoor)}, {nameof(closeDoor)}: exactly one of the two doors must be shown");
     }

@@ -487,6 +487,7 @@ public sealed partial class DeliveryScript : StageScript
     /// </summary>
     public void replayButtonPressed()
     {
+        SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
         replayButton?.SetActive(false);
         trafficSound?.Play();
         ClearTraffic();

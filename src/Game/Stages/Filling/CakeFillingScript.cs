@@ -68,6 +68,11 @@ public sealed class CakeFillingScript : StageScript
     public List<ParticleEffect> pipeChocoPS = new();
     /// <summary>Hint over lever i.</summary>
     public List<SceneObject> pipeIndicators = new();
+    /// <summary>
+    /// The batter in the machine's window (a sprite cut by a world fill): it rises as the bowl pours in
+    /// and sinks as the molds fill. Optional.
+    /// </summary>
+    public SceneObject? machineWindow;
 
     // ---- the stage's own state -----------------------------------------------------------------------
 
@@ -122,12 +127,33 @@ public sealed class CakeFillingScript : StageScript
     private void TintBatter(Color4 batter)
     {
         if (itemInBowl?.GetComponent<SpriteRenderer>() is { } inBowl) inBowl.color = batter;
+        if (machineWindow?.GetComponent<SpriteRenderer>() is { } inWindow) inWindow.color = batter;
         // The streams' presets are pale shades of white: tinted, they pour the same batter.
         if (chocoPS != null) chocoPS.tint = batter;
         foreach (var stream in pipeChocoPS) stream.tint = batter;
         if (fillBasket == null) return;
         foreach (var mold in fillBasket.Children)
             if (mold.Children.Count > 0 && mold.Children[0].GetComponent<SpriteRenderer>() is { } fill) fill.color = batter;
+    }
+
+    protected override void StageUpdate() => ShowBatterInWindow();
+
+    /// <summary>
+    /// The window shows what the tank holds: what has left the bowl (its batter flattens as it pours)
+    /// less what the molds hold (each filling grows to full size), the tray's molds sharing the tank.
+    /// </summary>
+    private void ShowBatterInWindow()
+    {
+        if (machineWindow?.GetComponent<WorldFill>() is not { } window || itemInBowl == null) return;
+        float poured = 1f - Math.Clamp(itemInBowl.localScale.Y, 0f, 1f);
+        float inMolds = 0f;
+        int molds = fillBasket?.Children.Count ?? 0;
+        for (int i = 0; i < molds; i++)
+        {
+            var mold = fillBasket!.Children[i];
+            if (mold.Children.Count > 0) inMolds += Math.Clamp(mold.Children[0].localScale.Y, 0f, 1f);
+        }
+        window.fillAmount = Math.Clamp(poured - (molds > 0 ? inMolds / molds : 0f), 0f, 1f);
     }
 
     /// <summary>Every mold of the tray, and its filling, gets the chosen shape's sprites.</summary>
@@ -158,6 +184,8 @@ public sealed class CakeFillingScript : StageScript
         stop = true;
         AdvanceIndicator();
         SoundManager.instance.PlayEffect(switchSound);
+        // The switch goes in and springs back, when it has a press to play.
+        if (startButton!.GetComponent<Animator>() is { } press) press.enabled = true;
         ConveyorStart();
         var tray = fillBasket!;
         Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f).OnComplete(trayArrived);
@@ -299,6 +327,9 @@ public sealed class CakeFillingScript : StageScript
     public override void CheckWiring(WiringCheck check)
     {
         base.CheckWiring(check);
+        if (machineWindow != null)
+            check.Expect(machineWindow.GetComponent<WorldFill>() != null && machineWindow.GetComponent<SpriteRenderer>() != null,
+                $"{nameof(machineWindow)} '{machineWindow.Path}': expected a sprite and a world fill to show the batter's level");
 
         check.NotNull(bowl, nameof(bowl));
         if (bowl != null)

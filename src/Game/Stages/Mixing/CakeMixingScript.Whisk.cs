@@ -74,6 +74,8 @@ public sealed partial class CakeMixingScript
     {
         switchIndicator?.SetActive(false);
         SoundManager.instance.PlayEffect(switchSound);
+        // The button goes in and springs back, when it has a press to play.
+        if (onButton!.GetComponent<Animator>() is { } press) press.enabled = true;
         SoundManager.instance.PlayLoop(whiskSound);
         WakeIdle(whiskMachine!);
         if (left != null) WakeIdle(left);
