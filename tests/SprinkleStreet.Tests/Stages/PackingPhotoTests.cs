@@ -74,6 +74,24 @@ public class PackingPhotoTests
         Assert.Equal("decoration/doll_bear", d.doll?.sprite);
     }
 
+    private static string Hex(Color4 c) => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
+
+    private static string Art(string sprite) => File.ReadAllText(Path.Combine(GameHost.Content.Root, "art", sprite + ".svg"));
+
+    [Fact]
+    public void Each_box_design_and_ribbon_is_photographed_in_a_colour_the_room_draws_it_in()
+    {
+        var room = PackingRoom.Open(0);
+        for (int d = 0; d < 5; d++)
+        {
+            string front = room.Design(d)[1]!, band = room.RibbonDesign(d)[0]!;
+            Assert.True(Art(front).Contains($"fill=\"{Hex(CakeView.BoxColours[d])}\"", StringComparison.OrdinalIgnoreCase),
+                $"box design {d}: the photo's {Hex(CakeView.BoxColours[d])} is no colour of {front}");
+            Assert.True(Art(band).Contains($"fill=\"{Hex(CakeView.RibbonColours[d])}\"", StringComparison.OrdinalIgnoreCase),
+                $"ribbon {d}: the photo's {Hex(CakeView.RibbonColours[d])} is no colour of {band}");
+        }
+    }
+
     [Fact]
     public void A_photo_the_album_turns_down_still_closes_the_box_and_ends_the_stage()
     {
