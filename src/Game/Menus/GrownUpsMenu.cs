@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Platform;
@@ -8,8 +9,8 @@ namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
 /// The grown-ups' corner of the main menu, behind the grown-ups' gate: the music's and the effects'
-/// volumes in big steps, house ads on or off, the ad consent, and locking the video treats again after
-/// a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
+/// volumes in big steps, house ads on or off, the ad consent, locking the video treats again and
+/// deleting the photo album, each of those two after a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
 /// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
 /// </summary>
 public sealed class GrownUpsMenu : Script
@@ -36,6 +37,10 @@ public sealed class GrownUpsMenu : Script
     public SceneObject? resetConfirm;
     /// <summary>Shown once the treats were locked again, until the corner closes.</summary>
     public SceneObject? resetDone;
+    /// <summary>The card asking whether every photo of the album should go.</summary>
+    public SceneObject? albumConfirm;
+    /// <summary>Shown once the album was emptied, until the corner closes.</summary>
+    public SceneObject? albumDone;
     /// <summary>Every button of the corner, and the open button: they get the pressed look.</summary>
     public List<SceneObject> controls = new();
     public AudioClip? clickSound;
@@ -65,6 +70,8 @@ public sealed class GrownUpsMenu : Script
         panel!.SetActive(false);
         resetConfirm?.SetActive(false);
         resetDone?.SetActive(false);
+        albumConfirm?.SetActive(false);
+        albumDone?.SetActive(false);
     }
 
     public override void Update()
@@ -100,6 +107,8 @@ public sealed class GrownUpsMenu : Script
         if (!IsAttached || !gameObject.IsLive) return;
         resetConfirm?.SetActive(false);
         resetDone?.SetActive(false);
+        albumConfirm?.SetActive(false);
+        albumDone?.SetActive(false);
         panel!.SetActive(true);
         ShowAll();
     }
@@ -109,6 +118,7 @@ public sealed class GrownUpsMenu : Script
     {
         Click();
         resetConfirm?.SetActive(false);
+        albumConfirm?.SetActive(false);
         panel!.SetActive(false);
     }
 
@@ -187,6 +197,34 @@ public sealed class GrownUpsMenu : Script
         resetConfirm?.SetActive(false);
     }
 
+    // ---- deleting the album --------------------------------------------------------------------------------
+
+    /// <summary>The album's bin: nothing goes yet, the confirmation asks.</summary>
+    public void DeleteAlbumPressed()
+    {
+        Click();
+        albumDone?.SetActive(false);
+        albumConfirm!.SetActive(true);
+    }
+
+    /// <summary>Yes on the confirmation: every photo of the album goes, from the disk too.</summary>
+    public void DeleteAlbumConfirmed()
+    {
+        Click();
+        if (albumConfirm == null || !albumConfirm.ActiveSelf) return;
+        int n = PhotoAlbum.DeleteAll();
+        Runtime.Log.Debug(n == 1 ? "Grown-ups: 1 photo was deleted" : $"Grown-ups: {n} photos were deleted");
+        albumConfirm.SetActive(false);
+        albumDone?.SetActive(true);
+    }
+
+    /// <summary>No on the confirmation: the album stays as it is.</summary>
+    public void DeleteAlbumCancelled()
+    {
+        Click();
+        albumConfirm?.SetActive(false);
+    }
+
     // ---- showing -------------------------------------------------------------------------------------------
 
     private void ShowAll()
@@ -240,6 +278,7 @@ public sealed class GrownUpsMenu : Script
         check.NotNull(effectsBar, nameof(effectsBar));
         check.NotNull(adsSwitch, nameof(adsSwitch));
         check.NotNull(resetConfirm, nameof(resetConfirm));
+        check.NotNull(albumConfirm, nameof(albumConfirm));
         check.NotNull(clickSound, nameof(clickSound));
         for (int i = 0; i < controls.Count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Game.Menus;
@@ -9,7 +10,7 @@ namespace SprinkleStreet.Tests.Menus;
 
 /// <summary>
 /// The grown-ups' corner on the shipped main menu: the gate before it, the volumes reaching the sound
-/// device, house ads, the consent, locking the treats again only after a yes, the pressed look and
+/// device, house ads, the consent, locking the treats again and deleting the album only after a yes, the pressed look and
 /// click of every control, and the way back to the menu.
 /// </summary>
 public sealed class GrownUpsCornerTests
@@ -122,6 +123,47 @@ public sealed class GrownUpsCornerTests
     }
 
     [Fact]
+    public void Deleting_the_album_waits_for_the_yes_then_every_photo_goes_from_the_disk_and_the_album_shows_empty()
+    {
+        using var folder = new TempFolder();
+        var c = new GrownUpsCorner();
+        PhotoAlbum.UseFolder(c.Runtime, folder.Path);
+        var store = PhotoAlbum.Of(c.Runtime).Store;
+        for (int i = 0; i < 3; i++) store.Add(Album.PhotoStoreTests.Cake(i));
+        string[] Files() => Directory.GetFiles(Path.Combine(folder.Path, PhotoStore.FolderName));
+        Assert.Equal(3, Files().Length);
+        c.Open();
+
+        c.Tap(Card + "Album/Delete");
+        Assert.True(c.Menu.albumConfirm!.ActiveSelf);
+        Assert.Equal(3, store.Count);
+        c.Tap(Card + "AlbumConfirm/Panel/No");
+        Assert.False(c.Menu.albumConfirm.ActiveSelf);
+        Assert.False(c.Menu.albumDone!.ActiveSelf);
+        Assert.Equal(3, store.Count);
+        Assert.Equal(3, Files().Length);
+
+        c.Tap(Card + "Album/Delete");
+        c.Tap(Card + "AlbumConfirm/Panel/Yes");
+
+        Assert.False(c.Menu.albumConfirm.ActiveSelf);
+        Assert.True(c.Menu.albumDone.ActiveSelf);
+        Assert.Equal(0, store.Count);
+        Assert.Empty(Files());
+        Assert.Contains("Grown-ups: 3 photos were deleted", c.Host.Log.Lines);
+        Assert.False(c.Menu.resetDone!.ActiveSelf);
+        Assert.True(c.Menu.IsOpen);
+
+        // The album, opened after, is the empty board; so is the album read again from the disk.
+        c.Runtime.LoadSceneNow(AlbumScript.SceneName);
+        c.Host.Step();
+        var album = c.Runtime.Objects.FindFirst<AlbumScript>()!;
+        Assert.True(album.emptyPicture!.ActiveSelf);
+        Assert.All(album.slots, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(0, new PhotoStore(folder.Path, new RecordingLog()).Count);
+    }
+
+    [Fact]
     public void The_consent_answer_changes_from_the_corner_and_personalised_ads_pass_the_gate_again()
     {
         var c = new GrownUpsCorner(MenuHost.SeenNotice(("ConsentSet", 1))).Open();
@@ -155,6 +197,7 @@ public sealed class GrownUpsCornerTests
     {
         "Canvas/GrownUpsButton", Card + "Close", Card + "Music/Down", Card + "Music/Up", Card + "Effects/Down", Card + "Effects/Up",
         Card + "HouseAds/Switch", Card + "Consent/Yes", Card + "Consent/No", Card + "Unlocks/Reset", Card + "Confirm/Panel/Yes", Card + "Confirm/Panel/No",
+        Card + "Album/Delete", Card + "AlbumConfirm/Panel/Yes", Card + "AlbumConfirm/Panel/No",
     };
 
     [Theory, MemberData(nameof(Controls))]
@@ -163,6 +206,7 @@ public sealed class GrownUpsCornerTests
         var c = new GrownUpsCorner();
         if (path != "Canvas/GrownUpsButton") c.Open();
         if (path.Contains("/Confirm/", StringComparison.Ordinal)) c.Tap(Card + "Unlocks/Reset");
+        if (path.Contains("/AlbumConfirm/", StringComparison.Ordinal)) c.Tap(Card + "Album/Delete");
         Assert.Contains(c.Find(path), c.Menu.controls);
         var control = c.Find(path);
         var resting = control.localScale;
@@ -248,6 +292,7 @@ public sealed class GrownUpsCornerTests
     {
         { "no click", s => Fields(s).Remove(nameof(GrownUpsMenu.clickSound)), nameof(GrownUpsMenu.clickSound) },
         { "no confirmation for the reset", s => Fields(s).Remove(nameof(GrownUpsMenu.resetConfirm)), nameof(GrownUpsMenu.resetConfirm) },
+        { "no confirmation for deleting the album", s => Fields(s).Remove(nameof(GrownUpsMenu.albumConfirm)), nameof(GrownUpsMenu.albumConfirm) },
         { "a control that is no button", s => Fields(s)["controls"]!.AsArray().Add("Canvas/Title"), "expected a button" },
         { "the open button without its pressed look", s => Fields(s)["controls"]!.AsArray().RemoveAt(0), "pressed look" },
     };

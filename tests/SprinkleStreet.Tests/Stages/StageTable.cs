@@ -229,14 +229,14 @@ public static class StageTable
         Assert.Equal(1, steps.Count(x => x == "say yes to the video"));
     }
 
-    /// <summary>The demo player boxes the cake, taps a design and a ribbon with the done button after each, tries a video once, and goes on.</summary>
+    /// <summary>The demo player boxes the cake, taps a design and a ribbon with the done button after each, tries a video once, sees the photo taken, and goes on.</summary>
     private static void PackingDemo(DemoRun run)
     {
         AssertHandedOn(run, PackingRoom.SceneNumber);
         var steps = AssertMilestones(run, new[]
         {
             "carry the cake into the box", "carry the lid onto the box", "tap a box design", "tap the done button",
-            "tap a ribbon", "tap the done button", "press the next button",
+            "tap a ribbon", "tap the done button", "watch the photo fly into the album", "press the next button",
         });
         Assert.Equal(1, steps.Count(x => x == "say yes to the video"));
     }

@@ -5,8 +5,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 
 /// <summary>
 /// The packing room as a child plays it: carry the cake into the box, carry the lid on, tap a design
-/// (sometimes two) and the done button, a ribbon (sometimes two) and the done button, then the next
-/// button. Once per run it presses a video badge and says yes (then OK on a notice, or the video).
+/// (sometimes two) and the done button, a ribbon (sometimes two) and the done button, watch the photo
+/// fly into the album, then the next button. Once per run it presses a video badge and says yes (then OK on a notice, or the video).
 /// </summary>
 [PlaysScene("8. Packing Scene")]
 public sealed class PackingPlay : IScenePlay
@@ -38,6 +38,7 @@ public sealed class PackingPlay : IScenePlay
         if (Shown(s.videoAdPopUp)) return saidYes ? "watch the video" : "say yes to the video";
         if (Shown(s.NoInternetPopUp) || Shown(s.RewardedVideoNotAvailablePopUp)) return "press OK on the notice";
         if (s.selectedItem != null) return s.selectedItem == s.cake ? "carry the cake into the box" : "carry the lid onto the box";
+        if (s.photographing) return "watch the photo fly into the album";
         if (s.stop) return "watch the box";
         if (s.dragItem) return "carry the cake into the box";
         if (s.putLid) return "carry the lid onto the box";

@@ -6,7 +6,7 @@ namespace SprinkleStreet.Game.Stages.Packing;
 
 // The choice panels: a row of box designs, then a row of ribbons, each sliding in over the room. A tap
 // on an item re-skins the box and shows the done button; the done button slides the panel away and the
-// next one in; after the last the stage ends.
+// next one in; after the last the cake is photographed and the stage ends.
 public sealed partial class PackingScript
 {
     public const string VideoTag = "videoAd";
@@ -150,7 +150,7 @@ public sealed partial class PackingScript
     private void BringInFirstPanel()
     {
         if (CurrentPanel is { } panel) SlideIn(panel);
-        else EndStage(); // a room with nothing to choose ends with the closed box
+        else FinishWithPhoto(); // a room with nothing to choose is photographed as it is
     }
 
     private void SlideIn(SceneObject panel)
@@ -193,15 +193,7 @@ public sealed partial class PackingScript
             LoadPanel(next);
             SlideIn(next);
         }
-        else
-        {
-            EndStage();
-            if (box?.GetComponent<Animator>() is { } a)
-            {
-                a.enabled = true;
-                a.Play(CelebrateState);
-            }
-        }
+        else FinishWithPhoto();
     }
 
     /// <summary>The boxed cake's joyful bounce at the end.</summary>

@@ -9,8 +9,8 @@ namespace SprinkleStreet.Game.Stages.Packing;
 /// The packing room. The decorated cake slides onto the table; the child carries it into the open box,
 /// where it shrinks and settles, then carries the lid on. Then the choice panels slide in one at a time
 /// (box designs, then ribbons): a tap re-skins the box, the done button slides the panel away and brings
-/// the next. When the last panel has gone the boxed cake is celebrated and the next button leads to the
-/// van. Some designs are locked behind a rewarded video; a watched video opens one for good.
+/// the next. When the last panel has gone the lid lifts for a photo of the finished cake for the album,
+/// closes again, the boxed cake is celebrated and the next button leads to the van. Some designs are locked behind a rewarded video; a watched video opens one for good.
 /// </summary>
 public sealed partial class PackingScript : StageScript
 {
@@ -79,6 +79,7 @@ public sealed partial class PackingScript : StageScript
 
         LookUpCake();
         PanelsStart();
+        PhotoStart();
         PlaceCake();
     }
 
