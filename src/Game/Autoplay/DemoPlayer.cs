@@ -214,6 +214,18 @@ public sealed class DemoPlayer
         gestures.Feed(runtime);
     }
 
+    /// <summary>
+    /// Another finger took over for a while (the soak's random finger): the gesture in progress is
+    /// dropped, the scene's play starts afresh (what it remembered of its own finger no longer holds)
+    /// and the minute without progress starts over.
+    /// </summary>
+    public void Interrupt()
+    {
+        gestures.Stop();
+        playLoad = -1;
+        lastProgressAt = runtime.Clock.unscaledTime;
+    }
+
     /// <summary>The play for the top layer, kept for the whole run: <see cref="TopLayerPlay.Choice"/> says how videos are met.</summary>
     public Plays.TopLayerPlay TopLayer { get; } = new();
 
