@@ -7,6 +7,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// The main menu as a child plays it (with a grown-up at hand): it watches the van come in, has the
 /// privacy notice OK'd when it shows, answers the rate popup (rate, then cancels the grown-ups' gate,
 /// then later), opens the exit popup with the back key and says no, and then taps the big play button.
+/// Whatever else it finds open and did not open itself (another finger left the exit popup, the
+/// privacy card or the grown-ups' corner up), it closes first.
 /// </summary>
 [PlaysScene(UIEffectAndAdsScript.MainMenuSceneName)]
 public sealed class MenuPlay : IScenePlay
@@ -23,6 +25,18 @@ public sealed class MenuPlay : IScenePlay
     private bool exitOpened;
     private bool exitClosed;
 
+    /// <summary>The buttons that close what may be left open, in the order they are tried (an inner card before its own).</summary>
+    private static readonly string[] LeftOpenPaths =
+    {
+        "Canvas/GrownUpsSettings/Card/Confirm/Panel/No",
+        "Canvas/GrownUpsSettings/Card/Close",
+        "Canvas/GrownUps/Card/DetailsPanel/OK",
+        "Canvas/GrownUps/Card/Close",
+        "Canvas/ExitPopUp/Panel/No",
+    };
+
+    private readonly SceneObject?[] leftOpen = new SceneObject?[LeftOpenPaths.Length];
+
     private UIEffectAndAdsScript? Effects(PlayContext ctx)
     {
         if (effects == null || !effects.gameObject.IsLive)
@@ -31,6 +45,7 @@ public sealed class MenuPlay : IScenePlay
             rate = ctx.FindScript<RateUsScript>();
             exit = ctx.FindScript<ExitPopUp>();
             menu = ctx.FindScript<MainMenuScript>();
+            for (int i = 0; i < LeftOpenPaths.Length; i++) leftOpen[i] = ctx.Runtime.Objects.FindByPath(LeftOpenPaths[i]);
         }
         return effects;
     }
@@ -55,8 +70,23 @@ public sealed class MenuPlay : IScenePlay
         return ok != null && ok.GetComponent<UIButton>() is { interactable: true } ? ok : null;
     }
 
+    /// <summary>A close button of something the play did not open itself, if one is up.</summary>
+    private SceneObject? LeftOpen(PlayContext ctx)
+    {
+        if (Effects(ctx) == null) return null;
+        for (int i = 0; i < leftOpen.Length; i++)
+        {
+            var b = leftOpen[i];
+            if (b == null || !b.IsLive || !b.ActiveInHierarchy || b.GetComponent<UIButton>() is not { interactable: true }) continue;
+            if (i == leftOpen.Length - 1 && exitOpened && !exitClosed) return null; // its own exit popup: answered below
+            return b;
+        }
+        return null;
+    }
+
     public string Step(PlayContext ctx)
     {
+        if (LeftOpen(ctx) != null) return "close what was left open";
         if (RateButton(ctx) != null) return triedRating ? "rate later" : "rate the game";
         if (NoticeOk(ctx) != null) return "OK the privacy notice";
         if (exitOpened && Shown(exit?.ExitPopBg, "No") != null) return "say no to leaving";
@@ -66,6 +96,8 @@ public sealed class MenuPlay : IScenePlay
 
     public Gesture? Next(PlayContext ctx)
     {
+        if (LeftOpen(ctx) is { } close)
+            return Gesture.Tap("the " + close.name + " button of what was left open", ctx.Aim(close)).ThenWait(ctx.ThinkFrames(Frame));
         if (RateButton(ctx) is { } rateButton)
         {
             // Rate asks the grown-ups' gate, which the child cancels; the popup stays and later closes it.

@@ -1,0 +1,32 @@
+using SprinkleStreet.Tests.Kit;
+using SprinkleStreet.Tests.Menus;
+
+namespace SprinkleStreet.Tests.Autoplay;
+
+/// <summary>
+/// The demo player taking over a main menu that another finger left in some state (as in the soak,
+/// where a random finger plays first): it closes what it finds open and goes on to the mold screen.
+/// </summary>
+public class MenuPlayTests
+{
+    public static TheoryData<string, Action<GrownUpsCorner>> LeftOpen => new()
+    {
+        { "the exit popup, opened by the back key", c => { c.Runtime.Input.QueueBack(); c.Host.Step(); Assert.True(c.Find("Canvas/ExitPopUp").ActiveInHierarchy, "the back key did not open the exit popup"); } },
+        { "the grown-ups' corner", c => c.Open() },
+        { "the privacy card with its details", c => { c.Find("Canvas/GrownUps").SetActive(true); c.Find("Canvas/GrownUps/Card/DetailsPanel").SetActive(true); } },
+    };
+
+    [Theory, MemberData(nameof(LeftOpen))]
+    public void The_demo_player_closes_what_it_finds_open_on_the_menu_and_goes_on(string what, Action<GrownUpsCorner> leave)
+    {
+        var c = new GrownUpsCorner();
+        c.Host.RunFor(8f); // the van is in and the play button up
+        leave(c);
+
+        var player = c.Host.Autoplay();
+        Assert.True(c.Host.RunUntil(() => player.IsStuck || c.Host.Scene() == Game.Core.SceneCatalog.NameOf(1), 90),
+            $"{what}: still on the menu\n" + string.Join("\n", player.History));
+        Assert.False(player.IsStuck, $"{what}: {player.StuckReport}\n" + string.Join("\n", player.History));
+        Assert.Contains(player.History, h => h.EndsWith(": close what was left open", StringComparison.Ordinal));
+    }
+}
