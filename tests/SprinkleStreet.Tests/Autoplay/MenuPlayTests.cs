@@ -29,4 +29,22 @@ public class MenuPlayTests
         Assert.False(player.IsStuck, $"{what}: {player.StuckReport}\n" + string.Join("\n", player.History));
         Assert.Contains(player.History, h => h.EndsWith(": close what was left open", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The first-run privacy notice hides the exit popup: a play that starts while it shows must still
+    /// find the popup afterwards, open it, say no and go on.
+    /// </summary>
+    [Fact]
+    public void A_play_that_starts_under_the_first_run_notice_still_answers_the_exit_popup()
+    {
+        var c = new GrownUpsCorner(new Platform.MemoryPreferences());
+        c.Host.RunFor(3f);
+        Assert.True(c.Find("Canvas/PrivacyNotice").ActiveInHierarchy, "the first run showed no notice");
+
+        var player = c.Host.Autoplay();
+        Assert.True(c.Host.RunUntil(() => player.IsStuck || c.Host.Scene() == Game.Core.SceneCatalog.NameOf(1), 90),
+            "still on the menu\n" + string.Join("\n", player.History));
+        Assert.False(player.IsStuck, player.StuckReport + "\n" + string.Join("\n", player.History));
+        Assert.Contains(player.History, h => h.EndsWith(": say no to leaving", StringComparison.Ordinal));
+    }
 }

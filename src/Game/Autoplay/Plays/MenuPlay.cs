@@ -41,10 +41,12 @@ public sealed class MenuPlay : IScenePlay
     {
         if (effects == null || !effects.gameObject.IsLive)
         {
-            effects = ctx.FindScript<UIEffectAndAdsScript>();
-            rate = ctx.FindScript<RateUsScript>();
-            exit = ctx.FindScript<ExitPopUp>();
-            menu = ctx.FindScript<MainMenuScript>();
+            // Hidden ones too: a play that starts while a popup hides part of the menu must still see all of it.
+            var objects = ctx.Runtime.Objects;
+            effects = objects.FindFirst<UIEffectAndAdsScript>(includeInactive: true);
+            rate = objects.FindFirst<RateUsScript>(includeInactive: true);
+            exit = objects.FindFirst<ExitPopUp>(includeInactive: true);
+            menu = objects.FindFirst<MainMenuScript>(includeInactive: true);
             for (int i = 0; i < LeftOpenPaths.Length; i++) leftOpen[i] = ctx.Runtime.Objects.FindByPath(LeftOpenPaths[i]);
         }
         return effects;
@@ -73,7 +75,8 @@ public sealed class MenuPlay : IScenePlay
     /// <summary>A close button of something the play did not open itself, if one is up.</summary>
     private SceneObject? LeftOpen(PlayContext ctx)
     {
-        if (Effects(ctx) == null) return null;
+        // On the scene's first frames its scripts have not hidden their cards yet: nothing is left open then.
+        if (Effects(ctx) == null || looks < 3) return null;
         for (int i = 0; i < leftOpen.Length; i++)
         {
             var b = leftOpen[i];
@@ -84,8 +87,12 @@ public sealed class MenuPlay : IScenePlay
         return null;
     }
 
+    private int looks;
+    private double exitTappedAt;
+
     public string Step(PlayContext ctx)
     {
+        if (looks < 3) looks++;
         if (LeftOpen(ctx) != null) return "close what was left open";
         if (RateButton(ctx) != null) return triedRating ? "rate later" : "rate the game";
         if (NoticeOk(ctx) != null) return "OK the privacy notice";
@@ -96,6 +103,7 @@ public sealed class MenuPlay : IScenePlay
 
     public Gesture? Next(PlayContext ctx)
     {
+        if (looks < 3) return null; // a first look before touching anything
         if (LeftOpen(ctx) is { } close)
             return Gesture.Tap("the " + close.name + " button of what was left open", ctx.Aim(close)).ThenWait(ctx.ThinkFrames(Frame));
         if (RateButton(ctx) is { } rateButton)
@@ -113,9 +121,15 @@ public sealed class MenuPlay : IScenePlay
         if (!exitOpened && MenuReady && menu!.exit is { } exitButton && exitButton.ActiveInHierarchy)
         {
             exitOpened = true;
+            exitTappedAt = ctx.Runtime.Clock.unscaledTime;
             return Gesture.Tap("the exit button", ctx.Aim(exitButton)).ThenWait(ctx.ThinkFrames(Frame));
         }
-        if (exitOpened && !exitClosed) return null;
+        if (exitOpened && !exitClosed)
+        {
+            // A tap lost under something else that was up: the popup never came, so the child tries again.
+            if (ctx.Runtime.Clock.unscaledTime - exitTappedAt > 3 && !(exit?.ExitPopBg?.ActiveInHierarchy ?? false)) exitOpened = false;
+            return null;
+        }
         if (NoticeOk(ctx) is { } ok)
         {
             if (!lookedAtNotice) { lookedAtNotice = true; return Gesture.Pause("read the notice", ctx.ThinkFrames(Frame)); }
