@@ -48,3 +48,28 @@ public class MenuPlayTests
         Assert.Contains(player.History, h => h.EndsWith(": say no to leaving", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The demo player on the cake type screen, online with the program's own house ads.</summary>
+public class SelectionPlayTests
+{
+    /// <summary>
+    /// Once a video opened one cake, a badge like its own stays inert until the screen is entered
+    /// again: a child who wanted another locked cake takes an open one instead of waiting for ever.
+    /// </summary>
+    [Fact]
+    public void A_wanted_cake_whose_badge_stays_inert_gives_way_to_an_open_one()
+    {
+        var host = GameHost.Create(online: true);
+        Game.GameSetup.Boot(host.Runtime, 2);
+        Game.Core.GameManager.cakeSelected = 5;
+        host.Step(2);
+        var videos = host.Runtime.Objects.FindFirst<Game.Ads.RewardedVideoScript>()!;
+        foreach (var badge in videos.videoAdButton) badge.GetComponent<Platform.UIButton>()!.interactable = false;
+
+        var player = host.Autoplay();
+        Assert.True(host.RunUntil(() => player.IsStuck || host.Scene() == Game.Core.SceneCatalog.NameOf(3), 60),
+            "still on the cake screen\n" + string.Join("\n", player.History));
+        Assert.False(player.IsStuck, player.StuckReport);
+        Assert.Equal(0, Game.Core.GameManager.cakeSelected);
+    }
+}
