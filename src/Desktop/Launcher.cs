@@ -161,6 +161,8 @@ public static class Launcher
             Preferences = Preferences(o, log),
             Os = os,
             Ads = HouseAds(o, os),
+            // No list of the sounds played: a headless run may go on for millions of frames.
+            Audio = new RecordingAudio { KeepEvents = false },
         });
         var host = new HeadlessHost(options);
         var run = new RunWatch(host.Runtime, o);

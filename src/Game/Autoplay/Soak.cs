@@ -170,7 +170,10 @@ public sealed class Soak
     {
         report = new SoakReport { Seed = seed };
         errors = new ErrorCounter(options.Log, this);
-        options.Log = errors;
+        // The host keeps only the latest lines: hours of them would read as the game's own memory.
+        options.Log = new RecordingLog(errors, KeptLines);
+        // Sounds go to a device that keeps no list of them, as the window's does.
+        options.Audio ??= new RecordingAudio { KeepEvents = false };
         os = options.Os as SoakOs ?? new SoakOs();
         options.Os = os;
         host = new HeadlessHost(options);
@@ -182,6 +185,9 @@ public sealed class Soak
     }
 
     private readonly SoakOs os;
+
+    /// <summary>Lines of the log the soak's host keeps (the file log, with --verbose, has them all).</summary>
+    public const int KeptLines = 256;
 
     /// <summary>The game being soaked.</summary>
     public HeadlessHost Host => host;
