@@ -14,6 +14,7 @@ public class MenuPlayTests
         { "the exit popup, opened by the back key", c => { c.Runtime.Input.QueueBack(); c.Host.Step(); Assert.True(c.Find("Canvas/ExitPopUp").ActiveInHierarchy, "the back key did not open the exit popup"); } },
         { "the grown-ups' corner", c => c.Open() },
         { "the privacy card with its details", c => { c.Find("Canvas/GrownUps").SetActive(true); c.Find("Canvas/GrownUps/Card/DetailsPanel").SetActive(true); } },
+        { "the privacy card under the exit popup", c => { c.Find("Canvas/GrownUps").SetActive(true); c.Runtime.Input.QueueBack(); c.Host.Step(); } },
     };
 
     [Theory, MemberData(nameof(LeftOpen))]

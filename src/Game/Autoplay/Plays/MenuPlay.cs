@@ -25,15 +25,21 @@ public sealed class MenuPlay : IScenePlay
     private bool exitOpened;
     private bool exitClosed;
 
-    /// <summary>The buttons that close what may be left open, in the order they are tried (an inner card before its own).</summary>
+    /// <summary>
+    /// The buttons that close what may be left open, topmost first (the menu draws its cards in the
+    /// order they stand on the canvas, and an inner card over its own), so the tap lands on the card it
+    /// is meant for.
+    /// </summary>
     private static readonly string[] LeftOpenPaths =
     {
         "Canvas/GrownUpsSettings/Card/Confirm/Panel/No",
         "Canvas/GrownUpsSettings/Card/Close",
+        ExitNoPath,
         "Canvas/GrownUps/Card/DetailsPanel/OK",
         "Canvas/GrownUps/Card/Close",
-        "Canvas/ExitPopUp/Panel/No",
     };
+
+    private const string ExitNoPath = "Canvas/ExitPopUp/Panel/No";
 
     private readonly SceneObject?[] leftOpen = new SceneObject?[LeftOpenPaths.Length];
 
@@ -81,7 +87,7 @@ public sealed class MenuPlay : IScenePlay
         {
             var b = leftOpen[i];
             if (b == null || !b.IsLive || !b.ActiveInHierarchy || b.GetComponent<UIButton>() is not { interactable: true }) continue;
-            if (i == leftOpen.Length - 1 && exitOpened && !exitClosed) return null; // its own exit popup: answered below
+            if (ReferenceEquals(LeftOpenPaths[i], ExitNoPath) && exitOpened && !exitClosed) return null; // its own exit popup: answered below
             return b;
         }
         return null;
