@@ -104,8 +104,9 @@ INNER
 echo "-- resizes between 720p and 1440p give the old sprite pages back"
 GAME="$game" WORK="$work" timeout 180 xvfb-run -a -s "-screen 0 2560x1440x24" bash "$work/resize.sh"
 
-# 5. Around the whole line with the demo player, screenshots on, the sound mix to a file.
-echo "-- autoplay around the line in the window"
+# 5. Around the whole line with the demo player, for one mold and cake type (the circle, lemon), from
+#    the main menu back to it, screenshots on, the sound mix to a file.
+echo "-- autoplay around the line in the window, the circle mold and the lemon cake"
 cat > "$work/alsoft.conf" <<INNER
 [general]
 drivers=wave
@@ -113,8 +114,15 @@ drivers=wave
 file=$work/mix.wav
 INNER
 ALSOFT_CONF="$work/alsoft.conf" timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "$game" --size 1280x720 --autoplay --until-scene 0 --seed 3 --data-dir "$work/d2" \
-  --screenshot-dir "$out/shots" --screenshot-every 4 > "$work/autoplay.log" 2>&1 || { cat "$work/autoplay.log"; exit 1; }
+  "$game" --size 1280x720 --scene 0 --autoplay --until-scene 0 --mold 1 --cake 2 --seed 3 --data-dir "$work/d2" --verbose \
+  --screenshot-dir "$out/shots" --screenshot-every 4 > "$work/autoplay.log" 2>&1 || { tail -40 "$work/autoplay.log"; exit 1; }
+# Every scene of the line was played, in order, and the circle mold and the lemon cake were the ones tapped.
+order=$(grep -oE '^autoplay: [0-9]\. [^:]+' "$work/autoplay.log" | sed 's/^autoplay: //' | uniq | cut -c1 | tr -d '\n')
+[ "$order" = "123456789" ] || { echo "the line was not played scene by scene: $order"; exit 1; }
+for n in 4 5 6 7 8 9; do
+  grep -qE "^demo player: mold 1, cake 2 in \"$n\." "$work/autoplay.log" || { echo "scene $n was not played with the circle mold and the lemon cake"; grep "^demo player" "$work/autoplay.log"; exit 1; }
+done
+echo "   scenes in order: $order, each stage with the circle mold and the lemon cake"
 shots=("$out"/shots/*.png)
 [ ${#shots[@]} -ge 4 ] || { echo "expected screenshots, found ${#shots[@]}"; exit 1; }
 # A shot may catch the fade overlay fully closed between two scenes; most must show the game.

@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public float AdsLatency { get; init; } = 0.5f;
     /// <summary>Open the developers' ad test panel instead of the game (--ads-panel).</summary>
     public bool AdsPanel { get; init; }
+    /// <summary>Game hours to soak the whole line for, headless (--soak).</summary>
+    public double? SoakHours { get; init; }
 }
 
 /// <summary>The program's exit codes.</summary>

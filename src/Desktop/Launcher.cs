@@ -24,7 +24,7 @@ public static class Launcher
         if (o.CheckContent) return ContentCheck.Run(content);
         if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;
 
-        if (!o.Headless && !DisplayAvailable(out var why))
+        if (!o.Headless && o.SoakHours == null && !DisplayAvailable(out var why))
         {
             Console.Error.WriteLine(NeedsDisplay(why));
             return ExitCodes.NoDisplay;
@@ -33,6 +33,7 @@ public static class Launcher
         using var log = new FileLog(GameFolders.State, o.Verbose);
         try
         {
+            if (o.SoakHours is { } hours) return RunSoak(o, hours, content, log);
             return o.Headless ? RunHeadless(o, content, log) : RunWindow(o, content, log);
         }
         catch (SceneFileException ex)
@@ -68,6 +69,12 @@ public static class Launcher
         if (o.ContentDir is { } c && !string.IsNullOrWhiteSpace(c) && !Directory.Exists(Path.Combine(c, "scenes")))
             return $"--content {c}: expected the game's content folder (one holding scenes/), found {(Directory.Exists(c) ? "a folder without scenes" : "no such folder")}.";
         if (!(o.AdsFill >= 0 && o.AdsFill <= 1)) return $"--ads-fill {o.AdsFill.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected a share from 0 to 1.";
+        if (o.SoakHours is { } h)
+        {
+            if (!(h > 0 && h <= 1000)) return $"--soak {h.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected game hours above zero, at most 1000.";
+            if (o.Frames != null || o.UntilScene != null || o.AdsPanel || o.Scene != 0 || o.Mold != null || o.Cake != null)
+                return "--soak plays the whole line from the main menu for its hours, with its own molds and cakes: leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel.";
+        }
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
         return null;
     }
@@ -158,6 +165,8 @@ public static class Launcher
             Preferences = Preferences(o, log),
             Os = os,
             Ads = HouseAds(o, os),
+            // No list of the sounds played: a headless run may go on for millions of frames.
+            Audio = new RecordingAudio { KeepEvents = false },
         });
         var host = new HeadlessHost(options);
         OpenAlbum(host.Runtime, o);
@@ -192,6 +201,37 @@ public static class Launcher
             }
             if (quitAsked()) return ExitCodes.Ok;
         }
+    }
+
+    /// <summary>
+    /// The soak: the whole line played headless for the hours asked, the demo player and the random
+    /// finger taking turns; the report goes to the console and the log. Exit 0 when nothing went wrong,
+    /// 3 when the player got stuck, 1 for exceptions or script errors.
+    /// </summary>
+    private static int RunSoak(LaunchOptions o, double hours, ContentFolder content, FileLog log)
+    {
+        var os = new SoakOs();
+        var options = GameSetup.Options(content, new RuntimeOptions
+        {
+            Log = log,
+            Seed = o.Seed,
+            Preferences = Preferences(o, log),
+            Os = os,
+            Ads = HouseAds(o, os),
+        });
+        var soak = new Soak(options, o.Seed ?? 1, o.Online) { ForwardDebug = o.Verbose };
+        if (soak.Host.Runtime.Ads is HouseAdsSdk house) house.Attach(soak.Host.Runtime);
+        int every = Math.Max(1, (int)(hours * 2));
+        var report = soak.Run(hours * 3600, r =>
+        {
+            if (r.Rounds % every == 0)
+                Console.Error.WriteLine($"soak: {r.Rounds} rounds, {soak.Host.Runtime.Clock.unscaledTime / 3600:0.00} game hours, {r.ThrownCount} thrown, {r.ScriptErrorCount} script errors so far, {r.StuckCount} stuck");
+        });
+        string text = report.ToString();
+        Console.WriteLine(text);
+        log.Debug(text);
+        if (report.StuckCount > 0) return ExitCodes.Stuck;
+        return report.Clean ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
     private static int RunWindow(LaunchOptions o, ContentFolder content, FileLog log)

@@ -35,10 +35,11 @@ public static class Program
         var adsFill = new Option<float>("--ads-fill") { Description = "The share of house-ad loads that succeed, 0 to 1.", DefaultValueFactory = _ => 1f, CustomParser = r => Number(r, "--ads-fill", "a share from 0 to 1", 1f) };
         var adsLatency = new Option<float>("--ads-latency") { Description = "Seconds a house-ad load takes.", DefaultValueFactory = _ => 0.5f, CustomParser = r => Number(r, "--ads-latency", "seconds from 0 to 600", 0.5f) };
         var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
+        var soak = new Option<float?>("--soak") { Description = "Play the whole line headless for H game hours, the demo player and a random finger taking turns, and report exceptions, stuck states and memory.", CustomParser = r => r.Tokens.Count == 0 ? null : Number(r, "--soak", "game hours above zero", 0f) };
 
         var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
         {
-            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel,
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak,
         };
         int exit = 0;
         root.SetAction(result =>
@@ -84,6 +85,7 @@ public static class Program
                 AdsFill = result.GetValue(adsFill),
                 AdsLatency = result.GetValue(adsLatency),
                 AdsPanel = result.GetValue(adsPanel),
+                SoakHours = result.GetValue(soak),
             };
             exit = launch(options);
         });

@@ -128,6 +128,13 @@ public sealed class DemoPlayer
     /// <summary>Starts each debug line the player writes when its step changes: "autoplay: scene: step".</summary>
     public const string LogPrefix = "autoplay: ";
 
+    /// <summary>Starts the line naming the mold and cake type a stage is played with: "demo player: mold 1, cake 2 in …".</summary>
+    public const string ChoicesPrefix = "demo player: ";
+
+    /// <summary>The first scene that is played with the chosen mold and cake type (mixing).</summary>
+    private const int FirstStage = 3;
+    private int choicesLoggedAt = -1;
+
     // Filled once from the game's assembly and only read afterwards.
     private static readonly Dictionary<string, Func<IScenePlay>> plays = Discover();
 
@@ -168,7 +175,13 @@ public sealed class DemoPlayer
     public string? StuckReport { get; private set; }
     public bool IsStuck => StuckReport != null;
     public string CurrentStep { get; private set; } = "";
-    public IList<string> History { get; } = new List<string>();
+    /// <summary>The latest steps, "scene: step", oldest first: the last <see cref="HistoryKept"/> of them.</summary>
+    public IReadOnlyList<string> History => history;
+
+    /// <summary>Steps the history keeps: a stage's worth many times over, and still small after hours of play.</summary>
+    public const int HistoryKept = 2000;
+
+    private readonly List<string> history = new(64);
 
     /// <summary>Called before each frame's tick.</summary>
     public void BeforeFrame()
@@ -180,6 +193,12 @@ public sealed class DemoPlayer
             playScene = runtime.ActiveSceneName;
             play = MakePlay(playScene);
             gestures.Stop();
+            // The stages carry the child's choices: the log says which, once per scene.
+            if (SceneCatalog.NumberOf(playScene) >= FirstStage && playLoad != choicesLoggedAt)
+            {
+                choicesLoggedAt = playLoad;
+                runtime.Log.Debug($"{ChoicesPrefix}mold {GameManager.moldSelected}, cake {GameManager.cakeSelected} in \"{playScene}\"");
+            }
         }
 
         // Whatever shows on the top layer (an ad, the grown-ups' gate) is answered before the scene.
@@ -195,7 +214,8 @@ public sealed class DemoPlayer
             progressStep = step;
             lastProgressAt = now;
             string line = playScene + ": " + step;
-            History.Add(line);
+            if (history.Count >= HistoryKept) history.RemoveAt(0);
+            history.Add(line);
             runtime.Log.Debug(LogPrefix + line);
         }
         else if (now - lastProgressAt >= StuckAfterSeconds)
@@ -212,6 +232,18 @@ public sealed class DemoPlayer
             gestures.Play(next);
         }
         gestures.Feed(runtime);
+    }
+
+    /// <summary>
+    /// Another finger took over for a while (the soak's random finger): the gesture in progress is
+    /// dropped, the scene's play starts afresh (what it remembered of its own finger no longer holds)
+    /// and the minute without progress starts over.
+    /// </summary>
+    public void Interrupt()
+    {
+        gestures.Stop();
+        playLoad = -1;
+        lastProgressAt = runtime.Clock.unscaledTime;
     }
 
     /// <summary>The play for the top layer, kept for the whole run: <see cref="TopLayerPlay.Choice"/> says how videos are met.</summary>

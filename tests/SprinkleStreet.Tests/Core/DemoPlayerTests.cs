@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Autoplay;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
 
@@ -59,6 +60,22 @@ public class DemoPlayerTests
         host.RunFor(5f);
         Assert.Equal(2, host.Log.Lines.Count(l => l == line));
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("autoplay: ", StringComparison.Ordinal) && l != line);
+    }
+
+    [Fact]
+    public void The_history_keeps_only_the_latest_steps_however_long_the_player_plays()
+    {
+        var host = GameHost.Create();
+        host.Runtime.LoadObjects(DeadEnd, DeadEndScene());
+        var player = host.Autoplay();
+        for (int load = 0; load <= DemoPlayer.HistoryKept + 50; load++)
+        {
+            host.Runtime.LoadObjects(load % 2 == 0 ? DeadEnd : DeadEnd + " again", DeadEndScene());
+            host.Step();
+        }
+
+        Assert.Equal(DemoPlayer.HistoryKept, player.History.Count);
+        Assert.StartsWith(DeadEnd, player.History[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -112,6 +112,11 @@ public class CommandLineTests
         { ["--seed", "abc"], "--seed 'abc': expected a whole number" },
         { ["--until-scene", "x"], "--until-scene 'x': expected a scene number from 0 to 8" },
         { ["--scene", "1.5"], "--scene '1.5': expected a scene number from 0 to 8" },
+        { ["--soak", "0"], "--soak 0: expected game hours above zero, at most 1000" },
+        { ["--soak", "NaN"], "--soak NaN: expected game hours above zero" },
+        { ["--soak", "long"], "--soak 'long': expected game hours above zero" },
+        { ["--soak", "1", "--until-scene", "0"], "--soak plays the whole line from the main menu for its hours" },
+        { ["--soak", "1", "--cake", "2"], "leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel" },
     };
 
     [Theory]
@@ -128,6 +133,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames 2147483647")]
     [InlineData("--screenshot-every 0.5 --seed -3 --until-scene 8")]
+    [InlineData("--soak 1000 --seed 4 --offline")]
     public void A_value_at_the_edge_of_its_range_goes_through(string args)
     {
         var (exit, _, errors) = Launch(args, ShippedCakeTypes);

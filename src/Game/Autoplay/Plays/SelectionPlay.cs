@@ -35,6 +35,9 @@ public sealed class SelectionPlay : IScenePlay
     private SelectionScript? screen;
     private RewardedVideoScript? videos;
     private int wish = -1;
+    private double lockedSince = -1;
+    /// <summary>Seconds the wanted cake's badge may stay inert before the child takes an open cake.</summary>
+    private const float InertBadgeSeconds = 3f;
     private bool curiousDone;
 
     private SelectionScript? Screen(PlayContext ctx)
@@ -71,8 +74,21 @@ public sealed class SelectionPlay : IScenePlay
         var tile = s.selectionImages[want];
         if (tile.GetComponent<UIButton>() is { interactable: true }) return picker.Next(ctx, s.selectionImages, want);
         // Locked: its video button opens it.
+        double now = ctx.Runtime.Clock.unscaledTime;
         if (VideoOf(want) is { } video && video.ActiveInHierarchy && video.GetComponent<UIButton>() is { interactable: true })
+        {
+            lockedSince = -1;
             return Gesture.Tap("the video badge", ctx.Aim(video)).ThenWait(ctx.ThinkFrames(Frame));
+        }
+        // A badge that stays inert (one like it opened another cake on this visit) leaves the child
+        // nothing to do for that cake: after a moment it takes an open one instead.
+        if (lockedSince < 0) lockedSince = now;
+        else if (now - lockedSince > InertBadgeSeconds)
+        {
+            wish = FirstOpen(s);
+            curious = -1;
+            lockedSince = -1;
+        }
         return null;
     }
 
