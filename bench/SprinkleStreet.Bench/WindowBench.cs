@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SprinkleStreet.Platform;
 
+using SprinkleStreet.Desktop.Rendering;
+
 namespace SprinkleStreet.Bench;
 
 /// <summary>
@@ -27,7 +29,8 @@ public sealed class WindowBench : BenchWindow
         var content = ContentFolder;
         runtime = new Runtime(new RuntimeOptions { Content = content, Log = Log, Seed = 1 });
         runtime.Screen.width = 1280; runtime.Screen.height = 720;
-        var ids = content.SpriteIds.Where(id => !id.StartsWith("backgrounds/", StringComparison.Ordinal)).OrderBy(s => s).ToArray();
+        // Screen-sized backgrounds are left out: the pages hold two at a time, as a scene draws one.
+        var ids = content.SpriteIds.Where(id => content.GetSprite(id) is { } info && !SpriteAtlas.IsCanvasBackground(info.size)).OrderBy(s => s).ToArray();
         var cam = new SceneObject("Main Camera");
         cam.AddComponent<Camera>();
         var roots = new List<SceneObject> { cam };
