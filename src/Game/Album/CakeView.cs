@@ -17,23 +17,26 @@ public sealed class CakeView
     /// <summary>How many topping layers a polaroid has room for (named Layer1, Layer2, …).</summary>
     public const int LayerSlots = PhotoDescription.MaxLayers;
 
-    /// <summary>The box designs and ribbons, tinted on one shape each.</summary>
+    /// <summary>
+    /// The box designs and ribbons, tinted on one shape each, in the packing room's order: each takes the
+    /// main colour of that design's own art.
+    /// </summary>
     public static readonly Color4[] BoxColours =
     {
-        new(1.000f, 0.561f, 0.694f), // strawberry
-        new(0.561f, 0.827f, 1.000f), // sky
-        new(0.608f, 0.890f, 0.784f), // mint
-        new(1.000f, 0.886f, 0.478f), // lemon
-        new(0.725f, 0.549f, 0.847f), // plum
+        new(1.000f, 0.561f, 0.694f), // strawberry with polka dots
+        new(0.608f, 0.890f, 0.784f), // mint with stripes
+        new(0.561f, 0.827f, 1.000f), // sky with stars
+        new(1.000f, 0.886f, 0.478f), // lemon with hearts
+        new(0.725f, 0.549f, 0.847f), // plum with sparkles
     };
 
     public static readonly Color4[] RibbonColours =
     {
-        new(0.937f, 0.329f, 0.420f), // cherry
-        new(1.000f, 0.769f, 0.239f), // gold
-        new(1.000f, 0.957f, 0.878f), // cream
-        new(0.549f, 0.353f, 0.741f), // grape
-        new(0.361f, 0.796f, 0.486f), // apple
+        new(1.000f, 0.361f, 0.541f), // strawberry red
+        new(1.000f, 0.784f, 0.239f), // golden
+        new(0.310f, 0.702f, 0.941f), // sky blue
+        new(0.235f, 0.796f, 0.561f), // mint green
+        new(1.000f, 0.702f, 0.278f), // rainbow (its orange stripe)
     };
 
     private readonly IContentLibrary content;

@@ -23,6 +23,18 @@ public class DeliveryCakeTests
 
     private static string? SpriteOf(SpriteRenderer? r) => r!.sprite;
 
+    // The main colour of each design's and ribbon's art in the packing room: the box in the customer's
+    // hands is the box the van carried.
+    private static readonly string[] BoxArt = { "#FF8FB1", "#9BE3C8", "#8FD3FF", "#FFE27A", "#B98CD8" };
+    private static readonly string[] RibbonArt = { "#FF5C8A", "#FFC83D", "#4FB3F0", "#3CCB8F", "#FFB347" };
+
+    private static void AssertColour(string hex, Color4 actual, string what)
+    {
+        Assert.True(Color4.TryParseHex(hex, out var expected));
+        Assert.True(MathF.Abs(expected.r - actual.r) < 0.003f && MathF.Abs(expected.g - actual.g) < 0.003f && MathF.Abs(expected.b - actual.b) < 0.003f,
+            $"{what}: expected {hex}, found {actual}");
+    }
+
     public static TheoryData<int, int> Choices()
     {
         var data = new TheoryData<int, int>();
@@ -42,8 +54,8 @@ public class DeliveryCakeTests
         Assert.Equal((r + "_band", r + "_bow"), (SpriteOf(d.ribbonBand), SpriteOf(d.ribbonBow)));
         Assert.True(d.vanBox!.ActiveInHierarchy);
         // The cake reaches the customer in the same box and ribbon.
-        Assert.Equal(CakeView.BoxColours[box], Part(s, "BoxFront").color);
-        Assert.Equal(CakeView.RibbonColours[ribbon], Part(s, "Ribbon").color);
+        AssertColour(BoxArt[box], Part(s, "BoxFront").color, "the box in the customer's hands");
+        AssertColour(RibbonArt[ribbon], Part(s, "Ribbon").color, "the ribbon in the customer's hands");
     }
 
     [Fact]
@@ -67,7 +79,7 @@ public class DeliveryCakeTests
         var doll = Part(s, "Doll");
         Assert.True(doll.gameObject.ActiveSelf);
         Assert.Equal("decoration/doll_bunny", doll.sprite);
-        Assert.Equal(CakeView.BoxColours[3], Part(s, "BoxFront").color);
+        AssertColour(BoxArt[3], Part(s, "BoxFront").color, "the box in the customer's hands");
         // The card of the polaroid is not drawn: only the cake in its box is in the customer's hands.
         Assert.Null(s.Stage.customerCake.GetComponent<SpriteRenderer>());
     }
@@ -92,6 +104,6 @@ public class DeliveryCakeTests
         Assert.Equal((mold == 1 ? CakeView.CircleSponge : CakeView.SquareSponge, CakeTypes.BatterColor(cake)), (sponge.sprite, sponge.color));
         for (int i = 0; i < CakeView.LayerSlots; i++) Assert.False(Part(s, CakeView.LayerName(i)).gameObject.ActiveSelf);
         Assert.False(Part(s, "Doll").gameObject.ActiveSelf);
-        Assert.Equal(CakeView.BoxColours[0], Part(s, "BoxFront").color);
+        AssertColour(BoxArt[0], Part(s, "BoxFront").color, "the box in the customer's hands");
     }
 }
