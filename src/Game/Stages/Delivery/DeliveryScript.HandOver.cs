@@ -241,7 +241,7 @@ public sealed partial class DeliveryScript
                 $"{nameof(cakeInHands)}: expected an Animator with the state \"{JoyState}\" (the cake's happy bounce)");
         check.NotNull(customerCake, nameof(customerCake));
         if (customerCake != null && CakeView.Problem(customerCake) is { } bad) check.Fail($"{nameof(customerCake)} '{customerCake.Path}': {bad}");
-        if (customerCake != null && cakeInHands != null)
+        else if (customerCake != null && cakeInHands != null)
             check.Expect(customerCake.Parent == cakeInHands, $"{nameof(customerCake)}: expected it in the customer's hands (a child of {nameof(cakeInHands)})");
         check.Expect(customerGap > 0, $"{nameof(customerGap)}: expected the customer to stand right of the van, found {customerGap}");
     }
