@@ -18,8 +18,10 @@ public class DeliveryCakeTests
             if (finished != null) GameManager.KeepFinishedCake(finished);
         });
 
-    private static SpriteRenderer Part(DeliveryScene s, string name) =>
-        s.Stage.customerCake!.FindChild("Cake")!.FindChild(name)!.GetComponent<SpriteRenderer>()!;
+    private static SpriteRenderer Part(DeliveryScene s, string name) => Part(s.Stage.customerCake!, name);
+
+    private static SpriteRenderer Part(SceneObject photo, string name) =>
+        photo.FindChild("Cake")!.FindChild(name)!.GetComponent<SpriteRenderer>()!;
 
     private static string? SpriteOf(SpriteRenderer? r) => r!.sprite;
 
@@ -65,6 +67,13 @@ public class DeliveryCakeTests
         // The cake has been handed over: a later round's delivery shows its own.
         Assert.Null(GameManager.finishedCake);
         Assert.False(s.Stage.cakeInHands!.ActiveSelf, "the cake stays in its box until the customer opens it");
+        // On the way it shows through the window of the box on the roof, bare (the box is the van's own).
+        var inside = s.Stage.cakeInBox!;
+        Assert.True(inside.ActiveInHierarchy);
+        Assert.Equal(CakeView.CircleSponge, Part(inside, "Sponge").sprite);
+        Assert.Equal(("decoration/cream_circle_strawberry", true), (Part(inside, "Layer1").sprite, Part(inside, "Layer1").gameObject.ActiveSelf));
+        Assert.Equal(("decoration/doll_bunny", true), (Part(inside, "Doll").sprite, Part(inside, "Doll").gameObject.ActiveSelf));
+        Assert.False(Part(inside, "BoxFront").gameObject.ActiveSelf || Part(inside, "Ribbon").gameObject.ActiveSelf);
 
         s.DriveToFinish();
         s.WaitForHandOver();

@@ -21,6 +21,8 @@ public sealed partial class DeliveryScript
     public const string WalkState = "walk", JoyState = "cheer";
     /// <summary>The customer's cake draws this far up the sorting orders, over the customer and the van.</summary>
     public const int CakeOrder = 30;
+    /// <summary>The cake in the van's box draws just above the box's back (and below its front).</summary>
+    public const int InBoxOrder = 22;
 
     // ---- wired in the scene ------------------------------------------------------------------------
 
@@ -44,6 +46,8 @@ public sealed partial class DeliveryScript
     public SceneObject? cakeInHands;
     /// <summary>The cake the child made, drawn again from its description (an "AlbumPhoto"; its card is not drawn).</summary>
     public SceneObject? customerCake;
+    /// <summary>The same cake seen through the window of the box on the roof (an "AlbumPhoto" under <see cref="vanBox"/>).</summary>
+    public SceneObject? cakeInBox;
     /// <summary>Sparkles where the box opens.</summary>
     public ParticleEffect? handOverPS;
     /// <summary>The box's hop and the cake's pop.</summary>
@@ -58,6 +62,8 @@ public sealed partial class DeliveryScript
     public int Ribbon { get; private set; }
     /// <summary>The cake the customer gets, drawn with the album's own view.</summary>
     public CakeView? CustomerCakeView { get; private set; }
+    /// <summary>The cake in the box on the roof.</summary>
+    public CakeView? InBoxView { get; private set; }
 
     private Vector3 doorway, boxOnRoof;
     private readonly PhotoDraft plainCake = new();
@@ -93,7 +99,14 @@ public sealed partial class DeliveryScript
             plainCake.cake = CakeTypes.IsValid(GameManager.cakeSelected) ? GameManager.cakeSelected : 0;
             cake = plainCake;
         }
-        // It travels in the box the van wears.
+        // Through the window of the box the cake stands bare; in the customer's hands it sits in the
+        // opened box the van wore.
+        if (cakeInBox != null)
+        {
+            cake.box = cake.ribbon = -1;
+            InBoxView ??= new CakeView(cakeInBox, Runtime.Content, SpriteRenderer.DefaultLayer, InBoxOrder);
+            InBoxView.Show(cake);
+        }
         cake.box = BoxDesign;
         cake.ribbon = Ribbon;
         if (customerCake != null)
@@ -228,6 +241,11 @@ public sealed partial class DeliveryScript
         CheckChoices(check, boxLids, nameof(boxLids), "box design");
         CheckChoices(check, ribbonBands, nameof(ribbonBands), "ribbon");
         CheckChoices(check, ribbonBows, nameof(ribbonBows), "ribbon");
+
+        check.NotNull(cakeInBox, nameof(cakeInBox));
+        if (cakeInBox != null && CakeView.Problem(cakeInBox) is { } inside) check.Fail($"{nameof(cakeInBox)} '{cakeInBox.Path}': {inside}");
+        else if (cakeInBox != null && vanBox != null && vanBox.Parent == car)
+            check.Expect(cakeInBox.Parent == vanBox, $"{nameof(cakeInBox)}: expected it in the box on the roof (a child of {nameof(vanBox)})");
 
         check.NotNull(customer, nameof(customer));
         if (customer != null) check.Expect(!customer.ActiveSelf, $"{nameof(customer)} '{customer.Path}': must wait hidden in the doorway until the van arrives");
