@@ -18,25 +18,25 @@ public sealed class CakeView
     public const int LayerSlots = PhotoDescription.MaxLayers;
 
     /// <summary>
-    /// The box designs and ribbons, tinted on one shape each, in the packing room's order: each takes the
-    /// main colour of that design's own art.
+    /// The box designs and ribbons, tinted on one shape each, in the packing room's order: each is the
+    /// colour the room's design of that number is drawn in (the rainbow ribbon shows as plum).
     /// </summary>
     public static readonly Color4[] BoxColours =
     {
-        new(1.000f, 0.561f, 0.694f), // strawberry with polka dots
-        new(0.608f, 0.890f, 0.784f), // mint with stripes
-        new(0.561f, 0.827f, 1.000f), // sky with stars
-        new(1.000f, 0.886f, 0.478f), // lemon with hearts
-        new(0.725f, 0.549f, 0.847f), // plum with sparkles
+        new(1.000f, 0.561f, 0.694f), // strawberry dots
+        new(0.608f, 0.890f, 0.784f), // mint stripes
+        new(0.561f, 0.827f, 1.000f), // sky stars
+        new(1.000f, 0.886f, 0.478f), // lemon hearts
+        new(0.725f, 0.549f, 0.847f), // plum sparkles
     };
 
     public static readonly Color4[] RibbonColours =
     {
-        new(1.000f, 0.361f, 0.541f), // strawberry red
-        new(1.000f, 0.784f, 0.239f), // golden
-        new(0.310f, 0.702f, 0.941f), // sky blue
-        new(0.235f, 0.796f, 0.561f), // mint green
-        new(1.000f, 0.702f, 0.278f), // rainbow (its orange stripe)
+        new(1.000f, 0.361f, 0.541f), // cherry
+        new(1.000f, 0.784f, 0.239f), // gold
+        new(0.310f, 0.702f, 0.941f), // blue
+        new(0.235f, 0.796f, 0.561f), // green
+        new(0.725f, 0.549f, 0.847f), // rainbow
     };
 
     private readonly IContentLibrary content;

@@ -25,10 +25,10 @@ public class DeliveryCakeTests
 
     private static string? SpriteOf(SpriteRenderer? r) => r!.sprite;
 
-    // The main colour of each design's and ribbon's art in the packing room: the box in the customer's
-    // hands is the box the van carried.
+    // The main colour of each design's and ribbon's art in the packing room (the rainbow ribbon as its plum
+    // stripe): the box in the customer's hands is the box the van carried.
     private static readonly string[] BoxArt = { "#FF8FB1", "#9BE3C8", "#8FD3FF", "#FFE27A", "#B98CD8" };
-    private static readonly string[] RibbonArt = { "#FF5C8A", "#FFC83D", "#4FB3F0", "#3CCB8F", "#FFB347" };
+    private static readonly string[] RibbonArt = { "#FF5C8A", "#FFC83D", "#4FB3F0", "#3CCB8F", "#B98CD8" };
 
     private static void AssertColour(string hex, Color4 actual, string what)
     {
