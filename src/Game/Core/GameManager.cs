@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Core;
@@ -20,6 +21,9 @@ public sealed class GameState
     public int maxAdsCounter = 6;
     public int boxDesignSelected;
     public int ribbonSelected;
+    /// <summary>The cake this run finished, described as the album describes one; room made once.</summary>
+    public readonly PhotoDraft finishedCake = new();
+    public bool hasFinishedCake;
 
     // Statics of other classes.
     public int loadingSceneNumber;
@@ -54,6 +58,28 @@ public static class GameManager
     public static int boxDesignSelected { get => S.boxDesignSelected; set => S.boxDesignSelected = value; }
     /// <summary>The ribbon chosen in the packing room (0 to 4), for the rest of this run.</summary>
     public static int ribbonSelected { get => S.ribbonSelected; set => S.ribbonSelected = value; }
+
+    /// <summary>
+    /// The cake this run finished (its mold, cake type, topping layers, doll, box design and ribbon), on
+    /// its way to the customer; null until one is finished, and again once it has been handed over.
+    /// </summary>
+    public static PhotoDraft? finishedCake => S.hasFinishedCake ? S.finishedCake : null;
+
+    /// <summary>
+    /// Keeps the finished cake as it stands now for the rest of the run: what the child sees on it is
+    /// what the customer gets. The box design and ribbon are those chosen so far. Makes nothing new.
+    /// </summary>
+    public static void KeepFinishedCake(SceneObject cake)
+    {
+        ArgumentNullException.ThrowIfNull(cake);
+        var kept = S.finishedCake;
+        kept.Clear();
+        CakePhoto.Describe(cake, CakePhoto.MoldOf(cake, S.moldSelected), S.cakeSelected, S.boxDesignSelected, S.ribbonSelected, default, kept);
+        S.hasFinishedCake = true;
+    }
+
+    /// <summary>The finished cake has reached its customer: the next round's cake is its own.</summary>
+    public static void ForgetFinishedCake() => S.hasFinishedCake = false;
 
     /// <summary>Moves the ad-skip counter on: 1, 2, 3, 4, 5, 1, … with the defaults.</summary>
     public static void showAdsOnScene()

@@ -40,6 +40,12 @@ public class DeliveryContentTests
         ["a replay button that does nothing"] = (s => Child(s, "Canvas", "ReplayButton")["components"]![1]!.AsObject().Remove("onClick"), "replayButton: expected a UIButton whose onClick calls DeliveryScript.replayButtonPressed"),
         ["a pedal that holds nothing"] = (s => Child(s, "Canvas", "RacePedal")["components"]![2]!["button"] = "Horn", "raceButton: expected a HoldControl holding the button \"Race\""),
         ["an arrow that lets go of the race"] = (s => Child(s, "Canvas", "DownArrow")["components"]![2]!.AsObject().Remove("button"), "downButton: expected a HoldControl holding the button \"Race\""),
+        ["a box design the van has no sprite for"] = (s => Fields(s)["boxFronts"]!.AsArray().RemoveAt(4), "boxFronts: expected a sprite for each of the 5 box designs of the packing room, found 4"),
+        ["a ribbon the van has no bow for"] = (s => Fields(s)["ribbonBows"]!.AsArray().RemoveAt(0), "ribbonBows: expected a sprite for each of the 5 ribbons of the packing room, found 4"),
+        ["the box left at the start"] = (s => Fields(s)["vanBox"] = "Finish", "vanBox 'Finish': expected the boxed cake on the van"),
+        ["the customer out on the road from the start"] = (s => SpoiltScene.Object(s, "Customer")["active"] = true, "customer 'Customer': must wait hidden in the doorway"),
+        ["the cake seen through no box"] = (s => Fields(s)["cakeInBox"] = "Customer/CakeInHands/Cake", "cakeInBox: expected it in the box on the roof"),
+        ["a customer's cake that is no polaroid"] = (s => Fields(s)["customerCake"] = "Customer/Body", "customerCake 'Customer/Body': expected a polaroid"),
         ["arrows swapped"] = (s => Child(s, "Canvas", "UpArrow")["components"]![2]!["value"] = -1, "upButton: expected a HoldControl holding the button \"Race\" and setting the axis \"Vertical\" to 1"),
     };
 

@@ -19,7 +19,7 @@ public sealed class DeliveryScene : StageFixture<DeliveryScript>
     public SceneObject NextButton => Stage.button!;
     public Vector3 VanHome { get; }
 
-    public DeliveryScene() : base(SceneNumber)
+    public DeliveryScene(Action<Runtime>? beforeFirstFrame = null) : base(SceneNumber, beforeFirstFrame: beforeFirstFrame)
     {
         VanHome = Van.position;
         Audio.ClearEvents();
@@ -65,6 +65,12 @@ public sealed class DeliveryScene : StageFixture<DeliveryScript>
         Assert.True(Host.RunUntil(() => Stage.done, 60), $"the van never reached the finish (at x {Van.position.X})");
         Race(false);
         Step();
+    }
+
+    /// <summary>The customer has taken the cake: the celebration has begun.</summary>
+    public void WaitForHandOver()
+    {
+        Assert.True(Host.RunUntil(() => !Stage.handingOver, 5), "the customer never took the cake");
     }
 
     public bool Interactable(SceneObject? control) => control!.GetComponent<UIButton>()!.interactable;
@@ -339,6 +345,7 @@ public class DeliveryTests
         s.Step();
 
         Assert.True(s.Stage.done);
+        s.WaitForHandOver();
         Assert.Equal(0, s.OneShotsOf(s.Stage.hitSound));
         Assert.Equal(1, s.Cheers);
         Assert.False(car.ActiveInHierarchy);
@@ -347,7 +354,7 @@ public class DeliveryTests
     }
 
     [Fact]
-    public void The_finish_celebrates_and_shows_the_next_and_replay_buttons_after_a_second()
+    public void The_finish_brings_the_customer_out_for_the_cake_then_celebrates_and_shows_the_buttons_a_second_later()
     {
         var s = new DeliveryScene();
         s.Race(true);
@@ -361,13 +368,29 @@ public class DeliveryTests
         Assert.All(wheels, w => Assert.Equal(0f, w.angularVelocity));
         Assert.Null(s.Loop);
         Assert.False(s.Pedal.ActiveSelf);
-        Assert.Equal(1, s.OneShotsOf(s.Stage.endSound));
-        Assert.Equal(1, s.Cheers);
+
+        // The customer comes out of the house; the box is still on the roof and nobody cheers yet.
+        var customer = s.Stage.customer!;
+        var hands = s.Stage.cakeInHands!;
+        Assert.True(s.Stage.handingOver);
+        Assert.True(customer.ActiveSelf);
+        Assert.Equal(DeliveryScript.WalkState, s.Stage.customerLook!.CurrentState);
+        Assert.Same(s.Van, s.Stage.vanBox!.Parent);
+        Assert.Equal(0, s.Cheers);
 
         // The arrow and the pedal still held move nothing once the van is at the ribbon.
         var at = s.Van.position;
-        s.Host.RunFor(0.9f);
+        s.WaitForHandOver();
         Assert.Equal(at, s.Van.position);
+        Assert.InRange(customer.position.X - at.X, s.Stage.customerGap - 0.01f, s.Stage.customerGap + 0.01f);
+        Assert.False(s.Stage.vanBox.ActiveSelf, "the box went into the customer's hands");
+        Assert.True(hands.ActiveInHierarchy && s.Stage.customerCake!.ActiveInHierarchy, "the cake shows in the customer's hands");
+        Assert.Equal(DeliveryScript.JoyState, hands.GetComponent<Animator>()!.CurrentState);
+        Assert.Equal(DeliveryScript.JoyState, s.Stage.customerLook.CurrentState);
+        Assert.Equal(1, s.OneShotsOf(s.Stage.endSound));
+        Assert.Equal(1, s.Cheers);
+
+        s.Host.RunFor(0.9f);
         Assert.False(s.NextButton.ActiveSelf || s.Replay.ActiveSelf);
         s.Host.RunFor(0.2f);
         Assert.True(s.NextButton.ActiveSelf && s.Replay.ActiveSelf);
@@ -378,11 +401,16 @@ public class DeliveryTests
     {
         var s = new DeliveryScene();
         s.DriveToFinish();
+        s.WaitForHandOver();
         s.Host.RunFor(1.1f);
 
         s.PressReplay();
         Assert.False(s.Stage.done);
         Assert.True(s.Pedal.ActiveSelf);
+        // The box is back on the roof and the customer back indoors, for the next delivery.
+        Assert.Same(s.Van, s.Stage.vanBox!.Parent);
+        Assert.True(s.Stage.vanBox.ActiveSelf);
+        Assert.False(s.Stage.customer!.ActiveSelf || s.Stage.cakeInHands!.ActiveSelf);
         Assert.True(s.NextButton.ActiveSelf, "the next button stays for a child who has had enough");
         s.Step();
         Assert.Single(s.Stage.instantiatedCars);
@@ -392,8 +420,10 @@ public class DeliveryTests
         s.Stage.instantiatedCars.Clear();
         s.Stage.StopAllSequences();
         s.DriveToFinish();
+        s.WaitForHandOver();
         Assert.Equal(2, s.Stage.Finishes);
         Assert.Equal(2, s.Cheers);
+        Assert.True(s.Stage.customerCake!.ActiveInHierarchy, "the customer takes the cake again");
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 
 /// <summary>
 /// The delivery race as a child plays it with one finger: a look at the road, the finger down on the
-/// pedal, and the van driven to the customer (the first run has no traffic). At the house it presses
+/// pedal, and the van driven to the customer (the first run has no traffic). At the house it watches
+/// the customer take the cake and the celebration, then presses
 /// the replay button once, for a race with traffic: it bumps into a car on purpose the first time,
 /// waits for the replay button and presses it, then slides from the pedal onto the arrows to steer
 /// around every car on the way to the finish, and presses the next button there. It reads the stage to
@@ -56,7 +57,9 @@ public sealed class DeliveryPlay : IScenePlay
         }
         bool replayShows = stage.replayButton != null && stage.replayButton.ActiveInHierarchy;
         if (stage.Crashes == 0 && stage.Finishes == 0) return "look at the road"; // the race has not started yet
-        if (stage.done) return replayShows ? "press the replay button at the house" : "watch the celebration at the house";
+        if (stage.done)
+            return replayShows ? "press the replay button at the house"
+                : stage.handingOver ? "watch the customer take the cake" : "watch the celebration at the house";
         return replayShows ? "press the replay button after the bump" : "wait after the bump";
     }
 

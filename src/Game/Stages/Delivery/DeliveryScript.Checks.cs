@@ -66,6 +66,7 @@ public sealed partial class DeliveryScript
         check.Expect(!audioClipList.Contains(null!), $"{nameof(audioClipList)}: an entry refers to nothing");
         check.Expect(!effectPS.Contains(null!), $"{nameof(effectPS)}: an entry refers to nothing");
         check.Expect(wheels.TrueForAll(w => w?.GetComponent<PhysicsBody>() != null), $"{nameof(wheels)}: every wheel needs a PhysicsBody to turn by");
+        CheckHandOver(check);
     }
 
     /// <summary>The van at the end of the road touches the finish wherever across the road it is steered.</summary>

@@ -10,8 +10,9 @@ namespace SprinkleStreet.Game.Stages.Delivery;
 /// along the road: holding the race pedal speeds it up, letting go lets it coast to a halt, and the up
 /// and down arrows steer it across the road while the pedal is held, tilting it a little. Traffic cars
 /// come the other way in two lanes; touching one is a soft bonk, the race freezes, and a replay button
-/// starts it again from the start (with traffic from then on). Reaching the customer's ribbon ends the
-/// stage with the celebration and the next and replay buttons.
+/// starts it again from the start (with traffic from then on). The box on the van wears the design and
+/// ribbon chosen in the packing room. At the customer's ribbon the customer comes out, takes the box and
+/// the cake the child made shows; then the celebration, and the next and replay buttons.
 /// </summary>
 /// <remarks>
 /// The stage reads no pointer: the pedal ("Race") and the arrows ("Vertical") are held on-screen
@@ -148,6 +149,7 @@ public sealed partial class DeliveryScript : StageScript
         // The first run has no traffic: it begins with the first replay.
         gameStart = true;
         OpenGarage();
+        PrepareHandOver();
     }
 
     /// <summary>Cars a road holds at once: one leaves every <c>minDelayTime</c> at the most, and each takes <c>carSpeed</c> to cross.</summary>
@@ -473,7 +475,8 @@ public sealed partial class DeliveryScript : StageScript
             joy.Play(CheerState);
         }
         raceButton?.SetActive(false);
-        EndStage();
+        // The customer takes the cake; the celebration and the buttons follow.
+        HandOver();
     }
 
     protected override void OnNextButtonShown() => replayButton?.SetActive(true);
@@ -501,6 +504,7 @@ public sealed partial class DeliveryScript : StageScript
         {
             done = false;
             raceButton?.SetActive(true);
+            ResetHandOver();
         }
     }
 
