@@ -72,6 +72,11 @@ public class PackingPhotoTests
         Assert.Equal((mold, design, ribbon), (d.mold, d.box, d.ribbon));
         Assert.Equal("Cream", Assert.Single(d.layers).part);
         Assert.Equal("decoration/doll_bear", d.doll?.sprite);
+
+        // The same cake rides on to the customer in delivery.
+        var kept = SprinkleStreet.Game.Core.GameManager.finishedCake;
+        Assert.NotNull(kept);
+        Assert.Equal((mold, design, ribbon, 1, "decoration/doll_bear"), (kept.mold, kept.box, kept.ribbon, kept.layerCount, kept.hasDoll ? kept.doll.sprite : null));
     }
 
     private static string Hex(Color4 c) => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";

@@ -80,6 +80,8 @@ public sealed partial class PackingScript
     private void Celebrate()
     {
         photographing = false;
+        // The finished cake rides on to the customer: delivery draws it again from its description.
+        if (cake != null) GameManager.KeepFinishedCake(cake);
         EndStage();
         if (box?.GetComponent<Animator>() is { } a)
         {
