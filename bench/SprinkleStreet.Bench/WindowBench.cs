@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SprinkleStreet.Platform;
-
 using SprinkleStreet.Desktop.Rendering;
+using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Bench;
 
