@@ -39,6 +39,12 @@ internal sealed class HouseAdPanels
 
     // ---- banner --------------------------------------------------------------------------------------
 
+    /// <summary>The banner strip's centre and height on the reference canvas: it covers the top of every screen.</summary>
+    internal const float BannerY = 425f, BannerHeight = 110f;
+
+    /// <summary>The canvas height below which a scene's own buttons stay clear of the banner.</summary>
+    internal const float BannerBottom = BannerY - BannerHeight / 2;
+
     public void ShowBanner(bool show)
     {
         if (!show && banner is not { root.IsLive: true }) return;
@@ -57,8 +63,8 @@ internal sealed class HouseAdPanels
         {
             var root = new SceneObject("HouseBanner");
             root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1 });
-            var strip = Child(root, "Strip", new Vector2(0, 425));
-            strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, 110), raycastTarget = false });
+            var strip = Child(root, "Strip", new Vector2(0, BannerY));
+            strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
             Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
             Label(strip, "Line", new Vector2(0, 2), "Sprinkle Street: " + Pictures[0].line, 40, "heading");
             Badge(strip, new Vector2(770, 0));

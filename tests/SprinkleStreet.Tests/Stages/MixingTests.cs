@@ -71,6 +71,10 @@ public class MixingTests
         AssertNear(new Vector3(b.X, b.Y + CakeMixingScript.MachineSettle, 0), s.Machine.position);
         Assert.True(s.Stage.switchIndicator!.ActiveSelf);
         Assert.Equal(new[] { s.MixHint }, s.Stage.indicators);
+        // The switch's glow sits on the switch of the settled machine, not on its bar above.
+        var glow = s.Stage.switchIndicator.FindChild("Glow")!.position;
+        var knob = s.Stage.onButton!.position;
+        Assert.InRange(Vector2.Distance(new(glow.X, glow.Y), new(knob.X, knob.Y)), 0, 0.2f);
 
         Assert.Equal("switch", s.DoNext());
         Assert.All(s.Stage.ingredientsInBowlR, c => Assert.False(c.ActiveSelf));

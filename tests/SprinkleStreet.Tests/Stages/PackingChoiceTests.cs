@@ -28,6 +28,34 @@ public class PackingChoiceTests
         Assert.Equal(new[] { false, false, false, true, true }, room.Stage.itemHavingRewardedVideo);
     }
 
+    /// <summary>
+    /// The house banner covers the top of the screen; a panel resting under it hid the locked items'
+    /// video buttons and half the done button. Every panel at rest, each item, each video button and
+    /// the done button keep below the banner's edge and above the screen's bottom.
+    /// </summary>
+    [Fact]
+    public void The_offered_panels_their_video_buttons_and_the_done_button_rest_below_the_banner()
+    {
+        var room = PackingRoom.Open(0);
+        float rest = room.Stage.panelArea.Y, edge = SprinkleStreet.Desktop.Ads.HouseAdPanels.BannerBottom;
+        static float Half(SceneObject o) => o.GetComponent<UIImage>()!.size.Y / 2;
+
+        Assert.True(room.Done.position.Y + Half(room.Done) <= edge, "the done button");
+        Assert.True(room.Done.position.Y - Half(room.Done) >= -Canvas.ReferenceHeight / 2, "the done button on the screen");
+        foreach (var panel in new[] { room.FirstPanel, room.SecondPanel })
+        {
+            // Where a part of the panel stands once the panel has slid in to its resting place.
+            float AtRest(SceneObject part) => part.position.Y - panel.position.Y + rest + Half(part);
+            Assert.True(AtRest(panel) <= edge, panel.Path);
+            Assert.True(AtRest(panel) - 2 * Half(panel) >= -Canvas.ReferenceHeight / 2, panel.Path + " on the screen");
+            foreach (var item in PackingRoom.Items(panel))
+            {
+                Assert.True(AtRest(item) <= edge, item.Path);
+                if (PackingRoom.Badge(item) is { } badge) Assert.True(AtRest(badge) <= edge, badge.Path);
+            }
+        }
+    }
+
     public static TheoryData<int[], int> DesignPresses => new()
     {
         // designs pressed in turn, the design the box ends with
