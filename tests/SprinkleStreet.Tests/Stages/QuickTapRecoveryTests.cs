@@ -1,6 +1,7 @@
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Baking;
 using SprinkleStreet.Game.Stages.Filling;
+using SprinkleStreet.Game.Stages.Mixing;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
 
@@ -15,6 +16,7 @@ public class QuickTapRecoveryTests
     public static TheoryData<int, int> Stages => new()
     {
         // stage scene, the scene the play must reach after the quick tap
+        { 3, 4 },
         { 4, 5 },
         { 5, 6 },
     };
@@ -71,6 +73,9 @@ public class QuickTapRecoveryTests
     {
         switch (stage)
         {
+            case CakeMixingScript mixing:
+                Assert.True(host.RunUntil(() => mixing.dragItem && !mixing.stop && mixing.ingredients.Count > 0, 20));
+                return mixing.ingredients[0];
             case CakeFillingScript filling:
                 Assert.True(host.RunUntil(() => filling.dragItem && !filling.stop, 20));
                 return filling.bowl!;

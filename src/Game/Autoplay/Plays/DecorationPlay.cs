@@ -6,7 +6,9 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// <summary>
 /// The decoration workshop as a child plays it: once per run a press on a video badge (yes to the offer,
 /// then OK on a notice, or the video itself), a tap on an open machine of each row, picked at random,
-/// a tap on a doll machine and the next button when it shows.
+/// a tap on a doll machine and the next button when it shows. Every offer it meets is answered: the
+/// first with yes, any later one (a machine tap that landed on a badge, an offer still up a while
+/// after its answer) with no, so one run tries one video at most.
 /// </summary>
 [PlaysScene("7. Decoration Scene")]
 public sealed class DecorationPlay : IScenePlay
@@ -18,6 +20,11 @@ public sealed class DecorationPlay : IScenePlay
     private DecorationScript? stage;
     private bool triedVideo;
     private bool saidYes;
+    /// <summary>The offer showed at the last look, and whether that showing was answered, and when.</summary>
+    private bool offerUp, answered;
+    private double answeredAt;
+    /// <summary>Seconds an answered offer may stay up (the video on its way) before it is answered again.</summary>
+    public const float AnswerAgainAfter = 5f;
     private SceneObject? lookedAt;
 
     private DecorationScript? Stage(PlayContext ctx)
@@ -25,7 +32,7 @@ public sealed class DecorationPlay : IScenePlay
         if (stage == null || !stage.gameObject.IsLive)
         {
             stage = ctx.FindScript<DecorationScript>();
-            triedVideo = saidYes = false;
+            triedVideo = saidYes = offerUp = answered = false;
             lookedAt = null;
         }
         return stage;
@@ -35,7 +42,14 @@ public sealed class DecorationPlay : IScenePlay
     {
         var s = Stage(ctx);
         if (s == null || s.StageEnded) return next.Step(ctx);
-        if (Shown(s.videoAdPopUp)) return saidYes ? "watch the video" : "say yes to the video";
+        if (Shown(s.videoAdPopUp))
+        {
+            if (!offerUp) answered = false; // a new offer
+            offerUp = true;
+            if (answered && !AnswerAgain(ctx)) return "watch the video";
+            return saidYes ? "say no to another video" : "say yes to the video";
+        }
+        offerUp = false;
         if (Shown(s.NoInternetPopUp) || Shown(s.RewardedVideoNotAvailablePopUp)) return "press OK on the notice";
         if (s.stop) return "watch the cake ride and the machine pour";
         if (s.pickDoll) return "tap a doll machine";
@@ -50,7 +64,10 @@ public sealed class DecorationPlay : IScenePlay
 
         if (Shown(s.videoAdPopUp))
         {
-            if (saidYes) return null;
+            if (answered && !AnswerAgain(ctx)) return null;
+            answered = true;
+            answeredAt = ctx.Runtime.Clock.unscaledTime;
+            if (saidYes) return TapButton(ctx, s.videoAdPopUp!, "Panel/No", "no");
             saidYes = true;
             return TapButton(ctx, s.videoAdPopUp!, "Panel/Yes", "yes");
         }
@@ -92,6 +109,10 @@ public sealed class DecorationPlay : IScenePlay
         var b = popup.FindByPath(path);
         return b == null ? null : Gesture.Tap(what, ctx.Aim(b, 0.05f)).ThenWait(20);
     }
+
+    /// <summary>An answered offer still up a while later, with no video showing over it: its answer was lost or came to nothing.</summary>
+    private bool AnswerAgain(PlayContext ctx) =>
+        !ctx.Runtime.TopLayer.IsShowing && ctx.Runtime.Clock.unscaledTime - answeredAt > AnswerAgainAfter;
 
     private static bool Shown(SceneObject? popup) => popup != null && popup.ActiveInHierarchy;
 }

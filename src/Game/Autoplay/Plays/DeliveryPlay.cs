@@ -23,6 +23,10 @@ public sealed class DeliveryPlay : IScenePlay
     private const float LookAhead = 16f;
     /// <summary>Seconds ahead a car is watched: a little more than crossing the road takes.</summary>
     private const float LookAheadSeconds = 1f;
+    /// <summary>Looks with the finger down and nothing held before the child lifts it and presses again.</summary>
+    private const int PressAgainAfterLooks = 10;
+    /// <summary>Presses again in all: a pedal that never takes hold is then reported stuck, not pressed for ever.</summary>
+    private const int MostPressesAgain = 3;
 
     private readonly NextButtonPlay next = new();
     private DeliveryScript? stage;
@@ -30,6 +34,7 @@ public sealed class DeliveryPlay : IScenePlay
     private bool fingerDown;
     private int lookedAtReplay = -1;
     private Vector2 fingerAt;
+    private int unheldLooks, pressesAgain;
 
     private DeliveryScript? Stage(PlayContext ctx)
     {
@@ -97,6 +102,17 @@ public sealed class DeliveryPlay : IScenePlay
                 .At(0, PointerEventKind.Move, fingerAt)
                 .At(0, PointerEventKind.Press, fingerAt)
                 .ThenWait(LookEvery);
+        }
+
+        // A finger down that holds nothing (its press went to no control): the van stands, so the child
+        // lifts it and presses the pedal again.
+        if (ctx.Runtime.Input.GetButton(DeliveryScript.RaceButton)) unheldLooks = 0;
+        else if (++unheldLooks > PressAgainAfterLooks && pressesAgain < MostPressesAgain)
+        {
+            unheldLooks = 0;
+            pressesAgain++;
+            lookedAtRoad = false;
+            return Lift("lift the finger that holds nothing");
         }
 
         var control = ControlFor(stage);

@@ -60,10 +60,11 @@ public sealed class MixingPlay : IScenePlay
         var st = Stage(ctx);
         if (st == null) return null;
         if (st.StageEnded) return next.Next(ctx);
-        if (st.stop || st.selectedItem != null) return null;
-
         var bowl = st.bowl;
-        if (bowl == null) return null;
+        // Something held with no finger down (a tap too quick for a frame picked it up and let go in the
+        // same frame): the child presses again and carries it on, as a held thing follows any drag.
+        if (st.selectedItem is { } held) return ctx.Runtime.Input.rawHeld || bowl == null ? null : CarryHeld(ctx, st, held, bowl);
+        if (st.stop || bowl == null) return null;
 
         if (st.takeLidOff && st.ingredientsLid is { } lid)
             return Look(ctx, lid) ?? Gesture.Tap("the lid", ctx.Aim(lid));
@@ -76,11 +77,9 @@ public sealed class MixingPlay : IScenePlay
 
         if (st.useUtensil && st.utensil is { } utensil && st.utensilCollider is { } tip)
         {
-            SceneObject? target = utensil.name == CakeMixingScript.KnifeName
-                ? (st.butterSlices.Count > 0 ? st.butterSlices[0] : null)
-                : st.pourInBowl ? bowl : (st.parentIngredients.Count > 0 && st.parentIngredients[0].Children.Count > 0 ? st.parentIngredients[0].Children[0] : null);
+            var target = UtensilTarget(st, utensil, bowl);
             if (target == null) return null;
-            return Look(ctx, target) ?? ctx.CarryBy(utensil.name == CakeMixingScript.KnifeName ? "the knife to the butter" : st.pourInBowl ? "the spoon to the bowl" : "the spoon to the jar", utensil, tip, target);
+            return Look(ctx, target) ?? CarryUtensil(ctx, st, utensil, tip, target);
         }
 
         if (st.pressSwitch && st.onButton is { } button)
@@ -93,6 +92,29 @@ public sealed class MixingPlay : IScenePlay
             // The machine is held by its head and carried until its whisk is in the bowl.
             if (st.left is not { } whisk) return null;
             return Look(ctx, machine) ?? Gesture.Carry("the whisk machine to the bowl", ctx.Aim(machine), ctx.CarryEnd(machine, whisk, bowl));
+        }
+        return null;
+    }
+
+    /// <summary>Where the spoon or the knife goes next: the butter, the bowl with a spoonful, else the jar.</summary>
+    private static SceneObject? UtensilTarget(CakeMixingScript st, SceneObject utensil, SceneObject bowl) =>
+        utensil.name == CakeMixingScript.KnifeName
+            ? (st.butterSlices.Count > 0 ? st.butterSlices[0] : null)
+            : st.pourInBowl ? bowl : (st.parentIngredients.Count > 0 && st.parentIngredients[0].Children.Count > 0 ? st.parentIngredients[0].Children[0] : null);
+
+    private static Gesture CarryUtensil(PlayContext ctx, CakeMixingScript st, SceneObject utensil, SceneObject tip, SceneObject target) =>
+        ctx.CarryBy(utensil.name == CakeMixingScript.KnifeName ? "the knife to the butter" : st.pourInBowl ? "the spoon to the bowl" : "the spoon to the jar", utensil, tip, target);
+
+    /// <summary>The carry that finishes what a quick tap picked up: an ingredient, a utensil or the machine.</summary>
+    private Gesture? CarryHeld(PlayContext ctx, CakeMixingScript st, SceneObject held, SceneObject bowl)
+    {
+        if (st.ingredients.Contains(held)) return ctx.CarryBy("the held ingredient to the bowl", held, held, bowl);
+        if (ReferenceEquals(held, st.utensil) && st.utensilCollider is { } tip)
+            return UtensilTarget(st, held, bowl) is { } target ? CarryUtensil(ctx, st, held, tip, target) : null;
+        if (ReferenceEquals(held, st.whiskMachine))
+        {
+            if (st.mix) return ctx.Stir("the batter", held, new Bounds2(new(st.minX, st.minY), new(st.maxX, st.maxY)), StirFrames);
+            if (st.left is { } whisk) return Gesture.Carry("the held whisk machine to the bowl", ctx.Aim(held), ctx.CarryEnd(held, whisk, bowl));
         }
         return null;
     }
