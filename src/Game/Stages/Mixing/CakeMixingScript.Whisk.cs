@@ -15,7 +15,7 @@ public sealed partial class CakeMixingScript
     /// <summary>How high the machine rises out of the bowl when the batter is done.</summary>
     public const float MachineRise = 4.5f;
     /// <summary>How full the bar is when the whisk is wholly coated in batter.</summary>
-    public const float WhiskCoatedAt = 0.25f;
+    public const float WhiskCoatedAt = 0.5f;
 
     private Action machineArrived = null!, machineAbove = null!, machineSettled = null!, barStepDone = null!;
     private Action machineRisen = null!, machineHome = null!, machineGone = null!;
