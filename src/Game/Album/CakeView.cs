@@ -86,6 +86,11 @@ public sealed class CakeView
         if (cake == null) return "expected a polaroid (the AlbumPhoto template) with a Cake child";
         foreach (var name in new[] { "Sponge", "BoxBack", "BoxFront", "Ribbon", "Doll" }.Concat(layerNames))
             if (cake.FindChild(name)?.GetComponent<SpriteRenderer>() == null) return $"expected Cake/{name} with a sprite";
+        // The doll stands on the finished cake: over the sponge and every topping layer.
+        int doll = cake.FindChild("Doll")!.GetComponent<SpriteRenderer>()!.sortingOrder;
+        foreach (var name in layerNames.Prepend("Sponge"))
+            if (cake.FindChild(name)!.GetComponent<SpriteRenderer>()!.sortingOrder >= doll)
+                return $"expected Cake/Doll drawn over Cake/{name}: its order {doll} must be above the layer's {cake.FindChild(name)!.GetComponent<SpriteRenderer>()!.sortingOrder}";
         return null;
     }
 

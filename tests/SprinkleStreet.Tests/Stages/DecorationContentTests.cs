@@ -44,6 +44,8 @@ public class DecorationContentTests
         ["a cake the packing room cannot find"] = (s => { Cake(s, "circleCake")["name"] = "roundCake"; Fields(s)["cakeSet"]![1] = "Cakes/roundCake"; }, "expected the name 'circleCake'"),
         ["a cake without its animation player"] = (s => Cake(s, "squareCake")["components"]!.AsArray().RemoveAt(1), "'Cakes/squareCake': expected an animation player"),
         ["a cake element without layers"] = (s => Child(Cake(s, "squareCake"), "Syrup")["children"] = new JsonArray(), "cake element 'Cakes/squareCake/Syrup': expected at least one layer"),
+        ["a doll under the sprinkles"] = (s => Child(Child(Cake(s, "circleCake"), "Sprinkles"), "Layer")["components"]![0]!["order"] = 47,
+            "doll 'Cakes/circleCake/Doll/Layer': expected it drawn over every topping of its cake, above 'Cakes/circleCake/Sprinkles/Layer' (order 47); found order 46"),
         ["a doll machine without its doll"] = (s => Fields(s)["dollSprite"]!.AsArray().RemoveAt(2), "dollSprite: expected a sprite per doll machine (3), found 2"),
         ["the offer showing at the start"] = (s => SpoiltScene.Object(s, "Canvas")["children"]!.AsArray().Single(c => (string?)c!["template"] == "VideoOfferPopup")!["active"] = true, "videoAdPopUp: the popup must start hidden"),
         ["the doll stop in the first view"] = (s => Child(SpoiltScene.Object(s, "Areas"), "Area5")["position"] = new JsonArray(6, -2.2), "the doll stop must lie outside the view of a camera at the origin"),

@@ -76,11 +76,19 @@ public class MixingTests
         var knob = s.Stage.onButton!.position;
         Assert.InRange(Vector2.Distance(new(glow.X, glow.Y), new(knob.X, knob.Y)), 0, 0.2f);
 
+        // The whisk is clean until it has stirred: switched on, it has no batter on it yet.
+        var onWhisk = s.Stage.chocolateOnWhisk!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, onWhisk.color.a);
         Assert.Equal("switch", s.DoNext());
+        Assert.Equal(0f, onWhisk.color.a);
         Assert.All(s.Stage.ingredientsInBowlR, c => Assert.False(c.ActiveSelf));
         Assert.True(s.Stage.mixture!.ActiveSelf);
         Assert.True(s.MixHint.ActiveSelf);
         Assert.Equal("mixing/whisk_loop", s.Loop);
+        // A little stirring and the batter starts to gather on it, in the cake's colour.
+        s.Stir(20);
+        Assert.InRange(onWhisk.color.a, 0.01f, 0.99f);
+        Assert.Equal(Game.Core.CakeTypes.BatterColor(cake).WithAlpha(onWhisk.color.a), onWhisk.color);
 
         s.PlayThrough();
         Assert.True(s.Stage.StageEnded);

@@ -75,6 +75,44 @@ public class OneCakeTests
         AssertColour(batter, Tint(sponge), "the sponge on the decoration belt");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_molds_come_from_the_filling_room_into_the_oven_each_in_its_own_colour(int mold)
+    {
+        var molds = new FillingScene(mold).Molds.Select(Tint).ToList();
+        var pans = new BakingScene(mold).Pans;
+        Assert.Equal(molds.Count, pans.Count);
+        Assert.Equal(molds.Count, molds.Distinct().Count());
+        // In riding order: the first pan in is the first mold filled.
+        for (int i = 0; i < pans.Count; i++)
+            Assert.True(molds[i] == Tint(pans[i]), $"'{pans[i].Path}': expected the colour of filling's mold {i} {molds[i]}, found {Tint(pans[i])}");
+    }
+
+    /// <summary>The stop colours of a gradient in a sprite's file, as a set.</summary>
+    private static HashSet<string> Stops(string sprite, string gradient)
+    {
+        var text = File.ReadAllText(Path.Combine(ContentFolder.Locate(), "art", sprite + ".svg"));
+        var g = System.Text.RegularExpressions.Regex.Match(text, $"<(linear|radial)Gradient id=\"{gradient}\"[^>]*>(.*?)</\\1Gradient>",
+            System.Text.RegularExpressions.RegexOptions.Singleline);
+        Assert.True(g.Success, $"{sprite}: expected a gradient '{gradient}'");
+        return System.Text.RegularExpressions.Regex.Matches(g.Groups[2].Value, "stop-color=\"(#[0-9A-Fa-f]{6})\"")
+            .Select(m => m.Groups[1].Value.ToUpperInvariant()).ToHashSet();
+    }
+
+    [Fact]
+    public void The_bowl_carried_into_filling_is_the_bowl_the_batter_was_mixed_in()
+    {
+        var mixing = new StageFixture<CakeMixingScript>(MixingScene.SceneNumber).Stage.bowl!;
+        var filling = new FillingScene(0).Bowl;
+        static string Sprite(SceneObject o) => o.GetComponent<SpriteRenderer>()!.sprite!;
+        string mixedFront = Sprite(mixing.FindChild("Front")!), carriedFront = Sprite(filling.FindChild("front")!);
+        // The same outside wall, and the same inside seen over the rim once the batter is poured out.
+        Assert.Equal(Stops(mixedFront, "outside"), Stops(carriedFront, "outside"));
+        Assert.Subset(Stops(mixedFront, "outside"), Stops(Sprite(filling), "outside"));
+        Assert.Equal(Stops(Sprite(mixing), "inside"), Stops(Sprite(filling), "inside"));
+    }
+
     [Fact]
     public void No_two_cake_types_share_a_batter_colour()
     {

@@ -22,6 +22,11 @@ public sealed class BakingScript : StageScript
 
     /// <summary>One entry per mold shape (0 square, 1 circle); the chosen entry's children are the pans.</summary>
     public List<SceneObject> panSet = new();
+    /// <summary>
+    /// The tin colour of each pan of a set, in riding order: the colours of the molds they were filled
+    /// in, so the pink, mint and blue molds come into the oven as themselves. None leaves the tins as drawn.
+    /// </summary>
+    public List<Color4> panColor = new();
     /// <summary>Drop target of baked pans, and where they wait for the belt.</summary>
     public SceneObject? mouldPlacement;
     /// <summary>Oven slots, filled in list order.</summary>
@@ -98,6 +103,8 @@ public sealed class BakingScript : StageScript
         // The raw batter in the pans, and the sponge it bakes into, are the chosen cake's colour.
         var batter = CakeTypes.BatterColor(GameManager.cakeSelected);
         foreach (var p in pan) TintPan(p, batter);
+        for (int i = 0; i < pan.Count && i < panColor.Count; i++)
+            if (pan[i].GetComponent<SpriteRenderer>() is { } tin) tin.color = panColor[i].WithAlpha(tin.color.a);
         slotHint = indicators.Count > 1 ? indicators[1] : null;
         heat?.SetActive(false);
 
@@ -395,6 +402,8 @@ public sealed class BakingScript : StageScript
             check.Expect(moldArea.Count >= pans,
                 $"{nameof(moldArea)}: expected a slot for every pan, found {moldArea.Count} slots for the {pans} pans of '{set.Path}'");
             foreach (var p in set.Children) CheckPan(check, p);
+            if (panColor.Count > 0)
+                check.Expect(panColor.Count >= pans, $"{nameof(panColor)}: expected a colour for each of the {pans} pans of '{set.Path}', found {panColor.Count}");
         }
         check.AtLeast(moldArea, 1, nameof(moldArea));
         check.Expect(indicators.Count == 7,

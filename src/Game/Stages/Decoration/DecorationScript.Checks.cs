@@ -103,7 +103,26 @@ public sealed partial class DecorationScript
                 if (k < n - 1 && k < machineSet.Count && machineSet[k] != null)
                     CheckSpriteLists(check, machineSet[k], c, layers.Count, elements[k].Path);
             }
+            if (elements.Count >= n && n >= 2) CheckDollOnTop(check, cakeObj, elements[n - 1]);
         }
+    }
+
+    /// <summary>The doll stands on the finished cake: it draws over the sponge and every topping layer.</summary>
+    private static void CheckDollOnTop(WiringCheck check, SceneObject cakeObj, SceneObject dollElement)
+    {
+        SpriteRenderer? highest = null;
+        foreach (var part in cakeObj.Children)
+        {
+            if (part == dollElement) continue;
+            if (part.GetComponent<SpriteRenderer>() is { } own && (highest == null || own.sortingOrder > highest.sortingOrder)) highest = own;
+            foreach (var layer in part.Children)
+                if (layer.GetComponent<SpriteRenderer>() is { } sr && (highest == null || sr.sortingOrder > highest.sortingOrder)) highest = sr;
+        }
+        if (highest == null) return;
+        foreach (var doll in dollElement.Children)
+            if (doll.GetComponent<SpriteRenderer>() is { } sr)
+                check.Expect(sr.sortingLayerName == highest.sortingLayerName && sr.sortingOrder > highest.sortingOrder,
+                    $"doll '{doll.Path}': expected it drawn over every topping of its cake, above '{highest.gameObject.Path}' (order {highest.sortingOrder}); found order {sr.sortingOrder}");
     }
 
     private void CheckSpriteLists(WiringCheck check, SceneObject set, int mold, int layers, string element)

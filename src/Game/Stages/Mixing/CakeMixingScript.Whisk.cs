@@ -14,6 +14,8 @@ public sealed partial class CakeMixingScript
     public const float MachineLift = 5f, MachineSettle = 3f;
     /// <summary>How high the machine rises out of the bowl when the batter is done.</summary>
     public const float MachineRise = 4.5f;
+    /// <summary>How full the bar is when the whisk is wholly coated in batter.</summary>
+    public const float WhiskCoatedAt = 0.5f;
 
     private Action machineArrived = null!, machineAbove = null!, machineSettled = null!, barStepDone = null!;
     private Action machineRisen = null!, machineHome = null!, machineGone = null!;
@@ -103,8 +105,16 @@ public sealed partial class CakeMixingScript
     private void FillStep()
     {
         fillAmount += FillPerStep;
+        CoatWhisk();
         if (barImage is { Children.Count: > 0 } bar) Runtime.Tweens.Fill(bar.Children[0], fillAmount, 1f).OnComplete(barStepDone);
         else MixingEndCheck();
+    }
+
+    /// <summary>The batter gathers on the whisk as it stirs: none before the first stir, all of it by <see cref="WhiskCoatedAt"/>.</summary>
+    private void CoatWhisk()
+    {
+        if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } onWhisk)
+            onWhisk.color = onWhisk.color.WithAlpha(Math.Clamp(fillAmount / WhiskCoatedAt, 0f, 1f));
     }
 
     private void MixingEndCheck()

@@ -208,12 +208,15 @@ public sealed partial class CakeMixingScript : StageScript
         for (int i = 0; i < children.Count; i++) into.Add(children[i]);
     }
 
-    /// <summary>The batter, and the batter on the whisk, wear the chosen cake's colour.</summary>
+    /// <summary>
+    /// The batter, and the batter on the whisk, wear the chosen cake's colour. The whisk stays clean
+    /// (the scene's see-through batter) until stirring starts.
+    /// </summary>
     private void TintBatter()
     {
         var colour = CakeTypes.BatterColor(Cake);
         if (mixture?.GetComponent<SpriteRenderer>() is { } m) m.color = colour;
-        if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } w) w.color = colour;
+        if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } w) w.color = colour.WithAlpha(w.color.a);
     }
 
     // ---- arrivals ------------------------------------------------------------------------------------------
