@@ -190,11 +190,9 @@ public sealed class SceneRenderer
 
     private readonly DrawOrder order = new();
 
-    private sealed class CanvasOrder : IComparer<Canvas>
-    {
-        public static readonly CanvasOrder Instance = new();
-        public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
-    }
+    // A comparison made once: sorting a list with an IComparer wraps its Compare in a new delegate each
+    // time, which put 64 bytes into every frame of a scene with two canvases.
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
     public void Draw(Runtime runtime)
     {
@@ -350,7 +348,7 @@ public sealed class SceneRenderer
         canvases.Clear();
         runtime.Objects.FindAll(canvases);
         if (canvases.Count == 0) return;
-        if (canvases.Count > 1) canvases.Sort(CanvasOrder.Instance);
+        if (canvases.Count > 1) canvases.Sort(CanvasOrder);
         var vp = Canvas.Viewport(runtime.Screen);
         float k = vp.width / Canvas.ReferenceWidth;
         // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.

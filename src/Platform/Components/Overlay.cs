@@ -35,12 +35,9 @@ public sealed class Overlay
     {
         into.Clear();
         into.AddRange(draws);
-        if (into.Count > 1) into.Sort(DepthBackToFront.Instance);
+        if (into.Count > 1) into.Sort(DepthBackToFront);
     }
 
-    private sealed class DepthBackToFront : IComparer<OverlayDraw>
-    {
-        public static readonly DepthBackToFront Instance = new();
-        public int Compare(OverlayDraw a, OverlayDraw b) => b.depth.CompareTo(a.depth);
-    }
+    // A comparison made once: sorting with an IComparer wraps its Compare in a new delegate every call.
+    private static readonly Comparison<OverlayDraw> DepthBackToFront = static (a, b) => b.depth.CompareTo(a.depth);
 }
