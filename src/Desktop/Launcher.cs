@@ -260,12 +260,15 @@ internal sealed class RunWatch
 {
     private readonly Runtime runtime;
     private readonly LaunchOptions o;
+    private readonly WhatNowLog? whatNow;
     private bool armed;
 
     public RunWatch(Runtime runtime, LaunchOptions o)
     {
         this.runtime = runtime;
         this.o = o;
+        // With --verbose each change of what can be touched is written: "now: scene: thing -> target".
+        if (o.Verbose) whatNow = new WhatNowLog(runtime);
         runtime.SceneLoaded += name =>
         {
             if (armed && o.UntilScene is { } target && SceneCatalog.NumberOf(name) == target) Finished = ExitCodes.Ok;
@@ -290,6 +293,7 @@ internal sealed class RunWatch
 
     public void AfterFrame()
     {
+        whatNow?.AfterFrame();
         if (o.Frames is { } n && runtime.Clock.frameCount >= n) Finished ??= ExitCodes.Ok;
     }
 }
