@@ -30,6 +30,18 @@ public sealed class PlayContext
     public Runtime Runtime { get; }
     public Random Random { get; }
 
+    /// <summary>
+    /// What can be touched now, as the scene answers it (see <see cref="WhatNow"/>): filled by the
+    /// demo player before it asks a play, and the only thing a play reads of a stage besides its public
+    /// fields that the scene wires.
+    /// </summary>
+    public List<Touchable> Now { get; } = new();
+
+    private readonly WhatNow whatNow = new();
+
+    /// <summary>Asks the scene afresh what can be touched now, into <see cref="Now"/>.</summary>
+    public void LookAgain() => whatNow.Collect(Runtime, Now);
+
     public SceneObject? Find(string name) => Runtime.Find(name);
 
     public T? FindScript<T>() where T : class => Runtime.Objects.FindFirst<T>();
@@ -201,6 +213,7 @@ public sealed class DemoPlayer
             }
         }
 
+        ctx.LookAgain();
         // Whatever shows on the top layer (an ad, the grown-ups' gate) is answered before the scene.
         IScenePlay current = runtime.TopLayer.IsShowing ? TopLayer : play!;
         string step = current.Step(ctx);
