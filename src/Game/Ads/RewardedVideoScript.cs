@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Platform;
 
@@ -7,7 +8,7 @@ namespace SprinkleStreet.Game.Ads;
 /// The locked cake types of the cake type screen: each has a video button; a watched video opens its
 /// tile for good. The lock key of item i is the name of the parent object of video button i.
 /// </summary>
-public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesLockNames
+public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesLockNames, IWhatNow
 {
     public static readonly Color4 OpenTile = new(1, 1, 1, 1);
     public static readonly Color4 LockedTile = new(1, 1, 1, 0.5f);
@@ -23,11 +24,11 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
     private int number;
     private RewardedUnlock? unlock;
 
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this, RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this);
 
     public override void Start()
     {
-        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!);
         for (int i = 0; i < videoAdButton.Count; i++)
         {
             int v = RewardedUnlock.StoredLock(Runtime, LockKeyOf(i));
@@ -56,13 +57,12 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
         Unlock.Offer();
     }
 
-    public void YesPressed() => ShowRewardedAd();
-    public void NoPressed() => Unlock.Decline();
-    public void ShowRewardedAd() => Unlock.AskForVideo();
-    public void RewardSuccessfull() => Unlock.Rewarded();
-    public void RewardFailed() => Unlock.NoVideo();
-    public void OKBtn() => Unlock.NotAvailableSeen();
-    public void OKButtonPressed() => Unlock.NoInternetSeen();
+    // ---- the offer's popups over the tiles ------------------------------------------------------------
+
+    /// <summary>While a popup of the unlock shows, its buttons are what can be touched (the tiles are the screen's).</summary>
+    public int WhatNowOrder => Unlock.WhatNowOrder;
+
+    public void AnswerWhatNow(List<Touchable> now) => Unlock.AnswerWhatNow(now);
 
     // ---- this screen's steps of the sequence ---------------------------------------------------------
 

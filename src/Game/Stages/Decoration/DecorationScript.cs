@@ -85,7 +85,7 @@ public sealed partial class DecorationScript : StageScript
     private Action<SceneObject> firstArrival = null!, laterArrival = null!;
     private Action cameraAtTopping = null!, cameraAtDolls = null!, ride = null!, startPouring = null!, layerDone = null!;
     private RewardedUnlock? unlock;
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this));
 
     // ---- the machines breathe while the cake waits --------------------------------------------------------
     // The open machines of the row the cake waits at swell and settle gently while the stage waits for a
@@ -144,7 +144,7 @@ public sealed partial class DecorationScript : StageScript
         layerDone = LayerDone;
         PrepareRowTurn();
         if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
-            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp);
 
         SurveyLocks();
         checkRewardedButton();

@@ -56,7 +56,7 @@ public sealed partial class PackingScript : StageScript
     private Action<SceneObject> cakeEntered = null!, cakeAboveBox = null!, cakeInBox = null!, lidAboveBox = null!, lidOnBox = null!;
     private Action<SceneObject> panelArrived = null!, panelLeft = null!, squashBack = null!;
     private RewardedUnlock? unlock;
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this));
 
     // ---- the opening -------------------------------------------------------------------------------------
 
@@ -75,7 +75,7 @@ public sealed partial class PackingScript : StageScript
         panelLeft = PanelLeft;
         squashBack = SquashBack;
         if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
-            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp);
 
         LookUpCake();
         PanelsStart();
