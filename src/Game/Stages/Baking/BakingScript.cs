@@ -217,8 +217,6 @@ public sealed class BakingScript : StageScript, IWhatNow
         }
     }
     private Action<SceneObject> moveDone = null!;
-    // The drops hand their slide the same step.
-    private Action<SceneObject> rawPanPlaced = null!, bakedPanPlaced = null!;
 
     // ---- arriving: the first pan rides in -----------------------------------------------------------------
 
@@ -227,7 +225,8 @@ public sealed class BakingScript : StageScript, IWhatNow
         doOnce = false;
         rotateWheel = true;
         Enter(BakingStep.Arriving);
-        moveDone = rawPanPlaced = bakedPanPlaced = MoveDone;
+        moveDone = MoveDone;
+        panDropped = PanDropped;
 
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
@@ -317,35 +316,25 @@ public sealed class BakingScript : StageScript, IWhatNow
             // Into the oven one at a time, from the front of the belt; the hint waits on the slot it goes to.
             if (!Hits(pan[0])) return;
             if (slotHint != null && moldArea.Count > 0) slotHint.position = moldArea[0].position;
-            PickUp(pan[0]);
+            PickUp(pan[0], PanCarry(pan[0]));
             return;
         }
         foreach (var p in pan)
         {
             if (!Hits(p)) continue;
-            PickUp(p);
+            PickUp(p, PanCarry(p));
             SetIdleAll(false);
             return;
         }
     }
 
-    protected override bool IsDropCandidate(SceneObject item) => pan.Contains(item);
+    /// <summary>A pan is carried to the grill raw and to the belt's spot baked.</summary>
+    private Carry PanCarry(SceneObject p) => Carry.Onto(p, PanTarget?.GetComponent<BoxCollider>(), panDropped, indicators);
 
-    protected override BoxCollider? DropTargetFor(SceneObject item) =>
-        (cooked ? mouldPlacement : grill)?.GetComponent<BoxCollider>();
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
-    {
-        if (!cooked)
-        {
-            var slot = moldArea[0];
-            DropOnto(item, slot.position, rawPanPlaced);
-        }
-        else
-        {
-            DropOnto(item, mouldPlacement!.position, bakedPanPlaced);
-        }
-    }
+    /// <summary>A pan dropped on its target slides into the first free slot (raw) or onto the spot (baked).</summary>
+    private void PanDropped(SceneObject item) =>
+        DropOnto(item, cooked ? mouldPlacement!.position : moldArea[0].position, moveDone);
+    private Action<SceneObject> panDropped = null!;
 
     protected override void EnableIdleAnimationAfterDropBack(SceneObject item)
     {
