@@ -1,4 +1,3 @@
-using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Platform;
 
@@ -8,7 +7,7 @@ namespace SprinkleStreet.Game.Ads;
 /// The locked cake types of the cake type screen: each has a video button; a watched video opens its
 /// tile for good. The lock key of item i is the name of the parent object of video button i.
 /// </summary>
-public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesLockNames, IWhatNow
+public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesLockNames
 {
     public static readonly Color4 OpenTile = new(1, 1, 1, 1);
     public static readonly Color4 LockedTile = new(1, 1, 1, 0.5f);
@@ -56,13 +55,6 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
             ? levelsToOpen[index].Children[0].GetComponent<UIImage>()?.sprite : null;
         Unlock.Offer();
     }
-
-    // ---- the offer's popups over the tiles ------------------------------------------------------------
-
-    /// <summary>While a popup of the unlock shows, its buttons are what can be touched (the tiles are the screen's).</summary>
-    public int WhatNowOrder => Unlock.WhatNowOrder;
-
-    public void AnswerWhatNow(List<Touchable> now) => Unlock.AnswerWhatNow(now);
 
     // ---- this screen's steps of the sequence ---------------------------------------------------------
 
