@@ -194,6 +194,23 @@ public static class SceneCatalog
     /// <summary>The number of a line scene, or -1 (the loading screen, the scenes aside and unknown names).</summary>
     public static int NumberOf(string sceneName) => Table.Find(sceneName) is { OnLine: true } row ? row.Number : SceneRow.NoNumber;
 
+    /// <summary>
+    /// One round of the line as it is played: from the scene after the first, each next in turn, back to
+    /// the first (mold, cake type, mixing, … delivery, main menu).
+    /// </summary>
+    public static IReadOnlyList<SceneRow> PlayOrder { get; } = RoundFrom(First);
+
+    private static SceneRow[] RoundFrom(int first)
+    {
+        var round = new List<SceneRow>();
+        for (var r = Table.Find(Table.Find(first)!.Next); r != null && round.Count < Table.Line.Count; r = Table.Find(r.Next))
+        {
+            round.Add(r);
+            if (r.Number == first) break;
+        }
+        return round.ToArray();
+    }
+
     /// <summary>The names of the line's scenes, by number.</summary>
     public static IReadOnlyList<string> AllNames { get; } = Table.Line.Select(r => r.Name).ToArray();
 }

@@ -17,6 +17,10 @@ public class SceneTableTests
         Assert.Equal(SceneCatalog.Count, SceneCatalog.Last - SceneCatalog.First + 1);
         Assert.Equal(SceneKind.Loading, SceneCatalog.Loading.Kind);
         Assert.Equal(SceneCatalog.LoadingSceneName, SceneCatalog.Loading.Name);
+        // One round of play passes every scene of the line once and ends back at the first.
+        var round = SceneCatalog.PlayOrder.Select(r => r.Number).ToList();
+        Assert.Equal(SceneCatalog.Table.Line.Select(r => r.Number).Order(), round.Order());
+        Assert.Equal(SceneCatalog.First, round[^1]);
     }
 
     private static SceneRow Loading => new(SceneRow.NoNumber, "Loading", "loading.scene.json", SceneKind.Loading, InterstitialBefore.None, SceneRow.NoNumber, "loading");
