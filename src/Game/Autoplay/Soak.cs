@@ -201,7 +201,7 @@ public sealed class Soak
         var wall = Stopwatch.StartNew();
         watching = true;
         PickRound();
-        GameSetup.Boot(runtime, 0);
+        GameSetup.Boot(runtime, SceneCatalog.First);
         report.MemoryAtStart = Memory();
         int reportedRounds = 0;
         var frameWatch = new Stopwatch();

@@ -73,6 +73,20 @@ public class SceneTableTests
         }
     }
 
+    [Fact]
+    public void Every_scene_but_the_loading_screen_has_one_demo_play_and_every_play_names_a_scene()
+    {
+        // A play is found by the scene name on its attribute: a name the table does not know is a play
+        // that never runs, and the demo player would stand in that scene with nothing to do.
+        var named = typeof(GameSetup).Assembly.GetTypes()
+            .SelectMany(t => t.GetCustomAttributes(typeof(SprinkleStreet.Game.Autoplay.PlaysSceneAttribute), false)
+                .Cast<SprinkleStreet.Game.Autoplay.PlaysSceneAttribute>().Select(a => (play: t.Name, scene: a.SceneName)))
+            .ToList();
+        Assert.Empty(named.Where(p => SceneCatalog.Find(p.scene) == null).Select(p => $"{p.play} plays \"{p.scene}\""));
+        foreach (var row in SceneCatalog.Table.Rows.Where(r => r.Kind != SceneKind.Loading))
+            Assert.True(named.Count(p => p.scene == row.Name) == 1, $"\"{row.Name}\" has {named.Count(p => p.scene == row.Name)} demo plays, expected one");
+    }
+
     private static string NextButtonScene(string name, int sceneNumber) => $$"""
         { "name": "{{name}}", "objects": [
           { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
