@@ -74,6 +74,31 @@ public class SceneTableTests
     }
 
     [Fact]
+    public void The_content_check_names_a_scene_found_in_another_file_than_the_table_gives()
+    {
+        var top = Directory.CreateTempSubdirectory("sprinkle-table-");
+        try
+        {
+            var root = Path.Combine(top.FullName, "content");
+            foreach (var file in Directory.EnumerateFiles(GameHost.Content.Root, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root, Path.GetRelativePath(GameHost.Content.Root, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            var baking = SceneCatalog.Row(5);
+            File.Move(Path.Combine(root, "scenes", baking.File), Path.Combine(root, "scenes", "05-oven.scene.json"));
+
+            var problems = GameSetup.CheckContent(new ContentFolder(root));
+
+            var problem = Assert.Single(problems);
+            Assert.Equal("content/scenes/05-oven.scene.json", problem.file);
+            Assert.Contains($"is expected in {baking.File}", problem.message, StringComparison.Ordinal);
+        }
+        finally { top.Delete(true); }
+    }
+
+    [Fact]
     public void Every_scene_but_the_loading_screen_has_one_demo_play_and_every_play_names_a_scene()
     {
         // A play is found by the scene name on its attribute: a name the table does not know is a play
