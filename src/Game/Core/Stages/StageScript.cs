@@ -223,6 +223,34 @@ public abstract class StageScript : Script
         if (item.GetComponent<Animator>() is { } a) a.enabled = true;
     }
 
+    // ---- what can be touched now -------------------------------------------------------------------
+
+    /// <summary>
+    /// The part of a stage's answer to "what now?" that every stage shares: once the stage has ended,
+    /// its next button when it shows; while an item is carried, that carry (a drag to its target, or a
+    /// hold inside its area). True when either holds, and the stage adds nothing of its own.
+    /// </summary>
+    protected bool AnswerEndOrCarry(List<Touchable> now)
+    {
+        if (StageEnded)
+        {
+            if (button is { } next && next.ActiveInHierarchy) now.Add(Touchable.Tap(next));
+            return true;
+        }
+        if (selectedItem is not { } item) return false;
+        if (carry.Area is { } area) now.Add(Touchable.Hold(item, area));
+        else now.Add(new Touchable(item, TouchKind.Drag, carry.Target?.gameObject, PartOf(item, carry.Part)));
+        return true;
+    }
+
+    /// <summary>A drag of an item by its drop-test part onto a target, for a stage's answer to "what now?".</summary>
+    protected static Touchable DragOnto(SceneObject item, SceneObject target, BoxCollider? part = null) =>
+        Touchable.Drag(item, target, PartOf(item, part));
+
+    /// <summary>The object of a drop-test part, when it is not the item itself.</summary>
+    private static SceneObject? PartOf(SceneObject item, BoxCollider? part) =>
+        part is { } p && !ReferenceEquals(p.gameObject, item) ? p.gameObject : null;
+
     // ---- shared steps ------------------------------------------------------------------------------------
 
     /// <summary>True when the object's enabled collider contains the last press.</summary>

@@ -15,7 +15,7 @@ namespace SprinkleStreet.Game.Stages.Filling;
 /// <see cref="chocoPouringSound"/>, <see cref="pipeIndicators"/>, of the children of
 /// <see cref="fillBasket"/> and of each sprite list is the lever, pipe, mold and sprites of one place.
 /// </remarks>
-public sealed class CakeFillingScript : StageScript
+public sealed class CakeFillingScript : StageScript, IWhatNow
 {
     /// <summary>The name the drag step knows the bowl by.</summary>
     public const string BowlName = "bowl";
@@ -254,6 +254,20 @@ public sealed class CakeFillingScript : StageScript
     }
 
     // ---- the bowl --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// What can be touched now: the bowl to carry to the intake, then the start switch, then every
+    /// lever not yet pulled. Nothing while a move runs.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (AnswerEndOrCarry(now) || stop) return;
+        if (dragItem && bowl != null && fillingArea != null) now.Add(DragOnto(bowl, fillingArea));
+        if (pressSwitch && startButton != null) now.Add(Touchable.Tap(startButton));
+        if (fillMold)
+            for (int i = 0; i < pipesLever.Count && i < leverOn.Count; i++)
+                if (!leverOn[i]) now.Add(Touchable.Tap(pipesLever[i]));
+    }
 
     /// <summary>The bowl is carried to the machine's intake, the hint at the intake showing where.</summary>
     private void PickUpBowl() =>

@@ -22,7 +22,7 @@ namespace SprinkleStreet.Game.Stages.Mixing;
 /// <c>.Press</c>, pours and exits in <c>.Pour</c>, the spoon and knife in <c>.Utensils</c>, the whisk
 /// machine in <c>.Whisk</c>, the scene's checks in <c>.Checks</c>.
 /// </remarks>
-public sealed partial class CakeMixingScript : StageScript
+public sealed partial class CakeMixingScript : StageScript, IWhatNow
 {
     // ---- the vocabulary of the scene --------------------------------------------------------------
 
