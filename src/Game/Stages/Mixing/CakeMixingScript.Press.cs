@@ -4,7 +4,7 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Mixing;
 
-// The press, and what each carry does.
+// What can be touched now, the press, and what each carry does.
 public sealed partial class CakeMixingScript
 {
     /// <summary>

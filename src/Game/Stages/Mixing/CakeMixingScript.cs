@@ -18,9 +18,11 @@ namespace SprinkleStreet.Game.Stages.Mixing;
 /// queues <see cref="audioClipList"/>, <see cref="lidAnim"/>, <see cref="mixingAnimation"/>,
 /// <see cref="indicators"/> and <see cref="bowlIndicators"/> are shared by every cake type and are
 /// used from the front as the steps end, so every recipe follows one pattern of kinds and sounds.
-/// The file is split by concern: the opening and arrivals here, the presses and drags in
-/// <c>.Press</c>, pours and exits in <c>.Pour</c>, the spoon and knife in <c>.Utensils</c>, the whisk
-/// machine in <c>.Whisk</c>, the scene's checks in <c>.Checks</c>.
+/// The stage's steps, in order, are <see cref="MixingStep"/>, and what follows each move is one
+/// dispatch in <c>.Steps</c>. The rest is split by concern: the opening, the arrivals and the lids
+/// here; what can be touched now, the presses and the carries in <c>.Press</c>; pours, eggs, butter
+/// and exits in <c>.Pour</c>; the spoon and knife in <c>.Utensils</c>; the whisk machine in
+/// <c>.Whisk</c>; the scene's checks in <c>.Checks</c>.
 /// </remarks>
 public sealed partial class CakeMixingScript : StageScript, IWhatNow
 {
@@ -149,6 +151,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
     protected override void StageStart()
     {
         BindSteps();
+        Step = MixingStep.Opening;
         fillAmount = 0;
         stop = true;
         takeLidOff = useWhiskMachine = dragItem = useUtensil = pourInBowl = pressSwitch = switchOn = justOnce = false;
@@ -231,17 +234,17 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
         }
         var p = parentIngredients[0];
         arriving = p;
-        if (SlideIn(p)) return;
+        if (SlideIn(p, MixingStep.IngredientArriving)) return;
         // A parent ingredient at x = 0 has no side to come from; the content check refuses such a scene.
     }
 
     /// <summary>Slides an object in from the side it waits on; false when it waits on the centre line.</summary>
-    private bool SlideIn(SceneObject obj, Action? onArrive = null)
+    private bool SlideIn(SceneObject obj, MixingStep arriving)
     {
         float x = obj.position.X;
         if (x == 0) return false;
         var to = new Vector3(x > 0 ? rightPositionX : leftPositionX, obj.position.Y, 0);
-        Runtime.Tweens.Move(obj, to, GameManager.gameSpeed).OnComplete(onArrive ?? arrived);
+        Then(arriving, Runtime.Tweens.Move(obj, to, GameManager.gameSpeed));
         return true;
     }
 
@@ -301,7 +304,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
                 dragItem = true;
                 break;
         }
-        stop = false;
+        Await();
     }
 
     private static int CountTree(SceneObject? root)
@@ -336,7 +339,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
             lid.enabled = true;
         }
         SoundManager.instance.PlayEffect(lidOffSound);
-        After(1f, lidComesOff);
+        ThenAfter(MixingStep.LidTwisting, 1f);
         return true;
     }
 
@@ -356,6 +359,6 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
         parentIngredients.RemoveAt(0);
         WakeFirstIngredient();
         dragItem = true;
-        stop = false;
+        Await();
     }
 }
