@@ -172,13 +172,13 @@ public class FillingTests
     [Theory]
     [InlineData("released before touching the intake")]
     [InlineData("released over the intake without a held frame")]
-    public void A_bowl_let_go_short_of_the_intake_goes_back_and_keeps_its_half_scale(string how)
+    public void A_bowl_let_go_short_of_the_intake_keeps_its_half_scale_and_still_pours(string how)
     {
+        // What every stage's drop-back does is tested across the stage table (StageRunTests); here,
+        // what is the filling stage's own: the bowl keeps its carried scale and still pours after.
         var s = new FillingScene();
         s.PressAt(FillingScene.Centre(s.Bowl));
-        var pickedUpAt = s.Bowl.position;
-        AssertNear(s.BowlHome, pickedUpAt, 0.13f); // the bowl bobs while it waits
-        Assert.True(s.IntakeHint.ActiveSelf);
+        AssertNear(s.BowlHome, s.Bowl.position, 0.13f); // the bowl bobs while it waits
         Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
 
         if (how == "released before touching the intake")
@@ -197,12 +197,7 @@ public class FillingTests
         }
 
         Assert.Null(s.Stage.selectedItem);
-        Assert.False(s.Stage.stop);
-        AssertNear(pickedUpAt, s.Bowl.position, 0.01f); // and bobs on again from there
         Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
-        Assert.False(s.IntakeHint.ActiveSelf);
-        Assert.True(s.Bowl.GetComponent<Animator>()!.enabled);
-        Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
         s.Host.RunFor(2);
         Assert.False(s.Stage.chocoPS!.isPlaying);
         Assert.True(s.Stage.dragItem);

@@ -237,15 +237,14 @@ public class MixingIngredientTests
     [Theory]
     [InlineData("released before touching the bowl")]
     [InlineData("released over the bowl without a held frame")]
-    public void An_ingredient_let_go_short_of_the_bowl_goes_back_and_can_be_taken_again(string how)
+    public void An_ingredient_let_go_short_of_the_bowl_is_not_used_and_can_be_taken_again(string how)
     {
+        // What every stage's drop-back does is tested across the stage table (StageRunTests); here,
+        // what is the mixing stage's own: nothing goes into the bowl until the ingredient is dropped there.
         var s = new MixingScene(0);
         s.WaitForInput();
         var bag = s.Recipe[0];
         s.PressAt(MixingScene.Centre(bag));
-        var pickedUpAt = s.Stage.previousPosition;
-        Assert.True(s.BowlHint.ActiveSelf);
-        Assert.All(bag.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
         if (how == "released before touching the bowl")
         {
             var shortOf = MixingScene.Centre(bag) + new Vector3(0.5f, 1f, 0);
@@ -260,12 +259,9 @@ public class MixingIngredientTests
             s.Host.Step();
         }
         Assert.Null(s.Stage.selectedItem);
-        Assert.False(s.Stage.stop);
-        AssertNear(pickedUpAt, bag.position, 0.02f);
-        Assert.False(s.BowlHint.ActiveSelf);
-        Assert.True(bag.GetComponent<Animator>()!.enabled);
-        Assert.All(bag.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
         Assert.DoesNotContain("flourBag", s.Log.Lines);
+        Assert.Equal(s.Recipe.Count - 1, s.Stage.parentIngredients.Count);
+        Assert.Contains(bag, s.Stage.ingredients);
 
         s.Carry(bag, s.Bowl);
         Assert.Contains("flourBag", s.Log.Lines);
