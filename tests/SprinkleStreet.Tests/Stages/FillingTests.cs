@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Filling;
 using SprinkleStreet.Platform;
@@ -68,6 +69,26 @@ public class FillingTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float within = Near) =>
         Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
+
+    /// <summary>
+    /// As the stage is played, its answer to "what can be touched now?" names each step in order: the
+    /// bowl to the intake, the start switch, the levers not yet pulled, the next button; nothing while
+    /// a move runs.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_answer_to_what_now_names_each_step_in_order(int mold)
+    {
+        var s = new FillingScene(mold);
+        string nothing = FillingScene.Nothing;
+        var expected = new List<string> { $"{s.Bowl.name} -> {s.Intake.name}", nothing, s.Switch.name, nothing };
+        for (int i = 0; i < s.Levers.Count; i++) expected.Add(string.Join(", ", s.Levers.Skip(i).Select(l => l.name)));
+        expected.AddRange(new[] { nothing, s.NextButton.name });
+
+        var noted = s.PlayNotingWhatNow(() => SceneCatalog.NumberOf(s.Host.Scene()) != FillingScene.SceneNumber, 60);
+        Assert.Equal(expected, noted);
+    }
 
     [Theory]
     [InlineData(0, "filling/mold_square", "filling/filling_square")]
