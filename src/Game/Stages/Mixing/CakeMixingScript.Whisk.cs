@@ -26,7 +26,6 @@ public sealed partial class CakeMixingScript
     private void MachineArrived()
     {
         SoundManager.instance.StopLoop();
-        useWhiskMachine = true;
         WakeIdle(whiskMachine!);
         Await(MixingStep.MachineWaiting);
     }
@@ -50,8 +49,6 @@ public sealed partial class CakeMixingScript
     {
         StepEffect(whiskMachine!.position);
         switchIndicator?.SetActive(true);
-        useWhiskMachine = false;
-        pressSwitch = true;
         Await(MixingStep.SwitchReady);
     }
 
@@ -68,10 +65,6 @@ public sealed partial class CakeMixingScript
         foreach (var inBowl in ingredientsInBowlR) inBowl.SetActive(false);
         mixture?.SetActive(true);
         prevPosition = whiskMachine!.position;
-        mix = true;
-        pressSwitch = false;
-        useWhiskMachine = true;
-        switchOn = true;
         ShowIndicator();
         Await(MixingStep.Mixing);
     }
@@ -108,7 +101,7 @@ public sealed partial class CakeMixingScript
         // The batter on the whisk shows, in the cake's own colour.
         if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } onWhisk) onWhisk.color = CakeTypes.BatterColor(Cake).WithAlpha(1f);
         stop = true;
-        useWhiskMachine = mix = switchOn = false;
+        Step = MixingStep.MachineRising; // the machine is done with: no press takes it now
         fillAmount = 0;
         AdvanceIndicator();
         barImage?.SetActive(false);

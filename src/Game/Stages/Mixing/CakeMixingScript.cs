@@ -133,10 +133,14 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
     [RuntimeState] public bool takeLidOff;
     [RuntimeState] public bool useUtensil;
     [RuntimeState] public bool pourInBowl;
-    [RuntimeState] public bool useWhiskMachine;
-    [RuntimeState] public bool pressSwitch;
-    [RuntimeState] public bool switchOn;
-    [RuntimeState] public bool mix;
+    /// <summary>The whisk machine can be pressed: from its arrival until it has settled over the bowl, and again while it mixes.</summary>
+    public bool useWhiskMachine => Step is MixingStep.MachineWaiting or MixingStep.MachineGoingOverBowl or MixingStep.MachineSettling or MixingStep.Mixing;
+    /// <summary>The machine's switch can be pressed.</summary>
+    public bool pressSwitch => Step == MixingStep.SwitchReady;
+    /// <summary>The machine runs: from the switch press until the batter is done.</summary>
+    public bool switchOn => Step == MixingStep.Mixing;
+    /// <summary>The batter is being mixed (the same span as <see cref="switchOn"/>).</summary>
+    public bool mix => Step == MixingStep.Mixing;
     [RuntimeState] public bool justOnce;
     [RuntimeState] public bool once;
 
@@ -154,7 +158,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
         Step = MixingStep.Opening;
         fillAmount = 0;
         stop = true;
-        takeLidOff = useWhiskMachine = dragItem = useUtensil = pourInBowl = pressSwitch = switchOn = justOnce = false;
+        takeLidOff = dragItem = useUtensil = pourInBowl = justOnce = false;
 
         Cake = GameManager.cakeSelected;
         if (Cake < 0 || Cake >= ingredientSet.Count)
