@@ -56,11 +56,13 @@ public readonly record struct Carry(
 /// <see cref="OwnCarryStep"/>. Hint queues are lists the script owns; <see cref="ShowHint"/>,
 /// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
 /// <para>
-/// A stage's steps are made once, when it opens: the script keeps a delegate per step in a field, set
-/// in <see cref="StageStart"/>, and hands it to a tween's completion (<c>OnComplete(step)</c>, which is
-/// given the tween's object), to <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
-/// or to a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>). A lambda,
-/// a method group or a new sequence at each press would make garbage every time a child plays.
+/// A stage's steps are made once, when it opens. A stage whose moves run one after another keeps one
+/// step value naming the move running now and one dispatch saying what follows each (the mixing and
+/// filling stages); either way the delegate a tween's completion (<c>OnComplete(step)</c>, which may be
+/// given the tween's object), <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
+/// or a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>) is handed is
+/// kept in a field, set in <see cref="StageStart"/>. A lambda, a method group or a new sequence at each
+/// press would make garbage every time a child plays.
 /// </para>
 /// </remarks>
 public abstract class StageScript : Script

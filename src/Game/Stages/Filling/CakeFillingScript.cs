@@ -46,7 +46,7 @@ public enum FillingStep
 /// </remarks>
 public sealed class CakeFillingScript : StageScript, IWhatNow
 {
-    /// <summary>The name the drag step knows the bowl by.</summary>
+    /// <summary>The bowl's name in the scene.</summary>
     public const string BowlName = "bowl";
     /// <summary>A bowl renderer of this name is the bowl's front wall, drawn over the batter while it pours.</summary>
     public const string FrontName = "front";
@@ -416,7 +416,7 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
         check.NotNull(bowl, nameof(bowl));
         if (bowl != null)
         {
-            check.Expect(bowl.name == BowlName, $"{nameof(bowl)}: the bowl's object must be named \"{BowlName}\", found \"{bowl.name}\"; the drag step knows it by that name");
+            check.Expect(bowl.name == BowlName, $"{nameof(bowl)}: the bowl's object must be named \"{BowlName}\", found \"{bowl.name}\"");
             check.Expect(bowl.GetComponent<BoxCollider>() != null, $"{nameof(bowl)}: expected a BoxCollider to pick it up by");
             check.Expect(bowl.GetComponent<Animator>() != null, $"{nameof(bowl)}: expected an Animator with its idle animation");
         }
