@@ -132,7 +132,7 @@ public static class StageTable
                 return host;
             },
             host => host.Scene() == scene,
-            host => SceneCatalog.NumberOf(host.Scene()) > MixingScene.SceneNumber,
+            host => SceneCatalog.NumberOf(host.Scene()) == SceneCatalog.Row(MixingScene.SceneNumber).Next,
             monkeySeeds, MixingDemo(cake));
     }
 
