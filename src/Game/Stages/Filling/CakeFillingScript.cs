@@ -105,10 +105,10 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
 
     // ---- the stage's own state -----------------------------------------------------------------------
 
-    /// <summary>A tap on the start switch is awaited.</summary>
-    [RuntimeState] public bool pressSwitch;
-    /// <summary>Lever pulls are accepted.</summary>
-    [RuntimeState] public bool fillMold;
+    /// <summary>A tap on the start switch is awaited, from the bowl put aside until the tray has come (read from the step).</summary>
+    public bool pressSwitch => Step is FillingStep.SwitchReady or FillingStep.TrayRiding;
+    /// <summary>Lever pulls are accepted (read from the step).</summary>
+    public bool fillMold => Step == FillingStep.LeversReady;
 
     private readonly List<SpriteRenderer> bowlRenderers = new(16);
 
@@ -164,9 +164,7 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
     {
         stop = false;
         dragItem = true;
-        pressSwitch = false;
         rotateWheel = false;
-        fillMold = false;
         doOnce = false;
 
         Step = FillingStep.BowlReady;
@@ -255,9 +253,7 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
     private void TrayArrived()
     {
         ConveyorStop();
-        fillMold = true;
         foreach (var hint in pipeIndicators) hint.SetActive(true);
-        pressSwitch = false;
         Step = FillingStep.LeversReady;
         stop = false;
     }
@@ -302,7 +298,6 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
         if (leverCounter == 0 && !doOnce)
         {
             doOnce = true;
-            fillMold = false;
             Step = FillingStep.Ended;
             EndStage();
         }
@@ -396,7 +391,6 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
     {
         SetSortingLayer(pouringBowl!, SpriteRenderer.DefaultLayer);
         pouringBowl = null;
-        pressSwitch = true;
         dragItem = false;
         AdvanceIndicator();
         ShowIndicator();
