@@ -14,9 +14,11 @@ public enum MixingStep
     Opening,
     /// <summary>The front parent ingredient slides in from its side.</summary>
     IngredientArriving,
-    /// <summary>The child's turn: an ingredient, a bottle's lid or a utensil can be touched (the step flags say which).</summary>
+    /// <summary>The child's turn: an ingredient or a utensil can be carried (the step flags say which).</summary>
     Waiting,
-    /// <summary>A bottle's lid twists off (one second).</summary>
+    /// <summary>The child's turn: a bottle has come, its lid on, and the lid can be tapped.</summary>
+    LidReady,
+    /// <summary>The bottle's lid twists off (one second).</summary>
     LidTwisting,
 
     // A carton or a bottle poured.

@@ -130,7 +130,8 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
     [RuntimeState] public Vector3 eggPosition;
     /// <summary>Mixing progress; a 32-bit float on purpose (see <see cref="FillStep"/>).</summary>
     [RuntimeState] public float fillAmount;
-    [RuntimeState] public bool takeLidOff;
+    /// <summary>The bottle's lid can be tapped, or is twisting off (read from the step).</summary>
+    public bool takeLidOff => Step is MixingStep.LidReady or MixingStep.LidTwisting;
     [RuntimeState] public bool useUtensil;
     [RuntimeState] public bool pourInBowl;
     /// <summary>The whisk machine can be pressed: from its arrival until it has settled over the bowl, and again while it mixes.</summary>
@@ -158,7 +159,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
         Step = MixingStep.Opening;
         fillAmount = 0;
         stop = true;
-        takeLidOff = dragItem = useUtensil = pourInBowl = justOnce = false;
+        dragItem = useUtensil = pourInBowl = justOnce = false;
 
         Cake = GameManager.cakeSelected;
         if (Cake < 0 || Cake >= ingredientSet.Count)
@@ -259,6 +260,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
     {
         var p = arriving!;
         arriving = null;
+        var turn = MixingStep.Waiting;
         switch (p.tag)
         {
             case TagDragable:
@@ -278,7 +280,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
                 ingredientsLid = p.FindChildWithTag(TagLid, includeInactive: true);
                 if (p.position.X > 0) ShowHint(lidIndicators); // a missing hint is skipped: the lid still wiggles
                 else if (ingredientsLid?.GetComponent<Animator>() is { } lidIdle) lidIdle.enabled = true;
-                takeLidOff = true;
+                turn = MixingStep.LidReady;
                 break;
             case TagHasUtensil:
                 if (p.FindChildWithTag(TagUtensil, includeInactive: true) is { } u) utensil = u;
@@ -308,7 +310,7 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
                 dragItem = true;
                 break;
         }
-        Await();
+        Await(turn);
     }
 
     private static int CountTree(SceneObject? root)
@@ -357,7 +359,6 @@ public sealed partial class CakeMixingScript : StageScript, IWhatNow
         ingredientsLid = null;
         if (lidAnim.Count > 0) lidAnim.RemoveAt(0);
         if (lidIndicators.Count > 0) lidIndicators.RemoveAt(0);
-        takeLidOff = false;
         var bottle = parentIngredients[0];
         ingredients.Add(bottle);
         parentIngredients.RemoveAt(0);
