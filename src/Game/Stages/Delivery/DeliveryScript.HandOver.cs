@@ -131,6 +131,7 @@ public sealed partial class DeliveryScript
     {
         if (customer == null)
         {
+            Step = RaceStep.Celebrating;
             EndStage();
             return;
         }
@@ -181,6 +182,7 @@ public sealed partial class DeliveryScript
     private void Celebrate()
     {
         handingOver = false;
+        Step = RaceStep.Celebrating;
         Play(customerLook, JoyState);
         EndStage();
     }

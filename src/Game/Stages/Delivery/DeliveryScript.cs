@@ -15,13 +15,17 @@ namespace SprinkleStreet.Game.Stages.Delivery;
 /// the cake the child made shows; then the celebration, and the next and replay buttons.
 /// </summary>
 /// <remarks>
+/// A run goes through the steps of <see cref="RaceStep"/> in order: the race, a crash and its replay as
+/// often as they come, the hand-over at the customer's house, the celebration, and the buttons.
+/// <see cref="Step"/> says which one it is at; the spec-named flags (<see cref="gameStart"/>,
+/// <see cref="done"/>, <see cref="handingOver"/>) are set with it.
 /// The stage reads no pointer: the pedal ("Race") and the arrows ("Vertical") are held on-screen
 /// controls merged with the keyboard (Space and the arrow keys). The speed and wheel-spin steps are
 /// per frame, not per second, and the acceleration limit compares a distance per frame with
 /// <see cref="maxSpeed"/>: the race is tuned for the window's steady 60 frames a second.
 /// <see cref="StageScript.speed"/> is the van's speed in world units per second here.
 /// </remarks>
-public sealed partial class DeliveryScript : StageScript
+public sealed partial class DeliveryScript : StageScript, IWhatNow
 {
     /// <summary>The virtual button the pedal and Space hold.</summary>
     public const string RaceButton = "Race";
@@ -46,6 +50,8 @@ public sealed partial class DeliveryScript : StageScript
     public const string CheerState = "cheer";
     /// <summary>The wait after a crash before the replay button shows, seconds.</summary>
     public const float ReplayDelay = 2f;
+    /// <summary>The name of the horn among the on-screen controls (beside the pedal).</summary>
+    public const string HornName = "Horn";
 
     // ---- wired in the scene ------------------------------------------------------------------------
 
@@ -116,6 +122,9 @@ public sealed partial class DeliveryScript : StageScript
     /// <summary>The last value read from the arrows.</summary>
     [RuntimeState] public float dirY;
 
+    /// <summary>The step the run is at.</summary>
+    public RaceStep Step { get; private set; }
+
     /// <summary>How many times the van has crashed (the demo player and the tests read it).</summary>
     public int Crashes { get; private set; }
     /// <summary>How many times the finish has been reached.</summary>
@@ -148,6 +157,8 @@ public sealed partial class DeliveryScript : StageScript
         done = false;
         // The first run has no traffic: it begins with the first replay.
         gameStart = true;
+        Step = RaceStep.Racing;
+        horn = raceButton?.Parent?.FindChild(HornName);
         OpenGarage();
         PrepareHandOver();
     }
@@ -427,6 +438,7 @@ public sealed partial class DeliveryScript : StageScript
         gameStart = false;
         race = false;
         pressed = false;
+        Step = RaceStep.Crashed;
         StopAllSequences();
         FreezeTraffic();
         SetInteractable(false);
@@ -455,6 +467,7 @@ public sealed partial class DeliveryScript : StageScript
         Finishes++;
         done = true;
         gameStart = false;
+        Step = RaceStep.HandingOver;
         StopAllSequences();
         FreezeTraffic();
         ClearTraffic();
@@ -479,7 +492,11 @@ public sealed partial class DeliveryScript : StageScript
         HandOver();
     }
 
-    protected override void OnNextButtonShown() => replayButton?.SetActive(true);
+    protected override void OnNextButtonShown()
+    {
+        replayButton?.SetActive(true);
+        Step = RaceStep.Ended;
+    }
 
     // ---- the buttons -------------------------------------------------------------------------------------
 
@@ -500,11 +517,41 @@ public sealed partial class DeliveryScript : StageScript
         if (Runtime.MainCamera is { } cam) cam.gameObject.position = cameraPosition;
         gameStart = true;
         instCars = true;
+        Step = RaceStep.Racing;
         if (done)
         {
             done = false;
             raceButton?.SetActive(true);
             ResetHandOver();
+        }
+    }
+
+    // ---- what can be touched now ------------------------------------------------------------------------
+
+    private SceneObject? horn;
+
+    /// <summary>
+    /// While the race runs: the pedal to hold, the arrows to steer with (they act while the pedal is
+    /// held) and the horn. After a crash: the replay button once it shows. At the end: the next and
+    /// replay buttons once they show. Nothing while the customer takes the cake.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        switch (Step)
+        {
+            case RaceStep.Racing:
+                if (Taps.CanHold(raceButton)) now.Add(Touchable.Hold(raceButton!));
+                if (Taps.CanHold(upButton)) now.Add(Touchable.Steer(upButton!));
+                if (Taps.CanHold(downButton)) now.Add(Touchable.Steer(downButton!));
+                Taps.Add(now, horn);
+                break;
+            case RaceStep.Crashed:
+                Taps.Add(now, replayButton);
+                break;
+            case RaceStep.Ended:
+                Taps.Add(now, button);
+                Taps.Add(now, replayButton);
+                break;
         }
     }
 
@@ -514,4 +561,19 @@ public sealed partial class DeliveryScript : StageScript
         if (audioClipList.Count > 0) SoundManager.instance.PlayEffect(audioClipList[Runtime.Random.Next(audioClipList.Count)]);
         if (effectPS.Count > 0) effectPS[Runtime.Random.Next(effectPS.Count)].Play();
     }
+}
+
+/// <summary>The steps of a delivery run, in the order a run meets them.</summary>
+public enum RaceStep
+{
+    /// <summary>The van is on the road: pedal, arrows and horn (the first run without traffic).</summary>
+    Racing,
+    /// <summary>The van bumped into a car: the race stands, and the replay button shows after a moment.</summary>
+    Crashed,
+    /// <summary>At the ribbon: the customer walks up and takes the cake.</summary>
+    HandingOver,
+    /// <summary>The celebration, until the buttons show.</summary>
+    Celebrating,
+    /// <summary>The next and replay buttons show.</summary>
+    Ended,
 }
