@@ -76,7 +76,9 @@ public sealed class MainMenuScript : Script, IWhatNow
     }
 
     /// <summary>With the privacy panel up the menu answers as a popup over itself.</summary>
-    public int WhatNowOrder => opened ? PopupLayers.PrivacyCard : WhatNow.SceneOrder;
+    public int WhatNowOrder => PrivacyShows ? PopupLayers.PrivacyCard : WhatNow.SceneOrder;
+
+    private bool PrivacyShows => privacyPolicy is { IsLive: true, ActiveInHierarchy: true };
 
     /// <summary>
     /// The menu's buttons that take a press now: play once it has faded in, the album, the grown-ups'
@@ -84,7 +86,7 @@ public sealed class MainMenuScript : Script, IWhatNow
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
-        if (opened)
+        if (PrivacyShows)
         {
             Taps.AddUnder(now, privacyPolicy);
             return;
