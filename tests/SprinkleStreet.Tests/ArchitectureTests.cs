@@ -77,7 +77,7 @@ public class ArchitectureTests
     {
         ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "button", "speed"],
         ["DeliveryScript"] = ["done", "car", "instantiatedCars", "cars", "carSpeed", "minX", "minY", "maxY", "cminY", "cmaxY"],
-        // The screens' spec-named wiring: which tile is which choice, and the popups and buttons of the menu.
+        // The screens' wired tiles (which tile is which choice) and the menu's buttons and popups.
         ["MoldSelectionScript"] = ["moldSelection"],
         ["SelectionScript"] = ["selectionImages"],
         ["MainMenuScript"] = ["playbutton", "exit"],

@@ -98,7 +98,9 @@ public sealed class DeliveryPlay : IScenePlay
         }
         if (crashes == 0 && finishes == 0) return "look at the road"; // the race has not started yet
         bool replayShows = Replay(now) != null;
-        if (stage.done) return replayShows ? "press the replay button at the house" : "watch the customer take the cake";
+        if (stage.done)
+            return replayShows ? "press the replay button at the house"
+                : stage.StageEnded ? "watch the celebration at the house" : "watch the customer take the cake";
         return replayShows ? "press the replay button after the bump" : "wait after the bump";
     }
 

@@ -17,8 +17,8 @@ namespace SprinkleStreet.Game.Stages.Delivery;
 /// <remarks>
 /// A run goes through the steps of <see cref="RaceStep"/> in order: the race, a crash and its replay as
 /// often as they come, the hand-over at the customer's house, the celebration, and the buttons.
-/// <see cref="Step"/> says which one it is at; the spec-named flags (<see cref="gameStart"/>,
-/// <see cref="done"/>, <see cref="handingOver"/>) are set with it.
+/// <see cref="Step"/> says which one it is at; the flags the race's checks read (<see cref="gameStart"/>,
+/// <see cref="done"/>, <see cref="handingOver"/>) follow from it, set in one place as the step changes.
 /// The stage reads no pointer: the pedal ("Race") and the arrows ("Vertical") are held on-screen
 /// controls merged with the keyboard (Space and the arrow keys). The speed and wheel-spin steps are
 /// per frame, not per second, and the acceleration limit compares a distance per frame with
@@ -125,6 +125,19 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     /// <summary>The step the run is at.</summary>
     public RaceStep Step { get; private set; }
 
+    /// <summary>
+    /// The one place the run changes step. The flags the race's checks read follow from it: the run is
+    /// live only while racing, the finish stays reached from the hand-over to the end (until a new race),
+    /// and the customer is taking the cake only in the hand-over.
+    /// </summary>
+    private void Enter(RaceStep step)
+    {
+        Step = step;
+        gameStart = step == RaceStep.Racing;
+        done = step >= RaceStep.HandingOver;
+        handingOver = step == RaceStep.HandingOver;
+    }
+
     /// <summary>How many times the van has crashed (the demo player and the tests read it).</summary>
     public int Crashes { get; private set; }
     /// <summary>How many times the finish has been reached.</summary>
@@ -148,16 +161,13 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     protected override void StageStart()
     {
         instCars = false;
-        gameStart = false;
         race = false;
         soundIsPlaying = false;
         carPosition = car!.position;
         cameraPosition = Runtime.MainCamera?.gameObject.position ?? Vector3.Zero;
         position = car.position;
-        done = false;
         // The first run has no traffic: it begins with the first replay.
-        gameStart = true;
-        Step = RaceStep.Racing;
+        Enter(RaceStep.Racing);
         horn = raceButton?.Parent?.FindChild(HornName);
         OpenGarage();
         PrepareHandOver();
@@ -435,10 +445,9 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         SoundManager.instance.StopLoop();
         trafficSound?.Stop();
         SoundManager.instance.PlayEffect(hitSound);
-        gameStart = false;
+        Enter(RaceStep.Crashed);
         race = false;
         pressed = false;
-        Step = RaceStep.Crashed;
         StopAllSequences();
         FreezeTraffic();
         SetInteractable(false);
@@ -465,9 +474,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     private void Finish()
     {
         Finishes++;
-        done = true;
-        gameStart = false;
-        Step = RaceStep.HandingOver;
+        Enter(RaceStep.HandingOver);
         StopAllSequences();
         FreezeTraffic();
         ClearTraffic();
@@ -495,7 +502,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     protected override void OnNextButtonShown()
     {
         replayButton?.SetActive(true);
-        Step = RaceStep.Ended;
+        Enter(RaceStep.Ended);
     }
 
     // ---- the buttons -------------------------------------------------------------------------------------
@@ -515,12 +522,11 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         car!.position = carPosition;
         position = carPosition;
         if (Runtime.MainCamera is { } cam) cam.gameObject.position = cameraPosition;
-        gameStart = true;
+        bool afterTheFinish = done;
+        Enter(RaceStep.Racing);
         instCars = true;
-        Step = RaceStep.Racing;
-        if (done)
+        if (afterTheFinish)
         {
-            done = false;
             raceButton?.SetActive(true);
             ResetHandOver();
         }
