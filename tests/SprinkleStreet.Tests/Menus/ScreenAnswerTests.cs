@@ -80,6 +80,52 @@ public class ScreenAnswerTests
         Assert.True(expected.SequenceEqual(Answer(runtime)), $"{what}: expected [{string.Join(", ", expected)}], found [{string.Join(", ", Answer(runtime))}]");
     }
 
+    /// <summary>
+    /// With the "now:" log on, each change of the answer is written, naming the screen, and a steady
+    /// answer is not written again: the album's board, then the photo opened large; the grown-ups'
+    /// corner, then its question.
+    /// </summary>
+    [Theory]
+    [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: DeleteAll|now: Photo Album: Home|now: Photo Album: Close|now: Photo Album: Delete")]
+    [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: Yes|now: 1. Main Menu Scene: No")]
+    public void The_log_names_each_new_answer_once(string screen, string lastLines)
+    {
+        HeadlessHost host;
+        Action change;
+        if (screen == "the album")
+        {
+            host = GameHost.Create();
+            var store = PhotoAlbum.Of(host.Runtime).Store;
+            for (int i = 0; i < 2; i++) store.Add(PhotoStoreTests.Cake(i));
+            host.Runtime.LoadSceneNow(AlbumScript.SceneName);
+            change = () => host.Runtime.Objects.FindFirst<AlbumScript>()!.OpenPhoto(0);
+        }
+        else
+        {
+            var c = new GrownUpsCorner();
+            host = c.Host;
+            c.Host.RunFor(8);
+            c.Open();
+            change = () => c.Tap(GrownUpsCorner.Card + "Unlocks/Reset");
+        }
+        var log = new WhatNowLog(host.Runtime);
+        host.BeforeFrame = _ => log.AfterFrame();
+        host.Step(3);
+        change();
+        host.Step(3);
+        log.AfterFrame();
+        var lines = NowLines(host);
+        var expected = lastLines.Split('|');
+        Assert.Equal(expected, lines.TakeLast(expected.Length));
+        // Frames where nothing changes write nothing.
+        host.Step(30);
+        log.AfterFrame();
+        Assert.Equal(lines.Count, NowLines(host).Count);
+    }
+
+    private static List<string> NowLines(HeadlessHost host) =>
+        host.Log.Lines.Where(l => l.StartsWith(WhatNowLog.Prefix, StringComparison.Ordinal)).ToList();
+
     /// <summary>Asking is read-only and makes nothing: the answer is the same asked twice, and the scene unchanged.</summary>
     [Fact]
     public void Asking_changes_nothing_and_makes_nothing_after_the_first_ask()
