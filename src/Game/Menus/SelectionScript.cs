@@ -36,7 +36,11 @@ public sealed class SelectionScript : Script, IWhatNow
             for (int i = 0; i < selectionImages.Count && i < pictures.Count; i++)
                 if (TileScreen.Picture(selectionImages[i]) is { } picture) picture.sprite = pictures[i].id;
         videos = Runtime.Objects.FindFirst<RewardedVideoScript>();
+        started = true;
     }
+
+    // Until the screen has started, its tiles stand as the scene file has them, before the locks are read.
+    private bool started;
 
     /// <summary>The video offer and its notices stand over the tiles while they show.</summary>
     public int WhatNowOrder => ShownPopup() != null ? WhatNow.PopupOrder : WhatNow.SceneOrder;
@@ -47,6 +51,7 @@ public sealed class SelectionScript : Script, IWhatNow
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
+        if (!started) return;
         if (ShownPopup() is { } popup)
         {
             Taps.AddUnder(now, popup);

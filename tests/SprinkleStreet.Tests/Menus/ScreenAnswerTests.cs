@@ -57,6 +57,7 @@ public class ScreenAnswerTests
             "the cake screen, two cakes locked", () => MenuHost.Open(2).Runtime,
             ["Tap CakeVanilla", "Tap CakeStrawberry", "Tap CakeLemon", "Tap CakeChocolate", "Tap Video", "Tap Video"]
         },
+        { "the cake screen before its first frame, its locks not yet read", () => Booted(2), [] },
         { "the cake screen's video offer", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video"), ["Tap Yes", "Tap No"] },
         { "the cake screen's offline notice", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video", "Canvas/VideoOfferPopup/Panel/Yes"), ["Tap OK"] },
         { "the cake screen once a cake is chosen", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeLemon"), [] },
@@ -148,6 +149,13 @@ public class ScreenAnswerTests
         var c = new GrownUpsCorner(prefs, online);
         bringUp(c);
         return c.Runtime;
+    }
+
+    private static Runtime Booted(int scene)
+    {
+        var host = GameHost.Create();
+        Game.GameSetup.Boot(host.Runtime, scene);
+        return host.Runtime;
     }
 
     private static Runtime Tapped(HeadlessHost host, params string[] paths)

@@ -59,7 +59,9 @@ public sealed class SelectionPlay : IScenePlay
         var tiles = Tiles(ctx);
         if (tiles == null) return picker.Step(null);
         if (PopupButton(ctx, tiles) is { } button) return button.name == RewardedUnlock.YesButton ? "say yes to the video" : "close the popup";
-        Wish(ctx, tiles);
+        int want = Wish(ctx, tiles);
+        if (picker.Looked && want >= 0 && want < tiles.Count && !Taps.Contains(ctx.Now, tiles[want]) && BadgeOf(ctx.Now, tiles[want]) != null)
+            return "tap the video badge";
         return picker.Step(tiles);
     }
 
@@ -74,6 +76,7 @@ public sealed class SelectionPlay : IScenePlay
         }
         int want = Wish(ctx, tiles);
         if (want < 0 || want >= tiles.Count) return null;
+        if (picker.Look(ctx) is { } look) return look;
         if (Taps.Contains(ctx.Now, tiles[want])) return picker.Next(ctx, tiles, want);
         // Locked: its video badge opens it.
         double now = ctx.Runtime.Clock.unscaledTime;
@@ -163,6 +166,9 @@ internal sealed class TilePicker
     private bool looked;
     private bool tapped;
 
+    /// <summary>The child has looked at the tiles.</summary>
+    public bool Looked => looked;
+
     public TilePicker(string what)
     {
         lookStep = $"look at the {what}s";
@@ -176,12 +182,20 @@ internal sealed class TilePicker
         return looked ? tapStep : lookStep;
     }
 
+    /// <summary>The first look at the tiles, once they can be touched; none once it was taken.</summary>
+    public Gesture? Look(PlayContext ctx)
+    {
+        if (looked || ctx.Now.Count == 0) return null;
+        looked = true;
+        return Gesture.Pause(lookStep, ctx.ThinkFrames(1f / 60f));
+    }
+
     public Gesture? Next(PlayContext ctx, List<SceneObject>? tiles, int want)
     {
         if (tiles == null || tapped || tiles.Count == 0) return null;
         if (want < 0 || want >= tiles.Count) want = 0;
         if (!Taps.Contains(ctx.Now, tiles[want])) return null;
-        if (!looked) { looked = true; return Gesture.Pause(lookStep, ctx.ThinkFrames(1f / 60f)); }
+        if (Look(ctx) is { } look) return look;
         tapped = true;
         return Gesture.Tap(tapStep, ctx.Aim(tiles[want]));
     }
