@@ -69,9 +69,10 @@ public class ArchitectureTests
 
     /// <summary>
     /// What the demo player may read of a scene's scripts besides the answer to "what can be touched
-    /// now?" (which comes through its context, not from the script): the stage flags every stage shares
-    /// and the fields each stage names for what it shows (the van and the traffic it steers around).
-    /// Members of the engine's own script (its object, whether it is enabled) are not a stage's.
+    /// now?" (which comes through its context, not from the script): the stage flags every stage shares,
+    /// the fields a stage names for what the player looks at (the van and the traffic it steers around,
+    /// whether the finish was reached), and the screens' wiring that tells their tiles and popups apart.
+    /// Members of the engine's own script (its object, whether it is enabled) are not a scene's.
     /// </summary>
     private static readonly Dictionary<string, string[]> ReadableOfAScene = new()
     {

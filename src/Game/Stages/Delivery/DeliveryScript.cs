@@ -6,6 +6,24 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Game.Stages.Delivery;
 
 /// <summary>
+/// The steps of a delivery run, in the order a run meets them. The replay button leads back to
+/// <see cref="Racing"/> from a bump and from the end.
+/// </summary>
+public enum RaceStep
+{
+    /// <summary>The van is on the road: pedal, arrows and horn (the first run without traffic).</summary>
+    Racing,
+    /// <summary>The van bumped into a car: the race stands, and the replay button shows after a moment.</summary>
+    Crashed,
+    /// <summary>At the ribbon: the customer walks up and takes the cake.</summary>
+    HandingOver,
+    /// <summary>The celebration, until the buttons show.</summary>
+    Celebrating,
+    /// <summary>The next and replay buttons show.</summary>
+    Ended,
+}
+
+/// <summary>
 /// The delivery race that ends the line. The child drives the van with the boxed cake to the right
 /// along the road: holding the race pedal speeds it up, letting go lets it coast to a halt, and the up
 /// and down arrows steer it across the road while the pedal is held, tilting it a little. Traffic cars
@@ -567,19 +585,4 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         if (audioClipList.Count > 0) SoundManager.instance.PlayEffect(audioClipList[Runtime.Random.Next(audioClipList.Count)]);
         if (effectPS.Count > 0) effectPS[Runtime.Random.Next(effectPS.Count)].Play();
     }
-}
-
-/// <summary>The steps of a delivery run, in the order a run meets them.</summary>
-public enum RaceStep
-{
-    /// <summary>The van is on the road: pedal, arrows and horn (the first run without traffic).</summary>
-    Racing,
-    /// <summary>The van bumped into a car: the race stands, and the replay button shows after a moment.</summary>
-    Crashed,
-    /// <summary>At the ribbon: the customer walks up and takes the cake.</summary>
-    HandingOver,
-    /// <summary>The celebration, until the buttons show.</summary>
-    Celebrating,
-    /// <summary>The next and replay buttons show.</summary>
-    Ended,
 }
