@@ -71,20 +71,17 @@ public class ArchitectureTests
     /// What the demo player may read of a scene's scripts besides the answer to "what can be touched
     /// now?" (which comes through its context, not from the script): the stage flags every stage shares,
     /// the fields a stage names for what the player looks at (the van and the traffic it steers around,
-    /// whether the finish was reached), and the screens' wiring that tells their tiles and popups apart.
+    /// whether the finish was reached), and the screens' wiring that tells their tiles and buttons apart.
     /// Members of the engine's own script (its object, whether it is enabled) are not a scene's.
     /// </summary>
     private static readonly Dictionary<string, string[]> ReadableOfAScene = new()
     {
         ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "button", "speed"],
         ["DeliveryScript"] = ["done", "car", "instantiatedCars", "cars", "carSpeed", "minX", "minY", "maxY", "cminY", "cmaxY"],
-        // The screens' wired tiles (which tile is which choice) and the menu's buttons and popups.
+        // The screens' wired tiles (which tile is which choice) and the menu's play and exit buttons.
         ["MoldSelectionScript"] = ["moldSelection"],
         ["SelectionScript"] = ["selectionImages"],
         ["MainMenuScript"] = ["playbutton", "exit"],
-        ["ExitPopUp"] = ["ExitPopBg"],
-        ["RateUsScript"] = ["rateUsPopUp"],
-        ["UIEffectAndAdsScript"] = ["personalizeObjectPopUp"],
     };
 
     private const string Converting = "its stage answers \"what now?\" on the stage's own branch; the row runs once that has landed";

@@ -47,23 +47,6 @@ public static class Taps
         for (int i = 0; i < kids.Count; i++) AddUnder(now, kids[i]);
     }
 
-    /// <summary><paramref name="thing"/> is <paramref name="card"/> or stands on it (a child of it, at any depth).</summary>
-    public static bool IsOn(SceneObject? thing, SceneObject? card)
-    {
-        if (card == null) return false;
-        for (var o = thing; o != null; o = o.Parent)
-            if (ReferenceEquals(o, card)) return true;
-        return false;
-    }
-
-    /// <summary>Some thing of <paramref name="now"/> stands on <paramref name="card"/>.</summary>
-    public static bool AnyOn(List<Touchable> now, SceneObject? card)
-    {
-        for (int i = 0; i < now.Count; i++)
-            if (IsOn(now[i].Thing, card)) return true;
-        return false;
-    }
-
     /// <summary>The first thing of <paramref name="now"/> named <paramref name="name"/>, if there is one.</summary>
     public static SceneObject? Named(List<Touchable> now, string name)
     {

@@ -10,8 +10,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// then later), opens the exit popup with its button and says no, and then taps the big play button.
 /// Whatever else it finds open and did not open itself (another finger left the exit popup, the
 /// privacy card or the grown-ups' corner up), it closes first. It acts on what the menu says can be
-/// touched now: the card on top answers, and the popups it knows are told apart by the card their
-/// buttons stand on.
+/// touched now: the card on top answers, and the popups it knows are told apart by the layer they
+/// answer at.
 /// </summary>
 [PlaysScene(UIEffectAndAdsScript.MainMenuSceneName)]
 public sealed class MenuPlay : IScenePlay
@@ -23,9 +23,6 @@ public sealed class MenuPlay : IScenePlay
     private const string RateName = "Rate", LaterName = "Later";
 
     private readonly NextButtonPlay next = new();
-    private UIEffectAndAdsScript? effects;
-    private RateUsScript? rate;
-    private ExitPopUp? exit;
     private MainMenuScript? menu;
     private bool lookedAtNotice;
     private bool triedRating;
@@ -36,31 +33,25 @@ public sealed class MenuPlay : IScenePlay
 
     private enum Showing { Menu, Rate, Notice, Exit, LeftOpen }
 
-    private void Find(PlayContext ctx)
-    {
-        if (menu != null && menu.gameObject.IsLive) return;
-        // Hidden ones too: a play that starts while a popup hides part of the menu must still see all of it.
-        var objects = ctx.Runtime.Objects;
-        effects = objects.FindFirst<UIEffectAndAdsScript>(includeInactive: true);
-        rate = objects.FindFirst<RateUsScript>(includeInactive: true);
-        exit = objects.FindFirst<ExitPopUp>(includeInactive: true);
-        menu = objects.FindFirst<MainMenuScript>(includeInactive: true);
-    }
-
-    /// <summary>Which card the things that can be touched now stand on.</summary>
+    /// <summary>Which card answers what can be touched now: the menu's popups each answer at their own layer.</summary>
     private Showing What(PlayContext ctx)
     {
-        Find(ctx);
         if (!ctx.NowFromAPopup) return Showing.Menu;
-        var now = ctx.Now;
-        if (Taps.AnyOn(now, rate?.rateUsPopUp)) return Showing.Rate;
-        if (Taps.AnyOn(now, effects?.personalizeObjectPopUp)) return Showing.Notice;
-        if (Taps.AnyOn(now, exit?.ExitPopBg)) return exitOpened && !exitClosed ? Showing.Exit : Showing.LeftOpen;
-        return Showing.LeftOpen;
+        return ctx.NowOrder switch
+        {
+            PopupLayers.Rate => Showing.Rate,
+            PopupLayers.Notice => Showing.Notice,
+            PopupLayers.Exit when exitOpened && !exitClosed => Showing.Exit,
+            _ => Showing.LeftOpen,
+        };
     }
 
     /// <summary>The menu's buttons are up and the play button can be pressed: time to try the exit popup.</summary>
-    private bool MenuReady(PlayContext ctx) => Taps.Contains(ctx.Now, menu?.playbutton) && Taps.Contains(ctx.Now, menu?.exit);
+    private bool MenuReady(PlayContext ctx)
+    {
+        if (menu == null || !menu.gameObject.IsLive) menu = ctx.FindScript<MainMenuScript>();
+        return Taps.Contains(ctx.Now, menu?.playbutton) && Taps.Contains(ctx.Now, menu?.exit);
+    }
 
     /// <summary>How a card left open is closed: its close button, a confirmation's no, a notice's OK.</summary>
     private static SceneObject? CloserOf(List<Touchable> now) =>
@@ -121,7 +112,7 @@ public sealed class MenuPlay : IScenePlay
         if (exitOpened && !exitClosed)
         {
             // A tap lost under something else that was up: the popup never came, so the child tries again.
-            if (ctx.Runtime.Clock.unscaledTime - exitTappedAt > 3 && !(exit?.ExitPopBg?.ActiveInHierarchy ?? false)) exitOpened = false;
+            if (ctx.Runtime.Clock.unscaledTime - exitTappedAt > 3 && ctx.NowOrder != PopupLayers.Exit) exitOpened = false;
             return null;
         }
         return next.Next(ctx);
