@@ -6,7 +6,8 @@ namespace SprinkleStreet.Tests.Stages;
 /// <summary>
 /// The delivery run's steps as the race goes through them, and what can be touched at each: the pedal
 /// held, the arrows steered and the horn while the van races; only the replay button after a bump, once
-/// it shows; nothing while the customer takes the cake; the next and replay buttons at the end.
+/// it shows; nothing while the customer takes the cake; the next and replay buttons at the end, the next
+/// button staying through a new race after it.
 /// </summary>
 public class DeliveryStepTests
 {
@@ -22,7 +23,11 @@ public class DeliveryStepTests
         { "the customer taking the cake", d => d.DriveToFinish(), RaceStep.HandingOver, [] },
         { "the celebration", d => { d.DriveToFinish(); d.WaitForHandOver(); }, RaceStep.Celebrating, [] },
         { "the end", d => { d.DriveToFinish(); d.WaitForHandOver(); d.Host.RunFor(1.2f); }, RaceStep.Ended, ["Tap NextButton", "Tap ReplayButton"] },
-        { "a new race after the end", d => { d.DriveToFinish(); d.WaitForHandOver(); d.Host.RunFor(1.2f); d.PressReplay(); d.Step(); }, RaceStep.Racing, Racing },
+        { "a new race after the end, the next button still up", d => { d.DriveToFinish(); d.WaitForHandOver(); d.Host.RunFor(1.2f); d.PressReplay(); d.Step(); }, RaceStep.Racing, [.. Racing, "Tap NextButton"] },
+        {
+            "a bump in a new race after the end", d => { d.DriveToFinish(); d.WaitForHandOver(); d.Host.RunFor(1.2f); d.PressReplay(); d.Step(); d.CrashInto(d.Stage.instantiatedCars[0]); d.Host.RunFor(DeliveryScript.ReplayDelay + 0.1f); },
+            RaceStep.Crashed, ["Tap ReplayButton", "Tap NextButton"]
+        },
     };
 
     [Theory, MemberData(nameof(Moments))]

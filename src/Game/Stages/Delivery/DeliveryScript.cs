@@ -557,7 +557,8 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     /// <summary>
     /// While the race runs: the pedal to hold, the arrows to steer with (they act while the pedal is
     /// held) and the horn. After a crash: the replay button once it shows. At the end: the next and
-    /// replay buttons once they show. Nothing while the customer takes the cake.
+    /// replay buttons once they show. Nothing while the customer takes the cake, but the next button
+    /// once it has shown: it stays for a new race after the end, and can be pressed all along.
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
@@ -572,11 +573,9 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
             case RaceStep.Crashed:
                 Taps.Add(now, replayButton);
                 break;
-            case RaceStep.Ended:
-                Taps.Add(now, button);
-                Taps.Add(now, replayButton);
-                break;
         }
+        Taps.Add(now, button);
+        if (Step == RaceStep.Ended) Taps.Add(now, replayButton);
     }
 
     /// <summary>A honk and a sparkle, each chosen at random.</summary>
