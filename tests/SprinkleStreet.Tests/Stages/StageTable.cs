@@ -26,7 +26,7 @@ public sealed record StageCase(
     Action<DemoRun>? CheckDemo,
     Action<HeadlessHost>? Finish = null)
 {
-    /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once a later scene is up.</summary>
+    /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once the scene after it in the scene table is up.</summary>
     public static StageCase Shipped(string name, int sceneNumber, int mold, int[] monkeySeeds, Action<DemoRun> checkDemo)
     {
         string scene = SceneCatalog.NameOf(sceneNumber);
@@ -39,7 +39,7 @@ public sealed record StageCase(
                 return host;
             },
             host => host.Scene() == scene,
-            host => SceneCatalog.NumberOf(host.Scene()) > sceneNumber,
+            host => SceneCatalog.NumberOf(host.Scene()) == SceneCatalog.Row(sceneNumber).Next,
             monkeySeeds, checkDemo);
     }
 
