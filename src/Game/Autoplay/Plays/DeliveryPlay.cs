@@ -38,7 +38,7 @@ public sealed class DeliveryPlay : IScenePlay
     private int lookedAtReplay = -1;
     private Vector2 fingerAt;
     private int unheldLooks, pressesAgain;
-    /// <summary>The race was on at the last look; the races this play saw end at the house and by a bump.</summary>
+    /// <summary>The race was on at the last look; how many races this play saw end at the house, and by a bump.</summary>
     private bool wasRacing;
     private int finishes, crashes;
 
@@ -62,7 +62,7 @@ public sealed class DeliveryPlay : IScenePlay
         return null;
     }
 
-    /// <summary>The replay button, once it shows: the button to tap that is no scene switch.</summary>
+    /// <summary>The replay button, once it shows while the race is off: the button to tap that is no scene switch.</summary>
     private static SceneObject? Replay(List<Touchable> now)
     {
         for (int i = 0; i < now.Count; i++)
@@ -70,7 +70,7 @@ public sealed class DeliveryPlay : IScenePlay
         return null;
     }
 
-    /// <summary>A race that was on and is no longer ended at the house or by a bump: the play counts which.</summary>
+    /// <summary>A race that was on and is over now ended at the house (the finish was reached) or by a bump: the play counts which.</summary>
     private void Look(PlayContext ctx, DeliveryScript stage)
     {
         bool racing = Pedal(ctx.Now) != null;
