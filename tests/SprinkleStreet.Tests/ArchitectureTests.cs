@@ -76,7 +76,10 @@ public class ArchitectureTests
     /// </summary>
     private static readonly Dictionary<string, string[]> ReadableOfAScene = new()
     {
-        ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "button", "speed"],
+        ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "doOnce", "indicators", "button", "speed"],
+        // The mixing and filling steps the player waits on, and the wired things it looks at before acting.
+        ["CakeMixingScript"] = ["mix", "bowl", "ingredients", "parentIngredients", "onButton", "whiskMachine"],
+        ["CakeFillingScript"] = ["fillMold", "pressSwitch", "pipesLever", "startButton"],
         ["DeliveryScript"] = ["done", "car", "instantiatedCars", "cars", "carSpeed", "minX", "minY", "maxY", "cminY", "cmaxY"],
         // The screens' wired tiles (which tile is which choice) and the menu's play and exit buttons.
         ["MoldSelectionScript"] = ["moldSelection"],
@@ -94,8 +97,8 @@ public class ArchitectureTests
     [InlineData("DeliveryPlay")]
     [InlineData("TopLayerPlay")]
     [InlineData("AdsPanelPlay")]
-    [InlineData("MixingPlay", Skip = Converting)]
-    [InlineData("FillingPlay", Skip = Converting)]
+    [InlineData("MixingPlay")]
+    [InlineData("FillingPlay")]
     [InlineData("BakingPlay", Skip = Converting)]
     [InlineData("DecorationPlay", Skip = Converting)]
     [InlineData("PackingPlay", Skip = Converting)]
