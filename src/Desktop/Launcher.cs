@@ -19,7 +19,7 @@ public static class Launcher
         ContentFolder content;
         try { content = new ContentFolder(ContentFolder.Locate(o.ContentDir)); }
         catch (DirectoryNotFoundException ex) { return Fail(ex.Message); }
-        if (CakeProblem(o, GameSetup.CakeTypeCount(content)) is { } cake) return Fail(cake);
+        if (CakeProblem(o, GameSetup.CakeTypeCount) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
         if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;

@@ -71,7 +71,7 @@ public static class GameSetup
     /// How many cake types there are, as the cake type screen offers them; the mixing scene's check
     /// makes sure it has a recipe for each.
     /// </summary>
-    public static int CakeTypeCount(IContentLibrary content) => CakeTypes.Count;
+    public static int CakeTypeCount => CakeTypes.Count;
 
     /// <summary>
     /// Every problem of the shipped content: each asset file, each scene file, and the checks across

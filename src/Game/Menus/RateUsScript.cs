@@ -11,7 +11,7 @@ namespace SprinkleStreet.Game.Menus;
 /// second, then the popup stands and game time stops. Rate goes to the store page through the
 /// grown-ups' gate; later skips the next few visits.
 /// </summary>
-public sealed class RateUsScript : Script
+public sealed class RateUsScript : Script, IWhatNow
 {
     public const string RatedKey = "IsWeRated";
 
@@ -30,6 +30,11 @@ public sealed class RateUsScript : Script
     }
 
     private Action? shown, rated;
+
+    public int WhatNowOrder => PopupLayers.Rate;
+
+    /// <summary>Rate and later while the popup stands.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, rateUsPopUp);
 
     public override void Start()
     {

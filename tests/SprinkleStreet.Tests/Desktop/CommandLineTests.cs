@@ -21,7 +21,7 @@ public class CommandLineTests
     }
 
     /// <summary>The cake types the game has now, as the launcher asks for them.</summary>
-    private static int ShippedCakeTypes => GameSetup.CakeTypeCount(GameHost.Content);
+    private static int ShippedCakeTypes => GameSetup.CakeTypeCount;
 
     public static TheoryData<string, int, string> Bad => new()
     {
