@@ -40,10 +40,10 @@ public sealed class PackingPlay : IScenePlay
         if (s == null || s.StageEnded) return next.Step(ctx);
         if (Button(ctx, RewardedUnlock.YesButton) != null) return saidYes ? "watch the video" : "say yes to the video";
         if (Button(ctx, RewardedUnlock.OkButton) != null) return "press OK on the notice";
-        if (s.selectedItem != null) return s.selectedItem == s.cake ? "carry the cake into the box" : "carry the lid onto the box";
+        if (s.selectedItem is { } carried) return IsLid(carried) ? "carry the lid onto the box" : "carry the cake into the box";
         if (ctx.Now.Count == 0) return s.panels.Count == 0 ? "watch the photo fly into the album" : "watch the box";
         var first = ctx.Now[0];
-        if (first.Kind == TouchKind.Drag) return first.Thing == s.cake ? "carry the cake into the box" : "carry the lid onto the box";
+        if (first.Kind == TouchKind.Drag) return IsLid(first.Thing) ? "carry the lid onto the box" : "carry the cake into the box";
         var panel = s.panels[0];
         if (Button(ctx, s.nextDecorationButton) != null && taps >= tapsWanted && panel == panelSeen) return "tap the done button";
         return IsRibbons(panel) ? "tap a ribbon" : "tap a box design";
@@ -66,7 +66,7 @@ public sealed class PackingPlay : IScenePlay
         {
             // An item held with no finger down (a tap too quick for a frame) is pressed on again and carried on.
             if (ctx.Runtime.Input.rawHeld || ctx.Now.Count == 0 || ctx.Now[0].Target is not { } into) return null;
-            return ctx.CarryBy(held == s.cake ? "the held cake into the box" : "the held lid onto the box", held, held, into);
+            return ctx.CarryBy(IsLid(held) ? "the held lid onto the box" : "the held cake into the box", held, held, into);
         }
         if (ctx.Now.Count == 0) return null;
 
@@ -79,7 +79,7 @@ public sealed class PackingPlay : IScenePlay
 
         var first = ctx.Now[0];
         if (first.Kind == TouchKind.Drag && first.Target is { } box)
-            return ctx.CarryBy(first.Thing == s.cake ? "the cake into the box" : "the lid onto the box", first.Thing, first.Thing, box);
+            return ctx.CarryBy(IsLid(first.Thing) ? "the lid onto the box" : "the cake into the box", first.Thing, first.Thing, box);
 
         if (s.panels.Count == 0) return null;
         var panel = s.panels[0];
@@ -128,6 +128,9 @@ public sealed class PackingPlay : IScenePlay
             if (t.Thing == button) return t.Thing;
         return null;
     }
+
+    /// <summary>The lid is known by its name, as the room knows it.</summary>
+    private static bool IsLid(SceneObject item) => item.name == PackingScript.LidName;
 
     private static bool IsRibbons(SceneObject panel) => panel.name.Contains("Ribbon", StringComparison.Ordinal);
 

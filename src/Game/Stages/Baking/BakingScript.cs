@@ -158,17 +158,7 @@ public sealed class BakingScript : StageScript, IWhatNow
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
-        if (selectedItem is { } held)
-        {
-            if (PanTarget is { } to) now.Add(Touchable.Drag(held, to));
-            return;
-        }
-        if (StageEnded)
-        {
-            if (button is { ActiveInHierarchy: true }) now.Add(Touchable.Tap(button));
-            return;
-        }
-        if (stop) return;
+        if (AnswerEndOrCarry(now) || stop) return;
         switch (Step)
         {
             case BakingStep.DoorClosedRaw or BakingStep.BakedDoorClosed:

@@ -216,12 +216,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (unlock != null && unlock.AnswerWhatNow(now)) return;
-        if (StageEnded)
-        {
-            if (button is { ActiveInHierarchy: true }) now.Add(Touchable.Tap(button));
-            return;
-        }
-        if (stop) return;
+        if (AnswerEndOrCarry(now) || stop) return;
         if (Step == DecorationStep.AtRow)
         {
             for (int i = 0; i < machine.Count; i++) AddTappable(now, machine[i]);

@@ -136,18 +136,7 @@ public sealed partial class PackingScript : StageScript, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (unlock != null && unlock.AnswerWhatNow(now)) return;
-        if (StageEnded)
-        {
-            if (button is { ActiveInHierarchy: true }) now.Add(Touchable.Tap(button));
-            return;
-        }
-        if (box == null) return;
-        if (selectedItem is { } held)
-        {
-            now.Add(Touchable.Drag(held, box));
-            return;
-        }
-        if (stop) return;
+        if (AnswerEndOrCarry(now) || stop || box == null) return;
         switch (Step)
         {
             case PackingStep.CakeToBox:
