@@ -44,6 +44,7 @@ public sealed class PackingPlay : IScenePlay
         if (ctx.Now.Count == 0) return s.panels.Count == 0 ? "watch the photo fly into the album" : "watch the box";
         var first = ctx.Now[0];
         if (first.Kind == TouchKind.Drag) return IsLid(first.Thing) ? "carry the lid onto the box" : "carry the cake into the box";
+        if (s.panels.Count == 0) return "watch the box";
         var panel = s.panels[0];
         if (Button(ctx, s.nextDecorationButton) != null && taps >= tapsWanted && panel == panelSeen) return "tap the done button";
         return IsRibbons(panel) ? "tap a ribbon" : "tap a box design";
