@@ -25,7 +25,7 @@ public sealed partial class SceneFileLoader
         expanding ??= new HashSet<string>(StringComparer.Ordinal);
         if (!expanding.Add(name))
         {
-            ctx.Fail(where + ".template", $"the template '{name}' is an instance of itself (through {string.Join(" and ", expanding)}); a template cannot contain itself");
+            ctx.Fail(where + ".template", $"the template '{name}' is an instance of itself" + (expanding.Count > 1 ? $", by way of {string.Join(", ", expanding.Where(n => n != name))}" : "") + "; a template cannot contain itself");
             return null;
         }
         try
@@ -110,7 +110,7 @@ public sealed partial class SceneFileLoader
         var found = new List<(ObjectRecord target, ChangeRecord change, string path, string where)>();
         foreach (var (path, change) in changes)
         {
-            string w = $"{where}.{path}";
+            string w = $"{where}[\"{path}\"]";
             if (change == null) { ctx.Fail(w, "expected the changes of one object, found null"); continue; }
             var target = Find(ctx, root, path, template, w, expanding);
             if (target != null) found.Add((target, change, path, w));
