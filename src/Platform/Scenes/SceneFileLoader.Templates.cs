@@ -227,7 +227,8 @@ public sealed partial class SceneFileLoader
         if (change.Add != null)
         {
             target.Children ??= new();
-            target.Children.AddRange(change.Add);
+            // Copies: a later change to an added child must not reach the next instance through the record.
+            target.Children.AddRange(change.Add.Select(c => c == null ? null! : Copy(c)));
         }
     }
 

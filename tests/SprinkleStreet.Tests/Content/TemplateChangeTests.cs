@@ -96,11 +96,19 @@ public class TemplateChangeTests
     public void A_template_made_from_another_template_carries_both_sets_of_changes()
     {
         var templates = Jar + """
-            , "MilkJar": { "template": "Jar", "name": "MilkJar", "change": { "Lid": { "name": "Spout" }, "Spoon": { "remove": [ "Head" ] } } }
+            , "MilkJar": { "template": "Jar", "name": "MilkJar", "change": {
+                "Lid": { "name": "Spout" }, ".": { "remove": [ "Spoon" ], "add": [ { "name": "Badge", "position": [1, 1] } ] } } }
             """;
-        var varied = Dump(Scene("""{ "template": "MilkJar", "name": "Milk", "change": { "Spout": { "position": [1, 1] } } }""", templates));
+        // The first copy moves the badge its template added; the second must keep it where it was added.
+        var varied = Dump(Scene("""
+            { "template": "MilkJar", "name": "Milk", "change": { "Spout": { "position": [1, 1] }, "Badge": { "position": [2, 2] } } },
+            { "template": "MilkJar", "name": "Cream" }
+            """, templates));
         var once = Dump(Scene("""
-            { "template": "Jar", "name": "Milk", "change": { "Lid": { "name": "Spout", "position": [1, 1] }, "Spoon": { "remove": [ "Head" ] } } }
+            { "template": "Jar", "name": "Milk", "change": {
+                "Lid": { "name": "Spout", "position": [1, 1] }, ".": { "remove": [ "Spoon" ], "add": [ { "name": "Badge", "position": [2, 2] } ] } } },
+            { "template": "Jar", "name": "Cream", "change": {
+                "Lid": { "name": "Spout" }, ".": { "remove": [ "Spoon" ], "add": [ { "name": "Badge", "position": [1, 1] } ] } } }
             """));
 
         Assert.Equal(once, varied);
