@@ -39,6 +39,37 @@ public sealed partial class SceneFileLoader
         finally { expanding.Remove(name); }
     }
 
+    /// <summary>
+    /// The scene file with every copy of the scene's own templates written out in full, as the loader
+    /// builds it (copies of included templates stay copies): for tools and tests that read or edit a
+    /// scene's objects by their paths. Comments are not kept.
+    /// </summary>
+    public string WrittenOut(string text, string file)
+    {
+        var record = Parse(text, file);
+        var templates = ResolveIncludes(record, file);
+        var ctx = new BuildContext(file, record.Name ?? System.IO.Path.GetFileNameWithoutExtension(file), templates);
+        var own = record.Templates?.Keys.ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>(StringComparer.Ordinal);
+        ObjectRecord? Out(ObjectRecord? rec, string where)
+        {
+            if (rec == null) return null;
+            if (rec.Template != null && own.Contains(rec.Template)) rec = Instance(ctx, rec, where) ?? rec;
+            else rec = Copy(rec);
+            if (rec.Children != null)
+                for (int i = 0; i < rec.Children.Count; i++) rec.Children[i] = Out(rec.Children[i], $"{where}.children[{i}]")!;
+            return rec;
+        }
+        var written = new SceneFileRecord
+        {
+            Name = record.Name,
+            Include = record.Include,
+            Templates = record.Templates,
+            Objects = record.Objects?.Select((o, i) => Out(o, $"$.objects[{i}]")!).ToList(),
+        };
+        if (ctx.problems.Count > 0) throw new SceneFileException(ctx.problems);
+        return JsonSerializer.Serialize(written, SceneJson.Default.SceneFileRecord);
+    }
+
     /// <summary>An instance's own settings over the template's; script fields merge by script type.</summary>
     private static ObjectRecord Merge(ObjectRecord tpl, ObjectRecord inst)
     {

@@ -231,7 +231,8 @@ public sealed class CameraRecord : ComponentRecord
     AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     AllowOutOfOrderMetadataProperties = true,
-    AllowDuplicateProperties = false)]
+    AllowDuplicateProperties = false,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SceneFileRecord))]
 [JsonSerializable(typeof(TemplateFileRecord))]
 internal sealed partial class SceneJson : JsonSerializerContext;

@@ -114,6 +114,27 @@ public class TemplateChangeTests
         Assert.Equal(once, varied);
     }
 
+    [Fact]
+    public void A_scene_written_out_in_full_builds_the_same_tree_and_keeps_copies_of_included_templates()
+    {
+        var content = new FixtureContent().WithTemplateFile("shared/props", """{ "templates": { "Star": { "name": "Star" } } }""");
+        var text = """
+            { "name": "Varied", "include": [ "shared/props" ], "templates": { "Pip": { "name": "Pip", "children": [ { "name": "Seed" } ] },
+              "Pod": { "name": "Pod", "children": [ { "template": "Pip", "name": "Pip1" }, { "template": "Pip", "name": "Pip2" } ] } },
+              "objects": [ { "template": "Pod", "change": { "Pip2": { "remove": [ "Seed" ] } } }, { "template": "Star", "position": [1, 1] } ] }
+            """;
+        var loader = SceneFixtures.Loader(content);
+
+        var written = loader.WrittenOut(text, File);
+
+        Assert.Equal(SceneDump.Of(loader.LoadText(text, File)), SceneDump.Of(loader.LoadText(written, File)));
+        var objects = System.Text.Json.Nodes.JsonNode.Parse(written)!["objects"]!.AsArray();
+        var pod = objects[0]!.AsObject();
+        Assert.False(pod.ContainsKey("template") || pod.ContainsKey("change"));
+        Assert.Equal("""[{"name":"Pip1","children":[{"name":"Seed"}]},{"name":"Pip2","children":[]}]""", pod["children"]!.ToJsonString());
+        Assert.Equal("Star", (string?)objects[1]!["template"]);
+    }
+
     // case, the objects of a scene using the Jar template (or "templates" of its own), where, what was expected
     public static TheoryData<string, string, string, string> Misses => new()
     {
