@@ -143,8 +143,6 @@ public sealed class DemoPlayer
     /// <summary>Starts the line naming the mold and cake type a stage is played with: "demo player: mold 1, cake 2 in …".</summary>
     public const string ChoicesPrefix = "demo player: ";
 
-    /// <summary>The first scene that is played with the chosen mold and cake type (mixing).</summary>
-    private const int FirstStage = 3;
     private int choicesLoggedAt = -1;
 
     // Filled once from the game's assembly and only read afterwards.
@@ -206,7 +204,7 @@ public sealed class DemoPlayer
             play = MakePlay(playScene);
             gestures.Stop();
             // The stages carry the child's choices: the log says which, once per scene.
-            if (SceneCatalog.NumberOf(playScene) >= FirstStage && playLoad != choicesLoggedAt)
+            if (SceneCatalog.Find(playScene) is { Kind: SceneKind.Stage } && playLoad != choicesLoggedAt)
             {
                 choicesLoggedAt = playLoad;
                 runtime.Log.Debug($"{ChoicesPrefix}mold {GameManager.moldSelected}, cake {GameManager.cakeSelected} in \"{playScene}\"");

@@ -25,8 +25,8 @@ public sealed class RateUsScript : Script
     /// <summary>Counter-based starts still to skip; kept for one run of the game only.</summary>
     public static int iterationCounter
     {
-        get => Runtime.Current.State<GameState>().rateUsIterationCounter;
-        set => Runtime.Current.State<GameState>().rateUsIterationCounter = value;
+        get => GameState.Current.Ads.rateUsIterationCounter;
+        set => GameState.Current.Ads.rateUsIterationCounter = value;
     }
 
     private Action? shown, rated;

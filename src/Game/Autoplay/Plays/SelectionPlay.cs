@@ -15,7 +15,7 @@ public sealed class MoldSelectionPlay : IScenePlay
 {
     private readonly TilePicker picker = new("mold");
 
-    public string Step(PlayContext ctx) => picker.Step(ctx, ctx.FindScript<MoldSelectionScript>()?.moldSelection, GameManager.moldSelected);
+    public string Step(PlayContext ctx) => picker.Step(ctx.FindScript<MoldSelectionScript>()?.moldSelection);
 
     public Gesture? Next(PlayContext ctx) => picker.Next(ctx, ctx.FindScript<MoldSelectionScript>()?.moldSelection, GameManager.moldSelected);
 }
@@ -53,16 +53,16 @@ public sealed class SelectionPlay : IScenePlay
     public string Step(PlayContext ctx)
     {
         var s = Screen(ctx);
-        if (s == null) return picker.Step(ctx, null, 0);
-        if (Popup(ctx) is { } popup) return popup.name == "VideoOfferPopup" ? "say yes to the video" : "close the popup";
-        return picker.Step(ctx, s.selectionImages, Wish(ctx, s));
+        if (s == null) return picker.Step(null);
+        if (Popup() is { } popup) return popup.name == "VideoOfferPopup" ? "say yes to the video" : "close the popup";
+        return picker.Step(s.selectionImages);
     }
 
     public Gesture? Next(PlayContext ctx)
     {
         var s = Screen(ctx);
         if (s == null) return null;
-        if (Popup(ctx) is { } popup)
+        if (Popup() is { } popup)
         {
             var button = RewardedUnlock.ButtonOf(popup, popup.name == "VideoOfferPopup" ? RewardedUnlock.YesButton : RewardedUnlock.OkButton);
             if (button == null || !button.interactable) return null;
@@ -122,7 +122,7 @@ public sealed class SelectionPlay : IScenePlay
         return null;
     }
 
-    private SceneObject? Popup(PlayContext ctx)
+    private SceneObject? Popup()
     {
         if (videos == null) return null;
         if (curious >= 0 && wish >= 0 && screen != null && screen.selectionImages[wish].GetComponent<UIButton>() is { interactable: true })
@@ -162,7 +162,7 @@ internal sealed class TilePicker
         tapStep = $"tap the {what}";
     }
 
-    public string Step(PlayContext ctx, List<SceneObject>? tiles, int want)
+    public string Step(List<SceneObject>? tiles)
     {
         if (tiles == null) return "wait for the tiles";
         if (tapped) return "wait for the next scene";
