@@ -606,7 +606,11 @@ public class BakingTests
         copy["name"] = "SpoiltPan";
         spoil(copy);
         scene["templates"]!["SpoiltPan"] = copy;
-        PanSet(scene, set)[1]!["template"] = "SpoiltPan";
+        // The shipped scene comes with its copies written out: the pan takes its parts from the new template.
+        var pan = PanSet(scene, set)[1]!.AsObject();
+        pan["template"] = "SpoiltPan";
+        pan.Remove("components");
+        pan.Remove("children");
     }
 
     private static JsonArray PanSet(JsonNode scene, string set) =>
