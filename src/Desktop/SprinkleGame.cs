@@ -122,6 +122,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
+        Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
         // The preferences are on disk as they change; the window's size and the cause are kept too.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             X11Display.WhenLost(why =>

@@ -48,6 +48,8 @@ public static class GameSetup
     {
         var row = SceneCatalog.Row(startScene);
         runtime.MakeCurrent();
+        // The texts tables are read here, once, before any scene shows a text.
+        Texts.Of(runtime).Load(runtime);
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
         runtime.LoadSceneNow(row.Name);
     }

@@ -249,7 +249,7 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowVolume(effectsBar, effectsValue, GrownUpsSettings.EffectsVolume(prefs));
         bool ads = GrownUpsSettings.HouseAdsOn(prefs);
         if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
-        if (adsValue != null) adsValue.text = ads ? "On" : "Off";
+        if (adsValue != null) adsValue.text = Texts.Of(Runtime)[ads ? Texts.OnKey : Texts.OffKey];
         ShowConsent();
     }
 

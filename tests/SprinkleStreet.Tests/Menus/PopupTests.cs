@@ -138,8 +138,7 @@ public sealed class PopupTests
         host.Tap(rate.rateUsPopUp!.FindByPath("Card/Rate")!);
         var gate = ParentalGate.Current;
         Assert.True(gate.IsAsking);
-        var answer = pass ? gate.AnswerButton(gate.Answers.ToList().IndexOf(gate.RightAnswer)) : gate.CancelButton;
-        host.ClickScreen(host.ScreenPointOf(answer.gameObject));
+        GatePad.PassOrCancel(host, pass);
 
         Assert.Equal(pass, prefs.HasKey(RateUsScript.RatedKey));
         Assert.Equal(pass ? 1 : 0, host.Os.OpenedUrls.Count);
