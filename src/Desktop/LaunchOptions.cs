@@ -32,6 +32,10 @@ public sealed record LaunchOptions
     public bool AdsPanel { get; init; }
     /// <summary>Game hours to soak the whole line for, headless (--soak).</summary>
     public double? SoakHours { get; init; }
+    /// <summary>Open the grown-ups' gate this many times under a random finger and keys, and count the passes (--gate-trial).</summary>
+    public int? GateTrial { get; init; }
+    /// <summary>The language of the grown-ups' texts for this run (--language), over the stored and the system's.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>The program's exit codes.</summary>

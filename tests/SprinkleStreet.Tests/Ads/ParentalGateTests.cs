@@ -41,7 +41,7 @@ public class ParentalGateTests
         { "a wrong digit on the keyboard, taken back, then the right answer", (h, g) => Keys(h, Digits((g.RightAnswer / 10 + 1) % 10) + "\b" + Digits(g.RightAnswer) + "\r"), true },
         { "a wrong answer on the keyboard, then Return", (h, g) => Keys(h, Digits(g.RightAnswer == 99 ? 98 : g.RightAnswer + 1) + "\r"), false },
         { "the keyboard's digits, then the pad's check key", (h, g) => { Keys(h, Digits(g.RightAnswer)); h.ClickScreen(h.ScreenPointOf(g.CheckButton.gameObject)); }, true },
-        { "a third digit after the right two is not written", (h, g) => { Keys(h, Digits(g.RightAnswer) + "5"); Assert.Equal(g.RightAnswer, g.Typed); Keys(h, "\r"); }, true },
+        { "a third digit after the right two", (h, g) => Keys(h, Digits(g.RightAnswer) + "5"), false },
     };
 
     [Theory, MemberData(nameof(Answers))]
@@ -178,5 +178,19 @@ public class ParentalGateTests
         GatePad.AnswerRight(host);
 
         Assert.Equal(new[] { "https://sprinklestreet.example/privacy" }, host.Os.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_random_finger_and_random_keys_get_through_at_most_one_opening_in_a_hundred_and_the_seed_repeats_the_count()
+    {
+        int Trial(int seed)
+        {
+            var host = GameHost.Create(seed);
+            Texts.Of(host.Runtime).Load(host.Runtime);
+            return GateTrial.Run(host, 2000, seed);
+        }
+        int passed = Trial(5);
+        Assert.InRange(passed, 0, 20);
+        Assert.Equal(passed, Trial(5));
     }
 }

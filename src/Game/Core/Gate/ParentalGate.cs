@@ -7,7 +7,8 @@ namespace SprinkleStreet.Game.Core.Gate;
 /// The grown-ups' gate: before the game opens a web page, a store page or takes a grown-up's yes, it
 /// asks a multiplication of two numbers from 3 to 9, written in words ("What is seven times eight?").
 /// The two-digit answer is typed on a pad of ten big keys (or the keyboard's digits) and sent with the
-/// check key: the right answer passes; a wrong one, the cancel button or 30 s without an answer do not.
+/// check key: the right answer passes; a wrong one (or a third digit), the cancel button or 30 s
+/// without an answer do not.
 /// The keys always stand in the same places, so there is nothing to pick between and a child tapping at
 /// random almost never gets through. It shows on the top layer (nothing under it responds), holds game
 /// time under its own reason and runs on real time. One per runtime.
@@ -122,10 +123,14 @@ public sealed class ParentalGate
     private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     private static string DigitText(int d) => Digits[d];
 
-    /// <summary>A digit, from the pad or the keyboard: written into the entry while it has room.</summary>
+    /// <summary>
+    /// A digit, from the pad or the keyboard, written into the entry. Every answer has two digits, so a
+    /// third is a wrong answer and closes the gate: keys pressed at random get through far less often.
+    /// </summary>
     public void Type(int digit)
     {
-        if (!IsAsking || digit is < 0 or > 9 || typedDigits >= AnswerDigits) return;
+        if (!IsAsking || digit is < 0 or > 9) return;
+        if (typedDigits >= AnswerDigits) { Close(passed: false); return; }
         typed = typed * 10 + digit;
         typedDigits++;
         ShowEntry();
