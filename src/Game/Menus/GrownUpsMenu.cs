@@ -125,6 +125,7 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         albumConfirm?.SetActive(false);
         albumDone?.SetActive(false);
         panel!.SetActive(true);
+        Popups.Opened(Runtime, Popups.Corner);
         ShowAll();
     }
 

@@ -149,6 +149,11 @@ public class ParentalGateTests
     public void The_desktop_opener_takes_only_web_addresses(string url, bool opens)
     {
         Assert.Equal(opens, UrlOpener.IsOpenable(url, out _));
+        if (opens) return;
+        // Refused, it is reported as not opened, so nothing is remembered as if it had been.
+        bool? heard = null;
+        new DesktopOs(false, new RecordingLog(), () => { }).OpenUrl(url, ok => heard = ok);
+        Assert.False(heard);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class ScreenAnswerTests
     }
 
     private static readonly string[] MenuButtons = ["Tap PlayButton", "Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"];
-    private static readonly string[] GateCard = ["Tap Answer0", "Tap Answer1", "Tap Answer2", "Tap Answer3", "Tap Cancel"];
+    private static readonly string[] GateCard = ["Tap Key0", "Tap Key1", "Tap Key2", "Tap Key3", "Tap Key4", "Tap Key5", "Tap Key6", "Tap Key7", "Tap Key8", "Tap Key9", "Tap Check", "Tap Cancel"];
 
     public static TheoryData<string, Func<Runtime>, string[]> Screens => new()
     {

@@ -152,6 +152,7 @@ public sealed class RewardedUnlock
             return;
         }
         Show(offer, true);
+        Popups.Opened(Runtime.Current, Popups.Offer);
     }
 
     /// <summary>Step 2 (yes): online, the video is asked for while the offer stays up; offline, the no-network notice instead.</summary>
@@ -166,6 +167,7 @@ public sealed class RewardedUnlock
         {
             Show(offer, false);
             Show(noInternet, true);
+            Popups.Opened(Runtime.Current, Popups.NoNetwork);
         }
     }
 
@@ -202,6 +204,7 @@ public sealed class RewardedUnlock
     {
         Show(offer, false);
         Show(notAvailable, true);
+        Popups.Opened(Runtime.Current, Popups.NotAvailable);
     }
 
     /// <summary>Step 6: OK on the not-available notice.</summary>
