@@ -50,6 +50,7 @@ public static class GameSetup
         runtime.MakeCurrent();
         // The texts tables are read here, once, before any scene shows a text.
         Texts.Of(runtime).Load(runtime);
+        PlayBreak.Of(runtime).Prepare(runtime);
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
         runtime.LoadSceneNow(row.Name);
     }
@@ -115,6 +116,8 @@ public static class GameSetup
             foreach (var id in shared.TemplateFileIds)
                 problems.AddRange(scratch.WithCurrent(() => loader.CheckTemplateFile(id)));
         problems.AddRange(scratch.WithCurrent(() => CrossSceneReport.Run(crossSceneChecks, loaded)));
+        // The grown-ups' texts, one table per language, against each other and against the scenes.
+        if (content is ContentFolder texts) problems.AddRange(TextsCheck.Problems(texts, loaded));
         return problems;
     }
 }

@@ -23,6 +23,7 @@ public static class Popups
     public const string Interstitial = "interstitial";
     public const string Rewarded = "rewarded";
     public const string NoBrowser = "no-browser";
+    public const string Break = "break";
 
     private static readonly Dictionary<string, string> Lines = new(StringComparer.Ordinal);
 

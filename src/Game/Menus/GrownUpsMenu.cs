@@ -28,6 +28,10 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public TextLabel? effectsValue;
     public UIImage? adsSwitch;
     public TextLabel? adsValue;
+    /// <summary>The language button's label: the language now used, named in itself.</summary>
+    public TextLabel? languageValue;
+    /// <summary>The play-time button's label: "Off" or the minutes of the limit.</summary>
+    public TextLabel? playTimeValue;
     public string adsOnSprite = "grownups/switch_on";
     public string adsOffSprite = "grownups/switch_off";
     /// <summary>The rings that show which consent answer is stored (personalised, not personalised).</summary>
@@ -180,6 +184,27 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowAll();
     }
 
+    // ---- the language and the play time -------------------------------------------------------------------
+
+    /// <summary>The language button: the next language the game speaks, stored; every text follows at once.</summary>
+    public void LanguagePressed()
+    {
+        var texts = Texts.Of(Runtime);
+        int i = Texts.IndexOf(texts.Language);
+        texts.Store(Runtime, Texts.Languages[(i + 1) % Texts.Languages.Count]);
+        Click();
+        ShowAll();
+    }
+
+    /// <summary>The play-time button: off, 15, 30, 45, 60 minutes, and round again; the limit counts from now.</summary>
+    public void PlayTimePressed()
+    {
+        GrownUpsSettings.StepPlayTime(Runtime);
+        PlayBreak.Of(Runtime).Restart(Runtime);
+        Click();
+        ShowAll();
+    }
+
     // ---- the consent ---------------------------------------------------------------------------------------
 
     /// <summary>A click on one of the consent answers; the answer itself is the consent panel's to store.</summary>
@@ -250,7 +275,11 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowVolume(effectsBar, effectsValue, GrownUpsSettings.EffectsVolume(prefs));
         bool ads = GrownUpsSettings.HouseAdsOn(prefs);
         if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
-        if (adsValue != null) adsValue.text = Texts.Of(Runtime)[ads ? Texts.OnKey : Texts.OffKey];
+        var texts = Texts.Of(Runtime);
+        if (adsValue != null) adsValue.text = texts[ads ? Texts.OnKey : Texts.OffKey];
+        if (languageValue != null) languageValue.text = texts[Texts.LanguageNameKey(texts.Language)];
+        int minutes = GrownUpsSettings.PlayTimeMinutes(prefs);
+        if (playTimeValue != null) playTimeValue.text = minutes == 0 ? texts[Texts.OffKey] : MinutesText(minutes);
         ShowConsent();
     }
 
@@ -277,6 +306,21 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     private void Click()
     {
         if (clickSound != null && SoundManager.instance is { } sound) sound.PlayEffect(clickSound);
+    }
+
+    private static readonly string[] Minutes = MakeMinutes();
+
+    private static string MinutesText(int minutes)
+    {
+        for (int i = 0; i < GrownUpsSettings.PlayTimes.Count; i++) if (GrownUpsSettings.PlayTimes[i] == minutes) return Minutes[i];
+        return "";
+    }
+
+    private static string[] MakeMinutes()
+    {
+        var m = new string[GrownUpsSettings.PlayTimes.Count];
+        for (int i = 0; i < m.Length; i++) m[i] = GrownUpsSettings.PlayTimes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " min";
+        return m;
     }
 
     private static string[] MakePercents()
