@@ -144,6 +144,7 @@ public sealed class Texts
         for (int n = Gate.ParentalGate.LowestFactor; n <= Gate.ParentalGate.HighestFactor; n++) keys.Add(Gate.GateTexts.Number(n));
         foreach (var code in Languages) keys.Add(LanguageNameKey(code));
         keys.Add(NoBrowserKey);
+        keys.AddRange(new[] { AdTexts.CakeType, AdTexts.ToppingMachine, AdTexts.BoxDesign, AdTexts.Banner, AdTexts.New });
         keys.Add(OnKey);
         keys.Add(OffKey);
         return keys.ToArray();
@@ -192,4 +193,16 @@ public sealed class TextKey : Script
         check.Expect(key.Length > 0, $"{nameof(key)}: expected the key of the text in content/text");
         check.Expect(gameObject.GetComponent<TextLabel>() != null, "expected a TextLabel on the same object, to show the text");
     }
+}
+
+/// <summary>The keys of the house ads' captions in the texts tables.</summary>
+public static class AdTexts
+{
+    public const string CakeType = "ads.cake-type";
+    public const string ToppingMachine = "ads.topping-machine";
+    public const string BoxDesign = "ads.box-design";
+    /// <summary>The banner's line.</summary>
+    public const string Banner = "ads.banner";
+    /// <summary>The interstitial's title.</summary>
+    public const string New = "ads.new";
 }
