@@ -90,7 +90,7 @@ public class ParentalGateTests
     [Theory]
     [InlineData("de", @"^Wie viel ist [a-zü]+ mal [a-zü]+\?$", "Prüfen")]
     [InlineData("fr", @"^Combien font [a-z]+ fois [a-z]+ \?$", "Valider")]
-    [InlineData("es", @"^¿Cuánto es [a-z]+ por [a-z]+\?$", "Comprobar")]
+    [InlineData("es", @"^¿Cuánto es [a-z]+ por [a-z]+\?$", "Aceptar")]
     [InlineData("en", @"^What is [a-z]+ times [a-z]+\?$", "Check")]
     public void The_question_and_the_check_key_follow_the_family_s_language(string language, string question, string check)
     {
