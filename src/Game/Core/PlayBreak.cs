@@ -78,7 +78,7 @@ public sealed class PlayBreak
         if (SoundManager.instance is { } sound)
         {
             sound.StopLoop();
-            if (tune != null) sound.PlayEffect(tune);
+            if (tune != null) sound.PlayLoop(tune);
         }
     }
 
@@ -92,6 +92,7 @@ public sealed class PlayBreak
     {
         var runtime = Runtime.Current;
         root?.SetActive(false);
+        SoundManager.instance?.StopLoop();
         Restart(runtime);
         runtime.Log.Debug("The grown-ups ended the break.");
         if (next is { } target)
