@@ -204,4 +204,28 @@ public sealed class PopupTests
     {
         SpoiltScene.AssertRefusedOnce(0, s => SpoiltScene.ScriptFields(s, "RateUs")["afterHowMuchIteration"] = -1, nameof(RateUsScript.afterHowMuchIteration), nameof(RateUsScript));
     }
+
+    public static TheoryData<string, int, Action<HeadlessHost>, string[]> Openings => new()
+    {
+        // what opens, the scene, how, the names written, in order
+        { "the exit popup", 0, h => { h.Runtime.Input.QueueBack(); h.Step(); }, ["exit"] },
+        { "the grown-ups' corner, behind the gate", 0, h => { h.Tap(h.Runtime.Find("Canvas", includeInactive: true)!.FindChild("GrownUpsButton")!); GatePad.AnswerRight(h); }, ["gate", "corner"] },
+        { "the video offer, then the no-network notice", 2, h =>
+            {
+                var videos = h.Runtime.Objects.FindFirst<SprinkleStreet.Game.Ads.RewardedVideoScript>()!;
+                videos.VideoAdButtonPressed(videos.videoAdButton.FindIndex(v => v.ActiveInHierarchy));
+                h.Tap(SprinkleStreet.Game.Core.Unlocks.RewardedUnlock.ButtonOf(videos.videoAdPopUp!, SprinkleStreet.Game.Core.Unlocks.RewardedUnlock.YesButton)!.gameObject);
+            }, ["offer", "no-network"] },
+    };
+
+    [Theory, MemberData(nameof(Openings))]
+    public void Each_popup_names_itself_in_the_log_as_it_opens(string what, int scene, Action<HeadlessHost> open, string[] names)
+    {
+        var host = MenuHost.Open(scene, MenuHost.SeenNotice((RateUsScript.RatedKey, 1)));
+        host.RunFor(1);
+        int before = host.Log.Lines.Count;
+        open(host);
+        var written = host.Log.Lines.Skip(before).Where(l => l.StartsWith(Popups.Prefix, StringComparison.Ordinal)).Select(l => l[Popups.Prefix.Length..]);
+        Assert.True(names.SequenceEqual(written), $"{what}: {string.Join(", ", written)}");
+    }
 }
