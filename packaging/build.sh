@@ -51,7 +51,7 @@ echo "== publishing $target"
 dotnet publish "$repo/src/Desktop/SprinkleStreet.Desktop.csproj" -p:PublishProfile="$target" -r "$target" \
   -p:DebugType=none -o "$program" -nologo -clp:ErrorsOnly -warnaserror "${extra[@]}"
 # The music is made at build time from its recipe: the package must hold it.
-[ -s "$program/content/audio/music_loop.wav" ] || { echo "the music was not made" >&2; exit 1; }
+[ -s "$program/content/audio/music_loop.opus" ] || { echo "the music was not made" >&2; exit 1; }
 
 size() { stat -c %s "$1" | awk '{ printf "%.1f MB", $1 / 1e6 }'; }
 limit() { [ "$(stat -c %s "$1")" -le 45000000 ] || { echo "$1 is $(size "$1"), more than 45 MB" >&2; exit 1; }; }
