@@ -40,6 +40,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private readonly FrameFigures figures = new();
     private string drawnScene = "";
     private bool glyphBandReported;
+    private FileSystemWatcher? raiseWatcher;
+    private volatile bool raiseAsked;
 
     public int ExitCode { get; private set; }
 
@@ -124,6 +126,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
         // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
         Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
+        DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
+        // A second start on the same data folder asks this window to come to the front.
+        raiseWatcher = DesktopWindow.WatchForRaise(dataFolder, () => raiseAsked = true);
         // The preferences are on disk as they change; the window's size and the cause are kept too.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             X11Display.WhenLost(why =>
@@ -240,6 +245,13 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        // SIGTERM (the desktop logging out) closes the game as its window's close button would.
+        if (Termination.Requested) { Finish(ExitCodes.Ok); return; }
+        if (raiseAsked)
+        {
+            raiseAsked = false;
+            DesktopWindow.Raise(Window.Handle);
+        }
         FollowWindowSize();
         SaveSettingsWhenSettled();
         UpdateScreen();
@@ -389,6 +401,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         {
             audio?.Dispose();
             renderer?.Atlas.Dispose();
+            raiseWatcher?.Dispose();
         }
         base.Dispose(disposing);
     }
