@@ -32,6 +32,9 @@ public sealed class PlayBreak
     /// <summary>The scene the break stands in front of, or null.</summary>
     public SceneTarget? Next => IsShowing ? next : null;
 
+    /// <summary>The sleeping van's picture, which breathes while it shows.</summary>
+    internal SceneObject? Van => van;
+
     /// <summary>The button that asks the gate (for tests and the demo player).</summary>
     public UIButton? GrownUpsButton => grownUps;
 
@@ -121,24 +124,24 @@ public sealed class PlayBreak
         root.AddComponent<BreakCard>().owner = this;
         runtime.TopLayer.Add(root);
     }
+}
 
-    /// <summary>The van breathes slowly while it sleeps; the grown-ups' button is what can be touched.</summary>
-    private sealed class BreakCard : Script, IWhatNow
+/// <summary>The van breathes slowly while it sleeps; the grown-ups' button is what can be touched.</summary>
+internal sealed class BreakCard : Script, IWhatNow
+{
+    internal PlayBreak? owner;
+
+    public int WhatNowOrder => WhatNow.TopLayerOrder;
+
+    public void AnswerWhatNow(List<Touchable> now)
     {
-        internal PlayBreak? owner;
+        if (owner?.GrownUpsButton is { } b && owner.IsShowing && !ParentalGate.Of(Runtime).IsAsking) Taps.Add(now, b.gameObject);
+    }
 
-        public int WhatNowOrder => WhatNow.TopLayerOrder;
-
-        public void AnswerWhatNow(List<Touchable> now)
-        {
-            if (owner?.grownUps is { } b && owner.IsShowing && !ParentalGate.Of(Runtime).IsAsking) Taps.Add(now, b.gameObject);
-        }
-
-        public override void Update()
-        {
-            if (owner?.van is not { } v) return;
-            float breath = 1f + 0.025f * MathF.Sin((float)time.unscaledTime * 1.6f);
-            v.localScale = new Vector3(1f, breath, 1f);
-        }
+    public override void Update()
+    {
+        if (owner?.Van is not { } v) return;
+        float breath = 1f + 0.025f * MathF.Sin((float)time.unscaledTime * 1.6f);
+        v.localScale = new Vector3(1f, breath, 1f);
     }
 }

@@ -141,15 +141,15 @@ public sealed class NoBrowserNotice
         root.AddComponent<NoBrowserAnswer>().notice = this;
         runtime.TopLayer.Add(root);
     }
+}
 
-    /// <summary>What can be touched on the card: its tick.</summary>
-    private sealed class NoBrowserAnswer : Script, IWhatNow
+/// <summary>What can be touched on the card: its tick.</summary>
+internal sealed class NoBrowserAnswer : Script, IWhatNow
+{
+    internal NoBrowserNotice? notice;
+    public int WhatNowOrder => WhatNow.TopLayerOrder;
+    public void AnswerWhatNow(List<Touchable> now)
     {
-        internal NoBrowserNotice? notice;
-        public int WhatNowOrder => WhatNow.TopLayerOrder;
-        public void AnswerWhatNow(List<Touchable> now)
-        {
-            if (notice?.OkButton is { } ok && notice.IsShowing) Taps.Add(now, ok.gameObject);
-        }
+        if (notice?.OkButton is { } ok && notice.IsShowing) Taps.Add(now, ok.gameObject);
     }
 }
