@@ -15,6 +15,7 @@ public sealed class PlayBreak
 {
     public const string TuneClip = "shared/sleepy_tune";
     public const string VanSprite = "break/sleepy_van";
+    public const string NightSprite = "break/night";
 
     private double countingFrom;
     private SceneTarget? next;
@@ -112,8 +113,8 @@ public sealed class PlayBreak
         root.SetActive(false);
         var night = new SceneObject("Night");
         night.SetParent(root);
-        night.AddComponent(new UIImage { sprite = "shared/fade", color = new Color4(0.23f, 0.18f, 0.36f, 0.96f), size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), catchesTouches = true });
-        van = new SceneObject("SleepyVan") { localPosition = new Vector3(0, 40, 0) };
+        night.AddComponent(new UIImage { sprite = NightSprite, size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), catchesTouches = true });
+        van = new SceneObject("SleepyVan") { localPosition = new Vector3(0, -60, 0) };
         van.SetParent(root);
         van.AddComponent(new UIImage { sprite = VanSprite, size = new Vector2(780, 570) });
         var button = new SceneObject("GrownUps") { localPosition = new Vector3(700, -370, 0) };
