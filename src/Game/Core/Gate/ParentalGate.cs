@@ -206,7 +206,7 @@ public sealed class ParentalGate
             for (int i = 0; i < AnswerDigits; i++)
             {
                 var box = Ui.Child(card, "Digit" + i, new Vector2(-400 + 170 * i, 60));
-                box.AddComponent(new UIImage { sprite = "grownups/bar_back", size = new Vector2(150, 170) });
+                box.AddComponent(new UIImage { sprite = "grownups/digit_box", size = new Vector2(150, 170) });
                 entry[i] = Ui.Label(box, "Number", new Vector2(0, 4), "", 110, "heading");
             }
             var c = Ui.Child(card, "Check", new Vector2(-315, -210));
