@@ -449,16 +449,10 @@ public sealed class SceneRenderer
         var topLayer = runtime.TopLayer;
         bool topShows = topLayer.IsShowing;
         if (overlay.Count == 0 && !topShows) return;
-        foreach (var d in overlay)
-        {
-            if (d.color.a <= 0) continue;
-            var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
-            if (d.texture != null && atlas.TryGet(d.texture, out var region))
-                Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
-                    new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
-            else
-                DrawFlat(dest, Premul(d.color));
-        }
+        // Back to front: what goes under the top layer, the top layer, then what goes over it.
+        int over = 0;
+        while (over < overlay.Count && overlay[over].depth > Overlay.AboveTopLayerDepth) over++;
+        for (int i = 0; i < over; i++) DrawOverlayQuad(overlay[i]);
         if (topShows)
         {
             var vp = Canvas.Viewport(runtime.Screen);
@@ -466,6 +460,18 @@ public sealed class SceneRenderer
             var panels = topLayer.Root.Children;
             for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k, Vector2.Zero, 1f);
         }
+        for (int i = over; i < overlay.Count; i++) DrawOverlayQuad(overlay[i]);
+    }
+
+    private void DrawOverlayQuad(in OverlayDraw d)
+    {
+        if (d.color.a <= 0) return;
+        var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
+        if (d.texture != null && atlas.TryGet(d.texture, out var region))
+            Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
+                new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
+        else
+            DrawFlat(dest, Premul(d.color));
     }
 
     /// <summary>
