@@ -116,7 +116,9 @@ public sealed partial class IdleHint : Script
 
     public override void Awake()
     {
+        // Read once here, so that the first "not yet" reads no file inside a frame.
         notYet = Runtime.Content.GetClip(NotYetClip);
+        if (notYet != null) Runtime.Audio.Preload(notYet);
     }
 
     public override void LateUpdate()
