@@ -1,4 +1,6 @@
 using System.Numerics;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
@@ -242,6 +244,34 @@ public class IdleHintTests
         yard.Host.Step(2);
         Assert.True(yard.Hint.IsShowing);
         Assert.Equal(new[] { "idle hint: Hint Yard: Egg -> Bowl" }, yard.HintLines());
+    }
+
+    /// <summary>
+    /// Every shipped scene, left alone from its start, shows the hand within 5 s (a popup over it counts),
+    /// through the hint the game boots with.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(-1)] // the album, reached from the menu
+    public void Every_scene_left_alone_shows_the_hand_within_five_seconds(int scene)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, Math.Max(scene, 0));
+        if (scene < 0) host.Runtime.LoadSceneNow(AlbumScript.SceneName);
+        host.Step();
+        string name = host.Runtime.ActiveSceneName;
+        host.RunFor(5f);
+
+        var lines = host.Log.Lines.Where(l => l.StartsWith(IdleHint.Prefix + name + ": ", StringComparison.Ordinal)).ToArray();
+        Assert.True(lines.Length > 0, $"{name}: no hint in 5 s; the answer was [{string.Join(", ", WhatNowAnswer.Of(host.Runtime))}]");
     }
 
     /// <summary>A wobble laid over a thing that its own clip turns keeps the clip's turn when it ends.</summary>
