@@ -274,6 +274,34 @@ public class IdleHintTests
         Assert.True(lines.Length > 0, $"{name}: no hint in 5 s; the answer was [{string.Join(", ", WhatNowAnswer.Of(host.Runtime))}]");
     }
 
+    /// <summary>
+    /// On the shipped stages: a thing tapped before its turn, or while the cake still travels, is
+    /// answered with "not yet" and a wobble, and the stage goes on as before.
+    /// </summary>
+    [Theory]
+    [InlineData("mixing: the egg carton while the flour is next", 3, "eggCarton", 1f)]
+    [InlineData("decoration: a dispenser while the cake travels", 6, "creamVanilla", 0.2f)]
+    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f)]
+    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, scene);
+        host.Step();
+        host.RunFor(after);
+        var hint = IdleHint.Of(host.Runtime)!;
+        var obj = host.Runtime.Find(thing) ?? throw new InvalidOperationException($"{what}: no '{thing}'");
+        var before = WhatNowAnswer.Of(host.Runtime);
+        Assert.DoesNotContain(before, a => a.Contains(" " + thing, StringComparison.Ordinal));
+
+        host.Audio!.ClearEvents();
+        var collider = obj.GetComponentInChildren<BoxCollider>() ?? throw new InvalidOperationException($"{what}: '{thing}' has no collider");
+        host.ClickWorld(new Vector3(collider.bounds.center, 0));
+
+        Assert.True(host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip) == 1, $"{what}: no \"not yet\"");
+        Assert.Same(collider.gameObject, hint.Wobbling);
+        Assert.Equal(before, WhatNowAnswer.Of(host.Runtime));
+    }
+
     /// <summary>A wobble laid over a thing that its own clip turns keeps the clip's turn when it ends.</summary>
     [Fact]
     public void A_wobble_gives_back_the_turn_something_else_gave_the_thing()
