@@ -124,7 +124,7 @@ public sealed partial class IdleHint
         wobbling = null;
     }
 
-    /// <summary>The object is a thing of the answer, a part of one, one of its targets, or lies on or inside one.</summary>
+    /// <summary>The object is a thing of the answer, a part of one, one of its targets, or lies inside or holds one.</summary>
     private static bool InAnswer(List<Touchable> answer, SceneObject obj)
     {
         for (int i = 0; i < answer.Count; i++)
@@ -135,10 +135,14 @@ public sealed partial class IdleHint
         return false;
     }
 
-    /// <summary>The object is the thing, or lies under it.</summary>
+    /// <summary>
+    /// The object is the thing, lies under it, or holds it (a locked tile holding the badge that opens
+    /// it: a press on the tile is the badge's).
+    /// </summary>
     private static bool Related(SceneObject thing, SceneObject obj)
     {
         for (var o = obj; o != null; o = o.Parent) if (ReferenceEquals(o, thing)) return true;
+        for (var o = thing.Parent; o != null; o = o.Parent) if (ReferenceEquals(o, obj)) return true;
         return false;
     }
 
