@@ -64,7 +64,8 @@ public sealed partial class IdleHint
             var c = colliders[i];
             if (!c.OverlapPoint(p)) continue;
             var obj = c.gameObject;
-            if (InAnswer(before, obj)) { found = null; break; }
+            // In the answer, or a toy that answers its own tap.
+            if (InAnswer(before, obj) || obj.GetComponent<TapToy>() != null) { found = null; break; }
             // Backdrops, floors and the physics of the belt are no things to touch.
             var size = c.bounds.size;
             if (size.X * size.Y > viewArea * 0.25f || obj.GetComponent<PhysicsBody>() != null) continue;
