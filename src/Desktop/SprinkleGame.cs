@@ -207,7 +207,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         renderer.Atlas = SpriteAtlas.Build(GraphicsDevice, content, wanted, Path.Combine(GameFolders.Cache, "atlas"), log);
         atlasScale = wanted;
         renderer.Atlas.KeepResidentFor(runtime);
-        SpriteAtlas.GiveBackMemory();
+        MemoryTuning.GiveBack();
         log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size ({(renderer.Atlas.LoadedFromCache ? "from the cache" : "drawn")}, {renderer.Atlas.Pages.Count} page(s)).");
     }
 
@@ -224,14 +224,22 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         lastPass = now;
     }
 
-    /// <summary>Waits until the next game frame is due: asleep, then yielding for the last millisecond.</summary>
+    /// <summary>
+    /// Waits until the next game frame is due: asleep for all of it but the last fraction of a
+    /// millisecond, which is spun, so the wait costs next to nothing and still ends on time.
+    /// </summary>
     private void WaitForFrame()
     {
         MeasurePass();
-        for (double wait = pacer.WaitBeforeNext; wait > 0; wait = pacer.WaitBeforeNext)
+        double sleep = FramePacer.SleepPart(pacer.WaitBeforeNext);
+        if (sleep > 0)
         {
-            if (wait > 0.0015) Thread.Sleep((int)((wait - 0.001) * 1000));
-            else Thread.Yield();
+            PreciseSleep.For(sleep);
+            MeasurePass();
+        }
+        while (pacer.WaitBeforeNext > 0)
+        {
+            Thread.SpinWait(64);
             MeasurePass();
         }
     }

@@ -240,7 +240,7 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Build(GraphicsDevice device, ContentFolder content, float scale, string? cacheDir, ILog log)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        KeepLargeBlocksMapped();
+        Os.MemoryTuning.KeepLargeBlocksMapped();
         scale = Math.Clamp(scale, MinScale, MaxScale);
         var atlas = new SpriteAtlas { Scale = scale, log = log, content = content };
         atlas.White = new Texture2D(device, 1, 1);
@@ -288,7 +288,7 @@ public sealed class SpriteAtlas : IDisposable
         layout.pagePixels.Clear();
         // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
         // system now, at start-up, rather than carry it for the whole game.
-        GiveBackMemory();
+        Os.MemoryTuning.GiveBack();
         atlas.BuildTime = sw.Elapsed;
         return atlas;
     }
@@ -360,44 +360,6 @@ public sealed class SpriteAtlas : IDisposable
         Adopt(cached);
         if (backgrounds.Count > 0) backgroundFolder = folder;
         return true;
-    }
-
-    /// <summary>Hands freed memory back to the system: the large-object heap compacted, the C library's pools trimmed.</summary>
-    internal static void GiveBackMemory()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // The rasterising threads and the graphics driver leave freed native memory in the C library's pools.
-        TrimNativeHeap();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    private static void TrimNativeHeap()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int MallOpt(int option, int value);
-
-    private static int largeBlocksMapped;
-
-    /// <summary>
-    /// Big native blocks (a drawn sprite's bitmap, a page on its way to the graphics card) each get their
-    /// own mapping, given back whole when freed. Left to itself the C library raises that threshold after
-    /// the first such block is freed and carves later ones out of its pools, which a resize back and forth
-    /// then leaves ragged: the process grew by tens of MiB a round trip.
-    /// </summary>
-    private static void KeepLargeBlocksMapped()
-    {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref largeBlocksMapped, 1) == 1) return;
-        const int MmapThreshold = -3;
-        try { MallOpt(MmapThreshold, 128 * 1024); }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
     private static Rectangle Outer(Rectangle inner) => new(inner.X - Padding, inner.Y - Padding, inner.Width + 2 * Padding, inner.Height + 2 * Padding);
