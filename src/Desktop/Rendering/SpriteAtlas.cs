@@ -68,6 +68,9 @@ public sealed class SpriteAtlas : IDisposable
     public Texture2D White { get; private set; } = null!;
     public BackgroundSlots BackgroundSlots => slots;
 
+    /// <summary>Counts the writes into the pages after they were made (a background put in its place): a frame drawn before one may look different after it.</summary>
+    public int Version { get; private set; }
+
     /// <summary>A background by its sprite id, or null.</summary>
     internal AtlasBackground? BackgroundOf(string id) => backgrounds.GetValueOrDefault(id);
 
@@ -170,6 +173,7 @@ public sealed class SpriteAtlas : IDisposable
         var (pageIndex, area) = slotAreas[slot];
         int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
         var page = pages[pageIndex];
+        Version++;
         ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) => page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes));
     }
 
@@ -333,6 +337,14 @@ public sealed class SpriteAtlas : IDisposable
     {
         var atlas = new SpriteAtlas { Scale = scale, log = log, content = content, backgroundFolder = folder };
         atlas.Adopt(cached);
+        return atlas;
+    }
+
+    /// <summary>An atlas of these regions and no pages: what a scene would draw, seen without a graphics card.</summary>
+    internal static SpriteAtlas WithRegions(IEnumerable<KeyValuePair<string, AtlasRegion>> regions)
+    {
+        var atlas = new SpriteAtlas { Scale = 1 };
+        foreach (var r in regions) atlas.regions[r.Key] = r.Value;
         return atlas;
     }
 
