@@ -71,7 +71,7 @@ public sealed class BakingScript : StageScript
     // The stage's steps, made once when it opens, so a pan carried or a switch pressed makes nothing new.
     private Action bakeDone = null!;
     private Action<SceneObject> panOnBelt = null!, firstPanArrived = null!, panArrived = null!;
-    private Action<SceneObject> rawPanPlaced = null!, bakedPanPlaced = null!, bakedPanGone = null!;
+    private Action<SceneObject> panDropped = null!, rawPanPlaced = null!, bakedPanPlaced = null!, bakedPanGone = null!;
     /// <summary>What happens when the pan riding in on the belt is there.</summary>
     private Action<SceneObject>? onBeltArrival;
     /// <summary>The grill hint (the second): it moves onto the free slot the carried pan will go to.</summary>
@@ -94,6 +94,7 @@ public sealed class BakingScript : StageScript
         panOnBelt = PanOnBelt;
         firstPanArrived = FirstPanArrived;
         panArrived = PanArrived;
+        panDropped = PanDropped;
         rawPanPlaced = RawPanPlaced;
         bakedPanPlaced = BakedPanPlaced;
         bakedPanGone = BakedPanGone;
@@ -216,13 +217,13 @@ public sealed class BakingScript : StageScript
             // Into the oven one at a time, from the front of the belt; the hint waits on the slot it goes to.
             if (!Hits(pan[0])) return;
             if (slotHint != null && moldArea.Count > 0) slotHint.position = moldArea[0].position;
-            PickUp(pan[0]);
+            PickUp(pan[0], PanCarry(pan[0]));
             return;
         }
         foreach (var p in pan)
         {
             if (!Hits(p)) continue;
-            PickUp(p);
+            PickUp(p, PanCarry(p));
             SetIdleAll(false);
             return;
         }
@@ -306,12 +307,10 @@ public sealed class BakingScript : StageScript
 
     // ---- carrying and dropping --------------------------------------------------------------------------------
 
-    protected override bool IsDropCandidate(SceneObject item) => pan.Contains(item);
+    /// <summary>A pan is carried to the grill raw and to the belt's spot baked.</summary>
+    private Carry PanCarry(SceneObject p) => Carry.Onto(p, (cooked ? mouldPlacement : grill)?.GetComponent<BoxCollider>(), panDropped, indicators);
 
-    protected override BoxCollider? DropTargetFor(SceneObject item) =>
-        (cooked ? mouldPlacement : grill)?.GetComponent<BoxCollider>();
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
+    private void PanDropped(SceneObject item)
     {
         if (!cooked)
         {

@@ -88,7 +88,7 @@ public sealed class CakeFillingScript : StageScript
     private Action trayArrived = null!;
     private Action<SceneObject> leverTurned = null!, pourIntoMold = null!, moldFilled = null!;
     private Action<SceneObject> tipBowl = null!, bowlTipped = null!, emptyBowl = null!, bowlEmptied = null!;
-    private Action<SceneObject> levelBowl = null!, bowlLevelled = null!, bowlPutAside = null!;
+    private Action<SceneObject> bowlDropped = null!, levelBowl = null!, bowlLevelled = null!, bowlPutAside = null!;
     /// <summary>The bowl pouring into the machine, from its drop until it is put aside.</summary>
     private SceneObject? pouringBowl;
 
@@ -104,6 +104,7 @@ public sealed class CakeFillingScript : StageScript
         doOnce = false;
 
         trayArrived = TrayArrived;
+        bowlDropped = BowlDropped;
         leverTurned = LeverTurned;
         pourIntoMold = PourIntoMold;
         moldFilled = MoldFilled;
@@ -174,7 +175,7 @@ public sealed class CakeFillingScript : StageScript
     /// <summary>The bowl, the start switch and the levers are each tested in the same press.</summary>
     protected override void OnPress()
     {
-        if (dragItem && Hits(bowl)) PickUp(bowl!, CarriedScale);
+        if (dragItem && Hits(bowl)) PickUpBowl();
         if (pressSwitch && Hits(startButton)) PressStartSwitch();
         if (fillMold && pipesLever.Count > 0) PullLeverUnderPress();
     }
@@ -254,11 +255,12 @@ public sealed class CakeFillingScript : StageScript
 
     // ---- the bowl --------------------------------------------------------------------------------------
 
-    protected override bool IsDropCandidate(SceneObject item) => item.name == BowlName;
+    /// <summary>The bowl is carried to the machine's intake, the hint at the intake showing where.</summary>
+    private void PickUpBowl() =>
+        PickUp(bowl!, Carry.Onto(bowl!, fillingArea?.GetComponent<BoxCollider>(), bowlDropped, indicators), CarriedScale);
 
-    protected override BoxCollider? DropTargetFor(SceneObject item) => fillingArea?.GetComponent<BoxCollider>();
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
+    /// <summary>The bowl touched the intake: it goes over it to pour.</summary>
+    private void BowlDropped(SceneObject item)
     {
         var intake = fillingArea!.position;
         pouringBowl = item;

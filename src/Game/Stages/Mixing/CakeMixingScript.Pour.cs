@@ -20,6 +20,8 @@ public sealed partial class CakeMixingScript
     // The waits between steps are delayed steps, so a pour or an exit starts no new sequence.
     private Action fillBowl = null!, finishPour = null!, spoonfulIn = null!, utensilBack = null!, lidComesOff = null!;
     private Action<SceneObject> leaveCounter = null!;
+    // What a drop onto its target does, one step for each kind of carry.
+    private Action<SceneObject> ingredientDropped = null!, spoonDip = null!, spoonPour = null!, knifeCut = null!, placeMachine = null!;
 
     /// <summary>Every step of every chain, bound once at the start.</summary>
     private void BindSteps()
@@ -33,6 +35,7 @@ public sealed partial class CakeMixingScript
         cupBack = CupBack; cupHome = CupHome; cupGone = CupGone;
         fillBowl = FillBowl; finishPour = FinishPour; spoonfulIn = SpoonfulIn; utensilBack = UtensilBack; lidComesOff = LidComesOff;
         leaveCounter = LeaveCounter;
+        ingredientDropped = IngredientDrop; spoonDip = SpoonDip; spoonPour = SpoonPour; knifeCut = KnifeCut; placeMachine = PlaceMachine;
         readyToPourCup = StartCupPour;
         BindUtensilSteps();
         BindMachineSteps();

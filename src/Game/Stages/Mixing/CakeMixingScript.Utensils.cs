@@ -35,7 +35,7 @@ public sealed partial class CakeMixingScript
 
     // ---- the spoon -----------------------------------------------------------------------------------------
 
-    private void SpoonDip()
+    private void SpoonDip(SceneObject spoon)
     {
         AdvanceHint(bowlIndicators);
         Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed).OnComplete(dipAbove);
@@ -64,7 +64,7 @@ public sealed partial class CakeMixingScript
         stop = false;
     }
 
-    private void SpoonPour()
+    private void SpoonPour(SceneObject spoon)
     {
         pourInBowl = false;
         Runtime.Tweens.Move(utensil!, From(BowlAt, SpoonOverBowl), Speed).OnComplete(spoonOverBowl);
@@ -121,7 +121,7 @@ public sealed partial class CakeMixingScript
 
     private Vector3 SliceAt => butterSlices[0].position;
 
-    private void KnifeCut() => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeAbove);
+    private void KnifeCut(SceneObject knife) => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeAbove);
 
     /// <summary>Above the slice the knife goes just behind it, and stays there: it cuts through from behind.</summary>
     private void KnifeAboveSlice()

@@ -40,15 +40,8 @@ public sealed partial class CakeMixingScript
         stop = false;
     }
 
-    /// <summary>Before mixing the machine is carried to the bowl; while mixing it is taken where it stands.</summary>
-    private void PressMachine()
-    {
-        if (mix) Grab(whiskMachine!, Vector3.One);
-        else PickUp(whiskMachine!, Vector3.One);
-    }
-
     /// <summary>The whisk touched the bowl: the mixing hint becomes current and the machine is lowered into place.</summary>
-    private void PlaceMachine()
+    private void PlaceMachine(SceneObject machine)
     {
         AdvanceIndicator();
         var b = BowlAt;

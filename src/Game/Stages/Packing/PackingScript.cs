@@ -53,7 +53,7 @@ public sealed partial class PackingScript : StageScript
     [RuntimeState] public bool putLid;
 
     // The stage's steps, made once when it opens.
-    private Action<SceneObject> cakeEntered = null!, cakeAboveBox = null!, cakeInBox = null!, lidAboveBox = null!, lidOnBox = null!;
+    private Action<SceneObject> intoBox = null!, cakeEntered = null!, cakeAboveBox = null!, cakeInBox = null!, lidAboveBox = null!, lidOnBox = null!;
     private Action<SceneObject> panelArrived = null!, panelLeft = null!, squashBack = null!;
     private RewardedUnlock? unlock;
     private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
@@ -66,6 +66,7 @@ public sealed partial class PackingScript : StageScript
         doOnce = false;
         stop = true;
         dragItem = false;
+        intoBox = IntoBox;
         cakeEntered = CakeEntered;
         cakeAboveBox = CakeAboveBox;
         cakeInBox = CakeInBox;
@@ -172,21 +173,19 @@ public sealed partial class PackingScript : StageScript
         if (boxLid != null && putLid && Contains(boxLid, location)) TakeUp(boxLid);
     }
 
-    /// <summary>The pick-up at size 1; the item stops wiggling and stands straight while it is carried.</summary>
+    /// <summary>The pick-up at size 1, carried into the box; the item stops wiggling and stands straight while it is carried.</summary>
     private void TakeUp(SceneObject item)
     {
-        PickUp(item, Vector3.One);
+        // The cake and the lid are known by their names: a scene's lid under another name is carried but never dropped.
+        var onto = item.name == cakeName || item.name == LidName ? box?.GetComponent<BoxCollider>() : null;
+        PickUp(item, Carry.Onto(item, onto, intoBox, indicators), Vector3.One);
         if (item.GetComponent<Animator>() is { CurrentState: { } state } a) a.Play(state);
     }
 
     private static bool Contains(SceneObject item, Vector3 at) =>
         item.GetComponent<BoxCollider>() is { } c && c.bounds.Contains(new Vector2(at.X, at.Y));
 
-    protected override bool IsDropCandidate(SceneObject item) => item.name == cakeName || item.name == LidName;
-
-    protected override BoxCollider? DropTargetFor(SceneObject item) => box?.GetComponent<BoxCollider>();
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
+    private void IntoBox(SceneObject item)
     {
         AdvanceIndicator();
         if (item.name == cakeName && item == cake)
