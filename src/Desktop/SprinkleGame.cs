@@ -43,6 +43,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    // For the bench, which runs scenes in this window class and counts what they cost.
+    internal Runtime Runtime => runtime;
+    internal SceneRenderer Renderer => renderer;
+    internal FrameFigures Figures => figures;
+
     /// <summary>Why the --size asked for cannot be shown on this display (the run ends with exit 1), or null.</summary>
     public string? SizeProblem { get; }
 

@@ -13,8 +13,8 @@ public readonly record struct AtlasRegion(int page, Rectangle source, System.Num
 
 /// <summary>
 /// Every SVG sprite of the content, rasterised at the window's pixel density and packed into a few
-/// large pages, so that a frame is a handful of draw calls. The packed pages are cached on disk by the
-/// content's hash and the scale; a warm start only reads them back. Pages go to the graphics card in
+/// large pages, so that a frame is a handful of draw calls. The packed pages are cached on disk (packed
+/// small) by the content's hash and the scale; a warm start only reads them back. Pages go to the graphics card in
 /// strips through one small pooled buffer, and no copy of them stays in managed memory.
 /// </summary>
 /// <remarks>
@@ -28,7 +28,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     internal const int Padding = 2;
-    private const string CacheVersion = "atlas-v7";
+    private const string CacheVersion = "atlas-v8";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
@@ -145,19 +145,8 @@ public sealed class SpriteAtlas : IDisposable
         if (bg.pixels != null) return new MemoryStream(bg.pixels, writable: false);
         if (backgroundFolder != null)
         {
-            FileStream? file = null;
-            try
-            {
-                file = AtlasCache.OpenBackgrounds(backgroundFolder);
-                if (file.Length < bg.offset + bg.PaddedBytes) throw new InvalidDataException($"{Path.Combine(backgroundFolder, AtlasCache.BackgroundFileName)} holds {file.Length} bytes, the background '{bg.id}' ends at byte {bg.offset + bg.PaddedBytes}");
-                file.Position = bg.offset;
-                return file;
-            }
-            catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
-            {
-                file?.Dispose();
-                LoseBackgroundFile(ex);
-            }
+            try { return AtlasCache.OpenBackground(backgroundFolder, bg); }
+            catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { LoseBackgroundFile(ex); }
         }
         return Redraw(bg) is { } pixels ? new MemoryStream(pixels, writable: false) : null;
     }
@@ -356,10 +345,9 @@ public sealed class SpriteAtlas : IDisposable
             for (int p = 0; p < cached.pageHeights.Count; p++)
             {
                 int height = cached.pageHeights[p];
-                using var fs = AtlasCache.OpenPage(folder, p, height);
                 var tex = new Texture2D(device, PageSize, height);
                 pages.Add(tex);
-                UploadInStrips(tex, fs, height);
+                AtlasCache.ReadPage(folder, p, height, (y, rows, buffer, bytes) => tex.SetData(0, new Rectangle(0, y, PageSize, rows), buffer, 0, bytes));
             }
         }
         catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
