@@ -336,9 +336,15 @@ public sealed class SceneRenderer
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
-        // The backdrop takes its white from the page the first sprite comes from.
-        if (!grouping && worldCount > 0 && world[drawOrder[0]].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
-        DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        // The backdrop takes its white from the page the first sprite comes from; it is not drawn at all
+        // under a solid picture that covers the whole view (a scene's background).
+        bool covered = false;
+        if (worldCount > 0 && world[drawOrder[0]].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion))
+        {
+            if (!grouping) bound = firstRegion.page;
+            covered = world[drawOrder[0]].fill == null && CoversView(first, firstRegion, vp, ppu, c.X, c.Y, cam);
+        }
+        if (!covered) DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         for (int n = 0; n < worldCount; n++)
         {
             ref readonly var r = ref world[drawOrder[n]];
@@ -404,6 +410,19 @@ public sealed class SceneRenderer
         }
         var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Whether a sprite is drawn solid (no see-through pixel, full alpha) and upright over all of the camera's view.</summary>
+    private bool CoversView(SpriteRenderer sr, AtlasRegion region, RectF vp, float ppu, float cx, float cy, Camera cam)
+    {
+        if (!(sr.color.a >= 1f) || !atlas.IsOpaque(sr.sprite!)) return false;
+        var obj = sr.gameObject;
+        if (obj.rotation != 0) return false;
+        var p = obj.position;
+        var s = obj.lossyScale;
+        float x = vp.x + (p.X - cx + cam.HalfWidth) * ppu, y = vp.y + (cam.HalfHeight - (p.Y - cy)) * ppu;
+        float hw = region.sizeUnits.X * ppu * MathF.Abs(s.X) * 0.5f, hh = region.sizeUnits.Y * ppu * MathF.Abs(s.Y) * 0.5f;
+        return x - hw <= vp.x && y - hh <= vp.y && x + hw >= vp.x + vp.width && y + hh >= vp.y + vp.height;
     }
 
     private void DrawSprite(SpriteRenderer sr, WorldFill? fill, RectF vp, float ppu, float cx, float cy, Camera cam)

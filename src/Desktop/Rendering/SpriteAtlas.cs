@@ -71,6 +71,14 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Counts the writes into the pages after they were made (a background put in its place): a frame drawn before one may look different after it.</summary>
     public int Version { get; private set; }
 
+    private readonly HashSet<string> opaque = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a sprite covers its whole rectangle with no see-through pixel: known for backgrounds once
+    /// they are in their place (every pixel is looked at as it goes to the graphics card).
+    /// </summary>
+    public bool IsOpaque(string id) => opaque.Contains(id);
+
     /// <summary>A background by its sprite id, or null.</summary>
     internal AtlasBackground? BackgroundOf(string id) => backgrounds.GetValueOrDefault(id);
 
@@ -163,7 +171,23 @@ public sealed class SpriteAtlas : IDisposable
         int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
         var page = pages[pageIndex];
         Version++;
-        ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) => page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes));
+        bool solid = true;
+        ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) =>
+        {
+            solid = solid && AllOpaque(buffer.AsSpan(0, bytes));
+            page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes);
+        });
+        if (solid) opaque.Add(bg.id);
+        else opaque.Remove(bg.id);
+    }
+
+    /// <summary>Whether every pixel of these RGBA bytes has full alpha.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        for (int i = 0; i < px.Length; i++)
+            if ((px[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
     }
 
     /// <summary>A background's padded pixels drawn again from its SVG, at the size its place was made for.</summary>
@@ -330,10 +354,11 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>An atlas of these regions and no pages: what a scene would draw, seen without a graphics card.</summary>
-    internal static SpriteAtlas WithRegions(IEnumerable<KeyValuePair<string, AtlasRegion>> regions)
+    internal static SpriteAtlas WithRegions(IEnumerable<KeyValuePair<string, AtlasRegion>> regions, IEnumerable<string>? opaqueIds = null)
     {
         var atlas = new SpriteAtlas { Scale = 1 };
         foreach (var r in regions) atlas.regions[r.Key] = r.Value;
+        if (opaqueIds != null) atlas.opaque.UnionWith(opaqueIds);
         return atlas;
     }
 

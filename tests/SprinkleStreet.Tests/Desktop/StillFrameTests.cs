@@ -158,4 +158,36 @@ public class StillFrameTests
         renderer.Prepare(scene.runtime);
         Assert.False(renderer.LooksAsPresented);
     }
+
+    /// <summary>
+    /// The camera's backdrop is left out only under a background that hides all of it: solid pixels, full
+    /// alpha, upright, over the whole view. Anything less and the backdrop shows through, so it is drawn.
+    /// </summary>
+    [Theory]
+    [InlineData("a solid background over the whole view", true, 1f, 0f, 0f, 1f, false)]
+    [InlineData("a background with see-through pixels", false, 1f, 0f, 0f, 1f, true)]
+    [InlineData("a solid background fading out", true, 0.9f, 0f, 0f, 1f, true)]
+    [InlineData("a solid background moved aside", true, 1f, 1f, 0f, 1f, true)]
+    [InlineData("a solid background turned", true, 1f, 0f, 3f, 1f, true)]
+    [InlineData("a solid background shrunk", true, 1f, 0f, 0f, 0.9f, true)]
+    [InlineData("a solid background grown", true, 1f, 0f, 0f, 1.2f, false)]
+    public void The_backdrop_is_drawn_unless_a_solid_background_hides_it(string what, bool solid, float alpha, float dx, float turn, float scale, bool backdrop)
+    {
+        var runtime = new HeadlessHost(new RuntimeOptions { Seed = 1 }).Runtime;
+        runtime.Screen.width = 1280;
+        runtime.Screen.height = 720;
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<Camera>();
+        var room = new SceneObject("Room") { localPosition = new Vector3(dx, 0, 0), localRotation = turn, localScale = new Vector3(scale, scale, 1) };
+        room.AddComponent(new SpriteRenderer { sprite = "backgrounds/room", color = new Color4(1, 1, 1, alpha), sortingOrder = -10 });
+        runtime.LoadObjects("room", new List<SceneObject> { camera, room });
+        var atlas = SpriteAtlas.WithRegions(new Dictionary<string, AtlasRegion>
+        {
+            ["backgrounds/room"] = new(0, new Rectangle(10, 10, 1275, 720), new Vector2(1700 / 96f, 960 / 96f)),
+        }, solid ? ["backgrounds/room"] : []);
+        var renderer = new SceneRenderer(atlas);
+        runtime.Tick(1 / 60f);
+        renderer.Prepare(runtime);
+        Assert.True(renderer.LastFillScreens > 1.5f == backdrop, $"{what}: {renderer.LastFillScreens:0.00} screens of quads");
+    }
 }
