@@ -21,14 +21,16 @@ namespace SprinkleStreet.Bench;
 /// </summary>
 public static class CoresBench
 {
-    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup);
+    /// <summary>A screen: where it starts, whether the demo player plays, what is opened first, and whether the network is there (the rating popup asks only online).</summary>
+    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null);
 
     public static readonly Case[] Cases =
     {
-        new("main menu, untouched", 0, false, ""),
-        new("exit popup over the menu", 0, false, "popup"),
-        new("grown-ups' corner", 0, false, "corner"),
-        new("photo album, nothing moving", 0, false, "album"),
+        new("main menu, untouched", 0, false, "", false),
+        new("rating popup over the menu", 0, false, "", true),
+        new("exit popup over the menu", 0, false, "popup", false),
+        new("grown-ups' corner", 0, false, "corner", false),
+        new("photo album, nothing moving", 0, false, "album", false),
         new("mold selection (demo player)", 1, true, ""),
         new("cake type selection (demo player)", 2, true, ""),
         new("mixing (demo player)", 3, true, ""),
@@ -39,7 +41,7 @@ public static class CoresBench
         new("delivery (demo player)", 8, true, ""),
     };
 
-    public const int WarmPasses = 150, MeasuredPasses = 300;
+    public const int WarmPasses = 240, MeasuredPasses = 300;
 
     /// <summary>One child's figures, as it prints them on one line.</summary>
     public sealed record Figures(double Cores, double ProcMsPerFrame, double WorstMs, double Drawn, double Kept, double Draws, double Quads, double Fill, double MaxFill, double RssMiB)
@@ -117,18 +119,20 @@ public static class CoresBench
             Scene = k.Scene,
             Autoplay = k.Autoplay,
             Seed = 1,
+            Online = k.Online,
             Mold = 0,
             Cake = 0,
             Width = int.Parse(parts[0], CultureInfo.InvariantCulture),
             Height = int.Parse(parts[1], CultureInfo.InvariantCulture),
             DataDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Frames = warmOnly ? 30 : null,
+            Frames = warmOnly ? 90 : null,
         };
         var content = new ContentFolder(ContentFolder.Locate());
         using var log = new FileLog(Environment.GetEnvironmentVariable("XDG_STATE_HOME")!, console: false);
         using var game = new SprinkleGame(options, content, log);
-        var probe = new GameProbe(game, k.Setup, quadFile);
-        if (!warmOnly) game.Components.Add(probe);
+        // The first start answers the ad consent (no), so the screens after it open on the menu itself.
+        var probe = new GameProbe(game, warmOnly ? "consent" : k.Setup, quadFile);
+        game.Components.Add(probe);
         game.Run();
         if (probe.Result is { } r) Console.WriteLine("figures " + r.Line());
         return 0;
@@ -230,7 +234,7 @@ public static class CoresBench
             drewThisPass = false;
             pass++;
             if (pass == 1) game.Renderer.BeforePassEnds = b => { if (meter.Measuring) capture.Copy(b); };
-            if (pass == 60) SetUp(game.Runtime);
+            if (pass == (setup == "consent" ? 40 : 30)) SetUp(game.Runtime);
             long kept = game.Figures.Kept;
             if (meter.Measuring && kept > lastKept) keptSeen++;
             lastKept = kept;
@@ -257,6 +261,16 @@ public static class CoresBench
         {
             switch (setup)
             {
+                case "consent":
+                {
+                    var consent = new List<ConcentAndPolicy>();
+                    runtime.Objects.FindAll(consent);
+                    foreach (var c in consent) c.Decline();
+                    var notices = new List<UIEffectAndAdsScript>();
+                    runtime.Objects.FindAll(notices);
+                    foreach (var n in notices) n.PrivacyPolicyPopUpButtonPressed();
+                    break;
+                }
                 case "popup":
                     runtime.Input.QueueBack();
                     break;
