@@ -227,38 +227,54 @@ internal static class AtlasCache
             fs.Position = 0;
             fs.ReadExactly(packed);
         }
+        // Two sets of buffers: while one wave of strips goes to the graphics card, the next is unpacked.
         int wave = Math.Clamp(Environment.ProcessorCount, 1, 8);
         var pool = System.Buffers.ArrayPool<byte>.Shared;
-        var buffers = new byte[wave][];
-        for (int i = 0; i < wave; i++) buffers[i] = pool.Rent(SpriteAtlas.StripRows * RowBytes);
+        var sets = new byte[2][][];
+        for (int k = 0; k < 2; k++)
+        {
+            sets[k] = new byte[wave][];
+            for (int i = 0; i < wave; i++) sets[k][i] = pool.Rent(SpriteAtlas.StripRows * RowBytes);
+        }
+        Task UnpackWave(int first, byte[][] into) => Task.Run(() => Parallel.For(0, Math.Min(wave, strips.Length - first), i =>
+        {
+            int s = first + i, bytes = Math.Min(SpriteAtlas.StripRows, height - s * SpriteAtlas.StripRows) * RowBytes;
+            Unpack(packed, strips[s].at, strips[s].length, into[i], bytes, $"{path} strip {s + 1}");
+        }));
+        Task? next = strips.Length > 0 ? UnpackWave(0, sets[0]) : null;
         try
         {
-            for (int first = 0; first < strips.Length; first += wave)
+            for (int first = 0, k = 0; first < strips.Length; first += wave, k ^= 1)
             {
+                var current = next!;
+                next = null;
+                try { current.Wait(); }
+                catch (AggregateException ae) { throw Innermost(ae); }
+                if (first + wave < strips.Length) next = UnpackWave(first + wave, sets[k ^ 1]);
                 int n = Math.Min(wave, strips.Length - first);
-                try
-                {
-                    Parallel.For(0, n, i =>
-                    {
-                        int s = first + i, bytes = Math.Min(SpriteAtlas.StripRows, height - s * SpriteAtlas.StripRows) * RowBytes;
-                        Unpack(packed, strips[s].at, strips[s].length, buffers[i], bytes, $"{path} strip {s + 1}");
-                    });
-                }
-                catch (AggregateException ae) when (ae.InnerExceptions.Count > 0)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ae.InnerExceptions[0]).Throw();
-                }
                 for (int i = 0; i < n; i++)
                 {
                     int y = (first + i) * SpriteAtlas.StripRows, rows = Math.Min(SpriteAtlas.StripRows, height - y);
-                    strip(y, rows, buffers[i], rows * RowBytes);
+                    strip(y, rows, sets[k][i], rows * RowBytes);
                 }
             }
         }
         finally
         {
-            foreach (var b in buffers) pool.Return(b);
+            // A wave still unpacking (the upload failed) finishes before its buffers go back.
+            try { next?.Wait(); }
+            catch (AggregateException) { }
+            foreach (var set in sets)
+                foreach (var b in set) pool.Return(b);
         }
+    }
+
+    /// <summary>The first fault inside a wave of unpacking, as it was thrown.</summary>
+    private static Exception Innermost(AggregateException ae)
+    {
+        var inner = ae.Flatten().InnerExceptions;
+        if (inner.Count > 0) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner[0]).Throw();
+        return ae;
     }
 
     /// <summary>Unpacks exactly <paramref name="bytes"/> bytes, no more and no less.</summary>
