@@ -13,7 +13,6 @@ public sealed class Screenshots
     private readonly ILog log;
     private double next;
     private int count;
-    private Color[] buffer = Array.Empty<Color>();
 
     public Screenshots(string folder, float every, ILog log)
     {

@@ -56,11 +56,13 @@ public readonly record struct Carry(
 /// <see cref="OwnCarryStep"/>. Hint queues are lists the script owns; <see cref="ShowHint"/>,
 /// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
 /// <para>
-/// A stage's steps are made once, when it opens: the script keeps a delegate per step in a field, set
-/// in <see cref="StageStart"/>, and hands it to a tween's completion (<c>OnComplete(step)</c>, which is
-/// given the tween's object), to <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
-/// or to a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>). A lambda,
-/// a method group or a new sequence at each press would make garbage every time a child plays.
+/// A stage's steps are made once, when it opens. A stage whose moves run one after another keeps one
+/// step value naming the move running now and one dispatch saying what follows each (the mixing and
+/// filling stages); either way the delegate a tween's completion (<c>OnComplete(step)</c>, which may be
+/// given the tween's object), <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
+/// or a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>) is handed is
+/// kept in a field, set in <see cref="StageStart"/>. A lambda, a method group or a new sequence at each
+/// press would make garbage every time a child plays.
 /// </para>
 /// </remarks>
 public abstract class StageScript : Script
@@ -222,6 +224,34 @@ public abstract class StageScript : Script
     {
         if (item.GetComponent<Animator>() is { } a) a.enabled = true;
     }
+
+    // ---- what can be touched now -------------------------------------------------------------------
+
+    /// <summary>
+    /// The part of a stage's answer to "what now?" that every stage shares: once the stage has ended,
+    /// its next button when it shows; while an item is carried, that carry (a drag to its target, or a
+    /// hold inside its area). True when either holds, and the stage adds nothing of its own.
+    /// </summary>
+    protected bool AnswerEndOrCarry(List<Touchable> now)
+    {
+        if (StageEnded)
+        {
+            if (button is { } next && next.ActiveInHierarchy) now.Add(Touchable.Tap(next));
+            return true;
+        }
+        if (selectedItem is not { } item) return false;
+        if (carry.Area is { } area) now.Add(Touchable.Hold(item, area));
+        else now.Add(new Touchable(item, TouchKind.Drag, carry.Target?.gameObject, PartOf(item, carry.Part)));
+        return true;
+    }
+
+    /// <summary>A drag of an item by its drop-test part onto a target, for a stage's answer to "what now?".</summary>
+    protected static Touchable DragOnto(SceneObject item, SceneObject target, BoxCollider? part = null) =>
+        Touchable.Drag(item, target, PartOf(item, part));
+
+    /// <summary>The object of a drop-test part, when it is not the item itself.</summary>
+    private static SceneObject? PartOf(SceneObject item, BoxCollider? part) =>
+        part is { } p && !ReferenceEquals(p.gameObject, item) ? p.gameObject : null;
 
     // ---- shared steps ------------------------------------------------------------------------------------
 

@@ -4,7 +4,7 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Mixing;
 
-// The press, and what each carry does.
+// What can be touched now, the press, and what each carry does.
 public sealed partial class CakeMixingScript
 {
     /// <summary>
@@ -26,6 +26,31 @@ public sealed partial class CakeMixingScript
         if (useWhiskMachine && whiskMachine != null && Hits(whiskMachine)) PressMachine();
         if (pressSwitch && Hits(onButton)) PressSwitch();
     }
+
+    /// <summary>
+    /// What can be touched now, in the press order: the ingredients to carry to the bowl, the bottle's
+    /// lid, the utensil to its jar, butter or the bowl, the whisk machine to the bowl (or, while mixing,
+    /// stirred about in its area), the machine's switch. Nothing while a move runs.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (AnswerEndOrCarry(now) || stop || bowl == null) return;
+        if (dragItem)
+            for (int i = 0; i < ingredients.Count; i++) now.Add(DragOnto(ingredients[i], bowl));
+        if (takeLidOff && ingredientsLid != null) now.Add(Touchable.Tap(ingredientsLid));
+        if (useUtensil && utensil != null && UtensilTarget() is { } to) now.Add(DragOnto(utensil, to, utensilCollider?.GetComponent<BoxCollider>()));
+        if (useWhiskMachine && whiskMachine != null)
+            now.Add(mix ? Touchable.Hold(whiskMachine, MixingArea) : DragOnto(whiskMachine, bowl, left?.GetComponent<BoxCollider>()));
+        if (pressSwitch && onButton != null) now.Add(Touchable.Tap(onButton));
+    }
+
+    /// <summary>Where the utensil goes now: the knife to the butter, a full spoon to the bowl, an empty one to its jar.</summary>
+    private SceneObject? UtensilTarget() =>
+        utensil?.name == KnifeName ? (butterSlices.Count > 0 ? butterSlices[0] : null)
+        : pourInBowl ? bowl : JarOf(CurrentParent);
+
+    /// <summary>The area that holds the machine while it mixes.</summary>
+    private Bounds2 MixingArea => new(new(minX, minY), new(maxX, maxY));
 
     // ---- what each carry does, decided at the pick-up ------------------------------------------------
 
@@ -63,7 +88,7 @@ public sealed partial class CakeMixingScript
         var m = whiskMachine!;
         stirring = mix;
         if (mix)
-            Grab(m, new Carry(null, null, null, Area: new Bounds2(new(minX, minY), new(maxX, maxY)), StaysOnLetGo: true, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
+            Grab(m, new Carry(null, null, null, Area: MixingArea, StaysOnLetGo: true, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
         else
             PickUp(m, new Carry(left?.GetComponent<BoxCollider>(), bowl?.GetComponent<BoxCollider>(), placeMachine, indicators, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
     }
