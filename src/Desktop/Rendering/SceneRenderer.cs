@@ -125,6 +125,8 @@ public sealed class SceneRenderer
 
     private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
     {
+        // Wholly see-through (premultiplied, so every channel is zero): blending it changes no pixel.
+        if (colour.PackedValue == 0) return;
         float w = src.Width * scale.X, h = src.Height * scale.Y, ox = origin.X * scale.X, oy = origin.Y * scale.Y;
         float x0, y0, x1, y1;
         if (rotation == 0)

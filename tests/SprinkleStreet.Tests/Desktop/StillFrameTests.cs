@@ -84,6 +84,7 @@ public class StillFrameTests
         { "a sprite flipped", s => s.SpriteOf(s.cake).flipX = true, false },
         { "a sprite recoloured", s => s.SpriteOf(s.cake).color = new Color4(1, 0.9f, 0.9f, 1), false },
         { "a sprite a little see-through", s => s.SpriteOf(s.bowl).color = new Color4(1, 1, 1, 0.98f), false },
+        { "a sprite faded out to nothing", s => s.SpriteOf(s.bowl).color = new Color4(1, 1, 1, 0), false },
         { "another picture of the same size", s => s.SpriteOf(s.cake).sprite = "stage/cake-iced", false },
         { "a sprite hidden", s => s.bowl.SetActive(false), false },
         { "a sprite's renderer switched off", s => s.SpriteOf(s.bowl).enabled = false, false },
@@ -189,5 +190,27 @@ public class StillFrameTests
         runtime.Tick(1 / 60f);
         renderer.Prepare(runtime);
         Assert.True(renderer.LastFillScreens > 1.5f == backdrop, $"{what}: {renderer.LastFillScreens:0.00} screens of quads");
+    }
+
+    /// <summary>A dim laid over the screen costs a screen of fill while it shows, and none once faded to nothing.</summary>
+    [Theory]
+    [InlineData(0.6f, 1)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0f, 0)]
+    public void A_dim_faded_to_nothing_is_not_drawn(float alpha, int screens)
+    {
+        var scene = new Scene();
+        var renderer = new SceneRenderer(Atlas);
+        scene.runtime.Tick(1 / 60f);
+        renderer.Prepare(scene.runtime);
+        float without = renderer.LastFillScreens;
+        int quads = renderer.LastQuadCount;
+        var dim = new SceneObject("Dim");
+        dim.AddComponent(new UIImage { sprite = "shared/button", size = new Vector2(1700, 960), color = new Color4(0, 0, 0, alpha) });
+        dim.SetParent(scene.image.Parent!);
+        scene.runtime.Tick(1 / 60f);
+        renderer.Prepare(scene.runtime);
+        Assert.Equal(quads + screens, renderer.LastQuadCount);
+        Assert.Equal(without + screens, renderer.LastFillScreens, 1);
     }
 }
