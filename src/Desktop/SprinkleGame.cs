@@ -40,6 +40,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private readonly FrameFigures figures = new();
     private string drawnScene = "";
     private bool glyphBandReported;
+    private FileSystemWatcher? raiseWatcher;
+    private volatile bool raiseAsked;
 
     public int ExitCode { get; private set; }
 
@@ -127,6 +129,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
+        // A second start on the same data folder asks this window to come to the front.
+        raiseWatcher = DesktopWindow.WatchForRaise(dataFolder, () => raiseAsked = true);
         // The preferences are on disk as they change; the window's size and the cause are kept too.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             X11Display.WhenLost(why =>
@@ -252,6 +257,13 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        // SIGTERM (the desktop logging out) closes the game as its window's close button would.
+        if (Termination.Requested) { Finish(ExitCodes.Ok); return; }
+        if (raiseAsked)
+        {
+            raiseAsked = false;
+            DesktopWindow.Raise(Window.Handle);
+        }
         FollowWindowSize();
         SaveSettingsWhenSettled();
         UpdateScreen();
@@ -438,6 +450,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         {
             audio?.Dispose();
             renderer?.Atlas.Dispose();
+            raiseWatcher?.Dispose();
         }
         base.Dispose(disposing);
     }

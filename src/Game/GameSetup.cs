@@ -10,7 +10,7 @@ public static class GameSetup
     private static readonly Lazy<ScriptRegistry> registry = new(() =>
     {
         var r = new ScriptRegistry();
-        r.RegisterAssembly(typeof(GameSetup).Assembly);
+        GameScripts.RegisterAll(r);
         return r;
     });
 
