@@ -52,6 +52,8 @@ public static class GameSetup
         Texts.Of(runtime).Load(runtime);
         PlayBreak.Of(runtime).Prepare(runtime);
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
+        // The hand that shows what to do when the child waits, in every scene from the first.
+        IdleHint.Install(runtime);
         runtime.LoadSceneNow(row.Name);
     }
 
