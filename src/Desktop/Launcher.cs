@@ -22,6 +22,8 @@ public static class Launcher
         if (CakeProblem(o, GameSetup.CakeTypeCount) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
+        // The gate trial keeps nothing and plays no scene: it needs neither the data folder nor its lock.
+        if (o.GateTrial is { } openings) return RunGateTrial(o, openings, content);
 
         // One copy at a time on a data folder; the lock goes when the process ends.
         var dataFolder = o.DataDir ?? GameFolders.Data;
@@ -46,7 +48,6 @@ public static class Launcher
         try
         {
             if (o.SoakHours is { } hours) return RunSoak(o, hours, content, log);
-            if (o.GateTrial is { } openings) return RunGateTrial(o, openings, content, log);
             return o.Headless ? RunHeadless(o, content, log) : RunWindow(o, content, log);
         }
         catch (SceneFileException ex)
@@ -256,9 +257,9 @@ public static class Launcher
     }
 
     /// <summary>--gate-trial: the gate opened again and again under a seeded random finger and keys; the count is the last line.</summary>
-    private static int RunGateTrial(LaunchOptions o, int openings, ContentFolder content, FileLog log)
+    private static int RunGateTrial(LaunchOptions o, int openings, ContentFolder content)
     {
-        var options = GameSetup.Options(content, new RuntimeOptions { Log = log, Seed = o.Seed, Preferences = new MemoryPreferences() });
+        var options = GameSetup.Options(content, new RuntimeOptions { Log = new RecordingLog(capacity: 64), Seed = o.Seed, Preferences = new MemoryPreferences() });
         var host = new HeadlessHost(options);
         host.Runtime.MakeCurrent();
         UseLanguage(host.Runtime, o);
