@@ -177,7 +177,7 @@ public class PhotoStoreTests : IDisposable
         // Root may run the tests, so permissions cannot be relied on; a regular file in the way stops anyone.
         { "the data folder is a file", r => { File.WriteAllText(Path.Combine(r, "data"), ""); return Path.Combine(r, "data"); } },
         { "the album folder is a file", r => { Directory.CreateDirectory(Path.Combine(r, "data")); File.WriteAllText(Path.Combine(r, "data", PhotoStore.FolderName), ""); return Path.Combine(r, "data"); } },
-        { "the temp file's name is taken by a folder", r => { Directory.CreateDirectory(Path.Combine(r, "data", PhotoStore.FolderName, "photo-20261224T100000000Z.json.tmp", "x")); return Path.Combine(r, "data"); } },
+        { "the album folder is a link to nowhere", r => { Directory.CreateDirectory(Path.Combine(r, "data")); File.CreateSymbolicLink(Path.Combine(r, "data", PhotoStore.FolderName), Path.Combine(r, "nowhere")); return Path.Combine(r, "data"); } },
     };
 
     [Theory]
