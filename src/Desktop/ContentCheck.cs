@@ -114,12 +114,11 @@ public static class StartupCheck
         }
         try
         {
-            Directory.CreateDirectory(cacheFolder);
-            var tmp = stamp + ".tmp";
-            File.WriteAllText(tmp, hash);
-            File.Move(tmp, stamp, overwrite: true);
+            // A link at the stamp's name is never read nor written over: it goes, so the stamp can be kept.
+            if (AtomicFile.IsLink(stamp)) File.Delete(stamp);
+            AtomicFile.Write(stamp, System.Text.Encoding.UTF8.GetBytes(hash));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (AtomicFile.IsFileFault(ex)) { }
         return null;
     }
 
