@@ -9,15 +9,23 @@ namespace SprinkleStreet.Desktop;
 /// <summary>--check-content: every scene file and asset file, each problem on its own line.</summary>
 public static class ContentCheck
 {
-    public static int Run(ContentFolder content) => Run(content, Console.Out, Console.Error);
+    public static int Run(ContentFolder content) => Run(content, Console.Out, Console.Error, Os.GameFolders.Cache);
 
-    public static int Run(ContentFolder content, TextWriter output, TextWriter errors)
+    /// <param name="cacheFolder">Where a pass is remembered by the content's hash, so the same files and the same game pass at once; null to check afresh.</param>
+    public static int Run(ContentFolder content, TextWriter output, TextWriter errors, string? cacheFolder = null)
     {
+        string? hash = cacheFolder == null ? null : StartupCheck.Hash(content.Root);
+        if (hash != null && StartupCheck.Passed(cacheFolder!, hash))
+        {
+            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites and every scene's play unchanged since they last passed.");
+            return ExitCodes.Ok;
+        }
         var problems = Problems(content);
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count == 0)
         {
-            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked.");
+            if (hash != null) StartupCheck.Remember(cacheFolder!, hash);
+            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked, every scene played to its end.");
             return ExitCodes.Ok;
         }
         errors.WriteLine($"{problems.Count} problem(s) in the content.");
@@ -40,6 +48,9 @@ public static class ContentCheck
         foreach (var font in Fonts.Files)
             if (FontProblem(Path.Combine(content.Root, "fonts", font)) is { } why)
                 problems.Add($"content/fonts/{font}: {why}");
+        // Files that pass every rule may still make a scene no one can finish: each is played once.
+        // Content with problems of its own is not played; its problems come first.
+        if (problems.Count == 0) problems.AddRange(PlayCheck.Problems(content));
         return problems.Distinct().ToList();
     }
 
@@ -103,8 +114,7 @@ public static class StartupCheck
     public static int? Run(ContentFolder content, string cacheFolder, TextWriter errors)
     {
         var hash = Hash(content.Root);
-        var stamp = Path.Combine(cacheFolder, "content-checked");
-        if (ReadStamp(stamp) == hash) return null;
+        if (Passed(cacheFolder, hash)) return null;
         var problems = ContentCheck.Problems(content);
         if (problems.Count > 0)
         {
@@ -112,6 +122,19 @@ public static class StartupCheck
             foreach (var p in problems) errors.WriteLine(p);
             return ExitCodes.BadContent;
         }
+        Remember(cacheFolder, hash);
+        return null;
+    }
+
+    private const string StampName = "content-checked";
+
+    /// <summary>Whether content of this hash passed the check before (its stamp is in the cache folder).</summary>
+    internal static bool Passed(string cacheFolder, string hash) => ReadStamp(Path.Combine(cacheFolder, StampName)) == hash;
+
+    /// <summary>Remembers that content of this hash passed; a cache that cannot be written only means checking again next time.</summary>
+    internal static void Remember(string cacheFolder, string hash)
+    {
+        var stamp = Path.Combine(cacheFolder, StampName);
         try
         {
             // A link at the stamp's name is never read nor written over: it goes, so the stamp can be kept.
@@ -119,7 +142,6 @@ public static class StartupCheck
             AtomicFile.Write(stamp, System.Text.Encoding.UTF8.GetBytes(hash));
         }
         catch (Exception ex) when (AtomicFile.IsFileFault(ex)) { }
-        return null;
     }
 
     private static string? ReadStamp(string stamp)
