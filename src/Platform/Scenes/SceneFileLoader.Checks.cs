@@ -48,12 +48,11 @@ public sealed partial class SceneFileLoader
         {
             string where = $"object '{b.gameObject.Path}', UIButton";
             var size = b.HitSize;
-            if (!(size.X > 0 && size.Y > 0))
-            {
-                ctx.Fail(where, b.size == Vector2.Zero
-                    ? "has no area to press: expected a size above zero, or a UIImage of a size above zero beside it"
-                    : $"has no area to press ({Shown(size.X)} × {Shown(size.Y)} after scaling): expected a size above zero");
-            }
+            if (size.X > 0 && size.Y > 0) continue;
+            var own = b.size != Vector2.Zero ? b.size : b.gameObject.GetComponent<UIImage>()?.size ?? Vector2.Zero;
+            ctx.Fail(where, own.X > 0 && own.Y > 0
+                ? $"has no area to press ({Shown(size.X)} × {Shown(size.Y)} after scaling): expected a scale that leaves it an area"
+                : "has no area to press: expected a size above zero, or a UIImage of a size above zero beside it");
         }
         foreach (var s in scripts) CheckFieldValues(ctx, s);
     }
