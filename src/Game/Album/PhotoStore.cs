@@ -60,6 +60,12 @@ public sealed class PhotoStore
         writer = new Writer(this);
         Folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
         if (Folder != null) Load();
+        // The files past a full album go on the worker, so a crowded folder does not hold up the start.
+        if (trimPending != null)
+        {
+            lock (gate) writerRunning = true;
+            ThreadPool.UnsafeQueueUserWorkItem(writer, preferLocal: false);
+        }
     }
 
     // ---- changes ----
@@ -152,7 +158,7 @@ public sealed class PhotoStore
         ThreadPool.UnsafeQueueUserWorkItem(writer, preferLocal: false);
     }
 
-    /// <summary>Waits until every submitted photo is in the album (and on disk, where it can be).</summary>
+    /// <summary>Waits until every submitted photo is in the album (and on disk, where it can be), and the files past a full album found at the start are gone.</summary>
     public void Flush()
     {
         lock (gate)
@@ -166,6 +172,11 @@ public sealed class PhotoStore
 
         public void Execute()
         {
+            if (store.trimPending is { } trim)
+            {
+                store.trimPending = null;
+                store.Trim(trim);
+            }
             while (true)
             {
                 PhotoDraft? next;
@@ -304,11 +315,9 @@ public sealed class PhotoStore
                 story.Add($"{name} {Problem(e)}, {MoveAside(file)}");
             }
         }
-        // An album left fuller by an older game (or a hand copy) keeps its newest photos.
-        int trimmed = 0;
-        for (; next < names.Count; next++)
-            if (RemoveTrimmed(Path.Combine(Folder!, names[next]))) trimmed++;
-        if (trimmed > 0) log.Debug($"album: removed {trimmed} photo file(s) older than the newest {Capacity}");
+        // An album left fuller by an older game (or a hand copy) keeps its newest photos; the older
+        // files are removed on the worker (see the constructor).
+        if (next < names.Count) trimPending = names.GetRange(next, names.Count - next);
         if (story.Count > 0)
             log.Warning($"album: {story.Count} photo file{(story.Count == 1 ? "" : "s")} in {Folder} could not be read and {(story.Count == 1 ? "was" : "were")} set aside: " + string.Join("; ", story));
     }
@@ -354,6 +363,17 @@ public sealed class PhotoStore
         {
             return $"left where it is ({e.Message})";
         }
+    }
+
+    /// <summary>The names of the files past a full album found at the start, until the worker removes them.</summary>
+    private List<string>? trimPending;
+
+    private void Trim(List<string> names)
+    {
+        int trimmed = 0;
+        foreach (var name in names)
+            if (RemoveTrimmed(Path.Combine(Folder!, name))) trimmed++;
+        if (trimmed > 0) log.Debug($"album: removed {trimmed} photo file(s) older than the newest {Capacity}");
     }
 
     /// <summary>Removes a file past the album's limit; a folder there is left alone.</summary>

@@ -180,6 +180,7 @@ public class HostilePhotoTests : IDisposable
 
         Assert.Equal(PhotoStore.Capacity, store.Count);
         Assert.Empty(log.Warnings);
+        store.Flush();
         Assert.Equal(PhotoStore.Capacity, Files().Length);
         Assert.Equal(Day.AddMinutes(PhotoStore.Capacity - 1), store.At(0)!.Description.date);
     }

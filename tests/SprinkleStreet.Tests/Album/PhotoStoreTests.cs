@@ -101,6 +101,7 @@ public class PhotoStoreTests : IDisposable
         for (int i = 0; i < 3; i++) File.WriteAllBytes(Path.Combine(AlbumFolder, $"photo-old-{i}.json"), Cake(-100 - i).ToJson());
         var reopened = Open();
         Assert.Equal(PhotoStore.Capacity, reopened.Count);
+        reopened.Flush(); // the files past the limit go on the store's worker
         Assert.Equal(PhotoStore.Capacity, Files().Length);
         Assert.DoesNotContain(Files(), f => f.StartsWith("photo-old-", StringComparison.Ordinal));
     }
