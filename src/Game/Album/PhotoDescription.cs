@@ -75,6 +75,10 @@ public sealed record PhotoDescription
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         PhotoFile? file;
         try { file = JsonSerializer.Deserialize(bytes, PhotoJson.Default.PhotoFile); }
+        catch (JsonException e) when (e.InnerException is InvalidOperationException && e.Path is { Length: > 2 } path)
+        {
+            throw new FormatException($"{Where(path)}: expected text, found bytes that are not UTF-8");
+        }
         catch (JsonException e) when (IsTypeFault(e) && e.Path is { Length: > 2 } path)
         {
             throw new FormatException($"{Where(path)}: expected {Expected(path)}, found something else");
