@@ -88,7 +88,7 @@ public static class GarbageProbe
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (host.Runtime.SceneLoadCount != loadCount) loads.Add(bytes);
             else switching.Add(bytes);
-            if (arrived >= 0 || SceneCatalog.NumberOf(host.Runtime.ActiveSceneName) == scene + 1) arrived++;
+            if (arrived >= 0 || SceneCatalog.NumberOf(host.Runtime.ActiveSceneName) == SceneCatalog.Row(scene).Next) arrived++;
         }
         switching.gen0 = GC.CollectionCount(0) - gen0;
         return (switching, loads);

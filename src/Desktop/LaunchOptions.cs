@@ -1,9 +1,11 @@
+using SprinkleStreet.Game.Core;
+
 namespace SprinkleStreet.Desktop;
 
 /// <summary>How the program was asked to run, from its command line.</summary>
 public sealed record LaunchOptions
 {
-    public int Scene { get; init; }
+    public int Scene { get; init; } = SceneCatalog.First;
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }

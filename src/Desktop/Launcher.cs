@@ -19,7 +19,7 @@ public static class Launcher
         ContentFolder content;
         try { content = new ContentFolder(ContentFolder.Locate(o.ContentDir)); }
         catch (DirectoryNotFoundException ex) { return Fail(ex.Message); }
-        if (CakeProblem(o, GameSetup.CakeTypeCount(content)) is { } cake) return Fail(cake);
+        if (CakeProblem(o, GameSetup.CakeTypeCount) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
         if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;
@@ -59,8 +59,8 @@ public static class Launcher
     /// <summary>What is wrong with the options on their own (numbers out of range), or null.</summary>
     internal static string? Problem(LaunchOptions o)
     {
-        if (!SceneCatalog.IsValid(o.Scene)) return $"--scene {o.Scene}: expected a scene number from 0 to 8.";
-        if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return $"--until-scene {u}: expected a scene number from 0 to 8.";
+        if (!SceneCatalog.IsValid(o.Scene)) return $"--scene {o.Scene}: expected {SceneCatalog.ExpectedNumber}.";
+        if (o.UntilScene is { } u && !SceneCatalog.IsValid(u)) return $"--until-scene {u}: expected {SceneCatalog.ExpectedNumber}.";
         if (o.Mold is { } m && m is not (0 or 1)) return $"--mold {m}: expected 0 (square) or 1 (circle).";
         if (o.Frames is <= 0 or > int.MaxValue) return $"--frames {o.Frames}: expected a number of frames from 1 to {int.MaxValue}.";
         if (!(o.ScreenshotEvery > 0 && float.IsFinite(o.ScreenshotEvery))) return $"--screenshot-every {o.ScreenshotEvery.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds above zero.";
@@ -72,7 +72,7 @@ public static class Launcher
         if (o.SoakHours is { } h)
         {
             if (!(h > 0 && h <= 1000)) return $"--soak {h.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected game hours above zero, at most 1000.";
-            if (o.Frames != null || o.UntilScene != null || o.AdsPanel || o.Scene != 0 || o.Mold != null || o.Cake != null)
+            if (o.Frames != null || o.UntilScene != null || o.AdsPanel || o.Scene != SceneCatalog.First || o.Mold != null || o.Cake != null)
                 return "--soak plays the whole line from the main menu for its hours, with its own molds and cakes: leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel.";
         }
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";

@@ -21,7 +21,7 @@ public static class PlayCheck
     public static IReadOnlyList<string> Problems(IContentLibrary content)
     {
         var problems = new List<string>();
-        foreach (var (scene, mold, cake) in Runs(GameSetup.CakeTypeCount(content)))
+        foreach (var (scene, mold, cake) in Runs(GameSetup.CakeTypeCount))
             if (Play(content, scene, mold, cake) is { } problem) problems.Add(problem);
         return problems;
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using SprinkleStreet.Desktop.Os;
+using SprinkleStreet.Game.Core;
 
 namespace SprinkleStreet.Desktop;
 
@@ -13,7 +14,7 @@ public static class Program
     /// </summary>
     internal static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter error)
     {
-        var scene = new Option<int>("--scene") { Description = "Start at catalogue scene N (0 main menu … 8 delivery).", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r, "--scene", "a scene number from 0 to 8") ?? 0 };
+        var scene = new Option<int>("--scene") { Description = $"Start at catalogue scene N ({SceneCatalog.NumbersLegend}).", DefaultValueFactory = _ => SceneCatalog.First, CustomParser = r => WholeNumber(r, "--scene", SceneCatalog.ExpectedNumber) ?? SceneCatalog.First };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (for example 1280x720)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences and window settings in DIR instead of the user's data folder." };
@@ -21,7 +22,7 @@ public static class Program
         var online = new Option<bool>("--online") { Description = "Act as if the network can be reached." };
         var headless = new Option<bool>("--headless") { Description = "No window: the game runs as fast as it can (with --autoplay, --frames or --until-scene)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The demo player plays from the start scene on, as a child would." };
-        var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts.", CustomParser = r => WholeNumber(r, "--until-scene", "a scene number from 0 to 8") };
+        var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts.", CustomParser = r => WholeNumber(r, "--until-scene", SceneCatalog.ExpectedNumber) };
         var frames = new Option<long?>("--frames") { Description = "Exit after N frames.", CustomParser = r => Frames(r) };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Save screenshots (PNG) into DIR." };
         var shotEvery = new Option<float>("--screenshot-every") { Description = "Seconds between screenshots.", DefaultValueFactory = _ => 2f, CustomParser = r => Number(r, "--screenshot-every", "seconds above zero", 2f) };

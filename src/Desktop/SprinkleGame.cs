@@ -269,7 +269,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
                 return;
             }
             runtime.Tick((float)FramePacer.Step);
-            debug.AfterTick(runtime);
+            debug.AfterTick();
             watch!.AfterFrame();
             if (watch.Finished is { } code)
             {

@@ -46,10 +46,10 @@ public static class GameSetup
     /// </summary>
     public static void Boot(Runtime runtime, int startScene = SceneCatalog.First)
     {
-        if (!SceneCatalog.IsValid(startScene)) throw new ArgumentOutOfRangeException(nameof(startScene), startScene, "Scene numbers run from 0 to 8.");
+        var row = SceneCatalog.Row(startScene);
         runtime.MakeCurrent();
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
-        runtime.LoadSceneNow(SceneCatalog.NameOf(startScene));
+        runtime.LoadSceneNow(row.Name);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public static class GameSetup
     /// How many cake types there are, as the cake type screen offers them; the mixing scene's check
     /// makes sure it has a recipe for each.
     /// </summary>
-    public static int CakeTypeCount(IContentLibrary content) => CakeTypes.Count;
+    public static int CakeTypeCount => CakeTypes.Count;
 
     /// <summary>
     /// Every problem of the shipped content: each asset file, each scene file, and the checks across
@@ -93,17 +93,20 @@ public static class GameSetup
             problems.AddRange(scratch.WithCurrent(() => loader.Check(scene.text, scene.file, out roots)));
             if (roots != null) loaded.Add(new LoadedScene(name, scene.file, roots));
         }
-        foreach (var name in SceneCatalog.AllNames.Append(SceneCatalog.LoadingSceneName))
+        // Every scene of the table, from the file the table gives it; then any other scene file there is.
+        foreach (var row in SceneCatalog.Table.Rows)
         {
-            if (content.ReadScene(name) is not { } scene)
+            if (content.ReadScene(row.Name) is not { } scene)
             {
-                problems.Add(new ContentProblem("content/scenes", "", $"no scene file is named \"{name}\""));
+                problems.Add(new ContentProblem("content/scenes", "", $"no scene file is named \"{row.Name}\" (the scene table expects it in {row.File})"));
                 continue;
             }
-            CheckScene(name, scene);
+            if (content is ContentFolder && !string.Equals(Path.GetFileName(scene.file), row.File, StringComparison.Ordinal))
+                problems.Add(new ContentProblem(scene.file, "$.name", $"the scene \"{row.Name}\" is expected in {row.File}, as the scene table gives it"));
+            CheckScene(row.Name, scene);
         }
         foreach (var name in content.SceneNames)
-            if (SceneCatalog.NumberOf(name) < 0 && name != SceneCatalog.LoadingSceneName && content.ReadScene(name) is { } extra)
+            if (SceneCatalog.Find(name) == null && content.ReadScene(name) is { } extra)
                 CheckScene(name, extra);
         // A shared template no scene uses yet is still checked.
         if (content is ContentFolder shared)

@@ -28,7 +28,7 @@ public sealed class DebugOverlay
 
     public bool Visible { get; set; }
 
-    public void AfterTick(Runtime runtime)
+    public void AfterTick()
     {
         double now = clock.Elapsed.TotalMilliseconds;
         double dt = now - lastTick;

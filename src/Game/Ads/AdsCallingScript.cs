@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Ads;
@@ -6,7 +7,7 @@ namespace SprinkleStreet.Game.Ads;
 /// The developers' ad test panel: a button for every operation of the ad service, and the counts of
 /// rewarded successes and failures. Its scene is not in the catalogue; --ads-panel opens it.
 /// </summary>
-public sealed class AdsCallingScript : Script
+public sealed class AdsCallingScript : Script, IWhatNow
 {
     /// <summary>The panel's scene, outside the catalogue.</summary>
     public const string SceneName = "Ads Test Panel";
@@ -17,6 +18,22 @@ public sealed class AdsCallingScript : Script
     public TextLabel? failCOunt;
 
     private Action? succeeded, failed;
+
+    // The panel's canvas, found once: every button on it can be pressed.
+    private SceneObject? panel;
+    private readonly List<Canvas> canvases = new(2);
+
+    public override void Start()
+    {
+        canvases.Clear();
+        Runtime.Objects.FindAll(canvases);
+        for (int i = 0; i < canvases.Count && panel == null; i++)
+            if (!canvases[i].IsTopLayer) panel = canvases[i].gameObject;
+        canvases.Clear();
+    }
+
+    /// <summary>Every button of the panel that can be pressed now.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, panel);
 
     /// <summary>Starts the ads; both labels show 0 again (the counts themselves go on).</summary>
     public void InitializeAds()

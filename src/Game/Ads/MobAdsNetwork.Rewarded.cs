@@ -1,3 +1,5 @@
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Ads;
@@ -5,8 +7,27 @@ namespace SprinkleStreet.Game.Ads;
 // The rewarded ad: one loaded at a time, a new one after every close or failure. Each request is
 // answered at most once: a reward twice, a reward and a failure, or an answer meant for a request a
 // later one replaced are dropped, and so is an answer whose asking script has gone with its scene.
-public sealed partial class MobAdsNetwork
+public sealed partial class MobAdsNetwork : IWhatNow
 {
+    /// <summary>The ad cards show on the top layer, over everything.</summary>
+    public int WhatNowOrder => WhatNow.TopLayerOrder;
+
+    /// <summary>
+    /// The buttons of every ad card on the top layer: a video's play and close, an interstitial's close.
+    /// The grown-ups' gate answers for its own card.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (!Runtime.TopLayer.IsShowing) return;
+        var panels = Runtime.TopLayer.Root.Children;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var panel = panels[i];
+            if (!panel.ActiveInHierarchy || panel.GetComponent<GateTimer>() != null) continue;
+            Taps.AddUnder(now, panel);
+        }
+    }
+
     /// <summary>The success and failure callbacks of the latest rewarded request.</summary>
     [RuntimeState] public Action? successAction;
     [RuntimeState] public Action? failAction;

@@ -44,11 +44,11 @@ public sealed partial class MobAdsNetwork : Script, IAdOperations
 
     public static MobAdsNetwork instance
     {
-        get => (MobAdsNetwork)Runtime.Current.State<GameState>().adsInstance!;
-        private set => Runtime.Current.State<GameState>().adsInstance = value;
+        get => GameState.Current.Services.ads!;
+        private set => GameState.Current.Services.ads = value;
     }
 
-    public static bool HasInstance => Runtime.Current.State<GameState>().adsInstance is MobAdsNetwork m && m.gameObject.IsLive;
+    public static bool HasInstance => GameState.Current.Services.ads is { } m && m.gameObject.IsLive;
 
     private static AdObjects Ads => Runtime.Current.State<AdObjects>();
 

@@ -23,11 +23,11 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
     private int number;
     private RewardedUnlock? unlock;
 
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this, RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this);
 
     public override void Start()
     {
-        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!);
         for (int i = 0; i < videoAdButton.Count; i++)
         {
             int v = RewardedUnlock.StoredLock(Runtime, LockKeyOf(i));
@@ -55,14 +55,6 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
             ? levelsToOpen[index].Children[0].GetComponent<UIImage>()?.sprite : null;
         Unlock.Offer();
     }
-
-    public void YesPressed() => ShowRewardedAd();
-    public void NoPressed() => Unlock.Decline();
-    public void ShowRewardedAd() => Unlock.AskForVideo();
-    public void RewardSuccessfull() => Unlock.Rewarded();
-    public void RewardFailed() => Unlock.NoVideo();
-    public void OKBtn() => Unlock.NotAvailableSeen();
-    public void OKButtonPressed() => Unlock.NoInternetSeen();
 
     // ---- this screen's steps of the sequence ---------------------------------------------------------
 

@@ -81,12 +81,12 @@ public sealed class AlbumDoor : Script
 
     private void Settle() => Runtime.Tweens.Scale(gameObject, rest, PressSeconds).SetRealtime();
 
-    private void Go() => Runtime.LoadScene(sceneName);
+    private void Go() => SceneSwitch.Go(SceneTarget.Named(sceneName));
 
     public override void CheckWiring(WiringCheck check)
     {
         check.Expect(gameObject.GetComponent<UIButton>() != null, "expected a UIButton on the same object to listen to");
-        check.Expect(sceneName == AlbumScript.SceneName || SceneCatalog.NumberOf(sceneName) == SceneCatalog.First,
+        check.Expect(sceneName == AlbumScript.SceneName || SceneCatalog.NumberOf(sceneName) == SceneCatalog.Find(AlbumScript.SceneName)?.Next,
             $"{nameof(sceneName)}: expected \"{AlbumScript.SceneName}\" or the main menu, found \"{sceneName}\"");
         check.NotNull(clickSound, nameof(clickSound));
     }

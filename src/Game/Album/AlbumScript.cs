@@ -11,7 +11,7 @@ namespace SprinkleStreet.Game.Album;
 /// bounce; from there it can be saved as a picture (in the window) or, by a grown-up past the gate,
 /// deleted. A grown-up can also empty the whole album. The home button goes back to the main menu.
 /// </summary>
-public sealed class AlbumScript : Script
+public sealed class AlbumScript : Script, IWhatNow
 {
     /// <summary>The album's scene, loaded by name: it is no stop on the line of scenes.</summary>
     public const string SceneName = "Photo Album";
@@ -62,6 +62,24 @@ public sealed class AlbumScript : Script
     public int PageCount => Math.Max(1, (store.Count + PageSize - 1) / Math.Max(1, PageSize));
     /// <summary>The photo shown large, or null.</summary>
     public Photo? OpenedPhoto => largeView?.Shown;
+
+    /// <summary>
+    /// The photo shown large: its close, save and bin. Otherwise the board: each photo of the page, the
+    /// page arrows that show, the big bin and the way home.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (opened >= 0)
+        {
+            Taps.AddUnder(now, largePanel);
+            return;
+        }
+        Taps.Add(now, slotButtons);
+        Taps.Add(now, previousButton);
+        Taps.Add(now, nextButton);
+        Taps.Add(now, deleteAllButton);
+        Taps.Add(now, homeButton);
+    }
 
     public override void Awake()
     {

@@ -39,8 +39,17 @@ public sealed class PlayContext
 
     private readonly WhatNow whatNow = new();
 
+    /// <summary>
+    /// Where <see cref="Now"/> comes from: <see cref="WhatNow.SceneOrder"/> for the scene itself, higher
+    /// for a popup over it (<see cref="WhatNow.PopupOrder"/> and up) or the top layer's cards.
+    /// </summary>
+    public int NowOrder { get; private set; } = int.MinValue;
+
+    /// <summary>What can be touched now comes from a popup or a card over the scene, not the scene itself.</summary>
+    public bool NowFromAPopup => Now.Count > 0 && NowOrder > WhatNow.SceneOrder;
+
     /// <summary>Asks the scene afresh what can be touched now, into <see cref="Now"/>.</summary>
-    public void LookAgain() => whatNow.Collect(Runtime, Now);
+    public void LookAgain() => NowOrder = whatNow.Collect(Runtime, Now);
 
     public SceneObject? Find(string name) => Runtime.Find(name);
 
@@ -143,8 +152,6 @@ public sealed class DemoPlayer
     /// <summary>Starts the line naming the mold and cake type a stage is played with: "demo player: mold 1, cake 2 in …".</summary>
     public const string ChoicesPrefix = "demo player: ";
 
-    /// <summary>The first scene that is played with the chosen mold and cake type (mixing).</summary>
-    private const int FirstStage = 3;
     private int choicesLoggedAt = -1;
 
     // Filled once from the game's assembly and only read afterwards.
@@ -206,7 +213,7 @@ public sealed class DemoPlayer
             play = MakePlay(playScene);
             gestures.Stop();
             // The stages carry the child's choices: the log says which, once per scene.
-            if (SceneCatalog.NumberOf(playScene) >= FirstStage && playLoad != choicesLoggedAt)
+            if (SceneCatalog.Find(playScene) is { Kind: SceneKind.Stage } && playLoad != choicesLoggedAt)
             {
                 choicesLoggedAt = playLoad;
                 runtime.Log.Debug($"{ChoicesPrefix}mold {GameManager.moldSelected}, cake {GameManager.cakeSelected} in \"{playScene}\"");
@@ -269,8 +276,9 @@ public sealed class DemoPlayer
 }
 
 /// <summary>
-/// The play of a screen that only leads on: wait for the next button to show, look at it a moment,
-/// press it once, then wait for the switch. The loading screen is only watched.
+/// The play of a screen that only leads on: wait for the next button to be one of the things that can
+/// be touched now, look at it a moment, press it once, then wait for the switch. The loading screen is
+/// only watched.
 /// </summary>
 public sealed class NextButtonPlay : IScenePlay
 {
@@ -315,12 +323,20 @@ public sealed class NextButtonPlay : IScenePlay
     // Filled afresh on each look; kept so that a look every frame makes no new list.
     private readonly List<GoToNextSceneScript> buttons = new();
 
+    /// <summary>
+    /// The next button among what can be touched now (the thing that switches the scene). A screen that
+    /// answers nothing at all (a plain screen with only its button) is looked over for its shown button.
+    /// </summary>
     private SceneObject? FindNext(PlayContext ctx)
     {
+        var now = ctx.Now;
+        for (int i = 0; i < now.Count; i++)
+            if (now[i].Kind == TouchKind.Tap && now[i].Thing.GetComponent<GoToNextSceneScript>() != null) return now[i].Thing;
+        if (now.Count > 0) return null;
         buttons.Clear();
         ctx.Runtime.Objects.FindAll(buttons);
         foreach (var b in buttons)
-            if (b.IsActiveAndEnabled && b.gameObject.GetComponent<UIButton>() is { interactable: true }) return b.gameObject;
+            if (b.IsActiveAndEnabled && Taps.CanPress(b.gameObject)) return b.gameObject;
         return null;
     }
 }

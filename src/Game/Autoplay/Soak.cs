@@ -201,7 +201,7 @@ public sealed class Soak
         var wall = Stopwatch.StartNew();
         watching = true;
         PickRound();
-        GameSetup.Boot(runtime, 0);
+        GameSetup.Boot(runtime, SceneCatalog.First);
         report.MemoryAtStart = Memory();
         int reportedRounds = 0;
         var frameWatch = new Stopwatch();
@@ -277,7 +277,7 @@ public sealed class Soak
         seenLoad = runtime.SceneLoadCount;
         string scene = runtime.ActiveSceneName;
         int number = SceneCatalog.NumberOf(scene);
-        if (number == 0)
+        if (number == SceneCatalog.First)
         {
             if (leftMenu)
             {
@@ -287,7 +287,7 @@ public sealed class Soak
             }
             leftMenu = false;
         }
-        else if (number > 0) leftMenu = true;
+        else if (number > SceneCatalog.First) leftMenu = true;
         if (number == MixingNumber && GameManager.moldSelected is 0 or 1 && CakeTypes.IsValid(GameManager.cakeSelected))
             report.Played[GameManager.moldSelected, GameManager.cakeSelected]++;
 
@@ -301,7 +301,8 @@ public sealed class Soak
         burstEnd = burstStart + 1 + random.NextDouble() * 5;
     }
 
-    private const int MixingNumber = 3;
+    /// <summary>The first stage, where a round's mold and cake are counted (mixing).</summary>
+    private static readonly int MixingNumber = SceneCatalog.FirstStage;
 
     /// <summary>The next round's choices, as the command line's --mold, --cake and --online would set them.</summary>
     private void PickRound()
@@ -324,7 +325,7 @@ public sealed class Soak
         PickRound();
         try
         {
-            runtime.LoadSceneNow(SceneCatalog.NameOf(0));
+            runtime.LoadSceneNow(SceneCatalog.NameOf(SceneCatalog.First));
             return true;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -35,7 +35,10 @@ public sealed class GoToNextSceneScript : Script
     public override void CheckWiring(WiringCheck check)
     {
         check.Expect(SceneCatalog.IsValid(sceneNumber),
-            $"{nameof(sceneNumber)}: expected a scene number from 0 to 8, found {sceneNumber}; the player would be stuck on the loading screen");
+            $"{nameof(sceneNumber)}: expected {SceneCatalog.ExpectedNumber}, found {sceneNumber}; the player would be stuck on the loading screen");
+        // On a scene of the line, the next button leads where the scene table's next does.
+        if (SceneCatalog.Find(check.SceneName) is { OnLine: true } row && SceneCatalog.IsValid(sceneNumber) && sceneNumber != row.Next)
+            check.Fail($"{nameof(sceneNumber)}: expected {row.Next} ({SceneCatalog.Row(row.Next).Label}), the scene after \"{row.Name}\" in the scene table, found {sceneNumber} ({SceneCatalog.Row(sceneNumber).Label})");
         check.Expect(gameObject.GetComponent<UIButton>() != null, "expected a UIButton on the same object to listen to");
     }
 }

@@ -6,17 +6,15 @@ namespace SprinkleStreet.Game.Core;
 /// <summary>
 /// The loading screen between two scenes: it fills its bar in about 3.3 s of game time, shows the
 /// interstitial if the screen just left asked for one, covers the screen and loads the target by name.
+/// On the way to a scene whose row announces the interstitial it writes the interstitial line at 20 %.
 /// </summary>
 public sealed class LoadingScene : Script
 {
     public const string InterstitialLine = ".....................Interstitial Ad Shown By The Ad Network.....................";
     public const string LoadingLine = ".....................Loading The Desired Scene.....................";
 
-    private static int SceneNumber
-    {
-        get => Runtime.Current.State<GameState>().loadingSceneNumber;
-        set => Runtime.Current.State<GameState>().loadingSceneNumber = value;
-    }
+    /// <summary>The number of the scene the loading screen is on its way to.</summary>
+    private static int SceneNumber => SceneSwitch.Target.Number;
 
     /// <summary>The number of the scene the loading screen is on its way to.</summary>
     public static int TargetSceneNumber => SceneNumber;
@@ -30,12 +28,11 @@ public sealed class LoadingScene : Script
     private bool barFilled;
     private bool interstitialLoaded;
 
-    /// <summary>The scene switch: remembers the target and loads the loading screen. Returns at once.</summary>
-    public static void LoadScene(int sceneNumber)
-    {
-        SceneNumber = sceneNumber;
-        Runtime.Current.LoadScene(SceneCatalog.LoadingSceneName);
-    }
+    /// <summary>
+    /// The scene switch to a scene of the line by its number: remembers the target and loads the loading
+    /// screen (see <see cref="SceneSwitch.Go"/>). Returns at once.
+    /// </summary>
+    public static void LoadScene(int sceneNumber) => SceneSwitch.Go(SceneTarget.Of(sceneNumber));
 
     public override void Start()
     {
@@ -57,7 +54,7 @@ public sealed class LoadingScene : Script
         {
             float next = MathF.Min(1f, f + LoadingTime * time.deltaTime);
             LoadingBar.fillAmount = next;
-            if (next * 100f >= 20f && !interstitialLoaded && SceneNumber is 2 or 4 or 6)
+            if (next * 100f >= 20f && !interstitialLoaded && SceneSwitch.Target.Row?.Before == InterstitialBefore.Announced)
             {
                 Log(InterstitialLine);
                 interstitialLoaded = true;
@@ -77,11 +74,11 @@ public sealed class LoadingScene : Script
         percentageText!.text = PercentText(LoadingBar.fillAmount);
     }
 
-    /// <summary>Loads the scene whose number is the target; a number outside the line loads nothing.</summary>
+    /// <summary>Loads the scene that is the target; a number outside the line loads nothing.</summary>
     public void goToNextScene()
     {
         Log(LoadingLine);
-        if (SceneCatalog.IsValid(SceneNumber)) Runtime.LoadScene(SceneCatalog.NameOf(SceneNumber));
+        SceneSwitch.Arrive();
     }
 
     // "Loading: 42%" without building a new string for a percentage already shown. The cached strings

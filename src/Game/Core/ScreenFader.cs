@@ -11,8 +11,8 @@ public sealed class ScreenFader : Script
 {
     public static ScreenFader instance
     {
-        get => (ScreenFader)Runtime.Current.State<GameState>().faderInstance!;
-        set => Runtime.Current.State<GameState>().faderInstance = value;
+        get => GameState.Current.Services.fader!;
+        set => GameState.Current.Services.fader = value;
     }
 
     public Sprite? FadingTexture;

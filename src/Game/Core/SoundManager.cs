@@ -11,8 +11,8 @@ public sealed class SoundManager : Script
 {
     public static SoundManager instance
     {
-        get => (SoundManager)Runtime.Current.State<GameState>().soundInstance!;
-        set => Runtime.Current.State<GameState>().soundInstance = value;
+        get => GameState.Current.Services.sound!;
+        set => GameState.Current.Services.sound = value;
     }
 
     public SoundSource? effectSource;
@@ -67,8 +67,8 @@ public static class BackgroundMusic
     /// <summary>The music object now kept, if any.</summary>
     public static SceneObject? Current
     {
-        get => Runtime.Current.State<GameState>().bgMusic;
-        set => Runtime.Current.State<GameState>().bgMusic = value;
+        get => GameState.Current.Services.bgMusic;
+        set => GameState.Current.Services.bgMusic = value;
     }
 
     /// <summary>

@@ -60,8 +60,10 @@ public sealed class WhatNow
     /// <summary>
     /// The things that can be touched now, into <paramref name="into"/> (cleared first): the answer of
     /// the highest-ordered shown script that has one. While the top layer shows, only its cards answer.
+    /// Returns the order of the answer taken (a popup's, the scene's), or <see cref="int.MinValue"/> when
+    /// nothing can be touched.
     /// </summary>
-    public void Collect(Runtime runtime, List<Touchable> into)
+    public int Collect(Runtime runtime, List<Touchable> into)
     {
         into.Clear();
         answerers.Clear();
@@ -83,6 +85,7 @@ public sealed class WhatNow
             into.AddRange(candidate);
         }
         answerers.Clear();
+        return best;
     }
 }
 

@@ -1,4 +1,5 @@
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Platform;
 
@@ -9,7 +10,7 @@ namespace SprinkleStreet.Game.Menus;
 /// answer skips the panel and starts the ads. Choosing personalised ads passes the grown-ups' gate
 /// first (this is a children's game: nothing personal is assumed); declining needs no gate.
 /// </summary>
-public sealed class ConcentAndPolicy : Script
+public sealed class ConcentAndPolicy : Script, IWhatNow
 {
     public const string ConsentKey = "ConsentSet";
 
@@ -27,6 +28,12 @@ public sealed class ConcentAndPolicy : Script
         }
         else consentPanel!.SetActive(true);
     }
+
+    /// <summary>The policy's details cover the privacy card while they show.</summary>
+    public int WhatNowOrder => PopupLayers.PolicyDetails;
+
+    /// <summary>The details' OK while they show; the consent answers are the privacy card's, which the menu answers.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, privacyPanel);
 
     public void Accept() => ParentalGate.Ask(accepted ??= Accepted);
 

@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Menus;
@@ -7,7 +8,7 @@ namespace SprinkleStreet.Game.Menus;
 /// dimmed screen. Yes ends the game (every answer the game stores is already on disk); no closes the
 /// popup and gives back the buttons it hid. The game behind keeps running.
 /// </summary>
-public sealed class ExitPopUp : Script
+public sealed class ExitPopUp : Script, IWhatNow
 {
     public SceneObject? ExitPopBg;
     public SceneObject? blackTexture;
@@ -18,6 +19,11 @@ public sealed class ExitPopUp : Script
     // Only the buttons the popup itself hid come back: one that was already hidden (a stage's next
     // button before its time) stays hidden.
     private readonly List<SceneObject> hidden = new(8);
+
+    public int WhatNowOrder => PopupLayers.Exit;
+
+    /// <summary>Yes and no while the popup shows.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, ExitPopBg);
 
     public override void Start()
     {

@@ -13,7 +13,7 @@ namespace SprinkleStreet.Game.Menus;
 /// deleting the photo album, each of those two after a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
 /// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
 /// </summary>
-public sealed class GrownUpsMenu : Script
+public sealed class GrownUpsMenu : Script, IWhatNow
 {
     /// <summary>A control under a finger is drawn this much smaller (a squash, lower more than wider).</summary>
     public static readonly Vector3 PressedScale = new(0.94f, 0.88f, 1f);
@@ -55,6 +55,21 @@ public sealed class GrownUpsMenu : Script
 
     /// <summary>The corner is open.</summary>
     public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    public int WhatNowOrder => PopupLayers.GrownUpsCorner;
+
+    /// <summary>
+    /// While the corner is open: the confirmation's yes and no when one asks, else every control of the
+    /// corner that takes a press (the volumes, the switch, the consent, the reset, the bin, the close).
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (!IsOpen) return;
+        if (resetConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, resetConfirm); return; }
+        if (albumConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, albumConfirm); return; }
+        for (int i = 0; i < controls.Count; i++)
+            if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
+    }
 
     public override void Start()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
@@ -11,7 +12,7 @@ namespace SprinkleStreet.Game.Menus;
 /// about four seconds after the menu opened. The menu also keeps the one background music that plays
 /// across every scene, and holds the privacy panel toggle and the link to our website.
 /// </summary>
-public sealed class MainMenuScript : Script
+public sealed class MainMenuScript : Script, IWhatNow
 {
     /// <summary>Where the van stops, and how long it takes to get there.</summary>
     public static readonly Vector3 VanStop = new(-2.54f, -1.97f, 0);
@@ -46,6 +47,8 @@ public sealed class MainMenuScript : Script
     [RuntimeState] public bool opened;
 
     private PhysicsBody? gearBody;
+    // The menu's other doors, found once: the album's and the grown-ups' corner's.
+    private SceneObject? albumButton, grownUpsButton;
     private readonly List<SceneObject> tyres = new(4);
     private Action? arrived, walkedIn, playShown, secondHorn;
 
@@ -68,6 +71,31 @@ public sealed class MainMenuScript : Script
         }
         Runtime.Tweens.Move(vehicle, VanStop, DriveSeconds).OnComplete(arrived ??= Arrived);
         opened = false;
+        albumButton = Runtime.Objects.FindFirst<AlbumDoor>(includeInactive: true)?.gameObject;
+        grownUpsButton = Runtime.Objects.FindFirst<GrownUpsMenu>(includeInactive: true)?.openButton;
+    }
+
+    /// <summary>With the privacy panel up the menu answers as a popup over itself.</summary>
+    public int WhatNowOrder => PrivacyShows ? PopupLayers.PrivacyCard : WhatNow.SceneOrder;
+
+    private bool PrivacyShows => privacyPolicy is { IsLive: true, ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The menu's buttons that take a press now: play once it has faded in, the album, the grown-ups'
+    /// gear, the privacy button and the exit; with the privacy panel up, only the panel's own buttons.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (PrivacyShows)
+        {
+            Taps.AddUnder(now, privacyPolicy);
+            return;
+        }
+        Taps.Add(now, playbutton);
+        Taps.Add(now, albumButton);
+        Taps.Add(now, grownUpsButton);
+        Taps.Add(now, ppbutton);
+        Taps.Add(now, exit);
     }
 
     public override void Update()

@@ -7,7 +7,7 @@ namespace SprinkleStreet.Game.Menus;
 /// The mold screen: the child taps the square or the circle mold. The tap stores the mold for every
 /// stage after (0 square, 1 circle) and locks the screen; the tile's own scene switch leads on.
 /// </summary>
-public sealed class MoldSelectionScript : Script
+public sealed class MoldSelectionScript : Script, IWhatNow
 {
     public List<SceneObject> moldSelection = new();
 
@@ -15,6 +15,9 @@ public sealed class MoldSelectionScript : Script
     {
         if (Runtime.MainCamera is { } cam) cam.aspect = GameManager.cameraAspect;
     }
+
+    /// <summary>Each mold tile while it takes a press (none once a mold is chosen).</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.Add(now, moldSelection);
 
     [ClickIndex(0, 2)]
     public void moldIndex(int i)

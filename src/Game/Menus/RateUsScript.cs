@@ -11,7 +11,7 @@ namespace SprinkleStreet.Game.Menus;
 /// second, then the popup stands and game time stops. Rate goes to the store page through the
 /// grown-ups' gate; later skips the next few visits.
 /// </summary>
-public sealed class RateUsScript : Script
+public sealed class RateUsScript : Script, IWhatNow
 {
     public const string RatedKey = "IsWeRated";
 
@@ -25,11 +25,16 @@ public sealed class RateUsScript : Script
     /// <summary>Counter-based starts still to skip; kept for one run of the game only.</summary>
     public static int iterationCounter
     {
-        get => Runtime.Current.State<GameState>().rateUsIterationCounter;
-        set => Runtime.Current.State<GameState>().rateUsIterationCounter = value;
+        get => GameState.Current.Ads.rateUsIterationCounter;
+        set => GameState.Current.Ads.rateUsIterationCounter = value;
     }
 
     private Action? shown, rated;
+
+    public int WhatNowOrder => PopupLayers.Rate;
+
+    /// <summary>Rate and later while the popup stands.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, rateUsPopUp);
 
     public override void Start()
     {

@@ -11,7 +11,7 @@ namespace SprinkleStreet.Game.Menus;
 /// unlock starts while the screen switches), and answers with a sound, a burst just under the tile
 /// and a cheer half a second later.
 /// </summary>
-public sealed class SelectionScript : Script
+public sealed class SelectionScript : Script, IWhatNow
 {
     public List<SceneObject> selectionImages = new();
     public List<Sprite> selectionSquareImages = new();
@@ -36,6 +36,51 @@ public sealed class SelectionScript : Script
             for (int i = 0; i < selectionImages.Count && i < pictures.Count; i++)
                 if (TileScreen.Picture(selectionImages[i]) is { } picture) picture.sprite = pictures[i].id;
         videos = Runtime.Objects.FindFirst<RewardedVideoScript>();
+        started = true;
+    }
+
+    // Until the screen has started, its tiles stand as the scene file has them, before the locks are read.
+    private bool started;
+
+    /// <summary>The video offer and its notices stand over the tiles while they show.</summary>
+    public int WhatNowOrder => ShownPopup() != null ? WhatNow.PopupOrder : WhatNow.SceneOrder;
+
+    /// <summary>
+    /// With a video popup up, its buttons (yes and no, or the notice's OK). Otherwise each tile: an open
+    /// one is tapped to choose it, a locked one by its video badge, which offers the video that opens it.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (!started) return;
+        if (ShownPopup() is { } popup)
+        {
+            Taps.AddUnder(now, popup);
+            return;
+        }
+        for (int i = 0; i < selectionImages.Count; i++)
+        {
+            var tile = selectionImages[i];
+            if (Taps.CanPress(tile)) now.Add(Touchable.Tap(tile));
+            else Taps.Add(now, BadgeOf(tile));
+        }
+    }
+
+    private SceneObject? ShownPopup()
+    {
+        if (videos == null || !videos.IsAttached || !videos.gameObject.IsLive) return null;
+        if (videos.videoAdPopUp is { ActiveInHierarchy: true } offer) return offer;
+        if (videos.NoInternetPopUp is { ActiveInHierarchy: true } offline) return offline;
+        if (videos.RewardedVideoNotAvailablePopUp is { ActiveInHierarchy: true } none) return none;
+        return null;
+    }
+
+    /// <summary>The video badge of a locked tile, if the tile has one.</summary>
+    private SceneObject? BadgeOf(SceneObject tile)
+    {
+        if (videos == null) return null;
+        for (int i = 0; i < videos.levelsToOpen.Count && i < videos.videoAdButton.Count; i++)
+            if (ReferenceEquals(videos.levelsToOpen[i], tile)) return videos.videoAdButton[i];
+        return null;
     }
 
     [ClickIndex(nameof(selectionImages))]

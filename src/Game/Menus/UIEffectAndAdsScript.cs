@@ -13,7 +13,7 @@ namespace SprinkleStreet.Game.Menus;
 /// a frozen, hushed menu (the music and the sound service stay loud). Every screen decides whether its
 /// banner shows and whether an interstitial is due when the player leaves it.
 /// </summary>
-public sealed class UIEffectAndAdsScript : Script
+public sealed class UIEffectAndAdsScript : Script, IWhatNow
 {
     public const string MainMenuSceneName = "1. Main Menu Scene";
     public const string MiniGameSceneName = "7. MiniGame 1 Scene";
@@ -42,6 +42,11 @@ public sealed class UIEffectAndAdsScript : Script
     private readonly List<SoundSource> audios = new(16);
     private readonly List<int> buttonsWhichAreFalse = new(8);
     private Action? cheer, stopAnimations;
+
+    public int WhatNowOrder => PopupLayers.Notice;
+
+    /// <summary>The privacy notice's OK and its link while the notice shows.</summary>
+    public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, personalizeObjectPopUp);
 
     public override void Start()
     {

@@ -77,6 +77,14 @@ public sealed partial class SceneFileLoader
             var target = m[(m.IndexOf("could not be converted to ", StringComparison.Ordinal) + 26)..].TrimEnd('.');
             return "wrong type: expected " + Friendly(target);
         }
+        if (m.Contains("Duplicate properties", StringComparison.Ordinal))
+        {
+            // The reader stops at the second one, which it names last in its path.
+            var path = ex.Path ?? "";
+            int dot = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+            var key = dot < 0 ? path : path[(dot + 1)..].Trim('[', ']', '\'', '"');
+            return (key.Length == 0 ? "a key" : $"'{key}'") + " is given twice in one object; the reader would keep only the last, so give each once";
+        }
         if (m.Contains("Expected depth to be zero", StringComparison.Ordinal))
             return "not valid JSON: the file ends before every { and [ is closed";
         if (m.Contains("does not contain any JSON tokens", StringComparison.Ordinal))

@@ -158,13 +158,10 @@ public sealed partial class SceneFileLoader : ISceneSource
         if (depth > 64) { ctx.Fail(where, "objects nest too deeply (more than 64 levels)"); return null; }
         if (rec.Template != null)
         {
-            if (!ctx.templates.TryGetValue(rec.Template, out var tpl) || tpl == null)
-            {
-                ctx.Fail(where + ".template", $"no template named '{rec.Template}'; known: {string.Join(", ", ctx.templates.Keys)}");
-                return null;
-            }
-            rec = Merge(tpl, rec);
+            rec = Instance(ctx, rec, where);
+            if (rec == null) return null;
         }
+        else if (rec.Change != null) ctx.Fail(where + ".change", "only an instance of a template can change its template's objects; expected a 'template' beside 'change'");
         if (string.IsNullOrWhiteSpace(rec.Name)) { ctx.Fail(where, "expected a 'name'"); return null; }
         if (rec.Name.Contains('/')) ctx.Fail(where + ".name", $"'{rec.Name}': a name cannot hold '/'");
 
@@ -217,45 +214,6 @@ public sealed partial class SceneFileLoader : ISceneSource
             : scripts.Names.Where(n => n.StartsWith(name[..4], StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
         return $"unknown script '{name}'; expected the class name of a game script"
                + (alike.Count == 0 ? "" : $", perhaps {string.Join(" or ", alike)}");
-    }
-
-    /// <summary>An instance of a template: its own settings over the template's; script fields merge by script type.</summary>
-    private static ObjectRecord Merge(ObjectRecord tpl, ObjectRecord inst)
-    {
-        // A null entry stays in its place, to be named where the scripts are made.
-        var scriptsMerged = tpl.Scripts?.Select(s => s == null ? null! : new ScriptRecord
-        {
-            Type = s.Type,
-            Enabled = s.Enabled,
-            Fields = s.Fields == null ? null : new Dictionary<string, JsonElement>(s.Fields),
-        }).ToList();
-        if (inst.Scripts != null)
-        {
-            scriptsMerged ??= new();
-            foreach (var s in inst.Scripts)
-            {
-                var match = s == null ? null : scriptsMerged.FirstOrDefault(m => m != null && m.Type == s.Type);
-                if (s == null || match == null) { scriptsMerged.Add(s!); continue; }
-                if (s.Enabled != null) match.Enabled = s.Enabled;
-                if (s.Fields != null)
-                {
-                    match.Fields ??= new();
-                    foreach (var kv in s.Fields) match.Fields[kv.Key] = kv.Value;
-                }
-            }
-        }
-        return new ObjectRecord
-        {
-            Name = inst.Name ?? tpl.Name,
-            Tag = inst.Tag ?? tpl.Tag,
-            Position = inst.Position ?? tpl.Position,
-            Rotation = inst.Rotation ?? tpl.Rotation,
-            Scale = inst.Scale ?? tpl.Scale,
-            Active = inst.Active ?? tpl.Active,
-            Components = inst.Components ?? tpl.Components,
-            Scripts = scriptsMerged,
-            Children = inst.Children ?? tpl.Children,
-        };
     }
 }
 

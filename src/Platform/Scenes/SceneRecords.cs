@@ -5,6 +5,25 @@ namespace SprinkleStreet.Platform.SceneFiles;
 
 // Plain records of a scene file, read with generated JSON code. Checking comes after reading;
 // objects come after checking.
+//
+// Templates that vary. An object { "template": "Recipe", "name": "Recipe1", ... } is a copy of the
+// template "Recipe": its own name, tag, transform and active flag replace the template's, its scripts'
+// fields merge into the template's scripts of the same type, and its own "components" or "children",
+// when given, replace the template's lists whole. To vary only a part, "change" names objects inside
+// the template by their path from its root ("." is the root itself, "Bottle/Lid" a grandchild, by the
+// template's own names) and gives what differs there:
+//
+//   { "template": "Recipe", "name": "Recipe1", "change": {
+//       "bottle": { "position": [-12, -1.6], "components": [ { "type": "SpriteRenderer", "sprite": "mixing/bottle_lemon" } ] },
+//       "bottle/Drip": { "components": [ { "type": "ParticleEffect", "preset": "mixing/essence_lemon" } ] },
+//       "cup": { "remove": [ "piece5" ], "add": [ { "name": "extra", "position": [0, 0] } ] } } }
+//
+// An object's change may set its name, tag, position, rotation, scale and active flag; a component in
+// "components" changes the fields it gives on the object's component of that type (the second entry of
+// a type changes the second component of that type), the rest kept; a script in "scripts" merges its
+// fields into the object's script of that type; "remove" takes children away by name and "add" puts new
+// children after the others. A change that names no object, component, script or child of the template
+// is a problem of the file. A template may itself be an instance of another template, with its changes.
 
 public sealed class SceneFileRecord
 {
@@ -33,6 +52,27 @@ public sealed class ObjectRecord
     public List<ComponentRecord>? Components { get; set; }
     public List<ScriptRecord>? Scripts { get; set; }
     public List<ObjectRecord>? Children { get; set; }
+    /// <summary>An instance's changes to objects inside its template, by path from the template's root.</summary>
+    public Dictionary<string, ChangeRecord>? Change { get; set; }
+}
+
+/// <summary>What an instance changes on one object of its template (see the top of this file).</summary>
+public sealed class ChangeRecord
+{
+    public string? Name { get; set; }
+    public string? Tag { get; set; }
+    public float[]? Position { get; set; }
+    public float? Rotation { get; set; }
+    public float[]? Scale { get; set; }
+    public bool? Active { get; set; }
+    /// <summary>Fields to set on the object's components, each matched by its type.</summary>
+    public List<ComponentRecord>? Components { get; set; }
+    /// <summary>Fields to merge into the object's scripts, each matched by its type.</summary>
+    public List<ScriptRecord>? Scripts { get; set; }
+    /// <summary>Children of the template's object taken away, by name.</summary>
+    public List<string>? Remove { get; set; }
+    /// <summary>New children, after the template's own.</summary>
+    public List<ObjectRecord>? Add { get; set; }
 }
 
 public sealed class ScriptRecord
@@ -190,7 +230,9 @@ public sealed class CameraRecord : ComponentRecord
     ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowOutOfOrderMetadataProperties = true)]
+    AllowOutOfOrderMetadataProperties = true,
+    AllowDuplicateProperties = false,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SceneFileRecord))]
 [JsonSerializable(typeof(TemplateFileRecord))]
 internal sealed partial class SceneJson : JsonSerializerContext;

@@ -67,16 +67,16 @@ public sealed class WholeLineTests : IDisposable
             int n = SceneCatalog.NumberOf(name);
             if (n < 0) return;
             line.Add(n);
-            if (n == 3) { moldInBowl = GameManager.moldSelected; cakeInBowl = GameManager.cakeSelected; }
+            if (n == SceneCatalog.FirstStage) { moldInBowl = GameManager.moldSelected; cakeInBowl = GameManager.cakeSelected; }
         };
         var player = host.Autoplay(o.Seed.Value);
 
-        bool back = host.RunUntil(() => player.IsStuck || (line.Count > 0 && line[^1] == 0), 1200);
+        bool back = host.RunUntil(() => player.IsStuck || (line.Count > 0 && line[^1] == SceneCatalog.First), 1200);
 
         string story = "scenes " + string.Join(" → ", line) + "\n" + string.Join("\n", player.History.TakeLast(12));
         Assert.False(player.IsStuck, player.StuckReport + "\n" + story);
         Assert.True(back, $"still in \"{host.Scene()}\" at \"{player.CurrentStep}\" after 20 minutes of game\n" + story);
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 0 }, line);
+        Assert.Equal(SceneCatalog.PlayOrder.Select(r => r.Number), line);
         Assert.Equal(mold, moldInBowl);
         Assert.Equal(online || cake < FirstLockedCake ? cake : 0, cakeInBowl);
         Assert.Equal(0, log.ErrorCount);

@@ -14,8 +14,11 @@ public sealed class TileChooser : Script
     [ClickIndex(1, 4)] public void pickLevel(int i) => level = i;
     public void Next() => nexts++;
     public int Count() => tiles.Length;
+    // A two-argument method and a private one: a scene may bind neither, so they stay unused.
+#pragma warning disable IDE0051, IDE0060
     public void Swap(int a, int b) { }
     private void Secret() => nexts--;
+#pragma warning restore IDE0051, IDE0060
 }
 
 public class ClickBindingTests

@@ -12,7 +12,10 @@ public sealed class ClipHolder : Script
     public int cheers;
 
     public void Wave() => waves++;
+    // Private: an animation event may not call it, so nothing does.
+#pragma warning disable IDE0051
     private void Cheer() => cheers++;
+#pragma warning restore IDE0051
 }
 
 public class ClipReferenceTests

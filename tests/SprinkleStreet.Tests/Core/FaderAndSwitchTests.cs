@@ -89,7 +89,7 @@ public class FaderAndSwitchTests
         Assert.True(host.RunUntilScene(SceneCatalog.LoadingSceneName, 3));
         // The load request is made in the frame the wait ends and applied at the next frame's load point.
         Assert.InRange(clock.unscaledTime - coveredAt, fadingSpeed, fadingSpeed + 2 * Frame + 1e-3);
-        Assert.Equal(NextButtonScene + 1, LoadingScene.TargetSceneNumber);
+        Assert.Equal(SceneCatalog.Row(NextButtonScene).Next, LoadingScene.TargetSceneNumber);
     }
 
     [Fact]

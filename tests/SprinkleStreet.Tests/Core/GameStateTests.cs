@@ -97,6 +97,42 @@ public class GameStateTests
         Assert.Equal(1, GameManager.adsCounter);
     }
 
+    [Fact]
+    public void Two_runs_on_one_thread_reach_their_own_services_and_their_own_switch()
+    {
+        var one = GameHost.Open(1);
+        var two = GameHost.Open(1);
+
+        one.Runtime.MakeCurrent();
+        LoadingScene.LoadScene(5);
+        Assert.Same(one.Runtime.Objects.FindFirst<SoundManager>(), SoundManager.instance);
+        Assert.Same(one.Runtime.Objects.FindFirst<ScreenFader>(), ScreenFader.instance);
+        Assert.Same(one.Runtime.Objects.FindFirst<MobAdsNetwork>(), MobAdsNetwork.instance);
+
+        two.Runtime.MakeCurrent();
+        Assert.Same(two.Runtime.Objects.FindFirst<SoundManager>(), SoundManager.instance);
+        Assert.Same(two.Runtime.Objects.FindFirst<ScreenFader>(), ScreenFader.instance);
+        Assert.Same(two.Runtime.Objects.FindFirst<MobAdsNetwork>(), MobAdsNetwork.instance);
+        Assert.NotSame(one.Runtime.Objects.FindFirst<SoundManager>(), SoundManager.instance);
+        Assert.Equal(SceneCatalog.First, LoadingScene.TargetSceneNumber);
+
+        Assert.True(one.RunUntilScene(5, 10));
+        Assert.Equal(SceneCatalog.NameOf(1), two.Scene());
+    }
+
+    [Fact]
+    public void Every_value_of_the_state_is_kept_under_its_own_type()
+    {
+        // A slot of type object would be cast back by every reader, and a wrong cast found only in play.
+        var parts = typeof(GameState).GetFields().Select(f => f.FieldType).ToList();
+        Assert.All(parts, p => Assert.True(p.IsSealed && p.Namespace == typeof(GameState).Namespace, $"{p.Name} is no part of the game's state"));
+        var untyped = parts.SelectMany(p => p.GetFields().Select(f => (part: p.Name, field: f)))
+            .Where(x => x.field.FieldType == typeof(object))
+            .Select(x => $"{x.part}.{x.field.Name}")
+            .ToList();
+        Assert.Empty(untyped);
+    }
+
     /// <summary>Content holding one animation clip and nothing else.</summary>
     private sealed class OneClipContent(AnimationClip clip) : IContentLibrary
     {

@@ -170,7 +170,8 @@ public class LoadingScreenTests
     [Fact]
     public void A_target_outside_the_line_leaves_the_player_on_the_loading_screen()
     {
-        var host = SwitchFromStandIn(9);
+        int beyond = SceneCatalog.Last + 1;
+        var host = SwitchFromStandIn(beyond);
         var seen = Watch(host, 8);
 
         Assert.Equal(480, seen.Count);
@@ -181,6 +182,6 @@ public class LoadingScreenTests
         Assert.Equal(1, seen[^1].faderDirection);
         Assert.Equal(1f, ScreenFader.instance.alpha);
         Assert.Equal(1, seen[^1].loadingLines);
-        Assert.Equal(9, LoadingScene.TargetSceneNumber);
+        Assert.Equal(beyond, LoadingScene.TargetSceneNumber);
     }
 }

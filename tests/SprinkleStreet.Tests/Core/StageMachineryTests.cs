@@ -46,54 +46,44 @@ public sealed class BowlStage : StageScript
         doOnce = false;
     }
 
+    private Action<SceneObject> bowlDropped = null!, mixerDropped = null!;
+
     protected override void OnPress()
     {
-        if (dragItem && Hits(bowl)) PickUp(bowl!, pickUpScale);
+        bowlDropped ??= BowlDropped;
+        mixerDropped ??= MixerDropped;
+        if (dragItem && Hits(bowl)) PickUp(bowl!, Carry.Onto(bowl!, fillingArea, bowlDropped, indicators), pickUpScale);
         if (Hits(mixer))
         {
-            if (stirring) Grab(mixer!, Vector3.One);
-            else PickUp(mixer!, Vector3.One);
+            // Over the target it stirs: taken where it is, held in its area, let go where it is and humming.
+            if (stirring)
+                Grab(mixer!, new Carry(null, null, null, Area: new Bounds2(new(minX, minY), new(maxX, maxY)), StaysOnLetGo: true, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
+            else PickUp(mixer!, new Carry(ChildCollider(mixer!, WhiskTag), fillingArea, mixerDropped, mixerHints), Vector3.One);
         }
     }
 
-    private bool IsStirring(SceneObject item) => stirring && item == mixer;
-
-    protected override bool IsDropCandidate(SceneObject item) => item == bowl || (item == mixer && !stirring);
-    protected override BoxCollider? DropTargetFor(SceneObject item) => fillingArea;
-    protected override BoxCollider? DropColliderOf(SceneObject item) =>
-        item == mixer ? ChildCollider(item, WhiskTag) : base.DropColliderOf(item);
-    protected override List<SceneObject>? HintsFor(SceneObject item) => item == mixer ? mixerHints : indicators;
-
-    protected override Vector3 CarryPosition(SceneObject item, Vector3 pointer)
+    protected override bool OwnCarryStep(SceneObject item, Vector3 from, bool moved)
     {
-        if (!IsStirring(item)) return pointer;
-        StepSettleMarker(ref a, ref cpos, item.position);
-        return ClampToArea(pointer, minX, maxX, minY, maxY);
-    }
-
-    protected override bool AfterCarryStep(SceneObject item, bool moved)
-    {
-        if (!IsStirring(item) || !moved || a != 1) return true;
+        StepSettleMarker(ref a, ref cpos, from);
+        if (!moved || a != 1) return true;
         stirs++;
         return false;
     }
 
-    protected override bool ReturnsOnDropBack(SceneObject item) => !IsStirring(item);
-    protected override bool StopsLoopOnDropBack(SceneObject item) => !IsStirring(item);
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
+    private void MixerDropped(SceneObject item)
     {
-        if (item == mixer)
+        DropOnto(item, carry.Target!.gameObject.position + StirOffset, () =>
         {
-            DropOnto(item, target.gameObject.position + StirOffset, () =>
-            {
-                SetSortingLayer(item, SpriteRenderer.DefaultLayer);
-                AdvanceHint(mixerHints);
-                stirring = true;
-                stop = false;
-            });
-            return;
-        }
+            SetSortingLayer(item, SpriteRenderer.DefaultLayer);
+            AdvanceHint(mixerHints);
+            stirring = true;
+            stop = false;
+        });
+    }
+
+    private void BowlDropped(SceneObject item)
+    {
+        var target = carry.Target!;
         DropOnto(item, target.gameObject.position, () =>
         {
             stepsRun++;

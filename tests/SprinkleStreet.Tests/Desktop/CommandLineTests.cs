@@ -21,7 +21,7 @@ public class CommandLineTests
     }
 
     /// <summary>The cake types the game has now, as the launcher asks for them.</summary>
-    private static int ShippedCakeTypes => GameSetup.CakeTypeCount(GameHost.Content);
+    private static int ShippedCakeTypes => GameSetup.CakeTypeCount;
 
     public static TheoryData<string, int, string> Bad => new()
     {
@@ -112,6 +112,8 @@ public class CommandLineTests
         { ["--seed", "abc"], "--seed 'abc': expected a whole number" },
         { ["--until-scene", "x"], "--until-scene 'x': expected a scene number from 0 to 8" },
         { ["--scene", "1.5"], "--scene '1.5': expected a scene number from 0 to 8" },
+        { ["--scene", "9"], "--scene 9: expected a scene number from 0 to 8" },
+        { ["--until-scene", "-1"], "--until-scene -1: expected a scene number from 0 to 8" },
         { ["--soak", "0"], "--soak 0: expected game hours above zero, at most 1000" },
         { ["--soak", "NaN"], "--soak NaN: expected game hours above zero" },
         { ["--soak", "long"], "--soak 'long': expected game hours above zero" },

@@ -10,7 +10,7 @@ namespace SprinkleStreet.Tests.Kit;
 /// </summary>
 public static class PlainScreen
 {
-    /// <summary>The catalogue place the plain screen takes; its next button leads to the scene after it.</summary>
+    /// <summary>The catalogue place the plain screen takes; its next button leads to the scene after it in the scene table.</summary>
     public const int SceneNumber = 7;
 
     private static string Text => $$"""
@@ -24,7 +24,7 @@ public static class PlainScreen
               "name": "Canvas",
               "components": [ { "type": "Canvas" } ],
               "children": [
-                { "template": "NextButton", "scripts": [ { "type": "GoToNextSceneScript", "fields": { "sceneNumber": {{SceneNumber + 1}} } } ] }
+                { "template": "NextButton", "scripts": [ { "type": "GoToNextSceneScript", "fields": { "sceneNumber": {{SceneCatalog.Row(SceneNumber).Next}} } } ] }
               ]
             },
             { "template": "ScreenFader" }

@@ -10,9 +10,15 @@ public static class SpoiltScene
 {
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The shipped file of a catalogue scene, parsed afresh.</summary>
-    public static JsonObject Shipped(int sceneNumber) =>
-        JsonNode.Parse(Read(sceneNumber).text, documentOptions: Lenient)!.AsObject();
+    /// <summary>
+    /// The shipped file of a catalogue scene, parsed afresh, with the copies of its own templates written
+    /// out in full, so a spoil reaches any object by its path.
+    /// </summary>
+    public static JsonObject Shipped(int sceneNumber)
+    {
+        var (text, file) = Read(sceneNumber);
+        return JsonNode.Parse(GameSetup.Loader(GameHost.Content).WrittenOut(text, file), documentOptions: Lenient)!.AsObject();
+    }
 
     /// <summary>The top-level object of that name.</summary>
     public static JsonObject Object(JsonNode scene, string name) =>

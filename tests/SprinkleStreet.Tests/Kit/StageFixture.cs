@@ -78,6 +78,56 @@ public class StageFixture<TStage> where TStage : StageScript
         ReleaseAt(at);
     }
 
+    // ---- what can be touched now --------------------------------------------------------------------
+
+    private readonly WhatNow whatNow = new();
+    private readonly List<Touchable> now = new();
+
+    /// <summary>What the scene answers can be touched now.</summary>
+    public IReadOnlyList<Touchable> Now()
+    {
+        whatNow.Collect(Runtime, now);
+        return now;
+    }
+
+    /// <summary>An answer to "what now?" in words: "—" when nothing can be touched, else its things in order.</summary>
+    public static string Describe(IReadOnlyList<Touchable> answer) =>
+        answer.Count == 0 ? Nothing : string.Join(", ", answer.Select(Describe));
+
+    /// <summary>"spoon by tip -> Jar" for a carry, "hold machine in (area)" for a hold, the thing's name for a tap.</summary>
+    public static string Describe(Touchable t) => t.Kind switch
+    {
+        TouchKind.Hold => $"hold {t.Thing.name} in {t.Area}",
+        TouchKind.Drag => t.Thing.name + (t.Part is { } part ? $" by {part.name}" : "") + $" -> {t.Target?.name ?? "nowhere"}",
+        _ => t.Thing.name,
+    };
+
+    /// <summary>What <see cref="Describe(IReadOnlyList{Touchable})"/> says when nothing can be touched.</summary>
+    public const string Nothing = "—";
+
+    /// <summary>
+    /// The demo player plays while the stage's scene is up, until <paramref name="done"/>; each change of
+    /// the answer to "what now?" is noted once, in words, from the first frame on.
+    /// </summary>
+    public List<string> PlayNotingWhatNow(Func<bool> done, float seconds)
+    {
+        var scene = Host.Scene();
+        var noted = new List<string>();
+        var player = Host.Autoplay();
+        var play = Host.BeforeFrame;
+        Host.BeforeFrame = h =>
+        {
+            if (h.Scene() != scene) return;
+            var words = Describe(Now());
+            if (noted.Count == 0 || noted[^1] != words) noted.Add(words);
+            play?.Invoke(h);
+        };
+        Assert.True(Host.RunUntil(() => done() || player.IsStuck, seconds), $"the demo player did not get there: {player.CurrentStep}\n{string.Join("\n", noted)}");
+        Assert.False(player.IsStuck, player.StuckReport);
+        Host.BeforeFrame = play;
+        return noted;
+    }
+
     // ---- the sounds --------------------------------------------------------------------------------------
 
     /// <summary>The clips played once, in order.</summary>

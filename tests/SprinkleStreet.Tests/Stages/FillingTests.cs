@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Filling;
 using SprinkleStreet.Platform;
@@ -68,6 +69,26 @@ public class FillingTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float within = Near) =>
         Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
+
+    /// <summary>
+    /// As the stage is played, its answer to "what can be touched now?" names each step in order: the
+    /// bowl to the intake, the start switch, the levers not yet pulled, the next button; nothing while
+    /// a move runs.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_answer_to_what_now_names_each_step_in_order(int mold)
+    {
+        var s = new FillingScene(mold);
+        string nothing = FillingScene.Nothing;
+        var expected = new List<string> { $"{s.Bowl.name} -> {s.Intake.name}", nothing, s.Switch.name, nothing };
+        for (int i = 0; i < s.Levers.Count; i++) expected.Add(string.Join(", ", s.Levers.Skip(i).Select(l => l.name)));
+        expected.AddRange(new[] { nothing, s.NextButton.name });
+
+        var noted = s.PlayNotingWhatNow(() => SceneCatalog.NumberOf(s.Host.Scene()) != FillingScene.SceneNumber, 60);
+        Assert.Equal(expected, noted);
+    }
 
     [Theory]
     [InlineData(0, "filling/mold_square", "filling/filling_square")]
@@ -172,13 +193,13 @@ public class FillingTests
     [Theory]
     [InlineData("released before touching the intake")]
     [InlineData("released over the intake without a held frame")]
-    public void A_bowl_let_go_short_of_the_intake_goes_back_and_keeps_its_half_scale(string how)
+    public void A_bowl_let_go_short_of_the_intake_keeps_its_half_scale_and_still_pours(string how)
     {
+        // What every stage's drop-back does is tested across the stage table (StageRunTests); here,
+        // what is the filling stage's own: the bowl keeps its carried scale and still pours after.
         var s = new FillingScene();
         s.PressAt(FillingScene.Centre(s.Bowl));
-        var pickedUpAt = s.Bowl.position;
-        AssertNear(s.BowlHome, pickedUpAt, 0.13f); // the bowl bobs while it waits
-        Assert.True(s.IntakeHint.ActiveSelf);
+        AssertNear(s.BowlHome, s.Bowl.position, 0.13f); // the bowl bobs while it waits
         Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
 
         if (how == "released before touching the intake")
@@ -197,12 +218,7 @@ public class FillingTests
         }
 
         Assert.Null(s.Stage.selectedItem);
-        Assert.False(s.Stage.stop);
-        AssertNear(pickedUpAt, s.Bowl.position, 0.01f); // and bobs on again from there
         Assert.Equal(CakeFillingScript.CarriedScale, s.Bowl.localScale);
-        Assert.False(s.IntakeHint.ActiveSelf);
-        Assert.True(s.Bowl.GetComponent<Animator>()!.enabled);
-        Assert.All(s.BowlSprites, r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
         s.Host.RunFor(2);
         Assert.False(s.Stage.chocoPS!.isPlaying);
         Assert.True(s.Stage.dragItem);

@@ -27,11 +27,17 @@ public sealed class MixingScene : StageFixture<CakeMixingScript>
             beforeFirstFrame?.Invoke(runtime);
         })
     {
-        BowlHint = Stage.indicators[0];
-        MixHint = Stage.indicators[1];
-        Recipe = Stage.ingredientSet[Stage.Cake].Children.ToList();
-        Contents = Stage.ingredientsInBowlSet[Stage.Cake].Children.ToList();
+        (BowlHint, MixHint, Recipe, Contents) = Parts();
     }
+
+    /// <summary>The mixing stage already loaded and opened on a host.</summary>
+    public MixingScene(HeadlessHost host) : base(host)
+    {
+        (BowlHint, MixHint, Recipe, Contents) = Parts();
+    }
+
+    private (SceneObject, SceneObject, IReadOnlyList<SceneObject>, IReadOnlyList<SceneObject>) Parts() =>
+        (Stage.indicators[0], Stage.indicators[1], Stage.ingredientSet[Stage.Cake].Children.ToList(), Stage.ingredientsInBowlSet[Stage.Cake].Children.ToList());
 
     /// <summary>Waits until the stage takes a touch again.</summary>
     public void WaitForInput(float seconds = 10) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SprinkleStreet.Game;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Mixing;
 using SprinkleStreet.Platform;
@@ -97,6 +98,62 @@ public class MixingTests
         Assert.Equal(Game.Core.CakeTypes.BatterColor(cake).WithAlpha(1), s.Stage.chocolateOnWhisk!.GetComponent<SpriteRenderer>()!.color);
         Assert.Empty(s.Stage.indicators);
         Assert.Null(s.Loop);
+        Assert.Empty(s.Log.Warnings);
+    }
+
+    /// <summary>
+    /// As the recipe is played, the stage's answer to "what can be touched now?" names each step in
+    /// order, each carry with its target and the part the drop test uses (the spoon's and the knife's
+    /// heads, the machine's whisk), the stir as a hold in the mixing area, and nothing while a move runs.
+    /// </summary>
+    [Theory, MemberData(nameof(CakeTypes))]
+    public void The_answer_to_what_now_names_each_step_of_the_recipe_in_order(int cake)
+    {
+        var s = new MixingScene(cake);
+        var st = s.Stage;
+        string bowl = s.Bowl.name, nothing = MixingScene.Nothing;
+        string Onto(SceneObject thing, string target) => $"{thing.name} -> {target}";
+        string By(SceneObject thing, SceneObject part, string target) => $"{thing.name} by {part.name} -> {target}";
+
+        var expected = new List<string> { nothing }; // the first ingredient slides in
+        foreach (var p in s.Recipe)
+        {
+            switch (p.tag)
+            {
+                case CakeMixingScript.TagNonDragable:
+                    // Every egg of the holder can be taken; the one in hand is the answer while it is carried.
+                    var eggs = p.FindChildWithTag(CakeMixingScript.TagDragItem, true)!.Children.ToList();
+                    for (int i = 0; i < eggs.Count; i++)
+                    {
+                        expected.Add(string.Join(", ", eggs.Skip(i).Select(e => Onto(e, bowl))));
+                        if (i < eggs.Count - 1) expected.Add(Onto(eggs[i], bowl));
+                        expected.Add(nothing);
+                    }
+                    break;
+                case CakeMixingScript.TagBottle:
+                    expected.AddRange(new[] { p.FindChildWithTag(CakeMixingScript.TagLid, true)!.name, nothing, Onto(p, bowl), nothing });
+                    break;
+                case CakeMixingScript.TagHasUtensil:
+                    var u = p.FindChildWithTag(CakeMixingScript.TagUtensil, true)!;
+                    var head = u.FindChildWithTag(CakeMixingScript.TagUtensilCollider, true)!;
+                    if (u.name == CakeMixingScript.SpoonName)
+                        expected.AddRange(new[] { By(u, head, p.Children[0].name), nothing, By(u, head, bowl), nothing });
+                    else
+                    {
+                        var slice = st.butterSlicesSet[cake];
+                        expected.AddRange(new[] { By(u, head, slice.name), nothing, Onto(slice, bowl), nothing });
+                    }
+                    break;
+                default:
+                    expected.AddRange(new[] { Onto(p, bowl), nothing });
+                    break;
+            }
+        }
+        var area = new Bounds2(new(st.minX, st.minY), new(st.maxX, st.maxY));
+        expected.AddRange(new[] { By(s.Machine, st.left!, bowl), nothing, s.Switch.name, $"hold {s.Machine.name} in {area}", nothing, st.button!.name });
+
+        var noted = s.PlayNotingWhatNow(() => SceneCatalog.NumberOf(s.Host.Scene()) != MixingScene.SceneNumber, 120);
+        Assert.Equal(expected, noted);
         Assert.Empty(s.Log.Warnings);
     }
 }
@@ -237,15 +294,14 @@ public class MixingIngredientTests
     [Theory]
     [InlineData("released before touching the bowl")]
     [InlineData("released over the bowl without a held frame")]
-    public void An_ingredient_let_go_short_of_the_bowl_goes_back_and_can_be_taken_again(string how)
+    public void An_ingredient_let_go_short_of_the_bowl_is_not_used_and_can_be_taken_again(string how)
     {
+        // What every stage's drop-back does is tested across the stage table (StageRunTests); here,
+        // what is the mixing stage's own: nothing goes into the bowl until the ingredient is dropped there.
         var s = new MixingScene(0);
         s.WaitForInput();
         var bag = s.Recipe[0];
         s.PressAt(MixingScene.Centre(bag));
-        var pickedUpAt = s.Stage.previousPosition;
-        Assert.True(s.BowlHint.ActiveSelf);
-        Assert.All(bag.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(SpriteRenderer.DragLayer, r.sortingLayerName));
         if (how == "released before touching the bowl")
         {
             var shortOf = MixingScene.Centre(bag) + new Vector3(0.5f, 1f, 0);
@@ -260,12 +316,9 @@ public class MixingIngredientTests
             s.Host.Step();
         }
         Assert.Null(s.Stage.selectedItem);
-        Assert.False(s.Stage.stop);
-        AssertNear(pickedUpAt, bag.position, 0.02f);
-        Assert.False(s.BowlHint.ActiveSelf);
-        Assert.True(bag.GetComponent<Animator>()!.enabled);
-        Assert.All(bag.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(SpriteRenderer.DefaultLayer, r.sortingLayerName));
         Assert.DoesNotContain("flourBag", s.Log.Lines);
+        Assert.Equal(s.Recipe.Count - 1, s.Stage.parentIngredients.Count);
+        Assert.Contains(bag, s.Stage.ingredients);
 
         s.Carry(bag, s.Bowl);
         Assert.Contains("flourBag", s.Log.Lines);

@@ -73,12 +73,18 @@ public class QuickTapRecoveryTests
     {
         switch (stage)
         {
-            case CakeMixingScript mixing:
-                Assert.True(host.RunUntil(() => mixing.dragItem && !mixing.stop && mixing.ingredients.Count > 0, 20));
-                return mixing.ingredients[0];
-            case CakeFillingScript filling:
-                Assert.True(host.RunUntil(() => filling.dragItem && !filling.stop, 20));
-                return filling.bowl!;
+            case CakeMixingScript or CakeFillingScript:
+                // The first thing the stage says can be carried now.
+                var whatNow = new WhatNow();
+                var now = new List<Touchable>();
+                SceneObject? first = null;
+                Assert.True(host.RunUntil(() =>
+                {
+                    whatNow.Collect(host.Runtime, now);
+                    first = now.Count > 0 && now[0].Kind == TouchKind.Drag ? now[0].Thing : null;
+                    return first != null;
+                }, 20));
+                return first!;
             case BakingScript baking:
                 // The pans come out once the oven door is open.
                 Assert.True(host.RunUntil(() => baking.openOvenDoor && !baking.stop, 20));

@@ -15,6 +15,8 @@ public sealed record DemoRun(IReadOnlyList<string> Visited, IReadOnlyList<string
 /// must have done in it. A shipped stage needs only its scene number and mold
 /// (<see cref="Shipped"/>); a scene built in code gives its own opening and ending, and, having no
 /// demo play, says how to <see cref="Finish"/> it after the random finger (the demo player finishes the rest).
+/// A row that starts part-way through its stage says how to get there again once its scene is loaded
+/// afresh (<see cref="Ready"/>); a stage where nothing is carried says so (<see cref="CarriesThings"/>).
 /// </summary>
 public sealed record StageCase(
     string Name,
@@ -24,9 +26,11 @@ public sealed record StageCase(
     Func<HeadlessHost, bool> Passed,
     int[] MonkeySeeds,
     Action<DemoRun>? CheckDemo,
-    Action<HeadlessHost>? Finish = null)
+    Action<HeadlessHost>? Finish = null,
+    Action<HeadlessHost>? Ready = null,
+    bool CarriesThings = true)
 {
-    /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once a later scene is up.</summary>
+    /// <summary>A shipped stage scene, booted with the mold chosen before its first frame; it is passed once the scene after it in the scene table is up.</summary>
     public static StageCase Shipped(string name, int sceneNumber, int mold, int[] monkeySeeds, Action<DemoRun> checkDemo)
     {
         string scene = SceneCatalog.NameOf(sceneNumber);
@@ -39,7 +43,7 @@ public sealed record StageCase(
                 return host;
             },
             host => host.Scene() == scene,
-            host => SceneCatalog.NumberOf(host.Scene()) > sceneNumber,
+            host => SceneCatalog.NumberOf(host.Scene()) == SceneCatalog.Row(sceneNumber).Next,
             monkeySeeds, checkDemo);
     }
 
@@ -55,24 +59,14 @@ public static class StageTable
         StageCase.Shipped("filling, circle", FillingScene.SceneNumber, 1, new[] { 2 }, FillingDemo(FillingScene.SceneNumber)),
         StageCase.Shipped("baking, square", BakingScene.SceneNumber, 0, new[] { 3 }, BakingDemo(BakingScene.SceneNumber)),
         StageCase.Shipped("baking, circle", BakingScene.SceneNumber, 1, new[] { 4, 6 }, BakingDemo(BakingScene.SceneNumber)),
-        StageCase.Shipped("decoration, square", DecorationScene.SceneNumber, 0, new[] { 21, 22 }, DecorationDemo),
-        StageCase.Shipped("decoration, circle", DecorationScene.SceneNumber, 1, new[] { 23 }, DecorationDemo),
+        StageCase.Shipped("decoration, square", DecorationScene.SceneNumber, 0, new[] { 21, 22 }, DecorationDemo) with { CarriesThings = false },
+        StageCase.Shipped("decoration, circle", DecorationScene.SceneNumber, 1, new[] { 23 }, DecorationDemo) with { CarriesThings = false },
         StageCase.Shipped("packing, square", PackingRoom.SceneNumber, 0, new[] { 31, 32 }, PackingDemo),
         StageCase.Shipped("packing, circle", PackingRoom.SceneNumber, 1, new[] { 33 }, PackingDemo),
         Delivery(),
         Mixing(0, new[] { 11 }), Mixing(1, new[] { 12 }), Mixing(2, new[] { 13 }),
         Mixing(3, new[] { 14 }), Mixing(4, new[] { 15 }), Mixing(5, new[] { 16 }),
-        new StageCase("mixing, pieces in the bowl", SceneCatalog.NameOf(MixingScene.SceneNumber),
-            _ =>
-            {
-                // Every ingredient in, the loose pieces lying in the bowl: the stage waits for the machine to be taken.
-                var s = new MixingScene(cake: 3);
-                s.AddEverything();
-                return s.Host;
-            },
-            host => host.Scene() == SceneCatalog.NameOf(MixingScene.SceneNumber),
-            host => SceneCatalog.NumberOf(host.Scene()) > MixingScene.SceneNumber,
-            new[] { 17 }, run => AssertHandedOn(run, MixingScene.SceneNumber)),
+        PiecesInTheBowl(),
         new StageCase("bowl with loose pieces (fixture)", "Bowl Stage",
             _ => new BowlStageScene(loosePieces: true).Host,
             host => !BowlOf(host).StageEnded,
@@ -80,11 +74,39 @@ public static class StageTable
             new[] { 8, 9 }, CheckDemo: null, Finish: CarryTheBowlIn),
     };
 
+    /// <summary>
+    /// The mixing stage part-way: every ingredient of cake type 3 is in, the loose pieces lie in the
+    /// bowl, and the stage waits for the machine to be taken.
+    /// </summary>
+    private static StageCase PiecesInTheBowl()
+    {
+        var mixing = Mixing(3, new[] { 17 });
+        return mixing with
+        {
+            Name = "mixing, pieces in the bowl",
+            Open = seed =>
+            {
+                var host = mixing.Open(seed);
+                AddEverything(host);
+                return host;
+            },
+            Ready = AddEverything,
+            CheckDemo = run => AssertHandedOn(run, MixingScene.SceneNumber),
+        };
+    }
+
+    /// <summary>A child's finger puts every ingredient of the loaded mixing stage into the bowl.</summary>
+    private static void AddEverything(HeadlessHost host)
+    {
+        host.Step(); // the stage opens
+        new MixingScene(host).AddEverything();
+    }
+
     /// <summary>The race ends the line: it is passed once the next button has led back to the menu.</summary>
     private static StageCase Delivery()
     {
         var shipped = StageCase.Shipped("delivery", DeliveryScene.SceneNumber, 0, new[] { 10, 11 }, DeliveryDemo);
-        return shipped with { Passed = host => host.Scene() == SceneCatalog.NameOf(SceneCatalog.First) };
+        return shipped with { Passed = host => host.Scene() == SceneCatalog.NameOf(SceneCatalog.First), CarriesThings = false };
     }
 
     private static void DeliveryDemo(DemoRun run)
@@ -110,7 +132,7 @@ public static class StageTable
                 return host;
             },
             host => host.Scene() == scene,
-            host => SceneCatalog.NumberOf(host.Scene()) > MixingScene.SceneNumber,
+            host => SceneCatalog.NumberOf(host.Scene()) == SceneCatalog.Row(MixingScene.SceneNumber).Next,
             monkeySeeds, MixingDemo(cake));
     }
 

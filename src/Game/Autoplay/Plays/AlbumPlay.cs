@@ -1,4 +1,5 @@
 using SprinkleStreet.Game.Album;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Autoplay.Plays;
@@ -7,6 +8,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// The photo album as a child plays it: a look at the board, one or two photos opened large, looked at
 /// and closed again, then the home button back to the menu. A photo left open large is looked at and
 /// closed first (the grown-ups' question over the album is the top layer's, and is cancelled there).
+/// It acts on what the album says can be touched now: the large photo's close button while a photo
+/// is shown large, else the photos on the board and the way home (the button that opens a door).
 /// </summary>
 [PlaysScene(AlbumScript.SceneName)]
 public sealed class AlbumPlay : IScenePlay
@@ -17,78 +20,72 @@ public sealed class AlbumPlay : IScenePlay
     /// <summary>Seconds the board may still stand after the home tap before the child taps it again.</summary>
     private const float TapHomeAgainAfter = 3f;
     private const int MostHomeTaps = 3;
+    /// <summary>The large photo's close button, and the name every photo button on the board starts with.</summary>
+    public const string CloseName = "Close", PhotoPrefix = "Photo";
 
-    private AlbumScript? album;
-    private SceneObject? close;
     private bool lookedAtBoard, lookedAtOpen;
     private int wanted = -1, opened;
     private int homeTaps;
     private double homeAt;
-
-    private AlbumScript? Album(PlayContext ctx)
-    {
-        if (album == null || !album.gameObject.IsLive)
-        {
-            album = ctx.FindScript<AlbumScript>();
-            close = album?.largePanel?.FindChild("Close");
-        }
-        return album;
-    }
+    private readonly List<SceneObject> photos = new(8);
 
     public string Step(PlayContext ctx)
     {
-        var a = Album(ctx);
-        if (a == null) return "wait for the album";
-        if (a.opened >= 0) return lookedAtOpen ? "close the large photo" : "look at the photo";
+        var now = ctx.Now;
+        if (now.Count == 0) return homeTaps > 0 ? "wait for the menu" : "wait for the album";
+        if (Taps.Named(now, CloseName) != null) return lookedAtOpen ? "close the large photo" : "look at the photo";
         lookedAtOpen = false;
         if (homeTaps > 0 && !TapHomeAgain(ctx)) return "wait for the menu";
-        if (wanted < 0 || (opened < wanted && Photo(a, 0) != null)) return "open a photo";
+        if (wanted < 0 || (opened < wanted && Photos(now) > 0)) return "open a photo";
         return homeTaps == 0 ? "go home to the menu" : "go home to the menu again";
     }
 
     public Gesture? Next(PlayContext ctx)
     {
-        var a = Album(ctx);
-        if (a == null) return null;
+        var now = ctx.Now;
+        if (now.Count == 0) return null;
         if (!lookedAtBoard)
         {
             lookedAtBoard = true;
             wanted = 1 + ctx.Random.Next(2);
             return Gesture.Pause("look at the board", ctx.ThinkFrames(Frame));
         }
-        if (a.opened >= 0)
+        if (Taps.Named(now, CloseName) is { } close)
         {
             if (!lookedAtOpen) { lookedAtOpen = true; return Gesture.Pause("look at the photo", LookAtPhotoFrames); }
-            return Pressable(close) ? Gesture.Tap("the large photo's close button", ctx.Aim(close!)).ThenWait(ctx.ThinkFrames(Frame)) : null;
+            return Gesture.Tap("the large photo's close button", ctx.Aim(close)).ThenWait(ctx.ThinkFrames(Frame));
         }
         if (homeTaps > 0 && !TapHomeAgain(ctx)) return null;
-        if (homeTaps == 0 && opened < wanted && Photo(a, ctx.Random.Next(a.slotButtons.Count)) is { } photo)
+        int shown = Photos(now);
+        if (homeTaps == 0 && opened < wanted && shown > 0)
         {
             opened++;
-            return Gesture.Tap("a photo", ctx.Aim(photo, 0.1f)).ThenWait(ctx.ThinkFrames(Frame));
+            return Gesture.Tap("a photo", ctx.Aim(photos[ctx.Random.Next(shown)], 0.1f)).ThenWait(ctx.ThinkFrames(Frame));
         }
-        if (!Pressable(a.homeButton)) return null;
+        if (Home(now) is not { } home) return null;
         homeTaps++;
         homeAt = ctx.Runtime.Clock.unscaledTime;
-        return Gesture.Tap("the home button", ctx.Aim(a.homeButton!));
+        return Gesture.Tap("the home button", ctx.Aim(home));
     }
 
-    /// <summary>A polaroid's button on the page, from slot <paramref name="from"/> on (round the page), if one shows.</summary>
-    private static SceneObject? Photo(AlbumScript a, int from)
+    /// <summary>The photos on the board that can be opened now, into <see cref="photos"/>; their number.</summary>
+    private int Photos(List<Touchable> now)
     {
-        int n = a.slotButtons.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = a.slotButtons[(from + i) % n];
-            if (Pressable(b)) return b;
-        }
+        photos.Clear();
+        for (int i = 0; i < now.Count; i++)
+            if (now[i].Thing.name.StartsWith(PhotoPrefix, StringComparison.Ordinal)) photos.Add(now[i].Thing);
+        return photos.Count;
+    }
+
+    /// <summary>The way home: the board's button that opens a door to another screen.</summary>
+    private static SceneObject? Home(List<Touchable> now)
+    {
+        for (int i = 0; i < now.Count; i++)
+            if (now[i].Thing.GetComponent<AlbumDoor>() != null) return now[i].Thing;
         return null;
     }
 
     /// <summary>A tap can be lost (another finger let go while it was down): the board still stands, so the child taps home again.</summary>
     private bool TapHomeAgain(PlayContext ctx) =>
-        homeTaps < MostHomeTaps && ctx.Runtime.Clock.unscaledTime - homeAt > TapHomeAgainAfter && Pressable(album?.homeButton);
-
-    private static bool Pressable(SceneObject? b) =>
-        b != null && b.IsLive && b.ActiveInHierarchy && b.GetComponent<UIButton>() is { interactable: true };
+        homeTaps < MostHomeTaps && ctx.Runtime.Clock.unscaledTime - homeAt > TapHomeAgainAfter && Home(ctx.Now) != null;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Delivery;
 using SprinkleStreet.Platform;
 
@@ -10,8 +11,10 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// the customer take the cake and the celebration, then presses
 /// the replay button once, for a race with traffic: it bumps into a car on purpose the first time,
 /// waits for the replay button and presses it, then slides from the pedal onto the arrows to steer
-/// around every car on the way to the finish, and presses the next button there. It reads the stage to
-/// know what it sees; it acts only with the pointer on the on-screen controls.
+/// around every car on the way to the finish, and presses the next button there. What it can touch it
+/// takes from the race's answer (the pedal held, the arrows steered, the replay and next buttons); it
+/// looks at the van and the traffic to steer, and at whether the finish was reached; it acts only with
+/// the pointer on the on-screen controls.
 /// </summary>
 [PlaysScene("9. Delivery Scene")]
 public sealed class DeliveryPlay : IScenePlay
@@ -35,6 +38,9 @@ public sealed class DeliveryPlay : IScenePlay
     private int lookedAtReplay = -1;
     private Vector2 fingerAt;
     private int unheldLooks, pressesAgain;
+    /// <summary>The race was on at the last look; how many races this play saw end at the house, and by a bump.</summary>
+    private bool wasRacing;
+    private int finishes, crashes;
 
     private DeliveryScript? Stage(PlayContext ctx)
     {
@@ -43,28 +49,58 @@ public sealed class DeliveryPlay : IScenePlay
     }
 
     /// <summary>A bump on purpose, once, in the first race with traffic.</summary>
-    private static bool WantsCrash(DeliveryScript stage) => stage.Finishes == 1 && stage.Crashes == 0;
+    private bool WantsCrash => finishes == 1 && crashes == 0;
 
     /// <summary>The race is over: the next button is the child's choice now.</summary>
-    private static bool Done(DeliveryScript stage) => stage.Finishes >= 2;
+    private bool Done => finishes >= 2;
+
+    /// <summary>The pedal, while the race is on: the control held to drive.</summary>
+    private static SceneObject? Pedal(List<Touchable> now)
+    {
+        for (int i = 0; i < now.Count; i++)
+            if (now[i].Kind == TouchKind.Hold) return now[i].Thing;
+        return null;
+    }
+
+    /// <summary>The replay button, once it shows while the race is off: the button to tap that is no scene switch.</summary>
+    private static SceneObject? Replay(List<Touchable> now)
+    {
+        for (int i = 0; i < now.Count; i++)
+            if (now[i].Kind == TouchKind.Tap && now[i].Thing.GetComponent<GoToNextSceneScript>() == null) return now[i].Thing;
+        return null;
+    }
+
+    /// <summary>A race that was on and is over now ended at the house (the finish was reached) or by a bump: the play counts which.</summary>
+    private void Look(PlayContext ctx, DeliveryScript stage)
+    {
+        bool racing = Pedal(ctx.Now) != null;
+        if (wasRacing && !racing)
+        {
+            if (stage.done) finishes++;
+            else crashes++;
+        }
+        wasRacing = racing;
+    }
 
     public string Step(PlayContext ctx)
     {
         var stage = Stage(ctx);
         if (stage == null) return "look at the road";
-        if (Done(stage)) return next.Step(ctx);
-        if (stage.gameStart)
+        Look(ctx, stage);
+        if (Done) return next.Step(ctx);
+        var now = ctx.Now;
+        if (Pedal(now) != null)
         {
             if (!fingerDown) return "put a finger on the pedal";
             var car = NextCar(stage);
             if (car == null) return "hold the pedal and drive";
-            return WantsCrash(stage) ? "drive into a car on purpose" : "steer around the traffic";
+            return WantsCrash ? "drive into a car on purpose" : "steer around the traffic";
         }
-        bool replayShows = stage.replayButton != null && stage.replayButton.ActiveInHierarchy;
-        if (stage.Crashes == 0 && stage.Finishes == 0) return "look at the road"; // the race has not started yet
+        if (crashes == 0 && finishes == 0) return "look at the road"; // the race has not started yet
+        bool replayShows = Replay(now) != null;
         if (stage.done)
             return replayShows ? "press the replay button at the house"
-                : stage.handingOver ? "watch the customer take the cake" : "watch the celebration at the house";
+                : stage.StageEnded ? "watch the celebration at the house" : "watch the customer take the cake";
         return replayShows ? "press the replay button after the bump" : "wait after the bump";
     }
 
@@ -72,14 +108,14 @@ public sealed class DeliveryPlay : IScenePlay
     {
         var stage = Stage(ctx);
         if (stage == null) return null;
-
-        if (!stage.gameStart)
+        var now = ctx.Now;
+        var pedal = Pedal(now);
+        if (pedal == null)
         {
             if (fingerDown) return Lift("lift the finger");
-            if (Done(stage)) return next.Next(ctx);
-            var replay = stage.replayButton;
-            if (replay == null || !replay.ActiveInHierarchy) return null;
-            int seen = stage.Crashes + stage.Finishes;
+            if (Done) return next.Next(ctx);
+            if (Replay(now) is not { } replay) return null;
+            int seen = crashes + finishes;
             if (lookedAtReplay != seen)
             {
                 lookedAtReplay = seen;
@@ -87,7 +123,6 @@ public sealed class DeliveryPlay : IScenePlay
             }
             return Gesture.Tap("the replay button", ctx.Aim(replay));
         }
-
         if (!fingerDown)
         {
             if (!lookedAtRoad)
@@ -95,15 +130,13 @@ public sealed class DeliveryPlay : IScenePlay
                 lookedAtRoad = true;
                 return Gesture.Pause("look at the road", ctx.ThinkFrames(Frame));
             }
-            if (stage.raceButton == null || !Usable(stage.raceButton)) return null;
             fingerDown = true;
-            fingerAt = ctx.Aim(stage.raceButton);
+            fingerAt = ctx.Aim(pedal);
             return new Gesture("press the pedal")
                 .At(0, PointerEventKind.Move, fingerAt)
                 .At(0, PointerEventKind.Press, fingerAt)
                 .ThenWait(LookEvery);
         }
-
         // A finger down that holds nothing (its press went to no control): the van stands, so the child
         // lifts it and presses the pedal again.
         if (ctx.Runtime.Input.GetButton(DeliveryScript.RaceButton)) unheldLooks = 0;
@@ -115,8 +148,7 @@ public sealed class DeliveryPlay : IScenePlay
             return Lift("lift the finger that holds nothing");
         }
 
-        var control = ControlFor(stage);
-        if (control == null) return null;
+        var control = ControlFor(stage, now, pedal);
         fingerAt = ctx.Aim(control, 0.1f);
         return new Gesture("hold " + control.name).At(0, PointerEventKind.Move, fingerAt).ThenWait(LookEvery);
     }
@@ -127,23 +159,28 @@ public sealed class DeliveryPlay : IScenePlay
         return new Gesture(what).At(0, PointerEventKind.Release, fingerAt).ThenWait(LookEvery);
     }
 
-    private static bool Usable(SceneObject control) =>
-        control.ActiveInHierarchy && control.GetComponent<UIButton>() is { interactable: true };
-
     /// <summary>
     /// Where the finger goes now: onto the arrow toward the lane it wants (away from the next car, or
-    /// into it for a bump on purpose), or back onto the pedal once the van is there.
+    /// into it for a bump on purpose), or back onto the pedal once the van is there. The arrows are the
+    /// controls steered with; the one standing higher on the screen steers up.
     /// </summary>
-    private static SceneObject? ControlFor(DeliveryScript stage)
+    private SceneObject ControlFor(DeliveryScript stage, List<Touchable> now, SceneObject pedal)
     {
         var car = NextCar(stage);
         var van = stage.car!;
-        if (car == null) return stage.raceButton;
+        if (car == null) return pedal;
         bool carOnTop = car.position.Y > (stage.minY + stage.maxY) / 2;
-        bool wantTop = WantsCrash(stage) ? carOnTop : !carOnTop;
+        bool wantTop = WantsCrash ? carOnTop : !carOnTop;
         float goal = wantTop ? stage.cmaxY : stage.cminY;
-        if (MathF.Abs(van.position.Y - goal) < 0.01f) return stage.raceButton;
-        return wantTop ? stage.upButton : stage.downButton;
+        if (MathF.Abs(van.position.Y - goal) < 0.01f) return pedal;
+        SceneObject? arrow = null;
+        for (int i = 0; i < now.Count; i++)
+        {
+            if (now[i].Kind != TouchKind.Steer) continue;
+            var a = now[i].Thing;
+            if (arrow == null || (wantTop ? a.position.Y > arrow.position.Y : a.position.Y < arrow.position.Y)) arrow = a;
+        }
+        return arrow ?? pedal;
     }
 
     /// <summary>The nearest traffic car not yet passed, within sight ahead of the van.</summary>

@@ -1,14 +1,15 @@
 using System.Numerics;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Filling;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Autoplay.Plays;
 
 /// <summary>
-/// The filling stage as a child plays it: a look at the bowl, a press on it, a carry to where the hint
-/// appears, a tap on the start switch once the bowl is put aside, then a tap on each lever with a
-/// little pause between, and the next button when it shows. It reads the stage to know what it sees;
-/// it acts only with the pointer.
+/// The filling stage as a child plays it, doing what the stage says can be done now: a look at the
+/// bowl, a press on it, a carry to where the hint appears, a tap on the start switch once the bowl is
+/// put aside, then a tap on each lever with a little pause between, and the next button when it
+/// shows. It acts only with the pointer.
 /// </summary>
 [PlaysScene("5. Cake Filling Scene")]
 public sealed class FillingPlay : IScenePlay
@@ -16,7 +17,7 @@ public sealed class FillingPlay : IScenePlay
     private const float Frame = 1f / 60f;
 
     private readonly NextButtonPlay next = new();
-    private readonly List<string> pullLever = new();
+    private readonly List<string> pullLever = new(), lookAtLever = new(), tapLever = new();
     private CakeFillingScript? stage;
     private bool lookedAtBowl;
     private bool lookedAtSwitch;
@@ -30,112 +31,109 @@ public sealed class FillingPlay : IScenePlay
         return stage;
     }
 
-    private string PullLever(int lever)
+    private string PullLever(int lever) => Named(pullLever, "pull lever {0}", lever);
+    private string LookAtLever(int lever) => Named(lookAtLever, "look at lever {0}", lever);
+    private string TapLever(int lever) => Named(tapLever, "lever {0}", lever);
+
+    /// <summary>"pull lever 2", made once per lever (the step is asked every frame).</summary>
+    private static string Named(List<string> made, string format, int lever)
     {
-        while (pullLever.Count <= lever) pullLever.Add($"pull lever {pullLever.Count + 1}");
-        return pullLever[lever];
+        while (made.Count <= lever) made.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, made.Count + 1));
+        return made[Math.Max(lever, 0)];
     }
 
     public string Step(PlayContext ctx)
     {
         var stage = Stage(ctx);
-        if (stage == null) return next.Step(ctx);
-        if (stage.StageEnded) return next.Step(ctx);
-        if (stage.dragItem)
+        if (stage == null || stage.doOnce) return next.Step(ctx);
+        if (ctx.Now.Count == 0)
         {
-            if (stage.selectedItem != null) return "carry the bowl to where the hand points";
-            return stage.stop ? "watch the bowl pour into the machine" : "pick up the bowl";
+            // A move runs: which one, the stage's step flags tell.
+            if (stage.dragItem) return "watch the bowl pour into the machine";
+            if (stage.pressSwitch) return "watch the tray ride to the pipes";
+            return stage.fillMold ? "watch the molds fill" : "pick up the bowl"; // else the stage has not opened yet
         }
-        if (stage.pressSwitch) return stage.stop ? "watch the tray ride to the pipes" : "tap the start switch";
-        if (stage.fillMold)
-        {
-            int lever = NextLever(stage);
-            return lever < 0 ? "watch the molds fill" : PullLever(lever);
-        }
-        return "pick up the bowl"; // the stage has not opened yet
+        var t = ctx.Now[0];
+        if (t.Kind == TouchKind.Drag) return stage.selectedItem != null ? "carry the bowl to where the hand points" : "pick up the bowl";
+        if (ReferenceEquals(t.Thing, stage.startButton)) return "tap the start switch";
+        return PullLever(LeverOf(stage, t.Thing));
     }
 
     public Gesture? Next(PlayContext ctx)
     {
         var stage = Stage(ctx);
-        if (stage == null || stage.StageEnded) return next.Next(ctx);
+        if (stage == null || stage.doOnce) return next.Next(ctx);
+        if (ctx.Now.Count == 0) return null;
+        var t = ctx.Now[0];
 
-        if (stage.dragItem)
+        if (t.Kind == TouchKind.Drag)
         {
-            if (stage.stop && stage.selectedItem == null) return null; // the bowl is pouring
-            if (stage.selectedItem != null) return Carry(ctx, stage);
+            if (stage.selectedItem != null) return Carry(ctx, stage, t);
             if (!lookedAtBowl)
             {
                 lookedAtBowl = true;
                 return Gesture.Pause("look at the bowl", ctx.ThinkFrames(Frame));
             }
-            return PickUp(ctx, stage);
+            return PickUp(ctx, t.Thing);
         }
 
-        if (stage.pressSwitch)
+        if (ReferenceEquals(t.Thing, stage.startButton))
         {
-            if (stage.stop || stage.startButton == null) return null;
             if (!lookedAtSwitch)
             {
                 lookedAtSwitch = true;
                 return Gesture.Pause("look at the start switch", ctx.ThinkFrames(Frame));
             }
-            return Gesture.Tap("the start switch", ctx.Aim(stage.startButton));
+            return Gesture.Tap("the start switch", ctx.Aim(t.Thing));
         }
 
-        if (stage.fillMold)
+        int lever = LeverOf(stage, t.Thing);
+        if (leverLookedAt != lever)
         {
-            int lever = NextLever(stage);
-            if (lever < 0) return null;
-            if (leverLookedAt != lever)
-            {
-                leverLookedAt = lever;
-                return Gesture.Pause($"look at lever {lever + 1}", ctx.ThinkFrames(Frame));
-            }
-            return Gesture.Tap($"lever {lever + 1}", ctx.Aim(stage.pipesLever[lever]));
+            leverLookedAt = lever;
+            return Gesture.Pause(LookAtLever(lever), ctx.ThinkFrames(Frame));
         }
-        return null;
+        return Gesture.Tap(TapLever(lever), ctx.Aim(t.Thing));
     }
 
     /// <summary>The finger goes down on the bowl and stays down: the hint shows where to take it.</summary>
-    private Gesture? PickUp(PlayContext ctx, CakeFillingScript stage)
+    private Gesture PickUp(PlayContext ctx, SceneObject bowl)
     {
-        if (stage.bowl == null) return null;
-        heldAt = ctx.Aim(stage.bowl);
+        heldAt = ctx.Aim(bowl);
         return new Gesture("press on the bowl")
             .At(0, PointerEventKind.Move, heldAt)
             .At(0, PointerEventKind.Press, heldAt)
             .ThenWait(10);
     }
 
-    /// <summary>From where the finger is, a smooth carry to the hint that showed, a moment held, then up.</summary>
-    private Gesture Carry(PlayContext ctx, CakeFillingScript stage)
+    /// <summary>From where the finger is, a smooth carry to the hint that showed (else the target), a moment held, then up.</summary>
+    private Gesture Carry(PlayContext ctx, CakeFillingScript stage, in Touchable t)
     {
-        var hint = stage.CurrentIndicator;
-        var to = hint != null && hint.ActiveInHierarchy ? ctx.Aim(hint, 0) : ctx.Aim(stage.fillingArea ?? stage.bowl!);
+        var hint = stage.indicators.Count > 0 ? stage.indicators[0] : null;
+        var to = hint != null && hint.ActiveInHierarchy ? ctx.Aim(hint, 0) : ctx.Aim(t.Target ?? t.Thing);
         const int frames = 40;
         var g = new Gesture("carry the bowl to the hint");
         // A tap too quick for a frame (a press and its release together) leaves the bowl held with no
         // finger down: the finger goes down on it again, as a child's next touch would, and carries on.
-        if (!ctx.Runtime.Input.rawHeld && stage.selectedItem is { } held)
+        if (!ctx.Runtime.Input.rawHeld)
         {
-            heldAt = ctx.Aim(held, 0);
+            heldAt = ctx.Aim(t.Thing, 0);
             g.At(0, PointerEventKind.Move, heldAt).At(0, PointerEventKind.Press, heldAt);
         }
         for (int i = 1; i <= frames; i++)
         {
-            float t = i / (float)frames;
-            float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
+            float u = i / (float)frames;
+            float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * u);
             g.At(i - 1, PointerEventKind.Move, Vector2.Lerp(heldAt, to, eased));
         }
         g.At(frames + 6, PointerEventKind.Release, to);
         return g;
     }
 
-    private static int NextLever(CakeFillingScript stage)
+    /// <summary>Which lever of the stage a thing of the answer is.</summary>
+    private static int LeverOf(CakeFillingScript stage, SceneObject thing)
     {
-        for (int i = 0; i < stage.leverOn.Count && i < stage.pipesLever.Count; i++)
-            if (!stage.leverOn[i]) return i;
+        for (int i = 0; i < stage.pipesLever.Count; i++) if (ReferenceEquals(stage.pipesLever[i], thing)) return i;
         return -1;
     }
 }

@@ -1,14 +1,16 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Mixing;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Autoplay.Plays;
 
 /// <summary>
-/// The mixing bowl, played as a child plays it: waits for each ingredient to slide in, taps a bottle's
-/// lid, carries each ingredient to the bowl, dips the spoon in its jar and carries it to the bowl, cuts
-/// the butter with the knife and carries the slice in, then carries the whisk machine over the bowl,
-/// taps its switch and stirs round and round until the machine leaves, and presses the next button.
-/// It reads the stage only to know what it sees; everything it does is a finger on the screen.
+/// The mixing bowl, played as a child plays it: it waits for each ingredient to slide in and does what
+/// the stage says can be done now, first thing first: a tap on a bottle's lid, a carry of each
+/// ingredient to the bowl, of the spoon to its jar and back to the bowl, of the knife to the butter,
+/// of the whisk machine to the bowl; a tap on the machine's switch; a stir round and round until the
+/// machine leaves; and the next button. It looks at each new thing a moment before reaching for it.
+/// Everything it does is a finger on the screen.
 /// </summary>
 [PlaysScene("4. Mixing Ingredients Scene")]
 public sealed class MixingPlay : IScenePlay
@@ -18,13 +20,19 @@ public sealed class MixingPlay : IScenePlay
     private const int StirFrames = 240;
 
     private readonly NextButtonPlay next = new();
-    private readonly Dictionary<string, string> carryStep = new(), carryGesture = new();
+    private readonly Dictionary<string, string> carryStep = new();
+    private readonly Dictionary<(string, string), string> carryGesture = new();
     private CakeMixingScript? stage;
-    private object? lookedAt;
+    private SceneObject? lookedAt, lookedAtTarget;
+    private bool buttonShown;
 
     private CakeMixingScript? Stage(PlayContext ctx)
     {
-        if (stage == null || !stage.gameObject.IsLive) stage = ctx.FindScript<CakeMixingScript>();
+        if (stage == null || !stage.gameObject.IsLive)
+        {
+            stage = ctx.FindScript<CakeMixingScript>();
+            buttonShown = false;
+        }
         return stage;
     }
 
@@ -35,95 +43,79 @@ public sealed class MixingPlay : IScenePlay
         return s;
     }
 
+    /// <summary>Once the next button has shown, the rest of the scene is the next button's.</summary>
+    private bool Ended(PlayContext ctx, CakeMixingScript st)
+    {
+        if (!buttonShown && ctx.Now.Count > 0 && ReferenceEquals(ctx.Now[0].Thing, st.button)) buttonShown = true;
+        return buttonShown;
+    }
+
     public string Step(PlayContext ctx)
     {
         var st = Stage(ctx);
         if (st == null) return "wait for the counter";
-        if (st.StageEnded) return next.Step(ctx);
+        if (Ended(ctx, st)) return next.Step(ctx);
         if (st.selectedItem != null) return st.mix ? "stir the batter" : "carry it to where the hand points";
-        if (st.stop) return st.parentIngredients.Count == 0 && st.ingredients.Count == 0 ? "watch the machine" : "watch the ingredient";
-        if (st.takeLidOff) return "tap the lid to twist it off";
-        if (st.dragItem && st.ingredients.Count > 0) return Named(carryStep, "carry the {0} to the bowl", st.ingredients[0].name);
-        if (st.useUtensil && st.utensil != null)
+        if (ctx.Now.Count == 0) return st.parentIngredients.Count == 0 && st.ingredients.Count == 0 ? "watch the machine" : "watch the ingredient";
+        var t = ctx.Now[0];
+        switch (t.Kind)
         {
-            if (st.utensil.name == CakeMixingScript.KnifeName) return "cut the butter with the knife";
-            return st.pourInBowl ? "carry the spoonful to the bowl" : "dip the spoon in the jar";
+            case TouchKind.Tap:
+                return ReferenceEquals(t.Thing, st.onButton) ? "tap the machine's switch" : "tap the lid to twist it off";
+            case TouchKind.Hold:
+                return "stir the batter";
         }
-        if (st.pressSwitch) return "tap the machine's switch";
-        if (st.mix) return "stir the batter";
-        if (st.useWhiskMachine) return "carry the whisk machine to the bowl";
-        return "wait for the next ingredient";
+        if (ReferenceEquals(t.Thing, st.whiskMachine)) return "carry the whisk machine to the bowl";
+        if (t.Thing.name == CakeMixingScript.KnifeName) return "cut the butter with the knife";
+        if (t.Thing.name == CakeMixingScript.SpoonName) return ReferenceEquals(t.Target, st.bowl) ? "carry the spoonful to the bowl" : "dip the spoon in the jar";
+        return Named(carryStep, "carry the {0} to the bowl", t.Thing.name);
     }
 
     public Gesture? Next(PlayContext ctx)
     {
         var st = Stage(ctx);
         if (st == null) return null;
-        if (st.StageEnded) return next.Next(ctx);
-        var bowl = st.bowl;
+        if (Ended(ctx, st)) return next.Next(ctx);
+        if (ctx.Now.Count == 0) return null;
+        var t = ctx.Now[0];
         // Something held with no finger down (a tap too quick for a frame picked it up and let go in the
-        // same frame): the child presses again and carries it on, as a held thing follows any drag.
-        if (st.selectedItem is { } held) return ctx.Runtime.Input.rawHeld || bowl == null ? null : CarryHeld(ctx, st, held, bowl);
-        if (st.stop || bowl == null) return null;
+        // same frame): the child presses on it again and carries it on, as a held thing follows any drag.
+        if (st.selectedItem != null) return ctx.Runtime.Input.rawHeld ? null : Act(ctx, st, t);
+        return Look(ctx, t) ?? Act(ctx, st, t);
+    }
 
-        if (st.takeLidOff && st.ingredientsLid is { } lid)
-            return Look(ctx, lid) ?? Gesture.Tap("the lid", ctx.Aim(lid));
-
-        if (st.dragItem && st.ingredients.Count > 0)
+    /// <summary>The gesture for one thing of the answer: a tap, a stir in its area, or a carry by its part to its target.</summary>
+    private Gesture? Act(PlayContext ctx, CakeMixingScript st, in Touchable t)
+    {
+        switch (t.Kind)
         {
-            var item = st.ingredients[0];
-            return Look(ctx, item) ?? ctx.CarryBy(Named(carryGesture, "the {0} to the bowl", item.name), item, item, bowl);
-        }
-
-        if (st.useUtensil && st.utensil is { } utensil && st.utensilCollider is { } tip)
-        {
-            var target = UtensilTarget(st, utensil, bowl);
-            if (target == null) return null;
-            return Look(ctx, target) ?? CarryUtensil(ctx, st, utensil, tip, target);
-        }
-
-        if (st.pressSwitch && st.onButton is { } button)
-            return Look(ctx, button) ?? Gesture.Tap("the machine's switch", ctx.Aim(button));
-
-        if (st.whiskMachine is { } machine && st.useWhiskMachine)
-        {
-            if (st.mix)
-                return ctx.Stir("the batter", machine, new Bounds2(new(st.minX, st.minY), new(st.maxX, st.maxY)), StirFrames);
-            // The machine is held by its head and carried until its whisk is in the bowl.
-            if (st.left is not { } whisk) return null;
-            return Look(ctx, machine) ?? Gesture.Carry("the whisk machine to the bowl", ctx.Aim(machine), ctx.CarryEnd(machine, whisk, bowl));
+            case TouchKind.Tap:
+                return Gesture.Tap(ReferenceEquals(t.Thing, st.onButton) ? "the machine's switch" : "the lid", ctx.Aim(t.Thing));
+            case TouchKind.Hold:
+                return t.Area is { } area ? ctx.Stir("the batter", t.Thing, area, StirFrames) : null;
+            case TouchKind.Drag when t.Target is { } target:
+                var part = t.Part ?? t.Thing;
+                // The machine is held by its head and carried until its whisk is in the bowl.
+                if (ReferenceEquals(t.Thing, st.whiskMachine))
+                    return Gesture.Carry("the whisk machine to the bowl", ctx.Aim(t.Thing), ctx.CarryEnd(t.Thing, part, target));
+                return ctx.CarryBy(CarryName(t.Thing.name, target.name), t.Thing, part, target);
         }
         return null;
     }
 
-    /// <summary>Where the spoon or the knife goes next: the butter, the bowl with a spoonful, else the jar.</summary>
-    private static SceneObject? UtensilTarget(CakeMixingScript st, SceneObject utensil, SceneObject bowl) =>
-        utensil.name == CakeMixingScript.KnifeName
-            ? (st.butterSlices.Count > 0 ? st.butterSlices[0] : null)
-            : st.pourInBowl ? bowl : (st.parentIngredients.Count > 0 && st.parentIngredients[0].Children.Count > 0 ? st.parentIngredients[0].Children[0] : null);
-
-    private static Gesture CarryUtensil(PlayContext ctx, CakeMixingScript st, SceneObject utensil, SceneObject tip, SceneObject target) =>
-        ctx.CarryBy(utensil.name == CakeMixingScript.KnifeName ? "the knife to the butter" : st.pourInBowl ? "the spoon to the bowl" : "the spoon to the jar", utensil, tip, target);
-
-    /// <summary>The carry that finishes what a quick tap picked up: an ingredient, a utensil or the machine.</summary>
-    private Gesture? CarryHeld(PlayContext ctx, CakeMixingScript st, SceneObject held, SceneObject bowl)
+    /// <summary>"the spoon to the Jar", made once per thing and place.</summary>
+    private string CarryName(string thing, string target)
     {
-        if (st.ingredients.Contains(held)) return ctx.CarryBy("the held ingredient to the bowl", held, held, bowl);
-        if (ReferenceEquals(held, st.utensil) && st.utensilCollider is { } tip)
-            return UtensilTarget(st, held, bowl) is { } target ? CarryUtensil(ctx, st, held, tip, target) : null;
-        if (ReferenceEquals(held, st.whiskMachine))
-        {
-            if (st.mix) return ctx.Stir("the batter", held, new Bounds2(new(st.minX, st.minY), new(st.maxX, st.maxY)), StirFrames);
-            if (st.left is { } whisk) return Gesture.Carry("the held whisk machine to the bowl", ctx.Aim(held), ctx.CarryEnd(held, whisk, bowl));
-        }
-        return null;
+        if (!carryGesture.TryGetValue((thing, target), out var s)) carryGesture[(thing, target)] = s = $"the {thing} to the {target}";
+        return s;
     }
 
-    /// <summary>A child looks at each new thing a moment before reaching for it.</summary>
-    private Gesture? Look(PlayContext ctx, object thing)
+    /// <summary>A child looks at each new thing, and each new place to take it, a moment before reaching.</summary>
+    private Gesture? Look(PlayContext ctx, in Touchable t)
     {
-        if (ReferenceEquals(lookedAt, thing)) return null;
-        lookedAt = thing;
+        if (ReferenceEquals(lookedAt, t.Thing) && ReferenceEquals(lookedAtTarget, t.Target)) return null;
+        lookedAt = t.Thing;
+        lookedAtTarget = t.Target;
         return Gesture.Pause("look at what comes next", ctx.ThinkFrames(Frame));
     }
 }

@@ -1,3 +1,4 @@
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Autoplay.Plays;
@@ -8,7 +9,8 @@ public enum AdChoice { Watch, CloseEarly }
 /// <summary>
 /// What the demo player does while something shows on the top layer, whatever the scene: it plays a
 /// rewarded video (and watches it or closes it early, as asked), closes interstitials, and, being a
-/// child, cancels the grown-ups' gate. It finds the card's buttons by their names: Play, Close, Cancel.
+/// child, cancels the grown-ups' gate. It finds the card's buttons among what can be touched now, by
+/// their names: Play, Close, Cancel.
 /// </summary>
 public sealed class TopLayerPlay : IScenePlay
 {
@@ -22,26 +24,26 @@ public sealed class TopLayerPlay : IScenePlay
 
     public string Step(PlayContext ctx)
     {
-        var root = ctx.Runtime.TopLayer.Root;
-        if (Find(root, CancelButton) != null) return "leave the grown-ups' question alone";
-        if (Find(root, PlayButton) != null) return Choice == AdChoice.Watch ? "play the video" : "close the video's card";
-        if (Find(root, CloseButton) is { } close)
+        var now = ctx.Now;
+        if (Taps.Named(now, CancelButton) != null) return "leave the grown-ups' question alone";
+        if (Taps.Named(now, PlayButton) != null) return Choice == AdChoice.Watch ? "play the video" : "close the video's card";
+        if (Taps.Named(now, CloseButton) is { } close)
             return IsFilm(close) ? (Choice == AdChoice.Watch ? "watch the video to its end" : "close the video early") : "close the ad";
         return "wait for the top layer";
     }
 
     public Gesture? Next(PlayContext ctx)
     {
-        var root = ctx.Runtime.TopLayer.Root;
-        if (Find(root, CancelButton) is { } cancel) return Gesture.Tap("the gate's cancel button", ctx.Aim(cancel)).ThenWait(ctx.ThinkFrames(1f / 60f));
-        if (Find(root, PlayButton) is { } play)
+        var now = ctx.Now;
+        if (Taps.Named(now, CancelButton) is { } cancel) return Gesture.Tap("the gate's cancel button", ctx.Aim(cancel)).ThenWait(ctx.ThinkFrames(1f / 60f));
+        if (Taps.Named(now, PlayButton) is { } play)
         {
             waitFrames = 0;
             return Choice == AdChoice.Watch
                 ? Gesture.Tap("the video's play button", ctx.Aim(play)).ThenWait(ctx.ThinkFrames(1f / 60f))
-                : Gesture.Tap("the video's close button", ctx.Aim(Find(root, CloseButton) ?? play)).ThenWait(ctx.ThinkFrames(1f / 60f));
+                : Gesture.Tap("the video's close button", ctx.Aim(Taps.Named(now, CloseButton) ?? play)).ThenWait(ctx.ThinkFrames(1f / 60f));
         }
-        if (Find(root, CloseButton) is { } close)
+        if (Taps.Named(now, CloseButton) is { } close)
         {
             // A video plays: watched, the child waits for its end; otherwise it closes after a moment.
             if (Choice == AdChoice.Watch && IsFilm(close)) return null;
@@ -60,19 +62,5 @@ public sealed class TopLayerPlay : IScenePlay
         for (int i = 0; i < card.Children.Count; i++)
             if (card.Children[i].name == "Film" && card.Children[i].ActiveSelf) return true;
         return false;
-    }
-
-    /// <summary>The first shown, interactable button of that name under <paramref name="at"/>.</summary>
-    private static SceneObject? Find(SceneObject at, string name)
-    {
-        var kids = at.Children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var k = kids[i];
-            if (!k.ActiveSelf) continue;
-            if (k.name == name && k.GetComponent<UIButton>() is { interactable: true }) return k;
-            if (Find(k, name) is { } deeper) return deeper;
-        }
-        return null;
     }
 }

@@ -159,11 +159,23 @@ public sealed class ParentalGate
     }
 }
 
-/// <summary>Ends the gate's question after its time, on real time (game time stands while it asks).</summary>
-internal sealed class GateTimer : Script
+/// <summary>
+/// Ends the gate's question after its time, on real time (game time stands while it asks), and says
+/// what can be touched on the card while it asks: the four answers and the cancel button.
+/// </summary>
+internal sealed class GateTimer : Script, IWhatNow
 {
     internal ParentalGate? gate;
     internal double deadline = double.PositiveInfinity;
+
+    public int WhatNowOrder => WhatNow.TopLayerOrder;
+
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (gate == null || !gate.IsAsking) return;
+        for (int i = 0; i < ParentalGate.AnswerCount; i++) Taps.Add(now, gate.AnswerButton(i).gameObject);
+        Taps.Add(now, gate.CancelButton.gameObject);
+    }
 
     public override void Update()
     {

@@ -15,6 +15,32 @@ public enum PointerDispatch
 }
 
 /// <summary>
+/// What carrying one item does, decided when it is picked up: the drag step and the drop-back read it
+/// and ask the stage nothing. <see cref="Part"/> is the collider the drop test uses (the item's own, or
+/// a part of it such as a spoon's head; none: no drop test), <see cref="Target"/> what it is dropped
+/// onto (none: no drop), <see cref="Drop"/> the stage's step when it lands there (handed the item; a
+/// delegate the stage made once), <see cref="Hints"/> the hint queue whose current hint shows while it
+/// is carried and hides when it is dropped or let go, <see cref="Area"/> the area it is held in.
+/// Let go, it goes back where it was picked up and the sound loop stops, unless
+/// <see cref="StaysOnLetGo"/> or <see cref="KeepsLoopOnLetGo"/> say otherwise (a machine let go mid-stir
+/// stays and keeps humming). <see cref="OwnStep"/> asks for the stage's own work on every drag step.
+/// </summary>
+public readonly record struct Carry(
+    BoxCollider? Part,
+    BoxCollider? Target,
+    Action<SceneObject>? Drop,
+    List<SceneObject>? Hints = null,
+    Bounds2? Area = null,
+    bool StaysOnLetGo = false,
+    bool KeepsLoopOnLetGo = false,
+    bool OwnStep = false)
+{
+    /// <summary>The item drop-tested by its own collider onto a target.</summary>
+    public static Carry Onto(SceneObject item, BoxCollider? target, Action<SceneObject> drop, List<SceneObject>? hints) =>
+        new(item.GetComponent<BoxCollider>(), target, drop, hints);
+}
+
+/// <summary>
 /// What every cooking stage and the delivery race share: the pointer dispatch, the pick-up, the drag
 /// step with its drop test, the drop onto a target, the drop-back, the hints, the conveyor, the step
 /// effect and the stage end. A stage script states only its own items, targets and steps.
@@ -22,20 +48,21 @@ public enum PointerDispatch
 /// are the script's running state and are never wired.
 /// </summary>
 /// <remarks>
-/// Where a stage carries things its own way it overrides one step and keeps the rest:
-/// <see cref="DropColliderOf"/> (which part of the item is drop-tested), <see cref="CarryPosition"/>
-/// (where the item goes each drag step), <see cref="AfterCarryStep"/> (its own work on a step that did
-/// not drop, and whether <see cref="lastPosition"/> follows), <see cref="ReturnsOnDropBack"/>,
-/// <see cref="StopsLoopOnDropBack"/> and <see cref="HideHintsOnDropBack"/> (what letting go does),
-/// <see cref="HintsFor"/> (which hint queue a pick-up shows) and <see cref="Grab"/> (taking an item
-/// where it stands). Hint queues are lists the script owns; <see cref="ShowHint"/>,
+/// What carrying an item does is decided once, when it is picked up: the stage hands
+/// <see cref="PickUp"/> (or <see cref="Grab"/>) a <see cref="Carry"/> that names the part of the item
+/// the drop test uses, its target, the area it is held in, the step a drop runs and what letting go
+/// does. The drag step and the drop-back read that record; they ask the stage nothing. A stage that
+/// does work of its own on every drag step (a whisk stirring) says so in the record and overrides
+/// <see cref="OwnCarryStep"/>. Hint queues are lists the script owns; <see cref="ShowHint"/>,
 /// <see cref="HideHint"/> and <see cref="AdvanceHint"/> work on any of them.
 /// <para>
-/// A stage's steps are made once, when it opens: the script keeps a delegate per step in a field, set
-/// in <see cref="StageStart"/>, and hands it to a tween's completion (<c>OnComplete(step)</c>, which is
-/// given the tween's object), to <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
-/// or to a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>). A lambda,
-/// a method group or a new sequence at each press would make garbage every time a child plays.
+/// A stage's steps are made once, when it opens. A stage whose moves run one after another keeps one
+/// step value naming the move running now and one dispatch saying what follows each (the mixing and
+/// filling stages); either way the delegate a tween's completion (<c>OnComplete(step)</c>, which may be
+/// given the tween's object), <see cref="DropOnto(SceneObject, Vector3, Action{SceneObject}, float?)"/>
+/// or a delayed step (<see cref="Script.After(float, Action{SceneObject}, SceneObject)"/>) is handed is
+/// kept in a field, set in <see cref="StageStart"/>. A lambda, a method group or a new sequence at each
+/// press would make garbage every time a child plays.
 /// </para>
 /// </remarks>
 public abstract class StageScript : Script
@@ -48,6 +75,8 @@ public abstract class StageScript : Script
     [RuntimeState] public Vector3 previousPosition;
     /// <summary>The carried item's position after the last drag step that did not drop it; never reset.</summary>
     [RuntimeState] public Vector3 lastPosition;
+    /// <summary>What carrying <see cref="selectedItem"/> does, set when it was picked up; the last carry's after a drop.</summary>
+    [RuntimeState] public Carry carry;
     /// <summary>Input gate: while true a press only updates <see cref="location"/>.</summary>
     [RuntimeState] public bool stop;
     /// <summary>The stage's items may be picked up now.</summary>
@@ -138,89 +167,57 @@ public abstract class StageScript : Script
     protected abstract void OnPress();
 
     /// <summary>
-    /// The drag step, every frame the pointer is held with an item carried: the item goes where
-    /// <see cref="CarryPosition"/> puts it; when it moved and is a drop candidate, its drop collider is
-    /// tested against its target; otherwise <see cref="AfterCarryStep"/> runs and says whether
-    /// <see cref="lastPosition"/> takes the new place.
+    /// The drag step, every frame the pointer is held with an item carried: the item follows the
+    /// pointer (held inside the carry's area, if it has one); the stage's own step runs if the carry
+    /// has one; when the item moved and the carry has a target, the carry's part is tested against it
+    /// and a hit drops the item there. A step that did not drop it moves <see cref="lastPosition"/>
+    /// to the item's new place, unless the stage's own step kept it.
     /// </summary>
     public void OnTouchMoved()
     {
         var item = selectedItem;
         if (item == null) return;
         location = PointerWorld();
-        item.position = CarryPosition(item, location);
+        var from = item.position;
+        item.position = carry.Area is { } area ? ClampToArea(location, area.min.X, area.max.X, area.min.Y, area.max.Y) : location;
         bool moved = Vector3.Distance(item.position, lastPosition) != 0;
-        if (moved && IsDropCandidate(item))
+        bool follows = !carry.OwnStep || OwnCarryStep(item, from, moved);
+        if (moved && carry.Target is { } target && carry.Part is { } own && own.Overlaps(target))
         {
-            var target = DropTargetFor(item);
-            if (target != null && DropColliderOf(item) is { } own && own.Overlaps(target))
-            {
-                selectedItem = null;
-                HideHint(carriedHints);
-                OnDropped(item, target);
-                return;
-            }
+            selectedItem = null;
+            HideHint(carry.Hints);
+            carry.Drop?.Invoke(item);
+            return;
         }
-        if (AfterCarryStep(item, moved)) lastPosition = item.position;
+        if (follows) lastPosition = item.position;
     }
 
     /// <summary>
-    /// The drop-back, when the pointer is let go with an item carried: the item goes back (or stays),
-    /// its hint hides, its idle animation wakes, it returns to the resting layer, the loop stops (or
-    /// keeps playing) and input opens again. The pick-up's scale change is not undone.
+    /// The drop-back, when the pointer is let go with an item carried: the item goes back (unless the
+    /// carry stays where it is let go), the carry's hint hides, its idle animation wakes, it returns to
+    /// the resting layer, the loop stops (unless the carry keeps it) and input opens again. The
+    /// pick-up's scale change is not undone.
     /// </summary>
     public void OnTouchEnded()
     {
         var item = selectedItem;
         if (item == null) return;
-        if (ReturnsOnDropBack(item)) item.position = previousPosition;
-        HideHintsOnDropBack(item);
+        if (!carry.StaysOnLetGo) item.position = previousPosition;
+        HideHint(carry.Hints);
         EnableIdleAnimationAfterDropBack(item);
         SetSortingLayer(item, SpriteRenderer.DefaultLayer);
-        if (StopsLoopOnDropBack(item)) SoundManager.instance.StopLoop();
+        if (!carry.KeepsLoopOnLetGo) SoundManager.instance.StopLoop();
         selectedItem = null;
         stop = false;
     }
 
-    // ---- what a stage says of its items ----------------------------------------------------------------
-
-    /// <summary>Whether a carried item is one the stage tests against a target.</summary>
-    protected virtual bool IsDropCandidate(SceneObject item) => false;
-
-    /// <summary>The target a carried item is dropped onto, if it has one now.</summary>
-    protected virtual BoxCollider? DropTargetFor(SceneObject item) => null;
-
     /// <summary>
-    /// The collider a carried item is drop-tested by: its own, unless the stage names a part of it
-    /// (a spoon's head, a machine's whisk; see <see cref="ChildCollider"/>). None means no test.
-    /// </summary>
-    protected virtual BoxCollider? DropColliderOf(SceneObject item) => item.GetComponent<BoxCollider>();
-
-    /// <summary>
-    /// Where a carried item goes this drag step; the item still stands where the last step left it.
-    /// It follows the pointer unless the stage holds it in an area (<see cref="ClampToArea"/>) or keeps
-    /// a settle marker (<see cref="StepSettleMarker"/>) as it goes.
-    /// </summary>
-    protected virtual Vector3 CarryPosition(SceneObject item, Vector3 pointer) => pointer;
-
-    /// <summary>
-    /// A drag step that did not drop the item; <paramref name="moved"/> says whether it moved since
-    /// <see cref="lastPosition"/>. The stage may do its own work here (a whisk stirring); returning
+    /// The stage's own work on a drag step of a carry that asks for it (<see cref="Carry.OwnStep"/>),
+    /// after the item has moved from <paramref name="from"/> and before the drop test;
+    /// <paramref name="moved"/> says whether it moved since <see cref="lastPosition"/>. Returning
     /// false leaves <see cref="lastPosition"/> where it was.
     /// </summary>
-    protected virtual bool AfterCarryStep(SceneObject item, bool moved) => true;
-
-    /// <summary>A drop test succeeded: the item is no longer selected and its hint is hidden.</summary>
-    protected virtual void OnDropped(SceneObject item, BoxCollider target) { }
-
-    /// <summary>Whether a drop-back puts the item back where it was picked up (else it stays where it was let go).</summary>
-    protected virtual bool ReturnsOnDropBack(SceneObject item) => true;
-
-    /// <summary>Whether a drop-back stops the sound service's loop (a machine let go mid-stir keeps humming).</summary>
-    protected virtual bool StopsLoopOnDropBack(SceneObject item) => true;
-
-    /// <summary>The hints a drop-back hides: by default the current one of the queue the pick-up showed.</summary>
-    protected virtual void HideHintsOnDropBack(SceneObject item) => HideHint(carriedHints);
+    protected virtual bool OwnCarryStep(SceneObject item, Vector3 from, bool moved) => true;
 
     /// <summary>The drop-back wakes the item's idle animation again (a stage may wake more).</summary>
     protected virtual void EnableIdleAnimationAfterDropBack(SceneObject item)
@@ -228,8 +225,33 @@ public abstract class StageScript : Script
         if (item.GetComponent<Animator>() is { } a) a.enabled = true;
     }
 
-    /// <summary>The hint queue whose current hint a pick-up of this item shows: <see cref="indicators"/> unless the stage says otherwise; none shows nothing.</summary>
-    protected virtual List<SceneObject>? HintsFor(SceneObject item) => indicators;
+    // ---- what can be touched now -------------------------------------------------------------------
+
+    /// <summary>
+    /// The part of a stage's answer to "what now?" that every stage shares: once the stage has ended,
+    /// its next button when it shows; while an item is carried, that carry (a drag to its target, or a
+    /// hold inside its area). True when either holds, and the stage adds nothing of its own.
+    /// </summary>
+    protected bool AnswerEndOrCarry(List<Touchable> now)
+    {
+        if (StageEnded)
+        {
+            if (button is { } next && next.ActiveInHierarchy) now.Add(Touchable.Tap(next));
+            return true;
+        }
+        if (selectedItem is not { } item) return false;
+        if (carry.Area is { } area) now.Add(Touchable.Hold(item, area));
+        else now.Add(new Touchable(item, TouchKind.Drag, carry.Target?.gameObject, PartOf(item, carry.Part)));
+        return true;
+    }
+
+    /// <summary>A drag of an item by its drop-test part onto a target, for a stage's answer to "what now?".</summary>
+    protected static Touchable DragOnto(SceneObject item, SceneObject target, BoxCollider? part = null) =>
+        Touchable.Drag(item, target, PartOf(item, part));
+
+    /// <summary>The object of a drop-test part, when it is not the item itself.</summary>
+    private static SceneObject? PartOf(SceneObject item, BoxCollider? part) =>
+        part is { } p && !ReferenceEquals(p.gameObject, item) ? p.gameObject : null;
 
     // ---- shared steps ------------------------------------------------------------------------------------
 
@@ -238,27 +260,26 @@ public abstract class StageScript : Script
         obj != null && obj.ActiveInHierarchy && obj.GetComponent<BoxCollider>() is { } c && c.OverlapPoint(location);
 
     /// <summary>
-    /// Picks an item up: it is carried above the stage and the current hint of its queue
-    /// (<see cref="HintsFor"/>) shows where to take it.
+    /// Picks an item up to carry it as <paramref name="how"/> says: it is carried above the stage and
+    /// the current hint of the carry's queue shows where to take it.
     /// </summary>
-    protected void PickUp(SceneObject item, Vector3? scale = null)
+    protected void PickUp(SceneObject item, in Carry how, Vector3? scale = null)
     {
-        Grab(item, scale);
-        carriedHints = HintsFor(item);
-        ShowHint(carriedHints);
+        Grab(item, how, scale);
+        ShowHint(carry.Hints);
         SetSortingLayer(item, SpriteRenderer.DragLayer);
         previousPosition = item.position;
     }
 
     /// <summary>
-    /// Takes hold of an item where it is, without a hint or a layer change, and without moving
-    /// <see cref="previousPosition"/>: a machine taken again while it works.
+    /// Takes hold of an item where it is, without showing a hint or changing its layer, and without
+    /// moving <see cref="previousPosition"/>: a machine taken again while it works.
     /// </summary>
-    protected void Grab(SceneObject item, Vector3? scale = null)
+    protected void Grab(SceneObject item, in Carry how, Vector3? scale = null)
     {
         selectedItem = item;
+        carry = how;
         stop = true;
-        carriedHints = null;
         if (item.GetComponent<Animator>() is { } a) a.enabled = false;
         if (scale is { } s) item.SetRestingScale(s); // under the idle clip's pulse, which stands paused: the carried scale is the resting one
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
@@ -309,9 +330,6 @@ public abstract class StageScript : Script
     }
 
     // ---- hints ------------------------------------------------------------------------------------------
-
-    /// <summary>The queue whose hint the last pick-up showed; none after a grab.</summary>
-    private List<SceneObject>? carriedHints;
 
     /// <summary>The current hint of <see cref="indicators"/>.</summary>
     public SceneObject? CurrentIndicator => CurrentHint(indicators);

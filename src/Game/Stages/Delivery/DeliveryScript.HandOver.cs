@@ -75,7 +75,6 @@ public sealed partial class DeliveryScript
         customerArrived = CustomerArrived;
         boxInHands = BoxInHands;
         cakeOut = CakeOut;
-        handingOver = false;
         BoxDesign = Chosen(GameManager.boxDesignSelected, boxFronts.Count);
         Ribbon = Chosen(GameManager.ribbonSelected, ribbonBands.Count);
         Wear(boxBack, boxBacks, BoxDesign);
@@ -131,10 +130,10 @@ public sealed partial class DeliveryScript
     {
         if (customer == null)
         {
+            Enter(RaceStep.Celebrating);
             EndStage();
             return;
         }
-        handingOver = true;
         customer.position = doorway;
         customer.SetActive(true);
         Play(customerLook, WalkState);
@@ -180,7 +179,7 @@ public sealed partial class DeliveryScript
 
     private void Celebrate()
     {
-        handingOver = false;
+        Enter(RaceStep.Celebrating);
         Play(customerLook, JoyState);
         EndStage();
     }
@@ -202,7 +201,6 @@ public sealed partial class DeliveryScript
     /// <summary>A new race after the finish: the box is back on the roof and the customer back indoors.</summary>
     private void ResetHandOver()
     {
-        handingOver = false;
         if (customer != null)
         {
             Runtime.Tweens.CancelAll(customer);

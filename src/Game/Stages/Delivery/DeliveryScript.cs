@@ -6,6 +6,24 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Game.Stages.Delivery;
 
 /// <summary>
+/// The steps of a delivery run, in the order a run meets them. The replay button leads back to
+/// <see cref="Racing"/> from a bump and from the end.
+/// </summary>
+public enum RaceStep
+{
+    /// <summary>The van is on the road: pedal, arrows and horn (the first run without traffic).</summary>
+    Racing,
+    /// <summary>The van bumped into a car: the race stands, and the replay button shows after a moment.</summary>
+    Crashed,
+    /// <summary>At the ribbon: the customer walks up and takes the cake.</summary>
+    HandingOver,
+    /// <summary>The celebration, until the buttons show.</summary>
+    Celebrating,
+    /// <summary>The next and replay buttons show.</summary>
+    Ended,
+}
+
+/// <summary>
 /// The delivery race that ends the line. The child drives the van with the boxed cake to the right
 /// along the road: holding the race pedal speeds it up, letting go lets it coast to a halt, and the up
 /// and down arrows steer it across the road while the pedal is held, tilting it a little. Traffic cars
@@ -15,13 +33,17 @@ namespace SprinkleStreet.Game.Stages.Delivery;
 /// the cake the child made shows; then the celebration, and the next and replay buttons.
 /// </summary>
 /// <remarks>
+/// A run goes through the steps of <see cref="RaceStep"/> in order: the race, a crash and its replay as
+/// often as they come, the hand-over at the customer's house, the celebration, and the buttons.
+/// <see cref="Step"/> says which one it is at; the flags the race's checks read (<see cref="gameStart"/>,
+/// <see cref="done"/>, <see cref="handingOver"/>) follow from it, set in one place as the step changes.
 /// The stage reads no pointer: the pedal ("Race") and the arrows ("Vertical") are held on-screen
 /// controls merged with the keyboard (Space and the arrow keys). The speed and wheel-spin steps are
 /// per frame, not per second, and the acceleration limit compares a distance per frame with
 /// <see cref="maxSpeed"/>: the race is tuned for the window's steady 60 frames a second.
 /// <see cref="StageScript.speed"/> is the van's speed in world units per second here.
 /// </remarks>
-public sealed partial class DeliveryScript : StageScript
+public sealed partial class DeliveryScript : StageScript, IWhatNow
 {
     /// <summary>The virtual button the pedal and Space hold.</summary>
     public const string RaceButton = "Race";
@@ -46,6 +68,8 @@ public sealed partial class DeliveryScript : StageScript
     public const string CheerState = "cheer";
     /// <summary>The wait after a crash before the replay button shows, seconds.</summary>
     public const float ReplayDelay = 2f;
+    /// <summary>The name of the horn among the on-screen controls (beside the pedal).</summary>
+    public const string HornName = "Horn";
 
     // ---- wired in the scene ------------------------------------------------------------------------
 
@@ -116,6 +140,22 @@ public sealed partial class DeliveryScript : StageScript
     /// <summary>The last value read from the arrows.</summary>
     [RuntimeState] public float dirY;
 
+    /// <summary>The step the run is at.</summary>
+    public RaceStep Step { get; private set; }
+
+    /// <summary>
+    /// The one place the run changes step. The flags the race's checks read follow from it: the run is
+    /// live only while racing, the finish stays reached from the hand-over to the end (until a new race),
+    /// and the customer is taking the cake only in the hand-over.
+    /// </summary>
+    private void Enter(RaceStep step)
+    {
+        Step = step;
+        gameStart = step == RaceStep.Racing;
+        done = step >= RaceStep.HandingOver;
+        handingOver = step == RaceStep.HandingOver;
+    }
+
     /// <summary>How many times the van has crashed (the demo player and the tests read it).</summary>
     public int Crashes { get; private set; }
     /// <summary>How many times the finish has been reached.</summary>
@@ -139,15 +179,14 @@ public sealed partial class DeliveryScript : StageScript
     protected override void StageStart()
     {
         instCars = false;
-        gameStart = false;
         race = false;
         soundIsPlaying = false;
         carPosition = car!.position;
         cameraPosition = Runtime.MainCamera?.gameObject.position ?? Vector3.Zero;
         position = car.position;
-        done = false;
         // The first run has no traffic: it begins with the first replay.
-        gameStart = true;
+        Enter(RaceStep.Racing);
+        horn = raceButton?.Parent?.FindChild(HornName);
         OpenGarage();
         PrepareHandOver();
     }
@@ -424,7 +463,7 @@ public sealed partial class DeliveryScript : StageScript
         SoundManager.instance.StopLoop();
         trafficSound?.Stop();
         SoundManager.instance.PlayEffect(hitSound);
-        gameStart = false;
+        Enter(RaceStep.Crashed);
         race = false;
         pressed = false;
         StopAllSequences();
@@ -453,8 +492,7 @@ public sealed partial class DeliveryScript : StageScript
     private void Finish()
     {
         Finishes++;
-        done = true;
-        gameStart = false;
+        Enter(RaceStep.HandingOver);
         StopAllSequences();
         FreezeTraffic();
         ClearTraffic();
@@ -479,7 +517,11 @@ public sealed partial class DeliveryScript : StageScript
         HandOver();
     }
 
-    protected override void OnNextButtonShown() => replayButton?.SetActive(true);
+    protected override void OnNextButtonShown()
+    {
+        replayButton?.SetActive(true);
+        Enter(RaceStep.Ended);
+    }
 
     // ---- the buttons -------------------------------------------------------------------------------------
 
@@ -498,14 +540,42 @@ public sealed partial class DeliveryScript : StageScript
         car!.position = carPosition;
         position = carPosition;
         if (Runtime.MainCamera is { } cam) cam.gameObject.position = cameraPosition;
-        gameStart = true;
+        bool afterTheFinish = done;
+        Enter(RaceStep.Racing);
         instCars = true;
-        if (done)
+        if (afterTheFinish)
         {
-            done = false;
             raceButton?.SetActive(true);
             ResetHandOver();
         }
+    }
+
+    // ---- what can be touched now ------------------------------------------------------------------------
+
+    private SceneObject? horn;
+
+    /// <summary>
+    /// While the race runs: the pedal to hold, the arrows to steer with (they act while the pedal is
+    /// held) and the horn. After a crash: the replay button once it shows. At the end: the next and
+    /// replay buttons once they show. Nothing while the customer takes the cake, but the next button
+    /// once it has shown: it stays for a new race after the end, and can be pressed all along.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        switch (Step)
+        {
+            case RaceStep.Racing:
+                if (Taps.CanHold(raceButton)) now.Add(Touchable.Hold(raceButton!));
+                if (Taps.CanHold(upButton)) now.Add(Touchable.Steer(upButton!));
+                if (Taps.CanHold(downButton)) now.Add(Touchable.Steer(downButton!));
+                Taps.Add(now, horn);
+                break;
+            case RaceStep.Crashed:
+                Taps.Add(now, replayButton);
+                break;
+        }
+        Taps.Add(now, button);
+        if (Step == RaceStep.Ended) Taps.Add(now, replayButton);
     }
 
     /// <summary>A honk and a sparkle, each chosen at random.</summary>

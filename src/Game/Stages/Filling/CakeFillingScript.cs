@@ -4,6 +4,35 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Filling;
 
+/// <summary>Where the filling stage is: the move running now, or what it waits for, in the order the stage plays.</summary>
+public enum FillingStep
+{
+    /// <summary>The child's turn: the bowl can be carried to the intake.</summary>
+    BowlReady,
+    /// <summary>The dropped bowl goes over the intake.</summary>
+    BowlGoingOverIntake,
+    /// <summary>It tips over the intake.</summary>
+    BowlTipping,
+    /// <summary>A moment before the batter runs out.</summary>
+    AboutToEmpty,
+    /// <summary>The batter runs out of the bowl into the machine.</summary>
+    BowlEmptying,
+    /// <summary>A moment with the empty bowl over the intake.</summary>
+    BowlResting,
+    /// <summary>The empty bowl stands up again.</summary>
+    BowlLevelling,
+    /// <summary>It is put aside.</summary>
+    BowlGoingAside,
+    /// <summary>The child's turn: the start switch can be tapped.</summary>
+    SwitchReady,
+    /// <summary>The conveyor brings the tray under the pipes.</summary>
+    TrayRiding,
+    /// <summary>The child's turn: the levers can be pulled; each pipe pours into its mold on its own.</summary>
+    LeversReady,
+    /// <summary>Every mold is full: the stage has ended.</summary>
+    Ended,
+}
+
 /// <summary>
 /// The cake filling stage. The child carries the bowl of batter to the filling machine's intake, where
 /// it tips over and empties; taps the start switch, and the conveyor brings the tray of empty molds
@@ -15,9 +44,9 @@ namespace SprinkleStreet.Game.Stages.Filling;
 /// <see cref="chocoPouringSound"/>, <see cref="pipeIndicators"/>, of the children of
 /// <see cref="fillBasket"/> and of each sprite list is the lever, pipe, mold and sprites of one place.
 /// </remarks>
-public sealed class CakeFillingScript : StageScript
+public sealed class CakeFillingScript : StageScript, IWhatNow
 {
-    /// <summary>The name the drag step knows the bowl by.</summary>
+    /// <summary>The bowl's name in the scene.</summary>
     public const string BowlName = "bowl";
     /// <summary>A bowl renderer of this name is the bowl's front wall, drawn over the batter while it pours.</summary>
     public const string FrontName = "front";
@@ -76,21 +105,58 @@ public sealed class CakeFillingScript : StageScript
 
     // ---- the stage's own state -----------------------------------------------------------------------
 
-    /// <summary>A tap on the start switch is awaited.</summary>
-    [RuntimeState] public bool pressSwitch;
-    /// <summary>Lever pulls are accepted.</summary>
-    [RuntimeState] public bool fillMold;
+    /// <summary>A tap on the start switch is awaited, from the bowl put aside until the tray has come (read from the step).</summary>
+    public bool pressSwitch => Step is FillingStep.SwitchReady or FillingStep.TrayRiding;
+    /// <summary>Lever pulls are accepted (read from the step).</summary>
+    public bool fillMold => Step == FillingStep.LeversReady;
 
     private readonly List<SpriteRenderer> bowlRenderers = new(16);
 
-    // The stage's steps, made once when it opens: a tween's completion or a delayed step is handed one
-    // of these and the object it is for, so pulling a lever or pouring the bowl makes nothing new.
-    private Action trayArrived = null!;
+    /// <summary>Where the stage is now.</summary>
+    public FillingStep Step { get; private set; }
+
+    // The stage's delegates, made once when it opens, so pulling a lever or pouring the bowl makes
+    // nothing new. The bowl's moves run one after another, each started with the step it is, and end
+    // in one dispatch; the levers' pours run side by side, each handed the object it is for.
+    private Action next = null!;
+    private Action<SceneObject> bowlDropped = null!;
     private Action<SceneObject> leverTurned = null!, pourIntoMold = null!, moldFilled = null!;
-    private Action<SceneObject> tipBowl = null!, bowlTipped = null!, emptyBowl = null!, bowlEmptied = null!;
-    private Action<SceneObject> levelBowl = null!, bowlLevelled = null!, bowlPutAside = null!;
     /// <summary>The bowl pouring into the machine, from its drop until it is put aside.</summary>
     private SceneObject? pouringBowl;
+
+    /// <summary>Runs a move; when it ends, the step that follows <paramref name="running"/> runs.</summary>
+    private void Then(FillingStep running, TweenHandle move)
+    {
+        Step = running;
+        move.OnComplete(next);
+    }
+
+    /// <summary>Waits a while; then the step that follows <paramref name="waiting"/> runs.</summary>
+    private void ThenAfter(FillingStep waiting, float seconds)
+    {
+        Step = waiting;
+        After(seconds, next);
+    }
+
+    /// <summary>A move has ended: what follows it, in the order of the stage.</summary>
+    private void Next()
+    {
+        switch (Step)
+        {
+            case FillingStep.BowlGoingOverIntake: TipBowl(); break;
+            case FillingStep.BowlTipping: BowlTipped(); break;
+            case FillingStep.AboutToEmpty: EmptyBowl(); break;
+            case FillingStep.BowlEmptying: BowlEmptied(); break;
+            case FillingStep.BowlResting: LevelBowl(); break;
+            case FillingStep.BowlLevelling: BowlLevelled(); break;
+            case FillingStep.BowlGoingAside: BowlPutAside(); break;
+            case FillingStep.TrayRiding: TrayArrived(); break;
+            default:
+                // A step that waits for the child has no move to end; running one here would take its turn away.
+                Runtime.Log.Warning($"filling: a move ended while the stage waits ({Step}); it is ignored");
+                break;
+        }
+    }
 
     // ---- the opening ---------------------------------------------------------------------------------
 
@@ -98,22 +164,15 @@ public sealed class CakeFillingScript : StageScript
     {
         stop = false;
         dragItem = true;
-        pressSwitch = false;
         rotateWheel = false;
-        fillMold = false;
         doOnce = false;
 
-        trayArrived = TrayArrived;
+        Step = FillingStep.BowlReady;
+        next = Next;
+        bowlDropped = BowlDropped;
         leverTurned = LeverTurned;
         pourIntoMold = PourIntoMold;
         moldFilled = MoldFilled;
-        tipBowl = TipBowl;
-        bowlTipped = BowlTipped;
-        emptyBowl = EmptyBowl;
-        bowlEmptied = BowlEmptied;
-        levelBowl = LevelBowl;
-        bowlLevelled = BowlLevelled;
-        bowlPutAside = BowlPutAside;
 
         switch (GameManager.moldSelected)
         {
@@ -174,7 +233,7 @@ public sealed class CakeFillingScript : StageScript
     /// <summary>The bowl, the start switch and the levers are each tested in the same press.</summary>
     protected override void OnPress()
     {
-        if (dragItem && Hits(bowl)) PickUp(bowl!, CarriedScale);
+        if (dragItem && Hits(bowl)) PickUpBowl();
         if (pressSwitch && Hits(startButton)) PressStartSwitch();
         if (fillMold && pipesLever.Count > 0) PullLeverUnderPress();
     }
@@ -188,15 +247,14 @@ public sealed class CakeFillingScript : StageScript
         if (startButton!.GetComponent<Animator>() is { } press) press.enabled = true;
         ConveyorStart();
         var tray = fillBasket!;
-        Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f).OnComplete(trayArrived);
+        Then(FillingStep.TrayRiding, Runtime.Tweens.Move(tray, new Vector3(TrayStopX, tray.position.Y, 0), GameManager.gameSpeed + 1f));
     }
 
     private void TrayArrived()
     {
         ConveyorStop();
-        fillMold = true;
         foreach (var hint in pipeIndicators) hint.SetActive(true);
-        pressSwitch = false;
+        Step = FillingStep.LeversReady;
         stop = false;
     }
 
@@ -240,7 +298,7 @@ public sealed class CakeFillingScript : StageScript
         if (leverCounter == 0 && !doOnce)
         {
             doOnce = true;
-            fillMold = false;
+            Step = FillingStep.Ended;
             EndStage();
         }
     }
@@ -254,20 +312,37 @@ public sealed class CakeFillingScript : StageScript
 
     // ---- the bowl --------------------------------------------------------------------------------------
 
-    protected override bool IsDropCandidate(SceneObject item) => item.name == BowlName;
+    /// <summary>
+    /// What can be touched now: the bowl to carry to the intake, then the start switch, then every
+    /// lever not yet pulled. Nothing while a move runs.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (AnswerEndOrCarry(now) || stop) return;
+        if (dragItem && bowl != null && fillingArea != null) now.Add(DragOnto(bowl, fillingArea));
+        if (pressSwitch && startButton != null) now.Add(Touchable.Tap(startButton));
+        if (fillMold)
+            for (int i = 0; i < pipesLever.Count && i < leverOn.Count; i++)
+                if (!leverOn[i]) now.Add(Touchable.Tap(pipesLever[i]));
+    }
 
-    protected override BoxCollider? DropTargetFor(SceneObject item) => fillingArea?.GetComponent<BoxCollider>();
+    /// <summary>The bowl is carried to the machine's intake, the hint at the intake showing where.</summary>
+    private void PickUpBowl() =>
+        PickUp(bowl!, Carry.Onto(bowl!, fillingArea?.GetComponent<BoxCollider>(), bowlDropped, indicators), CarriedScale);
 
-    protected override void OnDropped(SceneObject item, BoxCollider target)
+    /// <summary>The bowl touched the intake: it goes over it to pour.</summary>
+    private void BowlDropped(SceneObject item)
     {
         var intake = fillingArea!.position;
         pouringBowl = item;
-        DropOnto(item, new Vector3(intake.X + PourOffset.X, intake.Y + PourOffset.Y, 0), tipBowl);
+        Step = FillingStep.BowlGoingOverIntake;
+        DropOnto(item, new Vector3(intake.X + PourOffset.X, intake.Y + PourOffset.Y, 0), next);
     }
 
     /// <summary>Over the intake: the bowl's sprites rise above the machine, the front wall over the batter, and it tips.</summary>
-    private void TipBowl(SceneObject item)
+    private void TipBowl()
     {
+        var item = pouringBowl!;
         bowlRenderers.Clear();
         item.GetComponentsInChildren(bowlRenderers, includeInactive: true);
         foreach (var r in bowlRenderers)
@@ -276,49 +351,50 @@ public sealed class CakeFillingScript : StageScript
             r.sortingOrder = r.gameObject.name == FrontName ? highestSortingOrder + 2 : highestSortingOrder + 1;
             highestSortingOrder++;
         }
-        Runtime.Tweens.RotateBy(item, TipDegrees, GameManager.gameSpeed).OnComplete(bowlTipped);
+        Then(FillingStep.BowlTipping, Runtime.Tweens.RotateBy(item, TipDegrees, GameManager.gameSpeed));
     }
 
-    private void BowlTipped(SceneObject item)
+    private void BowlTipped()
     {
         chocoPS?.Play();
-        After(GameManager.gameSpeed, emptyBowl, item);
+        ThenAfter(FillingStep.AboutToEmpty, GameManager.gameSpeed);
     }
 
     /// <summary>The batter runs out of the tipped bowl into the machine.</summary>
-    private void EmptyBowl(SceneObject item)
+    private void EmptyBowl()
     {
         SoundManager.instance.PlayLoop(pouringSound);
-        Runtime.Tweens.ScaleY(itemInBowl!, 0f, GameManager.gameSpeed).OnComplete(bowlEmptied);
+        Then(FillingStep.BowlEmptying, Runtime.Tweens.ScaleY(itemInBowl!, 0f, GameManager.gameSpeed));
     }
 
-    private void BowlEmptied(SceneObject batter)
+    private void BowlEmptied()
     {
         SoundManager.instance.StopLoop();
         chocoPS?.Stop();
-        After(1f, levelBowl, pouringBowl!);
+        ThenAfter(FillingStep.BowlResting, 1f);
     }
 
     /// <summary>The empty bowl stands up again, sparkles, and is put aside; then the start switch waits.</summary>
-    private void LevelBowl(SceneObject item) =>
-        Runtime.Tweens.RotateTo(item, 0f, GameManager.gameSpeed).OnComplete(bowlLevelled);
+    private void LevelBowl() =>
+        Then(FillingStep.BowlLevelling, Runtime.Tweens.RotateTo(pouringBowl!, 0f, GameManager.gameSpeed));
 
-    private void BowlLevelled(SceneObject item)
+    private void BowlLevelled()
     {
+        var item = pouringBowl!;
         SetSortingLayer(item, SpriteRenderer.DragLayer);
         var intake = fillingArea!.position;
         StepEffect(intake);
-        Runtime.Tweens.Move(item, new Vector3(intake.X + PutAsideOffset.X, intake.Y + PutAsideOffset.Y, 0), GameManager.gameSpeed).OnComplete(bowlPutAside);
+        Then(FillingStep.BowlGoingAside, Runtime.Tweens.Move(item, new Vector3(intake.X + PutAsideOffset.X, intake.Y + PutAsideOffset.Y, 0), GameManager.gameSpeed));
     }
 
-    private void BowlPutAside(SceneObject item)
+    private void BowlPutAside()
     {
-        SetSortingLayer(item, SpriteRenderer.DefaultLayer);
+        SetSortingLayer(pouringBowl!, SpriteRenderer.DefaultLayer);
         pouringBowl = null;
-        pressSwitch = true;
         dragItem = false;
         AdvanceIndicator();
         ShowIndicator();
+        Step = FillingStep.SwitchReady;
         stop = false;
     }
 
@@ -334,7 +410,7 @@ public sealed class CakeFillingScript : StageScript
         check.NotNull(bowl, nameof(bowl));
         if (bowl != null)
         {
-            check.Expect(bowl.name == BowlName, $"{nameof(bowl)}: the bowl's object must be named \"{BowlName}\", found \"{bowl.name}\"; the drag step knows it by that name");
+            check.Expect(bowl.name == BowlName, $"{nameof(bowl)}: the bowl's object must be named \"{BowlName}\", found \"{bowl.name}\"");
             check.Expect(bowl.GetComponent<BoxCollider>() != null, $"{nameof(bowl)}: expected a BoxCollider to pick it up by");
             check.Expect(bowl.GetComponent<Animator>() != null, $"{nameof(bowl)}: expected an Animator with its idle animation");
         }

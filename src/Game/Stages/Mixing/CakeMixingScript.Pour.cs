@@ -4,39 +4,14 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Mixing;
 
-// Into the bowl: pours, eggs, butter, loose pieces, and every exit. Each sequence is a chain of tweens;
-// the steps are methods bound once (no new delegate per pour), and the item in hand is kept in a field,
+// Into the bowl: pours, eggs, butter, loose pieces, and every exit. Each is a run of moves, each move
+// started with the step it is (see .Steps for what follows each); the item in hand is kept in a field,
 // since the stage does one thing at a time.
 public sealed partial class CakeMixingScript
 {
     private SceneObject? pouring;   // the item being poured, cracked or landed
     private SceneObject? leaving;   // the item or parent ingredient on its way out
     private float tilt;             // the pour's tilt, by the side it rested on
-
-    private Action arrived = null!, tilted = null!, readyToPour = null!, poured = null!, cupTipped = null!;
-    private Action eggAbove = null!, eggTapped = null!, eggCracked = null!, yolkIn = null!;
-    private Action butterAbove = null!, butterIn = null!;
-    private Action turnedBack = null!, backHome = null!, gone = null!, holderGone = null!, eggsGone = null!, cupBack = null!, cupHome = null!, cupGone = null!;
-    // The waits between steps are delayed steps, so a pour or an exit starts no new sequence.
-    private Action fillBowl = null!, finishPour = null!, spoonfulIn = null!, utensilBack = null!, lidComesOff = null!;
-    private Action<SceneObject> leaveCounter = null!;
-
-    /// <summary>Every step of every chain, bound once at the start.</summary>
-    private void BindSteps()
-    {
-        if (arrived != null) return;
-        arrived = Arrive;
-        tilted = Tilted; readyToPour = StartPour; poured = Poured; cupTipped = CupTipped;
-        eggAbove = EggAbove; eggTapped = EggTapped; eggCracked = EggCracked; yolkIn = YolkIn;
-        butterAbove = ButterAbove; butterIn = ButterIn;
-        turnedBack = TurnedBack; backHome = BackHome; gone = Gone; holderGone = HolderGone; eggsGone = EggsGone;
-        cupBack = CupBack; cupHome = CupHome; cupGone = CupGone;
-        fillBowl = FillBowl; finishPour = FinishPour; spoonfulIn = SpoonfulIn; utensilBack = UtensilBack; lidComesOff = LidComesOff;
-        leaveCounter = LeaveCounter;
-        readyToPourCup = StartCupPour;
-        BindUtensilSteps();
-        BindMachineSteps();
-    }
 
     private Vector3 BowlAt => bowl!.position;
     private float Speed => GameManager.gameSpeed;
@@ -69,7 +44,7 @@ public sealed partial class CakeMixingScript
         var b = BowlAt;
         var at = side > 0 ? new Vector3(b.X + 3, b.Y + 3.5f, 0) : new Vector3(b.X - 2, b.Y + 3.5f, 0);
         tilt = side > 0 ? PourTilt : -PourTilt;
-        Runtime.Tweens.Move(d, at, Speed).OnComplete(cup ? cupTipped : tilted);
+        Then(cup ? MixingStep.CupGoingOverBowl : MixingStep.GoingOverBowl, Runtime.Tweens.Move(d, at, Speed));
     }
 
     private void PourBottle(SceneObject d)
@@ -77,14 +52,14 @@ public sealed partial class CakeMixingScript
         var b = BowlAt;
         var at = d.name == VanillaBottleName ? new Vector3(b.X + 1, b.Y + 2.5f, 0) : new Vector3(b.X + 3, b.Y + 3.5f, 0);
         tilt = PourTilt;
-        Runtime.Tweens.Move(d, at, Speed).OnComplete(tilted);
+        Then(MixingStep.GoingOverBowl, Runtime.Tweens.Move(d, at, Speed));
     }
 
     private void Tilted()
     {
         var d = pouring!;
         SetSortingLayer(d, SpriteRenderer.DefaultLayer);
-        Runtime.Tweens.RotateBy(d, tilt, Speed).OnComplete(readyToPour);
+        Then(MixingStep.Tilting, Runtime.Tweens.RotateBy(d, tilt, Speed));
     }
 
     private void StartPour()
@@ -92,7 +67,7 @@ public sealed partial class CakeMixingScript
         var d = pouring!;
         if (d.name == OilBottleName) ShowPouringFace(d, pouringFace: true);
         PlayParticles(d);
-        After(Speed, fillBowl);
+        ThenAfter(MixingStep.AboutToPour, Speed);
     }
 
     /// <summary>Over the bowl the cup's walls are in place (the pieces land inside) and it tips.</summary>
@@ -101,11 +76,10 @@ public sealed partial class CakeMixingScript
         var d = pouring!;
         SetSortingLayer(d, SpriteRenderer.DefaultLayer);
         if (border?.GetComponent<BoxCollider>() is { } walls) walls.enabled = true;
-        Runtime.Tweens.RotateBy(d, tilt, Speed).OnComplete(readyToPourCup);
+        Then(MixingStep.CupTipping, Runtime.Tweens.RotateBy(d, tilt, Speed));
     }
 
-    private Action readyToPourCup = null!;
-    private void StartCupPour() => After(Speed, fillBowl);
+    private void StartCupPour() => ThenAfter(MixingStep.AboutToPour, Speed);
 
     /// <summary>The oil bottle shows its pouring face (child 1) while tilted, its standing face (child 0) otherwise.</summary>
     private static void ShowPouringFace(SceneObject d, bool pouringFace)
@@ -133,7 +107,6 @@ public sealed partial class CakeMixingScript
 
     // ---- the pour ------------------------------------------------------------------------------------------
 
-    /// <summary>Half a moment after the tilt, the pour loops its sound while the bowl's content grows.</summary>
     /// <summary>A moment after the tilt the pour begins: the content rises in the bowl as the item empties.</summary>
     private void FillBowl()
     {
@@ -144,17 +117,17 @@ public sealed partial class CakeMixingScript
             SoundManager.instance.PlayLoop(Front(audioClipList));
             if (FirstChildTag(d) == TagHasNoBowlItem)
             {
-                After(1f, finishPour);
+                ThenAfter(MixingStep.PouringNothing, 1f);
                 return;
             }
             var content = Front(ingredientsInBowl);
             if (d.tag == TagDragable)
             {
                 if (itemInIngredient != null) Runtime.Tweens.ScaleY(itemInIngredient, 0f, Speed);
-                if (content != null) Runtime.Tweens.ScaleY(content, 1f, Speed).OnComplete(poured);
+                if (content != null) Then(MixingStep.Pouring, Runtime.Tweens.ScaleY(content, 1f, Speed));
                 else Poured();
             }
-            else if (content != null) Runtime.Tweens.Scale(content, Vector3.One, Speed).OnComplete(poured);
+            else if (content != null) Then(MixingStep.Pouring, Runtime.Tweens.Scale(content, Vector3.One, Speed));
             else Poured();
             return;
         }
@@ -195,14 +168,14 @@ public sealed partial class CakeMixingScript
         d.SetParent(null, keepWorldPosition: true);
         var b = BowlAt;
         Runtime.Tweens.RotateTo(d, 0f, Speed);
-        Runtime.Tweens.Move(d, new Vector3(b.X - 2.8f, b.Y + 3, 0), Speed).OnComplete(eggAbove);
+        Then(MixingStep.EggLifting, Runtime.Tweens.Move(d, new Vector3(b.X - 2.8f, b.Y + 3, 0), Speed));
     }
 
     private void EggAbove()
     {
         var b = BowlAt;
         Runtime.Tweens.RotateTo(pouring!, -45f, Speed);
-        Runtime.Tweens.Move(pouring!, new Vector3(b.X - 2.8f, b.Y + 1.3f, 0), Speed).OnComplete(eggTapped);
+        Then(MixingStep.EggKnocking, Runtime.Tweens.Move(pouring!, new Vector3(b.X - 2.8f, b.Y + 1.3f, 0), Speed));
     }
 
     private void EggTapped()
@@ -210,7 +183,7 @@ public sealed partial class CakeMixingScript
         SoundManager.instance.PlayEffect(At(audioClipList, 0));
         var b = BowlAt;
         Runtime.Tweens.RotateTo(pouring!, -90f, Speed);
-        Runtime.Tweens.Move(pouring!, new Vector3(b.X, b.Y + 3, 0), Speed).OnComplete(eggCracked);
+        Then(MixingStep.EggTurning, Runtime.Tweens.Move(pouring!, new Vector3(b.X, b.Y + 3, 0), Speed));
     }
 
     private void EggCracked()
@@ -224,7 +197,7 @@ public sealed partial class CakeMixingScript
         var yolk = eggYoke!;
         eggPosition = yolk.position;
         var b = BowlAt;
-        Runtime.Tweens.Move(yolk, new Vector3(b.X, b.Y, 0), Speed).OnComplete(yolkIn);
+        Then(MixingStep.YolkFalling, Runtime.Tweens.Move(yolk, new Vector3(b.X, b.Y, 0), Speed));
     }
 
     private void YolkIn()
@@ -241,7 +214,7 @@ public sealed partial class CakeMixingScript
             TakeFront(audioClipList);
             NextIngredient(parentIngredients[0]);
         }
-        else stop = false;
+        else Await();
     }
 
     // ---- butter -------------------------------------------------------------------------------------------------
@@ -249,7 +222,7 @@ public sealed partial class CakeMixingScript
     private void LandButter(SceneObject d)
     {
         var c = Front(ingredientsInBowl)?.position ?? BowlAt;
-        Runtime.Tweens.Move(d, new Vector3(c.X, c.Y + 1, 0), Speed).OnComplete(butterAbove);
+        Then(MixingStep.ButterGoingOverBowl, Runtime.Tweens.Move(d, new Vector3(c.X, c.Y + 1, 0), Speed));
     }
 
     private void ButterAbove()
@@ -257,7 +230,7 @@ public sealed partial class CakeMixingScript
         var d = pouring!;
         SetSortingLayer(d, SpriteRenderer.DefaultLayer);
         var c = Front(ingredientsInBowl)?.position ?? BowlAt;
-        Runtime.Tweens.Move(d, new Vector3(c.X, c.Y, 0), Speed).OnComplete(butterIn);
+        Then(MixingStep.ButterLanding, Runtime.Tweens.Move(d, new Vector3(c.X, c.Y, 0), Speed));
     }
 
     private void ButterIn()
@@ -268,49 +241,49 @@ public sealed partial class CakeMixingScript
         ingredients.Remove(d);
         StepEffect(BowlAt);
         if (ingredients.Count == 0) NextIngredient(parentIngredients[0]);
-        else stop = false;
+        else Await();
     }
 
     // ---- exits ------------------------------------------------------------------------------------------------------
 
-    /// <summary>The used item or parent ingredient goes back to its place and out of view on its side, and the next one comes.</summary>
     /// <summary>An ingredient is used up: after a moment it turns upright and leaves the counter the way its kind does.</summary>
     private void NextIngredient(SceneObject t)
     {
         leaving = t;
         switch (t.tag)
         {
-            case TagDragable or TagBottle or TagNonDragable or TagPhysics: After(1f, leaveCounter, t); break;
-            case TagHasUtensil: After(Speed, leaveCounter, t); break;
+            case TagDragable or TagBottle or TagNonDragable or TagPhysics: ThenAfter(MixingStep.UsedResting, 1f); break;
+            case TagHasUtensil: ThenAfter(MixingStep.UsedResting, Speed); break;
         }
     }
 
-    private void LeaveCounter(SceneObject t)
+    private void LeaveCounter()
     {
+        var t = leaving!;
         switch (t.tag)
         {
             case TagDragable:
             case TagBottle:
-                Runtime.Tweens.RotateTo(t, 0f, Speed).OnComplete(turnedBack);
+                Then(MixingStep.TurningUpright, Runtime.Tweens.RotateTo(t, 0f, Speed));
                 break;
             case TagNonDragable:
-                MoveOut(t, eggsGone);
+                MoveOut(t, MixingStep.EggsGoingOut);
                 break;
             case TagHasUtensil:
-                MoveOut(t, holderGone);
+                MoveOut(t, MixingStep.HolderGoingOut);
                 break;
             case TagPhysics:
-                Runtime.Tweens.RotateTo(t, 0f, Speed).OnComplete(cupBack);
+                Then(MixingStep.CupTurningUpright, Runtime.Tweens.RotateTo(t, 0f, Speed));
                 break;
         }
     }
 
     /// <summary>Out of view on the object's side; an object on the centre line has no side and stays.</summary>
-    private void MoveOut(SceneObject t, Action then)
+    private void MoveOut(SceneObject t, MixingStep going)
     {
         float x = t.position.X;
         if (x == 0) return;
-        Runtime.Tweens.Move(t, new Vector3(x > 0 ? OffScreenX : -OffScreenX, t.position.Y, 0), Speed).OnComplete(then);
+        Then(going, Runtime.Tweens.Move(t, new Vector3(x > 0 ? OffScreenX : -OffScreenX, t.position.Y, 0), Speed));
     }
 
     private void TurnedBack()
@@ -319,13 +292,13 @@ public sealed partial class CakeMixingScript
         if (t.name == OilBottleName) ShowPouringFace(t, pouringFace: false);
         SetSortingLayer(t, SpriteRenderer.DragLayer);
         StepEffect(BowlAt);
-        Runtime.Tweens.Move(t, previousPosition, Speed).OnComplete(backHome);
+        Then(MixingStep.GoingBack, Runtime.Tweens.Move(t, previousPosition, Speed));
     }
 
     private void BackHome()
     {
         SetSortingLayer(leaving!, SpriteRenderer.DefaultLayer);
-        MoveOut(leaving!, gone);
+        MoveOut(leaving!, MixingStep.GoingOut);
     }
 
     private void Gone()
@@ -358,17 +331,17 @@ public sealed partial class CakeMixingScript
         else
         {
             WakeFirstIngredient();
-            stop = false;
+            Await();
         }
     }
 
     private void CupBack()
     {
         StepEffect(BowlAt);
-        Runtime.Tweens.Move(leaving!, previousPosition, Speed).OnComplete(cupHome);
+        Then(MixingStep.CupGoingBack, Runtime.Tweens.Move(leaving!, previousPosition, Speed));
     }
 
-    private void CupHome() => MoveOut(leaving!, cupGone);
+    private void CupHome() => MoveOut(leaving!, MixingStep.CupGoingOut);
 
     private void CupGone()
     {
@@ -387,7 +360,7 @@ public sealed partial class CakeMixingScript
             return;
         }
         WakeFirstIngredient();
-        stop = false;
+        Await();
     }
 
     // ---- the shared queues ---------------------------------------------------------------------------------------------

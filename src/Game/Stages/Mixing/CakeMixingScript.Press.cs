@@ -4,7 +4,7 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Mixing;
 
-// The press, the drag step's hooks and the drop-back.
+// What can be touched now, the press, and what each carry does.
 public sealed partial class CakeMixingScript
 {
     /// <summary>
@@ -18,106 +18,98 @@ public sealed partial class CakeMixingScript
             foreach (var item in ingredients)
                 if (Hits(item))
                 {
-                    PickUp(item, Vector3.One);
+                    PickUpIngredient(item);
                     break;
                 }
         TryLidTap();
-        if (utensil != null && useUtensil && Hits(utensil)) PickUp(utensil, Vector3.One);
+        if (utensil != null && useUtensil && Hits(utensil)) PickUpUtensil(utensil);
         if (useWhiskMachine && whiskMachine != null && Hits(whiskMachine)) PressMachine();
         if (pressSwitch && Hits(onButton)) PressSwitch();
     }
 
-    private bool IsUtensil(SceneObject item) => utensil != null && item.name == utensil.name;
-    private bool IsMachine(SceneObject item) => item.name == WhiskMachineName;
-    private bool IsSpoon(SceneObject item) => item.name == SpoonName;
-    private bool IsKnife(SceneObject item) => item.name == KnifeName;
-
-    /// <summary>A spoon shows the jar's hint while empty and the bowl's once it has a spoonful; a knife shows the butter's.</summary>
-    protected override List<SceneObject>? HintsFor(SceneObject item)
+    /// <summary>
+    /// What can be touched now, in the press order: the ingredients to carry to the bowl, the bottle's
+    /// lid, the utensil to its jar, butter or the bowl, the whisk machine to the bowl (or, while mixing,
+    /// stirred about in its area), the machine's switch. Nothing while a move runs.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
     {
-        if (IsUtensil(item))
-        {
-            if (IsSpoon(item)) return pourInBowl ? indicators : bowlIndicators;
-            if (IsKnife(item)) return butterHint;
-            return null;
-        }
-        return indicators;
+        if (AnswerEndOrCarry(now) || stop || bowl == null) return;
+        if (dragItem)
+            for (int i = 0; i < ingredients.Count; i++) now.Add(DragOnto(ingredients[i], bowl));
+        if (takeLidOff && ingredientsLid != null) now.Add(Touchable.Tap(ingredientsLid));
+        if (useUtensil && utensil != null && UtensilTarget() is { } to) now.Add(DragOnto(utensil, to, utensilCollider?.GetComponent<BoxCollider>()));
+        if (useWhiskMachine && whiskMachine != null)
+            now.Add(mix ? Touchable.Hold(whiskMachine, MixingArea) : DragOnto(whiskMachine, bowl, left?.GetComponent<BoxCollider>()));
+        if (pressSwitch && onButton != null) now.Add(Touchable.Tap(onButton));
+    }
+
+    /// <summary>Where the utensil goes now: the knife to the butter, a full spoon to the bowl, an empty one to its jar.</summary>
+    private SceneObject? UtensilTarget() =>
+        utensil?.name == KnifeName ? (butterSlices.Count > 0 ? butterSlices[0] : null)
+        : pourInBowl ? bowl : JarOf(CurrentParent);
+
+    /// <summary>The area that holds the machine while it mixes.</summary>
+    private Bounds2 MixingArea => new(new(minX, minY), new(maxX, maxY));
+
+    // ---- what each carry does, decided at the pick-up ------------------------------------------------
+
+    /// <summary>An ingredient goes to the bowl, its hint at the bowl.</summary>
+    private void PickUpIngredient(SceneObject item) =>
+        PickUp(item, Carry.Onto(item, bowl?.GetComponent<BoxCollider>(), ingredientDropped, indicators) with { OwnStep = true }, Vector3.One);
+
+    /// <summary>
+    /// A utensil is drop-tested by its head (the spoon's bowl, the knife's blade). An empty spoon goes
+    /// to its jar with the jar's hint, a full one to the bowl with the bowl's; the knife goes to the
+    /// butter with the butter's hint.
+    /// </summary>
+    private void PickUpUtensil(SceneObject item)
+    {
+        var head = utensilCollider?.GetComponent<BoxCollider>();
+        Carry how;
+        if (item.name == SpoonName)
+            how = pourInBowl
+                ? new Carry(head, bowl?.GetComponent<BoxCollider>(), spoonPour, indicators)
+                : new Carry(head, JarOf(CurrentParent)?.GetComponent<BoxCollider>(), spoonDip, bowlIndicators);
+        else if (item.name == KnifeName)
+            how = new Carry(head, butterSlices.Count > 0 ? butterSlices[0].GetComponent<BoxCollider>() : null, knifeCut, butterHint);
+        else
+            how = new Carry(head, null, null);
+        PickUp(item, how with { OwnStep = true }, Vector3.One);
     }
 
     /// <summary>
-    /// Every drag step keeps the settle marker first (it tells the mixing when the machine has moved);
-    /// the mixing machine is held inside its area, everything else follows the finger.
+    /// Before mixing the machine is carried by its whisk to the bowl, with the bowl's hint; while mixing
+    /// it is taken where it stands and held inside the mixing area, and let go it stays there. Either
+    /// way letting it go keeps its hum.
     /// </summary>
-    protected override Vector3 CarryPosition(SceneObject item, Vector3 pointer)
+    private void PressMachine()
     {
-        StepSettleMarker(ref a, ref cpos, item.position);
-        return mix && IsMachine(item) ? ClampToArea(pointer, minX, maxX, minY, maxY) : pointer;
+        var m = whiskMachine!;
+        stirring = mix;
+        if (mix)
+            Grab(m, new Carry(null, null, null, Area: MixingArea, StaysOnLetGo: true, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
+        else
+            PickUp(m, new Carry(left?.GetComponent<BoxCollider>(), bowl?.GetComponent<BoxCollider>(), placeMachine, indicators, KeepsLoopOnLetGo: true, OwnStep: true), Vector3.One);
     }
 
-    protected override bool IsDropCandidate(SceneObject item) =>
-        ingredients.Contains(item) || IsUtensil(item) || (IsMachine(item) && !switchOn);
-
-    protected override BoxCollider? DropTargetFor(SceneObject item)
-    {
-        if (ingredients.Contains(item)) return bowl?.GetComponent<BoxCollider>();
-        if (IsUtensil(item))
-        {
-            if (IsSpoon(item))
-                return pourInBowl ? bowl?.GetComponent<BoxCollider>() : JarOf(CurrentParent)?.GetComponent<BoxCollider>();
-            if (IsKnife(item)) return butterSlices.Count > 0 ? butterSlices[0].GetComponent<BoxCollider>() : null;
-            return null;
-        }
-        return IsMachine(item) ? bowl?.GetComponent<BoxCollider>() : null;
-    }
-
-    /// <summary>A utensil is tested by its head (the spoon's bowl, the knife's blade), the machine by its whisk.</summary>
-    protected override BoxCollider? DropColliderOf(SceneObject item)
-    {
-        if (!ingredients.Contains(item))
-        {
-            if (IsUtensil(item)) return utensilCollider?.GetComponent<BoxCollider>();
-            if (IsMachine(item)) return left?.GetComponent<BoxCollider>();
-        }
-        return base.DropColliderOf(item);
-    }
-
-    protected override void OnDropped(SceneObject item, BoxCollider target)
-    {
-        if (ingredients.Contains(item)) IngredientDrop(item);
-        else if (IsUtensil(item))
-        {
-            if (IsKnife(item)) KnifeCut();
-            else if (pourInBowl) SpoonPour();
-            else SpoonDip();
-        }
-        else if (IsMachine(item)) PlaceMachine();
-    }
+    /// <summary>The carry being stirred with: the machine taken while mixing.</summary>
+    private bool stirring;
 
     /// <summary>
-    /// While mixing, a drag step that moved the machine on a frame the settle marker is set is a fill
-    /// step: the step ends there and <see cref="StageScript.lastPosition"/> stays where it was.
+    /// Every drag step keeps the settle marker (it tells the mixing when the machine has moved). While
+    /// mixing, a step that moved the machine on a frame the marker is set is a fill step: the step ends
+    /// there and <see cref="StageScript.lastPosition"/> stays where it was.
     /// </summary>
-    protected override bool AfterCarryStep(SceneObject item, bool moved)
+    protected override bool OwnCarryStep(SceneObject item, Vector3 from, bool moved)
     {
-        if (moved && switchOn && mix && IsMachine(item) && a == 1)
+        StepSettleMarker(ref a, ref cpos, from);
+        if (moved && stirring && switchOn && mix && a == 1)
         {
             FillStep();
             return false;
         }
         return true;
-    }
-
-    /// <summary>The machine let go while it mixes stays where it is, humming.</summary>
-    protected override bool ReturnsOnDropBack(SceneObject item) => !(IsMachine(item) && mix);
-
-    protected override bool StopsLoopOnDropBack(SceneObject item) => !IsMachine(item);
-
-    /// <summary>Letting go hides the bowl's hint (not the mixing one), the jar's, and the butter's where there is one.</summary>
-    protected override void HideHintsOnDropBack(SceneObject item)
-    {
-        if (!mix) HideHint(indicators);
-        HideHint(bowlIndicators);
-        butterIndicator?.SetActive(false);
     }
 
     /// <summary>The parent ingredient in use, if any.</summary>

@@ -18,33 +18,22 @@ public sealed partial class CakeMixingScript
     /// <summary>The knife goes back more slowly than the spoon, seconds.</summary>
     public const float KnifeReturnSeconds = 1f;
 
-    private Action dipAbove = null!, dipped = null!, scooped = null!, loaded = null!;
-    private Action spoonOverBowl = null!, spoonTurned = null!, spoonEmpty = null!, spoonUpright = null!, spoonHome = null!;
-    private Action knifeAbove = null!, knifeThrough = null!, knifeUp = null!, knifeHome = null!;
-
-    private void BindUtensilSteps()
-    {
-        dipAbove = DipAbove; dipped = Dipped; scooped = Scooped; loaded = Loaded;
-        spoonOverBowl = SpoonAtBowl; spoonTurned = SpoonTurned; spoonEmpty = SpoonEmpty; spoonUpright = SpoonUpright; spoonHome = SpoonHome;
-        knifeAbove = KnifeAboveSlice; knifeThrough = KnifeThroughSlice; knifeUp = KnifeUp; knifeHome = KnifeHome;
-    }
-
     private Vector3 JarAt => JarOf(CurrentParent)!.position;
 
     private static Vector3 From(Vector3 at, Vector2 offset) => new(at.X + offset.X, at.Y + offset.Y, 0);
 
     // ---- the spoon -----------------------------------------------------------------------------------------
 
-    private void SpoonDip()
+    private void SpoonDip(SceneObject spoon)
     {
         AdvanceHint(bowlIndicators);
-        Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed).OnComplete(dipAbove);
+        Then(MixingStep.SpoonGoingOverJar, Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed));
     }
 
     private void DipAbove()
     {
         SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
-        Runtime.Tweens.Move(utensil!, From(JarAt, SpoonInJar), Speed).OnComplete(dipped);
+        Then(MixingStep.SpoonDipping, Runtime.Tweens.Move(utensil!, From(JarAt, SpoonInJar), Speed));
     }
 
     /// <summary>In the jar: a spoonful grows on the spoon, the jar's contents go down a little, and the spoon scoops.</summary>
@@ -52,34 +41,34 @@ public sealed partial class CakeMixingScript
     {
         if (utensilIngredient != null) Runtime.Tweens.Scale(utensilIngredient, new Vector3(0.45f), Speed);
         if (CurrentParent is { Children.Count: > 1 } holder) Runtime.Tweens.Scale(holder.Children[1], new Vector3(0.8f), Speed);
-        Runtime.Tweens.RotateTo(utensil!, -SpoonPourTurn, Speed).OnComplete(scooped);
+        Then(MixingStep.SpoonScooping, Runtime.Tweens.RotateTo(utensil!, -SpoonPourTurn, Speed));
     }
 
-    private void Scooped() => Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed).OnComplete(loaded);
+    private void Scooped() => Then(MixingStep.SpoonLifting, Runtime.Tweens.Move(utensil!, From(JarAt, SpoonAboveJar), Speed));
 
     private void Loaded()
     {
         WakeIdle(utensil!);
         pourInBowl = true;
-        stop = false;
+        Await();
     }
 
-    private void SpoonPour()
+    private void SpoonPour(SceneObject spoon)
     {
         pourInBowl = false;
-        Runtime.Tweens.Move(utensil!, From(BowlAt, SpoonOverBowl), Speed).OnComplete(spoonOverBowl);
+        Then(MixingStep.SpoonGoingOverBowl, Runtime.Tweens.Move(utensil!, From(BowlAt, SpoonOverBowl), Speed));
     }
 
     private void SpoonAtBowl()
     {
         SetSortingLayer(utensil!, SpriteRenderer.DefaultLayer);
-        Runtime.Tweens.RotateTo(utensil!, SpoonPourTurn, Speed).OnComplete(spoonTurned);
+        Then(MixingStep.SpoonTurning, Runtime.Tweens.RotateTo(utensil!, SpoonPourTurn, Speed));
     }
 
     private void SpoonTurned()
     {
         PlayParticles(utensil!);
-        After(1f, spoonfulIn);
+        ThenAfter(MixingStep.SpoonPouring, 1f);
     }
 
     /// <summary>A moment over the bowl, and the spoonful slides in.</summary>
@@ -87,7 +76,7 @@ public sealed partial class CakeMixingScript
     {
         SoundManager.instance.PlayEffect(Front(audioClipList));
         if (utensilIngredient != null) Runtime.Tweens.Scale(utensilIngredient, Vector3.Zero, Speed);
-        if (Front(ingredientsInBowl) is { } content) Runtime.Tweens.Scale(content, Vector3.One, Speed).OnComplete(spoonEmpty);
+        if (Front(ingredientsInBowl) is { } content) Then(MixingStep.SpoonEmptying, Runtime.Tweens.Scale(content, Vector3.One, Speed));
         else SpoonEmpty();
     }
 
@@ -96,19 +85,19 @@ public sealed partial class CakeMixingScript
         StopParticles(utensil!);
         SoundManager.instance.StopLoop();
         StepEffect(BowlAt);
-        After(1f, utensilBack);
+        ThenAfter(MixingStep.SpoonResting, 1f);
     }
 
     /// <summary>A moment after the spoonful, the spoon turns upright to go home.</summary>
     private void UtensilBack()
     {
-        Runtime.Tweens.RotateTo(utensil!, 0f, Speed).OnComplete(spoonUpright);
+        Then(MixingStep.SpoonTurningUpright, Runtime.Tweens.RotateTo(utensil!, 0f, Speed));
     }
 
     private void SpoonUpright()
     {
         SetSortingLayer(utensil!, SpriteRenderer.DragLayer);
-        Runtime.Tweens.Move(utensil!, utensilOrigin, Speed).OnComplete(spoonHome);
+        Then(MixingStep.SpoonGoingHome, Runtime.Tweens.Move(utensil!, utensilOrigin, Speed));
     }
 
     private void SpoonHome()
@@ -121,7 +110,7 @@ public sealed partial class CakeMixingScript
 
     private Vector3 SliceAt => butterSlices[0].position;
 
-    private void KnifeCut() => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeAbove);
+    private void KnifeCut(SceneObject knife) => Then(MixingStep.KnifeGoingOverSlice, Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed));
 
     /// <summary>Above the slice the knife goes just behind it, and stays there: it cuts through from behind.</summary>
     private void KnifeAboveSlice()
@@ -130,10 +119,10 @@ public sealed partial class CakeMixingScript
         SetSortingLayer(knife, SpriteRenderer.DefaultLayer);
         if (knife.GetComponent<SpriteRenderer>() is { } blade && butterSlices[0].GetComponent<SpriteRenderer>() is { } slice)
             blade.sortingOrder = slice.sortingOrder - 1;
-        Runtime.Tweens.Move(knife, From(SliceAt, KnifeThrough), Speed).OnComplete(knifeThrough);
+        Then(MixingStep.KnifeCutting, Runtime.Tweens.Move(knife, From(SliceAt, KnifeThrough), Speed));
     }
 
-    private void KnifeThroughSlice() => Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed).OnComplete(knifeUp);
+    private void KnifeThroughSlice() => Then(MixingStep.KnifeLifting, Runtime.Tweens.Move(utensil!, From(SliceAt, KnifeAbove), Speed));
 
     /// <summary>The cut slice becomes an ingredient to carry; the knife goes home.</summary>
     private void KnifeUp()
@@ -142,7 +131,7 @@ public sealed partial class CakeMixingScript
         ingredients.Add(slice);
         butterSlices.RemoveAt(0);
         StepEffect(utensil!.position);
-        Runtime.Tweens.Move(utensil!, utensilOrigin, KnifeReturnSeconds).OnComplete(knifeHome);
+        Then(MixingStep.KnifeGoingHome, Runtime.Tweens.Move(utensil!, utensilOrigin, KnifeReturnSeconds));
     }
 
     private void KnifeHome()
@@ -150,6 +139,6 @@ public sealed partial class CakeMixingScript
         useUtensil = false;
         foreach (var i in ingredients) WakeIdle(i);
         dragItem = true;
-        stop = false;
+        Await();
     }
 }

@@ -17,58 +17,39 @@ public sealed partial class CakeMixingScript
     /// <summary>How full the bar is when the whisk is wholly coated in batter.</summary>
     public const float WhiskCoatedAt = 0.5f;
 
-    private Action machineArrived = null!, machineAbove = null!, machineSettled = null!, barStepDone = null!;
-    private Action machineRisen = null!, machineHome = null!, machineGone = null!;
-
-    private void BindMachineSteps()
-    {
-        machineArrived = MachineArrived; machineAbove = MachineAbove; machineSettled = MachineSettled; barStepDone = MixingEndCheck;
-        machineRisen = MachineRisen; machineHome = MachineHome; machineGone = MachineGone;
-    }
-
     /// <summary>The whisk machine slides in from its side once every ingredient is in the bowl.</summary>
     public void lowerMachine()
     {
-        if (whiskMachine != null) SlideIn(whiskMachine, machineArrived);
+        if (whiskMachine != null) SlideIn(whiskMachine, MixingStep.MachineArriving);
     }
 
     private void MachineArrived()
     {
         SoundManager.instance.StopLoop();
-        useWhiskMachine = true;
         WakeIdle(whiskMachine!);
-        stop = false;
-    }
-
-    /// <summary>Before mixing the machine is carried to the bowl; while mixing it is taken where it stands.</summary>
-    private void PressMachine()
-    {
-        if (mix) Grab(whiskMachine!, Vector3.One);
-        else PickUp(whiskMachine!, Vector3.One);
+        Await(MixingStep.MachineWaiting);
     }
 
     /// <summary>The whisk touched the bowl: the mixing hint becomes current and the machine is lowered into place.</summary>
-    private void PlaceMachine()
+    private void PlaceMachine(SceneObject machine)
     {
         AdvanceIndicator();
         var b = BowlAt;
-        Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineLift, 0), Speed).OnComplete(machineAbove);
+        Then(MixingStep.MachineGoingOverBowl, Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineLift, 0), Speed));
     }
 
     private void MachineAbove()
     {
         SetSortingLayer(whiskMachine!, SpriteRenderer.DefaultLayer);
         var b = BowlAt;
-        Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineSettle, 0), Speed).OnComplete(machineSettled);
+        Then(MixingStep.MachineSettling, Runtime.Tweens.Move(whiskMachine!, new Vector3(b.X, b.Y + MachineSettle, 0), Speed));
     }
 
     private void MachineSettled()
     {
         StepEffect(whiskMachine!.position);
         switchIndicator?.SetActive(true);
-        useWhiskMachine = false;
-        pressSwitch = true;
-        stop = false;
+        Await(MixingStep.SwitchReady);
     }
 
     /// <summary>The switch starts the machine: the separate ingredients give way to the batter.</summary>
@@ -84,12 +65,8 @@ public sealed partial class CakeMixingScript
         foreach (var inBowl in ingredientsInBowlR) inBowl.SetActive(false);
         mixture?.SetActive(true);
         prevPosition = whiskMachine!.position;
-        mix = true;
-        pressSwitch = false;
-        useWhiskMachine = true;
-        switchOn = true;
         ShowIndicator();
-        stop = false;
+        Await(MixingStep.Mixing);
     }
 
     /// <summary>
@@ -124,7 +101,7 @@ public sealed partial class CakeMixingScript
         // The batter on the whisk shows, in the cake's own colour.
         if (chocolateOnWhisk?.GetComponent<SpriteRenderer>() is { } onWhisk) onWhisk.color = CakeTypes.BatterColor(Cake).WithAlpha(1f);
         stop = true;
-        useWhiskMachine = mix = switchOn = false;
+        Step = MixingStep.MachineRising; // the machine is done with: no press takes it now
         fillAmount = 0;
         AdvanceIndicator();
         barImage?.SetActive(false);
@@ -135,22 +112,26 @@ public sealed partial class CakeMixingScript
         StepEffect(BowlAt);
         selectedItem = null;
         var m = whiskMachine!;
-        Runtime.Tweens.Move(m, new Vector3(m.position.X, m.position.Y + MachineRise, 0), Speed).OnComplete(machineRisen);
+        Then(MixingStep.MachineRising, Runtime.Tweens.Move(m, new Vector3(m.position.X, m.position.Y + MachineRise, 0), Speed));
     }
 
     private void MachineRisen()
     {
         SetSortingLayer(whiskMachine!, SpriteRenderer.DragLayer);
-        Runtime.Tweens.Move(whiskMachine!, previousPosition, Speed).OnComplete(machineHome);
+        Then(MixingStep.MachineGoingBack, Runtime.Tweens.Move(whiskMachine!, previousPosition, Speed));
     }
 
     private void MachineHome()
     {
         SetSortingLayer(whiskMachine!, SpriteRenderer.DefaultLayer);
-        MoveOut(whiskMachine!, machineGone);
+        MoveOut(whiskMachine!, MixingStep.MachineGoingOut);
     }
 
-    private void MachineGone() => EndStage();
+    private void MachineGone()
+    {
+        Step = MixingStep.Ended;
+        EndStage();
+    }
 
     // ---- the batter's animation, every frame after the pointer --------------------------------------------
 

@@ -18,11 +18,13 @@ namespace SprinkleStreet.Game.Stages.Mixing;
 /// queues <see cref="audioClipList"/>, <see cref="lidAnim"/>, <see cref="mixingAnimation"/>,
 /// <see cref="indicators"/> and <see cref="bowlIndicators"/> are shared by every cake type and are
 /// used from the front as the steps end, so every recipe follows one pattern of kinds and sounds.
-/// The file is split by concern: the opening and arrivals here, the presses and drags in
-/// <c>.Press</c>, pours and exits in <c>.Pour</c>, the spoon and knife in <c>.Utensils</c>, the whisk
-/// machine in <c>.Whisk</c>, the scene's checks in <c>.Checks</c>.
+/// The stage's steps, in order, are <see cref="MixingStep"/>, and what follows each move is one
+/// dispatch in <c>.Steps</c>. The rest is split by concern: the opening, the arrivals and the lids
+/// here; what can be touched now, the presses and the carries in <c>.Press</c>; pours, eggs, butter
+/// and exits in <c>.Pour</c>; the spoon and knife in <c>.Utensils</c>; the whisk machine in
+/// <c>.Whisk</c>; the scene's checks in <c>.Checks</c>.
 /// </remarks>
-public sealed partial class CakeMixingScript : StageScript
+public sealed partial class CakeMixingScript : StageScript, IWhatNow
 {
     // ---- the vocabulary of the scene --------------------------------------------------------------
 
@@ -128,13 +130,18 @@ public sealed partial class CakeMixingScript : StageScript
     [RuntimeState] public Vector3 eggPosition;
     /// <summary>Mixing progress; a 32-bit float on purpose (see <see cref="FillStep"/>).</summary>
     [RuntimeState] public float fillAmount;
-    [RuntimeState] public bool takeLidOff;
+    /// <summary>The bottle's lid can be tapped, or is twisting off (read from the step).</summary>
+    public bool takeLidOff => Step is MixingStep.LidReady or MixingStep.LidTwisting;
     [RuntimeState] public bool useUtensil;
     [RuntimeState] public bool pourInBowl;
-    [RuntimeState] public bool useWhiskMachine;
-    [RuntimeState] public bool pressSwitch;
-    [RuntimeState] public bool switchOn;
-    [RuntimeState] public bool mix;
+    /// <summary>The whisk machine can be pressed: from its arrival until it has settled over the bowl, and again while it mixes.</summary>
+    public bool useWhiskMachine => Step is MixingStep.MachineWaiting or MixingStep.MachineGoingOverBowl or MixingStep.MachineSettling or MixingStep.Mixing;
+    /// <summary>The machine's switch can be pressed.</summary>
+    public bool pressSwitch => Step == MixingStep.SwitchReady;
+    /// <summary>The machine runs: from the switch press until the batter is done.</summary>
+    public bool switchOn => Step == MixingStep.Mixing;
+    /// <summary>The batter is being mixed (the same span as <see cref="switchOn"/>).</summary>
+    public bool mix => Step == MixingStep.Mixing;
     [RuntimeState] public bool justOnce;
     [RuntimeState] public bool once;
 
@@ -149,9 +156,10 @@ public sealed partial class CakeMixingScript : StageScript
     protected override void StageStart()
     {
         BindSteps();
+        Step = MixingStep.Opening;
         fillAmount = 0;
         stop = true;
-        takeLidOff = useWhiskMachine = dragItem = useUtensil = pourInBowl = pressSwitch = switchOn = justOnce = false;
+        dragItem = useUtensil = pourInBowl = justOnce = false;
 
         Cake = GameManager.cakeSelected;
         if (Cake < 0 || Cake >= ingredientSet.Count)
@@ -231,17 +239,17 @@ public sealed partial class CakeMixingScript : StageScript
         }
         var p = parentIngredients[0];
         arriving = p;
-        if (SlideIn(p)) return;
+        if (SlideIn(p, MixingStep.IngredientArriving)) return;
         // A parent ingredient at x = 0 has no side to come from; the content check refuses such a scene.
     }
 
     /// <summary>Slides an object in from the side it waits on; false when it waits on the centre line.</summary>
-    private bool SlideIn(SceneObject obj, Action? onArrive = null)
+    private bool SlideIn(SceneObject obj, MixingStep arriving)
     {
         float x = obj.position.X;
         if (x == 0) return false;
         var to = new Vector3(x > 0 ? rightPositionX : leftPositionX, obj.position.Y, 0);
-        Runtime.Tweens.Move(obj, to, GameManager.gameSpeed).OnComplete(onArrive ?? arrived);
+        Then(arriving, Runtime.Tweens.Move(obj, to, GameManager.gameSpeed));
         return true;
     }
 
@@ -252,6 +260,7 @@ public sealed partial class CakeMixingScript : StageScript
     {
         var p = arriving!;
         arriving = null;
+        var turn = MixingStep.Waiting;
         switch (p.tag)
         {
             case TagDragable:
@@ -271,7 +280,7 @@ public sealed partial class CakeMixingScript : StageScript
                 ingredientsLid = p.FindChildWithTag(TagLid, includeInactive: true);
                 if (p.position.X > 0) ShowHint(lidIndicators); // a missing hint is skipped: the lid still wiggles
                 else if (ingredientsLid?.GetComponent<Animator>() is { } lidIdle) lidIdle.enabled = true;
-                takeLidOff = true;
+                turn = MixingStep.LidReady;
                 break;
             case TagHasUtensil:
                 if (p.FindChildWithTag(TagUtensil, includeInactive: true) is { } u) utensil = u;
@@ -301,7 +310,7 @@ public sealed partial class CakeMixingScript : StageScript
                 dragItem = true;
                 break;
         }
-        stop = false;
+        Await(turn);
     }
 
     private static int CountTree(SceneObject? root)
@@ -336,7 +345,7 @@ public sealed partial class CakeMixingScript : StageScript
             lid.enabled = true;
         }
         SoundManager.instance.PlayEffect(lidOffSound);
-        After(1f, lidComesOff);
+        ThenAfter(MixingStep.LidTwisting, 1f);
         return true;
     }
 
@@ -350,12 +359,11 @@ public sealed partial class CakeMixingScript : StageScript
         ingredientsLid = null;
         if (lidAnim.Count > 0) lidAnim.RemoveAt(0);
         if (lidIndicators.Count > 0) lidIndicators.RemoveAt(0);
-        takeLidOff = false;
         var bottle = parentIngredients[0];
         ingredients.Add(bottle);
         parentIngredients.RemoveAt(0);
         WakeFirstIngredient();
         dragItem = true;
-        stop = false;
+        Await();
     }
 }

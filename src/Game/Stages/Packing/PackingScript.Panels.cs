@@ -156,12 +156,14 @@ public sealed partial class PackingScript
     private void SlideIn(SceneObject panel)
     {
         panel.SetActive(true);
-        Runtime.Tweens.Move(panel, panelArea, GameManager.gameSpeed).OnComplete(panelArrived);
+        Enter(PackingStep.PanelComing);
+        Runtime.Tweens.Move(panel, panelArea, GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void PanelArrived(SceneObject panel)
     {
         OpenPanel(panel);
+        Enter(PackingStep.Choosing);
         stop = false;
     }
 
@@ -180,7 +182,8 @@ public sealed partial class PackingScript
         // Every item of the leaving panel is still at once, and the panel goes right off the screen.
         SetItemsLive(panel, false);
         leavingPanel = panel;
-        Runtime.Tweens.Move(panel, new Vector3(OffScreenX(panel), panel.position.Y, 0), GameManager.gameSpeed).OnComplete(panelLeft);
+        Enter(PackingStep.PanelLeaving);
+        Runtime.Tweens.Move(panel, new Vector3(OffScreenX(panel), panel.position.Y, 0), GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void PanelLeft(SceneObject panel)
