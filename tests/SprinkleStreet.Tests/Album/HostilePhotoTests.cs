@@ -122,20 +122,24 @@ public class HostilePhotoTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(root, "a-folder")));
     }
 
-    [Fact]
-    public void A_link_planted_at_a_new_photos_name_is_not_written_through()
+    public static TheoryData<bool> LinkTargets => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(LinkTargets))]
+    public void A_link_planted_at_a_new_photos_name_is_not_written_through(bool toAFile)
     {
         if (OperatingSystem.IsWindows()) return;
         string outside = Path.Combine(root, "outside.txt");
-        File.WriteAllText(outside, "precious");
+        if (toAFile) File.WriteAllText(outside, "precious");
         var store = Open();
-        // Planted after the start, at the name the next photo would take.
+        // Planted after the start, at the name the next photo would take: to a file, or to nothing yet.
         File.CreateSymbolicLink(InAlbum("photo-20261224T100000000Z.json"), outside);
         File.CreateSymbolicLink(InAlbum("photo-20261224T100000000Z.json.tmp"), outside);
 
         var photo = store.Add(PhotoStoreTests.Cake(0));
 
-        Assert.Equal("precious", File.ReadAllText(outside));
+        if (toAFile) Assert.Equal("precious", File.ReadAllText(outside));
+        else Assert.False(File.Exists(outside));
         Assert.NotEqual("photo-20261224T100000000Z", photo.Id);
         Assert.Equal(Good(0), File.ReadAllBytes(InAlbum(photo.Id + PhotoStore.Extension)));
         Assert.Equal(outside, new FileInfo(InAlbum("photo-20261224T100000000Z.json")).LinkTarget);
@@ -197,5 +201,18 @@ public class HostilePhotoTests : IDisposable
         Assert.Equal(PhotoStore.Capacity, store.Count);
         Assert.Equal(Day, store.At(PhotoStore.Capacity - 1)!.Description.date);
         Assert.Contains("photo-20261224T110000000Z.json", Assert.Single(log.Warnings));
+    }
+
+    [Fact]
+    public void A_bad_file_set_aside_in_the_same_second_as_an_earlier_one_takes_a_name_of_its_own()
+    {
+        File.WriteAllText(InAlbum("photo-bad.json.corrupt-20261224T100000Z"), "the earlier one");
+        File.WriteAllText(InAlbum("photo-bad.json"), "{{");
+
+        Open();
+
+        Assert.Equal("the earlier one", File.ReadAllText(InAlbum("photo-bad.json.corrupt-20261224T100000Z")));
+        Assert.Equal("{{", File.ReadAllText(InAlbum("photo-bad.json.corrupt-20261224T100000Z-2")));
+        Assert.DoesNotContain("photo-bad.json", Files());
     }
 }

@@ -135,6 +135,19 @@ public class FilePreferencesTests : IDisposable
         Assert.Equal(9, ReadJson(Main)["stars"]);
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_preferences_is_moved_aside_and_the_values_are_saved_again()
+    {
+        Directory.CreateDirectory(Path.Combine(Main, "inside"));
+
+        var prefs = Open();
+        prefs.SetInt("stars", 2);
+
+        Assert.Equal(2, ReadJson(Main)["stars"]);
+        Assert.Contains(FilesInRoot(), f => f.StartsWith(FilePreferences.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Contains("is a folder", Assert.Single(log.Warnings));
+    }
+
     public static TheoryData<string> PlantedLinks => new() { FilePreferences.FileName, FilePreferences.FileName + ".bak", FilePreferences.FileName + ".tmp" };
 
     [Theory]

@@ -50,6 +50,80 @@ public class GuardTests
         if (wired == 0) Assert.True(van.position.X > start, "a tap of the pedal from standstill moves the van on");
     }
 
+    public static TheoryData<float> Arrows => new() { 0f, 1f, -1f };
+
+    [Theory]
+    [MemberData(nameof(Arrows))]
+    public void With_the_pedal_held_the_van_keeps_its_lane_until_an_arrow_steers_it_at_its_speed_within_the_road(float arrow)
+    {
+        var s = Delivery();
+        var stage = s.Stage;
+        float y0 = stage.car!.position.Y;
+        s.Runtime.Input.SetKeyAxis(DeliveryScript.VerticalAxis, arrow);
+        Pedal(s, true);
+        s.Host.RunFor(0.1f);
+        float moved = stage.car.position.Y - y0;
+
+        if (arrow == 0) Assert.Equal(0f, moved);
+        else
+        {
+            // Toward the arrow's side, at the steering speed (or to the edge of the road, if that is nearer).
+            float room = arrow > 0 ? stage.cmaxY - y0 : y0 - stage.cminY;
+            float expected = MathF.Min(room, stage.moveSpeed * 0.1f);
+            Assert.True(MathF.Sign(moved) == MathF.Sign(arrow) && MathF.Abs(MathF.Abs(moved) - expected) <= stage.moveSpeed * 0.05f,
+                $"steered {moved} with the arrow at {arrow}; expected about {expected} that way");
+        }
+        s.Host.RunFor(10f);
+        Assert.InRange(stage.car.position.Y, stage.cminY - 1e-4f, stage.cmaxY + 1e-4f);
+    }
+
+    /// <summary>The first run with no traffic and a replay: then the cars come, one after each pause.</summary>
+    private static StageFixture<DeliveryScript> WithTraffic(int cars)
+    {
+        var s = Delivery();
+        Pedal(s, true);
+        s.Host.RunFor(0.5f);
+        Pedal(s, false);
+        s.Host.Step();
+        // The van stands aside, so the traffic passes by.
+        s.Stage.car!.GetComponent<BoxCollider>()!.enabled = false;
+        s.Stage.replayButton!.GetComponent<UIButton>()!.Click();
+        Assert.True(s.Host.RunUntil(() => s.Stage.instantiatedCars.Count >= cars, 30), $"fewer than {cars} cars came");
+        return s;
+    }
+
+    [Fact]
+    public void A_car_that_reaches_the_end_of_the_road_leaves_and_the_others_drive_on()
+    {
+        var s = WithTraffic(2);
+        var first = s.Stage.instantiatedCars[0];
+        var second = s.Stage.instantiatedCars[1];
+
+        Assert.True(s.Host.RunUntil(() => !first.ActiveInHierarchy, s.Stage.carSpeed + 1));
+
+        Assert.DoesNotContain(first, s.Stage.instantiatedCars);
+        Assert.Contains(second, s.Stage.instantiatedCars);
+        Assert.True(second.ActiveInHierarchy, "a car still on its way vanished with the one that left");
+    }
+
+    [Fact]
+    public void Two_cars_at_once_make_one_crash()
+    {
+        var s = WithTraffic(2);
+        var van = s.Stage.car!;
+        van.GetComponent<BoxCollider>()!.enabled = true;
+        foreach (var car in s.Stage.instantiatedCars.Take(2))
+        {
+            s.Runtime.Tweens.CancelAll(car);
+            car.position = van.position;
+        }
+
+        s.Host.Step();
+
+        Assert.False(s.Stage.gameStart);
+        Assert.Equal(1, s.Stage.Crashes);
+    }
+
     [Fact]
     public void A_pedal_held_through_a_crash_and_let_go_after_the_replay_is_no_release()
     {
@@ -215,6 +289,46 @@ public class GuardTests
                 $"\"{gate.Question}\" answered {gate.Answers[answer]}: passed {passed}, turned down {turnedDown}");
         }
         Assert.Contains(Product(gate.Question), gate.Answers);
+    }
+
+    [Fact]
+    public void A_second_ask_while_the_gate_asks_is_turned_down_and_leaves_the_first_question_and_its_answer_alone()
+    {
+        var host = GameHost.Open(1);
+        var gate = ParentalGate.Current;
+        string firstPassed = "", turnedDown = "";
+        ParentalGate.Ask(() => firstPassed = "first", () => turnedDown = "first");
+        string question = gate.Question;
+        var answers = gate.Answers.ToArray();
+
+        ParentalGate.Ask(() => firstPassed = "second", () => turnedDown = "second");
+
+        Assert.Equal("second", turnedDown);
+        Assert.Equal(question, gate.Question);
+        Assert.Equal(answers, gate.Answers);
+        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Array.IndexOf(answers, Product(question))).gameObject));
+        Assert.Equal("first", firstPassed);
+    }
+
+    [Fact]
+    public void Every_question_offers_four_different_whole_answers_above_zero_each_shown_on_its_button_the_right_one_once()
+    {
+        for (int seed = 1; seed <= 100; seed++)
+        {
+            var host = GameHost.Create(seed);
+            GameSetup.Boot(host.Runtime, 1);
+            var gate = ParentalGate.Of(host.Runtime);
+            host.Runtime.MakeCurrent();
+            ParentalGate.Ask(() => { });
+            var answers = gate.Answers;
+            Assert.True(answers.Distinct().Count() == ParentalGate.AnswerCount && answers.All(a => a > 0), $"seed {seed}: {string.Join(", ", answers)}");
+            Assert.Single(answers, a => a == Product(gate.Question));
+            for (int i = 0; i < ParentalGate.AnswerCount; i++)
+            {
+                var label = gate.AnswerButton(i).gameObject.GetComponentInChildren<TextLabel>()!;
+                Assert.Equal(answers[i].ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+            }
+        }
     }
 
     [Fact]
