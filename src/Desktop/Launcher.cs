@@ -97,7 +97,7 @@ public static class Launcher
             if (!o.Headless) return "--gate-trial runs without a window: add --headless.";
         }
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
-        return null;
+        return LaunchChecks.Problem(o);
     }
 
     /// <summary>
