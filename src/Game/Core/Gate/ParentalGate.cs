@@ -74,8 +74,13 @@ public sealed class ParentalGate
         onPassed = passed;
         onNotPassed = notPassed;
         var random = Rt.Random;
-        factorA = random.Next(LowestFactor, HighestFactor + 1);
-        factorB = random.Next(LowestFactor, HighestFactor + 1);
+        // Every answer has two digits: 3 × 3 is the one product under 10, and is drawn again.
+        do
+        {
+            factorA = random.Next(LowestFactor, HighestFactor + 1);
+            factorB = random.Next(LowestFactor, HighestFactor + 1);
+        }
+        while (factorA * factorB < 10);
         rightAnswer = factorA * factorB;
         typed = typedDigits = 0;
         var p = Panel;
