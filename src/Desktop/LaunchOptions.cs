@@ -57,7 +57,7 @@ internal static class LaunchChecks
         if (o.ScreenshotDir is { } shots && FolderProblem(shots) is { } why) return $"--screenshot-dir {shots}: expected a folder to save screenshots in, {why}.";
         // With no demo player and no frame count, nothing touches the screen and nothing counts: a
         // headless run would go on for ever at full speed.
-        if (o.Headless && !o.CheckContent && o.SoakHours == null && !o.Autoplay && o.Frames == null)
+        if (o.Headless && !o.CheckContent && o.SoakHours == null && o.GateTrial == null && !o.Autoplay && o.Frames == null)
             return "--headless: nothing would ever end this run; add --autoplay (with --until-scene N to stop at a scene) or --frames N.";
         return null;
     }
