@@ -143,6 +143,8 @@ public static class Launcher
     internal static void Boot(Runtime runtime, LaunchOptions o)
     {
         if (runtime.Ads is HouseAdsSdk house) house.Attach(runtime);
+        // The keys and the one switch play through the focus, on every screen.
+        KeyFocus.Of(runtime);
         if (o.AdsPanel)
         {
             runtime.MakeCurrent();

@@ -28,6 +28,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private MonoGameAudio audio = null!;
     private SceneRenderer renderer = null!;
     private DebugOverlay debug = null!;
+    // The keys' focus is drawn over everything, the gate and the ads included.
+    private FocusRingDrawer focusRing = null!;
     private Fonts fonts = null!;
     private DemoPlayer? player;
     private RunWatch? watch;
@@ -121,6 +123,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
+        focusRing = new FocusRingDrawer(GraphicsDevice);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
         // The preferences are on disk as they change; the window's size and the cause are kept too.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -304,13 +307,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     {
         var keys = Keyboard.GetState();
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.Escape)) runtime.Input.QueueBack();
-        runtime.Input.SetBackKey(keys.IsKeyDown(Keys.Escape));
         if (Pressed(Keys.F11) || (Pressed(Keys.Enter) && (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt)))) ToggleFullscreen();
         if (Pressed(Keys.F3)) debug.Visible = !debug.Visible;
-        float vertical = (keys.IsKeyDown(Keys.Up) ? 1 : 0) - (keys.IsKeyDown(Keys.Down) ? 1 : 0);
-        runtime.Input.SetKeyAxis("Vertical", vertical);
-        runtime.Input.SetKeyButton("Race", keys.IsKeyDown(Keys.Space));
         lastKeys = keys;
     }
 
@@ -350,6 +348,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         renderer.Draw(runtime);
         if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(GraphicsDevice, export, log);
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
+        focusRing.Draw(runtime);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         base.Draw(gameTime);

@@ -71,6 +71,16 @@ public sealed class GrownUpsMenu : Script, IWhatNow
             if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
     }
 
+    /// <summary>The back key while the corner is open: a confirmation's no when one asks, else the close.</summary>
+    public bool Back()
+    {
+        if (!IsOpen) return false;
+        if (resetConfirm is { ActiveInHierarchy: true }) ResetCancelled();
+        else if (albumConfirm is { ActiveInHierarchy: true }) DeleteAlbumCancelled();
+        else ClosePressed();
+        return true;
+    }
+
     public override void Start()
     {
         buttons = new UIButton?[controls.Count];
