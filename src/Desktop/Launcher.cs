@@ -180,7 +180,7 @@ public static class Launcher
     private static int PlayHeadless(LaunchOptions o, HeadlessHost host, FileLog log, Func<bool> quitAsked)
     {
         var run = new RunWatch(host.Runtime, o);
-        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime) : null;
+        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime, o.AutoplayInput) : null;
         Boot(host.Runtime, o);
         run.Arm();
         var started = System.Diagnostics.Stopwatch.StartNew();

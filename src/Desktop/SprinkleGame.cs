@@ -133,7 +133,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
                 settings.Save(dataFolder);
                 Console.Error.WriteLine(Launcher.NeedsDisplay(why));
             });
-        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
+        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1, input: options.AutoplayInput);
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
         Launcher.Boot(runtime, options);

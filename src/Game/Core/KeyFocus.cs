@@ -36,6 +36,8 @@ public sealed class KeyFocus : IKeyRouter
     private readonly List<Touchable> now = new(16);
     private readonly List<SceneObject> choices = new(16);
     private readonly List<SceneObject> targets = new(4);
+    // Where each target's drop ends, worked out as the item is picked up (it stands at scale 1 from then on).
+    private readonly List<Vector2> targetEnds = new(4);
 
     private int focusIndex = -1;
     private float scanTimer;
@@ -49,6 +51,9 @@ public sealed class KeyFocus : IKeyRouter
     private bool dropWanted;
     private int modeLoad;
     private int stirFrame;
+    private int stillFrames;
+    /// <summary>Frames a picked-up item is held still before it goes with the focus: the stage takes it up first.</summary>
+    private const int PickUpFrames = 2;
     private string steerAxis = "", steerButton = "";
 
     /// <summary>The focus of <paramref name="runtime"/>, made and put in charge of its keys on first use.</summary>
@@ -137,9 +142,13 @@ public sealed class KeyFocus : IKeyRouter
     {
         var keep = focusIndex >= 0 && focusIndex < choices.Count ? choices[focusIndex] : null;
         choices.Clear();
+        // With one switch, a race is driven by the arrows alone (each drives as it steers): the focus
+        // goes between them only, so from one to the other is a release and a press.
+        bool arrowsOnly = oneSwitch && HasSteer();
         for (int i = 0; i < now.Count; i++)
         {
             var t = now[i].Thing;
+            if (arrowsOnly && now[i].Kind != TouchKind.Steer) continue;
             if (!choices.Contains(t)) choices.Add(t);
         }
         int at = keep == null ? -1 : choices.IndexOf(keep);
@@ -237,12 +246,18 @@ public sealed class KeyFocus : IKeyRouter
         {
             case TouchKind.Drag:
                 targets.Clear();
+                targetEnds.Clear();
                 for (int i = first; i < now.Count; i++)
-                    if (ReferenceEquals(now[i].Thing, thing) && now[i].Target is { } t && !targets.Contains(t)) targets.Add(t);
+                    if (ReferenceEquals(now[i].Thing, thing) && now[i].Target is { } t && !targets.Contains(t))
+                    {
+                        targets.Add(t);
+                        targetEnds.Add(FocusAim.CarryEnd(rt, thing, now[i].Part ?? thing, t));
+                    }
                 pressPoint = FocusAim.Grab(rt, pressed);
                 PressAt(input, pressPoint);
                 targetIndex = 0;
                 dropWanted = false;
+                stillFrames = PickUpFrames;
                 mode = Mode.Carrying;
                 scanTimer = 0;
                 break;
@@ -266,7 +281,15 @@ public sealed class KeyFocus : IKeyRouter
         if (mode is Mode.Pressing or Mode.Holding)
         {
             input.QueueRelease(pointer);
+            bool held = mode == Mode.Holding;
             mode = Mode.Idle;
+            // With one switch, letting go of a held control steps on at once: from one arrow to the
+            // other is a release and a press, not a wait for the focus to come round.
+            if (oneSwitch && held)
+            {
+                Step(+1);
+                scanTimer = 0;
+            }
         }
     }
 
@@ -329,10 +352,8 @@ public sealed class KeyFocus : IKeyRouter
     /// <summary>The carried item goes with the focus; it is let go once it is there and the drop (or Escape) asked for it.</summary>
     private void GlideCarry(PointerInput input)
     {
-        var rt = runtime!;
-        Vector2 goal = mode == Mode.Returning || targets.Count == 0
-            ? pressPoint
-            : FocusAim.CarryEnd(rt, pressed.Thing, pressed.Part ?? pressed.Thing, targets[targetIndex]);
+        if (stillFrames > 0) { stillFrames--; return; }
+        Vector2 goal = mode == Mode.Returning || targets.Count == 0 ? pressPoint : targetEnds[targetIndex];
         bool there = Vector2.Distance(pointer, goal) < 1f;
         if (there && (dropWanted || mode == Mode.Returning))
         {
@@ -375,9 +396,16 @@ public static class FocusAim
     public static Vector2 Centre(Runtime runtime, SceneObject thing) =>
         TryScreenRect(runtime, thing, out var r) ? new Vector2(r.x + r.width / 2, r.y + r.height / 2) : Vector2.Zero;
 
-    /// <summary>Where a carry is taken hold of: the part the drop test uses (a spoon's tip), else the thing.</summary>
-    public static Vector2 Grab(Runtime runtime, in Touchable t) =>
-        t.Part is { } part && part.GetComponent<BoxCollider>() != null ? World(runtime, part.GetComponent<BoxCollider>()!.bounds.center) : Centre(runtime, t.Thing);
+    /// <summary>
+    /// Where a carry is taken hold of: the part the drop test uses (a spoon by its tip) when it lies on
+    /// the thing, else the thing's centre (a machine held by its head, its whisk hanging below).
+    /// </summary>
+    public static Vector2 Grab(Runtime runtime, in Touchable t)
+    {
+        if (t.Part?.GetComponent<BoxCollider>() is { } part && t.Thing.GetComponent<BoxCollider>() is { } own && own.bounds.Contains(part.bounds.center))
+            return World(runtime, part.bounds.center);
+        return Centre(runtime, t.Thing);
+    }
 
     /// <summary>
     /// Where the pointer ends a carry of <paramref name="item"/> so that <paramref name="part"/>'s
