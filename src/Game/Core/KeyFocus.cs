@@ -11,9 +11,9 @@ namespace SprinkleStreet.Game.Core;
 /// so every screen and stage plays unchanged:
 /// <list type="bullet">
 /// <item>a tap is pressed while the key is down and let go when it comes up;</item>
-/// <item>a carry is two presses: the first picks the item up, the focus moves to its target (Tab and the
-/// arrows go through its targets) and the item goes with it; the second drops it there. Escape carries
-/// it back and lets go;</item>
+/// <item>a carry is two presses: the first picks the item up and the focus moves to its target (Tab and
+/// the arrows go through its targets); the second carries it there and lets go. Escape lets go where it
+/// was taken, and the stage puts it back;</item>
 /// <item>a held control (the pedal, a whisk stirred round in its bowl) is held while the key is;</item>
 /// <item>while there is something to steer, up and down steer (they hold the arrow's axis) and Tab and
 /// left and right move the focus.</item>
@@ -349,10 +349,14 @@ public sealed class KeyFocus : IKeyRouter
         input.QueuePress(at);
     }
 
-    /// <summary>The carried item goes with the focus; it is let go once it is there and the drop (or Escape) asked for it.</summary>
+    /// <summary>
+    /// A picked-up item waits where it was taken while the focus shows its target; the drop press carries
+    /// it there (a stage may take it as it arrives) and lets go; Escape lets go where it was taken.
+    /// </summary>
     private void GlideCarry(PointerInput input)
     {
         if (stillFrames > 0) { stillFrames--; return; }
+        if (mode == Mode.Carrying && !dropWanted) return;
         Vector2 goal = mode == Mode.Returning || targets.Count == 0 ? pressPoint : targetEnds[targetIndex];
         bool there = Vector2.Distance(pointer, goal) < 1f;
         if (there && (dropWanted || mode == Mode.Returning))
