@@ -6,8 +6,8 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Desktop.Input;
 
 /// <summary>
-/// Draws the keys' focus ring over the whole picture: a thick white outline with a dark edge on each
-/// side, so it shows on light and dark alike, swelling with the ring's beat (see <see cref="FocusRing"/>).
+/// Draws the keys' focus ring over the whole picture: a thick dark outline with a white line along its
+/// middle, so it shows on light and dark alike, swelling with the ring's beat (see <see cref="FocusRing"/>).
 /// Nothing is drawn while no key has been used and the one switch is off, so mouse play looks as before.
 /// </summary>
 internal sealed class FocusRingDrawer
@@ -28,9 +28,11 @@ internal sealed class FocusRingDrawer
         if (!focus.Shown || !focus.TryFocusRect(out var rect)) return;
         var (outer, thick) = FocusRing.At(rect, runtime.Clock.unscaledTime);
         batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp);
+        // A dark band with a white line along its middle: one of the two stands out on any picture.
         var dark = new Microsoft.Xna.Framework.Color(74, 43, 41, 255);
-        Frame(outer, thick + 4, dark, -2);
-        Frame(outer, thick, new Microsoft.Xna.Framework.Color(255, 250, 235, 255), 0);
+        Frame(outer, thick, dark, 0);
+        float line = MathF.Max(3f, thick * 0.4f);
+        Frame(outer, line, new Microsoft.Xna.Framework.Color(255, 250, 235, 255), (thick - line) / 2);
         batch.End();
     }
 

@@ -477,7 +477,7 @@ public static class FocusAim
 public static class FocusRing
 {
     public const float Gap = 6f;
-    public const float Thickness = 8f;
+    public const float Thickness = 12f;
     public const float Swell = 5f;
 
     /// <summary>The ring's outer rectangle and its thickness at <paramref name="seconds"/> of unscaled time.</summary>
@@ -485,7 +485,7 @@ public static class FocusRing
     {
         float beat = 0.5f + 0.5f * MathF.Sin((float)(seconds % 1.0) * 2 * MathF.PI);
         float grow = Gap + Swell * beat;
-        float thick = Thickness + 3f * beat;
+        float thick = Thickness + 4f * beat;
         var outer = new RectF(focus.x - grow - thick, focus.y - grow - thick, focus.width + 2 * (grow + thick), focus.height + 2 * (grow + thick));
         return (outer, thick);
     }
