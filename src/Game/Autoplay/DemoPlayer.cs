@@ -135,8 +135,9 @@ public sealed class PlayContext
 }
 
 /// <summary>
-/// Plays the game as a child would, with the pointer and the on-screen controls only: each frame it
-/// feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
+/// Plays the game as a child would, with the pointer and the on-screen controls only, or (see
+/// <see cref="AutoplayInput"/>) with the keys alone or one switch alone, the same plays' gestures made
+/// through the focus: each frame it feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
 /// makes no progress (no new scene and no new step) for a minute of the runtime's unscaled clock
 /// (a popup that freezes game time still counts) and stops with the scene and the step it was stuck at.
 /// Each new step is written to the log once as a debug line, "autoplay: scene: step" (on the console

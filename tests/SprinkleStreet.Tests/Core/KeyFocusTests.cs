@@ -272,6 +272,24 @@ public sealed class KeyFocusTests
         Assert.Equal(GrownUpsSettings.DefaultScanSeconds, GrownUpsSettings.ScanSeconds(prefs));
     }
 
+    [Fact]
+    public void Moving_the_focus_pressing_and_scanning_allocate_nothing_per_frame()
+    {
+        var s = Build();
+        s.focus.OneSwitch = true;
+        void Frames()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                s.Keys.QueueTap(i % 2 == 0 ? GameKey.Tab : GameKey.Return);
+                s.host.Step();
+            }
+        }
+        Frames();
+        var windows = Allocations.InWindows(Frames);
+        Allocations.AssertQuietestIsZero(windows, "keys pressed and the focus scanning, 40 frames");
+    }
+
     /// <summary>The shipped mixing stage, waiting on its first carry.</summary>
     private static (HeadlessHost host, KeyFocus focus, SceneObject bag) Mixing()
     {
