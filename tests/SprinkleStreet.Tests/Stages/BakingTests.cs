@@ -536,7 +536,7 @@ public class BakingTests
         var cake = BakingScene.Baked(s.Pans[0]);
         s.Audio.ClearEvents();
 
-        // Pressed again and again while the cakes brown, it does nothing.
+        // Pressed again and again while the cakes brown, it does nothing but answer "not yet".
         int presses = 0;
         while (!s.Stage.pressOffButton && presses < 1000)
         {
@@ -552,7 +552,8 @@ public class BakingTests
         // It woke with the fade complete; the bake is done once, though every cake finished.
         Assert.Equal(1f, cake.color.a);
         Assert.False(s.Runtime.Tweens.IsTweening(cake.gameObject));
-        Assert.Equal(new[] { "shared/complete" }, s.OneShots);
+        Assert.Equal(new[] { "shared/complete" }, s.OneShots.Where(c => c != IdleHint.NotYetClip));
+        Assert.Contains(IdleHint.NotYetClip, s.OneShots);
 
         s.Click(s.OffSwitch);
         Assert.True(s.Stage.cooked);
