@@ -56,6 +56,7 @@ public sealed class KeyGesturePlayer
         this.runtime = runtime;
         this.mode = mode;
         focus = KeyFocus.Of(runtime);
+        focus.Wake();
         if (mode == AutoplayInput.Switch) focus.OneSwitch = true;
     }
 

@@ -87,6 +87,9 @@ public sealed class KeyFocus : IKeyRouter
     public bool Shown => keyUsed || oneSwitch;
     private bool keyUsed;
 
+    /// <summary>The focus follows the answer from now on, before any key (the demo player's keys do this).</summary>
+    public void Wake() => keyUsed = true;
+
     /// <summary>Seconds between the focus's own steps with one switch.</summary>
     public float ScanSeconds { get; set; } = GrownUpsSettings.DefaultScanSeconds;
 
@@ -113,6 +116,8 @@ public sealed class KeyFocus : IKeyRouter
 
     public void Route(IReadOnlyList<KeyEvent> keys, PointerInput input)
     {
+        // A game played with the pointer alone never asks: the focus wakes with the first key.
+        if (keys.Count == 0 && !keyUsed && !oneSwitch) return;
         var rt = runtime!;
         int order = whatNow.Collect(rt, now);
         var winner = whatNow.Winner;

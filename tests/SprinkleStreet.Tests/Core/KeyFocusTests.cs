@@ -71,6 +71,7 @@ public sealed class KeyFocusTests
         cardObj.SetActive(withCard);
         host.Runtime.LoadObjects("row", new[] { canvas });
         var focus = KeyFocus.Of(host.Runtime);
+        focus.Wake();
         host.Step();
         return new Scene { host = host, focus = focus, clicks = clicks, card = cardObj };
     }
@@ -99,6 +100,28 @@ public sealed class KeyFocusTests
         Keys(s, keys);
         Assert.Equal(focused, s.Focused);
         Assert.Equal(0, s.clicks.Values.Sum()); // moving presses nothing
+    }
+
+    [Fact]
+    public void Before_the_first_key_the_focus_shows_nothing_and_the_first_key_wakes_it_on_the_first_thing()
+    {
+        var host = Host();
+        var canvas = Obj("canvas");
+        canvas.AddComponent(new Canvas());
+        var row = new Row();
+        canvas.AddComponent(row);
+        var a = Obj("A", canvas);
+        var b = new UIButton { size = new Vector2(200, 200) };
+        a.AddComponent(b);
+        b.AddListener(() => { });
+        row.buttons.Add(a);
+        host.Runtime.LoadObjects("row", new[] { canvas });
+        var focus = KeyFocus.Of(host.Runtime);
+        host.Step(3);
+        Assert.Equal((false, null), (focus.Shown, focus.Focused));
+        host.Runtime.Input.Keys.QueueTap(GameKey.Tab);
+        host.Step();
+        Assert.Equal((true, "A"), (focus.Shown, focus.Focused?.name));
     }
 
     [Fact]
@@ -295,6 +318,7 @@ public sealed class KeyFocusTests
     {
         var host = GameHost.Open(3);
         var focus = KeyFocus.Of(host.Runtime);
+        focus.Wake();
         Assert.True(host.RunUntil(() => focus.Focused?.name == "flourBag", 30));
         return (host, focus, focus.Focused!);
     }
