@@ -1,6 +1,5 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 using SprinkleStreet.Game.Album;
 using SprinkleStreet.Platform;
 
@@ -24,28 +23,22 @@ public static class PhotoExport
         }
         var pixels = new Color[w * h];
         device.GetBackBufferData(new Rectangle(x, y, w, h), pixels, 0, pixels.Length);
-        // The polaroid is opaque: the back buffer's alpha is not the picture's.
-        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        string temp = request.FilePath + ".tmp";
+        Write(request.FilePath, pixels, w, h, log);
+    }
+
+    /// <summary>Writes the picture under its own new name: never over a file already there, nor through a link planted at its name.</summary>
+    internal static bool Write(string path, Color[] pixels, int width, int height, ILog log, AtomicFile.TempOpener? openTemp = null)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(request.FilePath)!);
-            using (var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque)))
-            {
-                System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(bmp.GetPixelSpan());
-                using var image = SKImage.FromBitmap(bmp);
-                using var data = image.Encode(SKEncodedImageFormat.Png, 90);
-                using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-                data.SaveTo(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, request.FilePath, overwrite: false);
-            log.Debug($"album: saved the photo as {request.FilePath}");
+            PngFile.Write(path, pixels, width, height, overwrite: false, openTemp);
+            log.Debug($"album: saved the photo as {path}");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (AtomicFile.IsFileFault(e))
         {
-            try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            log.Warning($"album: the photo could not be saved as {request.FilePath} ({e.Message})");
+            log.Warning($"album: the photo could not be saved as {path} ({e.Message})");
+            return false;
         }
     }
 }
