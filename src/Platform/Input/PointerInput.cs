@@ -67,6 +67,8 @@ public sealed class PointerInput
     /// <summary>How many characters were typed this frame; each is <see cref="Typed"/>(i), in order.</summary>
     public int typedCount { get; private set; }
     public char Typed(int index) => typedNow[index];
+    /// <summary>The keys, read as events like the pointer; their router may press the pointer for them.</summary>
+    public KeyInput Keys { get; } = new();
 
     // ---- feeding (window, tests, the demo player) --------------------------------------------
 
@@ -121,6 +123,8 @@ public sealed class PointerInput
         released = false;
         rawPressed = false;
         rawReleased = false;
+        // The keys first: the presses the focus makes for them are folded with this frame's pointer.
+        Keys.Sample(this);
         lock (queue)
         {
             backPressed = backQueued;
@@ -165,6 +169,7 @@ public sealed class PointerInput
     {
         lock (queue) { queue.Clear(); typedQueued = 0; }
         typedCount = 0;
+        Keys.Reset();
         down = false; downCaught = false; pressed = false; released = false; rawPressed = false; rawReleased = false; backPressed = false;
     }
 

@@ -258,7 +258,7 @@ public static class GateTexts
 /// <summary>
 /// Ends the gate's question after its time, on real time (game time stands while it asks), takes the
 /// keyboard's digits (Return checks, Backspace takes one back), and says what can be touched on the card
-/// while it asks: the ten keys, the check key and the cancel button.
+/// while it asks: the check key, the ten keys (1 to 9, then 0, as they stand) and the cancel button.
 /// </summary>
 internal sealed class GateTimer : Script, IWhatNow
 {
@@ -270,9 +270,18 @@ internal sealed class GateTimer : Script, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (gate == null || !gate.IsAsking) return;
-        for (int d = 0; d < ParentalGate.KeyCount; d++) Taps.Add(now, gate.KeyButton(d).gameObject);
+        // The check key first: the keyboard's focus starts on it, so digits typed and then Return answer.
         Taps.Add(now, gate.CheckButton.gameObject);
+        for (int d = 1; d <= ParentalGate.KeyCount; d++) Taps.Add(now, gate.KeyButton(d % ParentalGate.KeyCount).gameObject);
         Taps.Add(now, gate.CancelButton.gameObject);
+    }
+
+    /// <summary>The back key while the gate asks is its cancel.</summary>
+    public bool Back()
+    {
+        if (gate == null || !gate.IsAsking) return false;
+        gate.Cancelled();
+        return true;
     }
 
     public override void Update()
