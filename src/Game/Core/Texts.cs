@@ -147,6 +147,7 @@ public sealed class Texts
         keys.AddRange(new[] { AdTexts.CakeType, AdTexts.ToppingMachine, AdTexts.BoxDesign, AdTexts.Banner, AdTexts.New });
         keys.Add(OnKey);
         keys.Add(OffKey);
+        keys.AddRange(new[] { SoundOnKey, SoundOffKey, OneSwitchOnKey, OneSwitchOffKey });
         return keys.ToArray();
     }
 
@@ -157,6 +158,11 @@ public sealed class Texts
     public const string NoBrowserKey = "notice.no-browser";
     public const string OnKey = "corner.on";
     public const string OffKey = "corner.off";
+    public const string SoundOnKey = "corner.sound-on";
+    public const string SoundOffKey = "corner.sound-off";
+    /// <summary>"One switch: {0} s", the seconds between the focus's own steps.</summary>
+    public const string OneSwitchOnKey = "corner.one-switch-on";
+    public const string OneSwitchOffKey = "corner.one-switch-off";
 }
 
 /// <summary>

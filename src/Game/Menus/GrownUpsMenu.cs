@@ -254,14 +254,19 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowKeys();
     }
 
-    private static readonly string[] SwitchTexts = MakeSwitchTexts();
+    // The one switch's steps in the family's language, made again only when the language changes.
+    private readonly string[] switchTexts = new string[GrownUpsSettings.MaxScanTenths + 1];
+    private int switchTextsVersion = -1;
 
-    private static string[] MakeSwitchTexts()
+    private string[] SwitchTexts()
     {
-        var t = new string[GrownUpsSettings.MaxScanTenths + 1];
+        var texts = Texts.Of(Runtime);
+        if (switchTextsVersion == texts.Version) return switchTexts;
+        switchTextsVersion = texts.Version;
         for (int i = GrownUpsSettings.MinScanTenths; i <= GrownUpsSettings.MaxScanTenths; i++)
-            t[i] = "One switch: " + (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
-        return t;
+            switchTexts[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts[Texts.OneSwitchOnKey],
+                (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        return switchTexts;
     }
 
     private bool shownMuted;
@@ -270,11 +275,12 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     {
         var prefs = Runtime.Preferences;
         shownMuted = GrownUpsSettings.Muted(prefs);
-        if (soundValue != null) soundValue.text = shownMuted ? "Sound: off" : "Sound: on";
+        var texts = Texts.Of(Runtime);
+        if (soundValue != null) soundValue.text = texts[shownMuted ? Texts.SoundOffKey : Texts.SoundOnKey];
         if (oneSwitchValue != null)
             oneSwitchValue.text = GrownUpsSettings.OneSwitch(prefs)
-                ? SwitchTexts[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
-                : "One switch: off";
+                ? SwitchTexts()[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
+                : texts[Texts.OneSwitchOffKey];
     }
 
     // ---- the consent ---------------------------------------------------------------------------------------
@@ -352,7 +358,6 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         if (languageValue != null) languageValue.text = texts[Texts.LanguageNameKey(texts.Language)];
         int minutes = GrownUpsSettings.PlayTimeMinutes(prefs);
         if (playTimeValue != null) playTimeValue.text = minutes == 0 ? texts[Texts.OffKey] : MinutesText(minutes);
-        if (adsValue != null) adsValue.text = ads ? "On" : "Off";
         ShowKeys();
         ShowConsent();
     }

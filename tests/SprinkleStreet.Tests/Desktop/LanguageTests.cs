@@ -86,6 +86,10 @@ public class LanguageTests
         Assert.Equal(new[] { ("Für Erwachsene", "Deutsch"), ("Pour les adultes", "Français"), ("Para adultos", "Español"), ("For grown-ups", "English") }, seen);
 
         corner.Tap(Menus.GrownUpsCorner.Card + "Language");
+        corner.Host.Step();
+        // The rows the code writes follow too: the house ads' switch, the sound and the one switch.
+        string Label(string path) => corner.Find(Menus.GrownUpsCorner.Card + path).GetComponent<TextLabel>()!.text;
+        Assert.Equal(("An", "Ton: an", "Einzeltaster: aus", "Aus"), (Label("HouseAds/Value"), Label("Sound/Value"), Label("OneSwitch/Value"), Label("PlayTime/Value")));
         var again = new Menus.GrownUpsCorner(corner.Prefs);
         Assert.Equal("de", Texts.Of(again.Runtime).Language);
     }
