@@ -39,7 +39,10 @@ internal sealed class HouseAdPanels
 
     // ---- banner --------------------------------------------------------------------------------------
 
-    /// <summary>The banner strip's centre and height on the reference canvas: it covers the top of every screen.</summary>
+    /// <summary>
+    /// The banner strip's centre and height on its own reference canvas, whose top band is placed in the
+    /// strip above the scene (see <see cref="ScreenLayout"/>): it never covers the scene.
+    /// </summary>
     internal const float BannerY = 425f, BannerHeight = 110f;
 
     /// <summary>The canvas height below which a scene's own buttons stay clear of the banner.</summary>
@@ -50,6 +53,8 @@ internal sealed class HouseAdPanels
         if (!show && banner is not { root.IsLive: true }) return;
         var b = banner is { root.IsLive: true } ? banner : banner = Banner.Build(Runtime);
         b.root.SetActive(show);
+        // While the strip shows, the scene is laid out clear of it (below it, or it sits in a spare bar).
+        Runtime.Screen.topStrip = show ? BannerHeight : 0f;
     }
 
     /// <summary>The banner strip shows now.</summary>
@@ -62,7 +67,7 @@ internal sealed class HouseAdPanels
         public static Banner Build(Runtime runtime)
         {
             var root = new SceneObject("HouseBanner");
-            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1 });
+            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1, inTopStrip = true });
             var strip = Child(root, "Strip", new Vector2(0, BannerY));
             strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
             Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
