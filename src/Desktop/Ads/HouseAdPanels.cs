@@ -89,7 +89,32 @@ internal sealed class HouseAdPanels
         p.line.text = line;
         p.closed = closed;
         p.root.SetActive(true);
+        p.startedAt = Runtime.Clock.unscaledTime;
+        InterstitialFrame(p.startedAt);
+        sdk.Clock.onFrame = p.frame;
         sdk.Holding(true);
+    }
+
+    /// <summary>The interstitial's time left, 0 to 1, or none while it does not show.</summary>
+    public float? InterstitialTimeLeft => interstitial is { root.IsLive: true } i && i.root.ActiveSelf ? i.left : null;
+
+    /// <summary>
+    /// The card pops in and its picture bobs; the beads round the close button go out one by one as the
+    /// time runs down, and at the end the card closes itself as its close button would.
+    /// </summary>
+    private void InterstitialFrame(double now)
+    {
+        var p = interstitial!;
+        float seconds = MathF.Max(0.1f, sdk.Settings.InterstitialSeconds);
+        float t = (float)(now - p.startedAt);
+        p.left = Math.Clamp(1f - t / seconds, 0, 1);
+        int lit = (int)MathF.Ceiling(p.left * RingBeads);
+        for (int i = 0; i < RingBeads; i++) p.beads[i].color = i < lit ? Mint : Unlit;
+        float pop = t < 0.25f ? 0.85f + 0.15f * (t / 0.25f) : 1f;
+        p.card.localScale = new Vector3(pop, pop, 1);
+        float bob = 1f + 0.05f * MathF.Sin(t * 5f);
+        p.picture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
+        if (t >= seconds) CloseInterstitial();
     }
 
     /// <summary>The card showing now, if any: its close button, and the play button of a rewarded offer.</summary>
@@ -106,6 +131,7 @@ internal sealed class HouseAdPanels
     {
         var p = interstitial!;
         if (!p.root.ActiveSelf) return;
+        if (sdk.Clock.onFrame == p.frame) sdk.Clock.onFrame = null;
         p.root.SetActive(false);
         sdk.Holding(false);
         var then = p.closed;
@@ -115,11 +141,15 @@ internal sealed class HouseAdPanels
 
     private sealed class Interstitial
     {
-        public required SceneObject root;
+        public required SceneObject root, card;
         public required UIImage picture;
         public required TextLabel line;
         public required UIButton close;
+        public required UIImage[] beads;
+        public required Action<double> frame;
         public Action? closed;
+        public double startedAt;
+        public float left;
 
         public static Interstitial Build(HouseAdPanels panels)
         {
@@ -133,10 +163,23 @@ internal sealed class HouseAdPanels
             Label(card, "Title", new Vector2(250, 110), "New at Sprinkle Street", 64, "heading");
             var line = Label(card, "Line", new Vector2(250, 10), "", 48, "body");
             Badge(card, new Vector2(-560, 310));
-            var close = CloseButton(card, new Vector2(580, 310));
+            var closeAt = new Vector2(580, 310);
+            var close = CloseButton(card, closeAt);
             close.AddListener(panels.CloseInterstitial);
+            // The time left, as beads round the close button that go out one by one.
+            var ring = Child(card, "Ring", closeAt);
+            var beads = new UIImage[RingBeads];
+            for (int i = 0; i < RingBeads; i++)
+            {
+                float a = MathF.PI / 2 - i * 2 * MathF.PI / RingBeads;
+                beads[i] = new UIImage { sprite = "ads/dot", size = new Vector2(26, 26), color = Mint, raycastTarget = false };
+                Child(ring, "Bead" + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 86).AddComponent(beads[i]);
+            }
             panels.Runtime.TopLayer.Add(root);
-            return new Interstitial { root = root, picture = picture, line = line, close = close };
+            return new Interstitial
+            {
+                root = root, card = card, picture = picture, line = line, close = close, beads = beads, frame = panels.InterstitialFrame,
+            };
         }
     }
 

@@ -113,6 +113,39 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void An_interstitial_left_alone_closes_itself_within_five_seconds_its_ring_showing_the_time_left()
+    {
+        var p = new Panel(autoplay: false, grace: 0);
+        p.StartAds();
+        p.Press("ShowInterstitial");
+        Assert.True(p.Showing("HouseInterstitial"));
+        Assert.Equal(1f, p.Sdk.Panels.InterstitialTimeLeft);
+        var beads = p.TopLayerPanel("HouseInterstitial")!.FindChild("Card")!.FindChild("Ring")!.Children
+            .Select(b => b.GetComponent<UIImage>()!).ToArray();
+        int Lit() => beads.Count(b => b.color == beads[0].color);
+        Assert.Equal(HouseAdPanels.RingBeads, Lit());
+
+        p.Host.RunFor(2.5f);
+        Assert.True(p.Showing("HouseInterstitial"), "closed before the child could see it");
+        Assert.InRange(p.Sdk.Panels.InterstitialTimeLeft!.Value, 0.1f, 0.9f);
+        Assert.InRange(Lit(), 1, HouseAdPanels.RingBeads - 1);
+        // Game time stands while it shows; the card's own clock runs on real time.
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+
+        Assert.True(p.Host.RunUntil(() => !p.Showing("HouseInterstitial"), 2.5f), "still showing after five seconds");
+        p.Host.Step(2);
+        Assert.False(p.Host.Runtime.Clock.held);
+        Assert.Equal(1, p.Lines("HandleInterstitialClosed event received"));
+        Assert.Null(p.Sdk.Panels.InterstitialTimeLeft);
+
+        // The next one, once loaded again, starts its time afresh.
+        p.Host.RunFor(1);
+        p.Press("ShowInterstitial");
+        Assert.True(p.Showing("HouseInterstitial"));
+        Assert.Equal(1f, p.Sdk.Panels.InterstitialTimeLeft);
+    }
+
+    [Fact]
     public void No_interstitial_shows_in_the_first_two_minutes_then_one_shows_and_closes_at_once()
     {
         var p = new Panel(autoplay: false);
