@@ -188,12 +188,19 @@ internal sealed class HouseAdPanels
     public void ShowRewarded(Action<bool> ended)
     {
         var p = rewarded is { root.IsLive: true } ? rewarded : rewarded = Rewarded.Build(this);
-        p.reward.sprite = RewardPicture.Of(Runtime) ?? "ads/tv";
+        // The game's own offer, picturing the item, was the child's first tap and its yes the second: the
+        // video plays at once, the item waiting in the middle of the ring. Asked for without one (the
+        // ad test panel), the card offers the video itself.
+        var item = RewardPicture.Of(Runtime);
+        RewardPicture.Set(Runtime, null);
+        p.reward.sprite = item ?? "ads/tv";
+        p.gift.sprite = item ?? "ads/play";
         p.offer.SetActive(true);
         p.film.SetActive(false);
         p.ended = ended;
         p.root.SetActive(true);
         sdk.Holding(true);
+        if (item != null) PlayFilm();
     }
 
     private void PlayFilm()
@@ -245,7 +252,7 @@ internal sealed class HouseAdPanels
     private sealed class Rewarded
     {
         public required SceneObject root, offer, film;
-        public required UIImage reward, filmPicture;
+        public required UIImage reward, filmPicture, gift;
         public required UIImage[] beads;
         public float progress;
         public required TextLabel filmLine;
@@ -277,7 +284,8 @@ internal sealed class HouseAdPanels
             var ringAt = new Vector2(380, -40);
             var ringObj = Child(film, "Ring", ringAt);
             Child(ringObj, "Middle", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(200, 200), raycastTarget = false });
-            Child(ringObj, "Gift", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), raycastTarget = false });
+            var gift = new UIImage { sprite = "ads/play", size = new Vector2(130, 130), raycastTarget = false };
+            Child(ringObj, "Gift", Vector2.Zero).AddComponent(gift);
             var beads = new UIImage[RingBeads];
             for (int i = 0; i < RingBeads; i++)
             {
@@ -293,7 +301,7 @@ internal sealed class HouseAdPanels
             panels.Runtime.TopLayer.Add(root);
             return new Rewarded
             {
-                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, beads = beads,
+                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, gift = gift, beads = beads,
                 filmLine = filmLine, play = play, close = close, frame = panels.FilmFrame,
             };
         }

@@ -87,6 +87,28 @@ public class HouseAdsTests
         Assert.Contains("House ads: rewarded#3 watched to the end", p.Host.Log.Lines);
     }
 
+    /// <summary>
+    /// After the game's own offer (the child's first tap on the card, the second on yes) the video plays
+    /// at once, the item it opens in the middle of its ring; asked for without one, the card offers it.
+    /// </summary>
+    [Theory]
+    [InlineData("selection/cake_mint_square", true)]
+    [InlineData(null, false)]
+    public void After_the_games_offer_the_video_plays_at_once_with_its_item_in_the_ring(string? item, bool playsAtOnce)
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        SprinkleStreet.Game.Core.Unlocks.RewardPicture.Set(p.Host.Runtime, item);
+        p.Press("ShowRewardedAd");
+        Assert.True(p.Showing("HouseRewarded"));
+        Assert.Equal(playsAtOnce, p.Sdk.Panels.VideoProgress != null);
+        Assert.Equal(playsAtOnce, p.Sdk.Panels.OpenPlayButton == null);
+        var gift = p.TopLayerPanel("HouseRewarded")!.FindChild("Card")!.FindChild("Film")!.FindChild("Ring")!.FindChild("Gift")!.GetComponent<UIImage>()!;
+        Assert.Equal(item ?? "ads/play", gift.sprite);
+        // The picture is used once: the panel's next video is offered by its card.
+        Assert.Null(SprinkleStreet.Game.Core.Unlocks.RewardPicture.Of(p.Host.Runtime));
+    }
+
     [Fact]
     public void A_video_closed_early_gives_no_reward_and_lets_go_of_the_game()
     {

@@ -57,6 +57,26 @@ public class UnlockFlowTests
         Assert.Equal(1f, f.Host.Runtime.Clock.timeScale);
     }
 
+    /// <summary>
+    /// The offer pictures the very item its video opens, in its own shape inside the picture's box, and
+    /// the next offer the next item: the tiles here are wide, the popup's box nearly square.
+    /// </summary>
+    [Fact]
+    public void The_offer_pictures_the_item_it_opens_in_its_own_shape()
+    {
+        var f = new UnlockFixture();
+        var picture = f.FindPath("Canvas/VideoOfferPopup/Panel/Picture").GetComponent<UIImage>()!;
+        var box = picture.size;
+        var item = f.Host.Runtime.Content.GetSprite("ads/cake_type")!.Value.size;
+
+        f.Click("Canvas/Tiles/LockMint/Video1");
+        Assert.True(f.Shown("VideoOfferPopup"));
+        Assert.Equal("ads/cake_type", picture.sprite);
+        Assert.True(picture.size.X <= box.X + 0.01f && picture.size.Y <= box.Y + 0.01f, $"{picture.size} outgrows the box {box}");
+        Assert.True(MathF.Abs(picture.size.X / picture.size.Y - item.X / item.Y) < 0.01f, $"{picture.size} is not the item's shape {item}");
+        Assert.True(MathF.Abs(picture.size.X - box.X) < 0.01f || MathF.Abs(picture.size.Y - box.Y) < 0.01f, "the item does not fill its box");
+    }
+
     [Theory]
     [InlineData("no", "Canvas/VideoOfferPopup/Panel/No", null)]
     [InlineData("OK on no network", "Canvas/NoInternetPopup/Panel/OK", "NoInternetPopup")]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SprinkleStreet.Game.Ads;
 using SprinkleStreet.Platform;
 
@@ -58,6 +59,9 @@ public sealed class RewardedUnlock
         Action yes, Action no, Action okNoInternet, Action okNotAvailable)
     {
         offer = offerPopup;
+        offerPicture = FindByName(offerPopup, OfferPicture)?.GetComponent<UIImage>();
+        offerPictureAsMade = offerPicture?.sprite;
+        offerPictureBox = offerPicture?.size ?? Vector2.Zero;
         noInternet = noInternetPopup;
         notAvailable = notAvailablePopup;
         Connect(ButtonOf(offerPopup, YesButton), yes);
@@ -82,9 +86,16 @@ public sealed class RewardedUnlock
         button.AddListener(handler);
     }
 
+    /// <summary>The offer popup's picture, and the picture its scene gave it (the video's TV).</summary>
+    public const string OfferPicture = "Picture";
+    private UIImage? offerPicture;
+    private string? offerPictureAsMade;
+    private Vector2 offerPictureBox;
+
     /// <summary>
-    /// Step 1: the offer shows and the video buttons stop responding. With house ads switched off by the
-    /// grown-ups there is no video to watch: the item opens at once, as if one had been watched.
+    /// Step 1: the offer shows and the video buttons stop responding; it pictures the very item the
+    /// video opens. With house ads switched off by the grown-ups there is no video to watch: the item
+    /// opens at once, as if one had been watched.
     /// </summary>
     public void Offer()
     {
@@ -94,7 +105,24 @@ public sealed class RewardedUnlock
             Rewarded();
             return;
         }
+        PictureTheItem();
         Show(offer, true);
+    }
+
+    /// <summary>The item's own sprite in the offer's picture box, its shape kept; the scene's picture without one.</summary>
+    private void PictureTheItem()
+    {
+        if (offerPicture == null) return;
+        var info = string.IsNullOrEmpty(RewardSprite) ? null : owner.Runtime.Content.GetSprite(RewardSprite);
+        if (info is not { } item || item.size.X <= 0 || item.size.Y <= 0)
+        {
+            offerPicture.sprite = offerPictureAsMade;
+            offerPicture.size = offerPictureBox;
+            return;
+        }
+        float k = MathF.Min(offerPictureBox.X / item.size.X, offerPictureBox.Y / item.size.Y);
+        offerPicture.sprite = RewardSprite;
+        offerPicture.size = item.size * k;
     }
 
     /// <summary>Step 2 (yes): online, the video is asked for while the offer stays up; offline, the no-network notice instead.</summary>
