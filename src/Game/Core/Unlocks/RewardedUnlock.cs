@@ -147,12 +147,19 @@ public sealed class RewardedUnlock
         steps.ResumeVideoButtons();
     }
 
-    /// <summary>Step 4 (reward earned): the offer goes, the lock key is stored as 1, the item opens.</summary>
+    /// <summary>The item now offered, celebrated as it opens; set with <see cref="LockKey"/>.</summary>
+    public SceneObject? RewardItem { get; set; }
+
+    /// <summary>
+    /// Step 4 (reward earned): the offer goes, the lock key is stored as 1, the item opens, with a chime,
+    /// a burst and a bounce.
+    /// </summary>
     public void Rewarded()
     {
         Show(offer, false);
         if (!string.IsNullOrEmpty(LockKey)) owner.Runtime.Preferences.SetInt(LockKey, 1);
         steps.OpenItem();
+        UnlockCelebration.Celebrate(owner.Runtime, RewardItem);
     }
 
     /// <summary>Step 5 (no video): the offer goes and the not-available notice shows.</summary>
