@@ -348,7 +348,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         }
         GraphicsDevice.Metrics = default;
         renderer.Draw(runtime);
-        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(GraphicsDevice, export, log);
+        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(content, export, log);
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);

@@ -251,7 +251,7 @@ public sealed class AlbumScript : Script, IWhatNow
     {
         if (largeView!.Shown is not { } photo || Runtime.MainCamera is not { } cam) return;
         Press(exportButton!);
-        if (!PhotoAlbum.Of(Runtime).RequestExport(photo, ScreenRectOf(large!, cam))) return;
+        if (!PhotoAlbum.Of(Runtime).RequestExport(photo, large!, ScreenRectOf(large!, cam))) return;
         SoundManager.instance.PlayEffect(savedSound);
         if (savedSparkles != null)
         {

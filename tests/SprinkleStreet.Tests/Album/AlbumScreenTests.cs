@@ -307,10 +307,13 @@ public class AlbumScreenTests
 
             Assert.True(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out var request));
             Assert.Equal(Path.Combine(data, PhotoAlbum.PhotosFolderName, "cake-20261224-100300.png"), request.FilePath);
-            // The picture is the polaroid as it stands on the screen: its card is 461 by 538 pixels at full size.
+            // The polaroid to draw again, and where it stands on the screen: its card, 461 by 538 pixels at
+            // full size, is shown a quarter larger, well over 60 % of the window's height.
+            Assert.Same(album.large, request.Polaroid);
             var centre = host.WorldToScreen(album.large!.position);
-            Assert.Equal(461, request.Screen.width, 1);
-            Assert.Equal(538, request.Screen.height, 1);
+            Assert.Equal(461 * 1.25f, request.Screen.width, 1);
+            Assert.Equal(538 * 1.25f, request.Screen.height, 1);
+            Assert.True(request.Screen.height >= 0.6f * host.Runtime.Screen.height, $"the photo is {request.Screen.height} of {host.Runtime.Screen.height} pixels high");
             Assert.Equal(centre.X, request.Screen.x + request.Screen.width / 2, 1);
             Assert.Equal(centre.Y, request.Screen.y + request.Screen.height / 2, 1);
             Assert.False(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out _));
