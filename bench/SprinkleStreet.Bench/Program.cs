@@ -36,6 +36,9 @@ public static class Program
             case "startup":
                 StartupBench.Run(quick);
                 return 0;
+            case "cores":
+                CoresBench.Run(quick, Sizes(args));
+                return 0;
             case "all":
                 Runtime();
                 Console.WriteLine();
@@ -46,6 +49,8 @@ public static class Program
                 MemoryBench.Run(quick);
                 Console.WriteLine();
                 StartupBench.Run(quick);
+                Console.WriteLine();
+                CoresBench.Run(quick, Sizes(args));
                 return code;
             case "alloc" when args.Length == 2 && int.TryParse(args[1], out _):
                 return Child("alloc-here", args[1]);
@@ -65,11 +70,15 @@ public static class Program
             case "alloc-here" when args.Length == 2:
                 AllocProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
+            case "cores-game" when args.Length == 5:
+                return CoresBench.RunGame(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args[3] == "warm", args[4]);
+            case "cores-bare" when args.Length == 5:
+                return CoresBench.RunBare(args[2], args[4]);
             case "bare-window" when args.Length == 2 && TrySize(args[1], out var w, out var h):
                 using (var bare = new BareWindow(w, h)) bare.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, all (each with --quick), alloc N, garbage, physics-alloc, replay-check; all but runtime and physics-alloc need a display.");
+                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, cores [--size WxH], all (each with --quick), alloc N, garbage, physics-alloc, replay-check; all but runtime and physics-alloc need a display.");
                 return 2;
         }
     }
@@ -98,6 +107,14 @@ public static class Program
         Console.Write(p.StandardOutput.ReadToEnd());
         p.WaitForExit();
         return p.ExitCode;
+    }
+
+    /// <summary>The window sizes asked with --size WxH (more than one may be given), 1280 × 720 and 1920 × 1080 by default.</summary>
+    private static string[] Sizes(string[] args)
+    {
+        var sizes = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size" && TrySize(args[i + 1], out _, out _)) sizes.Add(args[i + 1]);
+        return sizes.Count > 0 ? sizes.ToArray() : new[] { "1280x720", "1920x1080" };
     }
 
     private static bool TrySize(string text, out int w, out int h)

@@ -99,6 +99,68 @@ public sealed class QuadCapture
         quadCount += n;
     }
 
+    /// <summary>Closes a frame that shows what the one before showed (a frame the game did not draw again).</summary>
+    public void RepeatFrame()
+    {
+        if (frameCount == 0) return;
+        int from = frameFirstPass[frameCount - 1], to = frameFirstPass[frameCount];
+        if (passCount + (to - from) > passes.Length) { Overflowed = true; return; }
+        for (int p = from; p < to; p++) passes[passCount++] = passes[p];
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Writes the captured frames to a file, textures named by their place in <paramref name="pages"/>
+    /// (-1: none of them), for a bare window holding the same pages to replay.
+    /// </summary>
+    public void Save(string path, IReadOnlyList<Texture2D> pages)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write(frameCount);
+        for (int f = 0; f < frameCount; f++)
+        {
+            w.Write(QuadsOf(f));
+            for (int p = frameFirstPass[f]; p < frameFirstPass[f + 1]; p++)
+                for (int i = passes[p].first; i < passes[p].first + passes[p].count; i++)
+                {
+                    ref readonly var q = ref quads[i];
+                    int page = -1;
+                    for (int k = 0; k < pages.Count; k++) if (ReferenceEquals(pages[k], q.Texture)) page = k;
+                    w.Write(page);
+                    foreach (var v in new[] { q.TL, q.TR, q.BL, q.BR })
+                    {
+                        w.Write(v.Position.X); w.Write(v.Position.Y); w.Write(v.Position.Z);
+                        w.Write(v.Color.PackedValue);
+                        w.Write(v.TextureCoordinate.X); w.Write(v.TextureCoordinate.Y);
+                    }
+                }
+        }
+    }
+
+    /// <summary>Frames written by <see cref="Save"/>, each a list of quads on these pages (a missing page: <paramref name="blank"/>).</summary>
+    public static Quad[][] Load(string path, IReadOnlyList<Texture2D> pages, Texture2D blank)
+    {
+        using var r = new BinaryReader(File.OpenRead(path));
+        var frames = new Quad[r.ReadInt32()][];
+        for (int f = 0; f < frames.Length; f++)
+        {
+            var list = frames[f] = new Quad[r.ReadInt32()];
+            for (int i = 0; i < list.Length; i++)
+            {
+                int page = r.ReadInt32();
+                var v = new VertexPositionColorTexture[4];
+                for (int k = 0; k < 4; k++)
+                {
+                    var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    var colour = new Color(r.ReadUInt32());
+                    v[k] = new VertexPositionColorTexture(pos, colour, new Vector2(r.ReadSingle(), r.ReadSingle()));
+                }
+                list[i] = new Quad(page >= 0 && page < pages.Count ? pages[page] : blank, v[0], v[1], v[2], v[3]);
+            }
+        }
+        return frames;
+    }
+
     public int QuadsOf(int frame)
     {
         int sum = 0;

@@ -34,6 +34,9 @@ public sealed class SceneBench : BenchWindow
     private sealed class Tally
     {
         public long handOvers, frames, oursNs, drawNs, bareNs, oursDraws, bareDraws, quads, bytes, maxBytes, allocFrames, gen0, switchBytes;
+        /// <summary>All threads' CPU from the frame's start to the end of its Present, the Present alone, and the worst frame; ours and bare.</summary>
+        public long oursAllNs, bareAllNs, oursPresentNs, barePresentNs, oursWorstNs, bareWorstNs, bareFrames;
+        public double fill, maxFill;
         public int passes, stuck, capped;
         public float worstReplay;
     }
@@ -102,10 +105,20 @@ public sealed class SceneBench : BenchWindow
         gen0AtStart = GC.CollectionCount(0);
     }
 
+    private Tally? frameTally;
+    private Phase framePhase;
+    private bool frameCounted;
+    private long frameStartNs;
+
     protected override void Draw(GameTime gameTime)
     {
+        frameTally = null;
+        frameCounted = false;
         if (plan < plans.Length)
         {
+            frameTally = Current;
+            framePhase = phase;
+            frameStartNs = ProcessClock.NowNs();
             switch (phase)
             {
                 case Phase.Ours: OursFrame(); break;
@@ -114,6 +127,24 @@ public sealed class SceneBench : BenchWindow
             }
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>The frame's Present, and the whole frame's CPU on every thread, the driver's included.</summary>
+    protected override void EndDraw()
+    {
+        long before = ProcessClock.NowNs();
+        base.EndDraw();
+        long after = ProcessClock.NowNs();
+        if (frameTally is not { } t || !frameCounted) return;
+        long all = after - frameStartNs, present = after - before;
+        if (framePhase == Phase.Ours)
+        {
+            t.oursAllNs += all; t.oursPresentNs += present; t.oursWorstNs = Math.Max(t.oursWorstNs, all);
+        }
+        else
+        {
+            t.bareAllNs += all; t.barePresentNs += present; t.bareWorstNs = Math.Max(t.bareWorstNs, all); t.bareFrames++;
+        }
     }
 
     /// <summary>One frame of the game: the demo player's move (not counted), then Tick and the draw submission.</summary>
@@ -150,6 +181,9 @@ public sealed class SceneBench : BenchWindow
             t.bytes += bytes;
             if (bytes > 0) t.allocFrames++;
             t.maxBytes = Math.Max(t.maxBytes, bytes);
+            t.fill += Renderer.LastFillScreens;
+            t.maxFill = Math.Max(t.maxFill, Renderer.LastFillScreens);
+            frameCounted = true;
             capture.EndFrame();
             if (player.IsStuck) { t.stuck++; passEnds = true; }
             else if (passFrames >= p.MaxFrames) { t.capped++; passEnds = true; }
@@ -185,6 +219,7 @@ public sealed class SceneBench : BenchWindow
         capture.Replay(replayAt, Bare);
         t.bareNs += ThreadClock.NowNs() - t0;
         t.bareDraws += GraphicsDevice.Metrics.DrawCount;
+        frameCounted = true;
         if (++replayAt < capture.Frames) return;
         phase = Phase.Ours;
         capture.Clear();
@@ -205,10 +240,25 @@ public sealed class SceneBench : BenchWindow
         o.WriteLine("ours and bare: CPU ms per frame of update and draw submission; draw: ours without the update (the scene walk and the batch), against the same bare replay; bytes are ours per frame; gen0 counts the whole playthrough");
         Table(o, "first playthrough (JIT at work)", first);
         Table(o, "warm playthroughs", warm);
+        o.WriteLine("every thread of the process (the graphics driver's included), from the frame's start to the end of its Present, ms per frame; the same bare replay; fill in screens of quad area");
+        WholeTable(o, "warm playthroughs", warm);
         float worst = first.Concat(warm).Where(t => t.frames > 0).Select(t => t.worstReplay).DefaultIfEmpty(0).Max();
         o.WriteLine($"  the bare replay, checked once a playthrough against the quads we submitted: corners within {worst:0.000} px (texels), same textures, colours, states and passes");
         o.WriteLine("  hand-over B: the most bytes in the frame that loads the next scene (left out of the other columns); capped: the playthrough was cut at its frame limit");
         if (capture.Overflowed) o.WriteLine("  warning: a frame had more quads than the capture holds; its replay was cut short");
+    }
+
+    private void WholeTable(TextWriter o, string title, Tally[] tallies)
+    {
+        o.WriteLine($"  {title,-36}  all ours all bare  ratio present ours present bare  worst ours worst bare  fill  max fill");
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var t = tallies[i];
+            if (t.frames == 0 || t.bareFrames == 0) continue;
+            string name = $"{SceneCatalog.NameOf(plans[i].Scene)} (mold {plans[i].Mold})";
+            double f = t.frames, b = t.bareFrames;
+            o.WriteLine($"  {name,-36}  {t.oursAllNs / f / 1e6,8:0.00} {t.bareAllNs / b / 1e6,8:0.00} {t.oursAllNs / f / (t.bareAllNs / b),6:0.00} {t.oursPresentNs / f / 1e6,12:0.00} {t.barePresentNs / b / 1e6,12:0.00} {t.oursWorstNs / 1e6,11:0.0} {t.bareWorstNs / 1e6,10:0.0} {t.fill / f,5:0.00} {t.maxFill,9:0.00}");
+        }
     }
 
     private void Table(TextWriter o, string title, Tally[] tallies)

@@ -102,13 +102,31 @@ public sealed class WindowBench : BenchWindow
     }
 }
 
-/// <summary>A bare MonoGame window that clears and presents, at the game's settings: the yardstick for memory.</summary>
+/// <summary>
+/// A bare MonoGame window that clears and presents, at the game's settings, holding the sprite pages the
+/// game holds at its size (read from the same sprite cache): the yardstick for memory.
+/// </summary>
 public sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
+    private SpriteAtlas? atlas;
+
     public BareWindow(int width, int height)
     {
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height, SynchronizeWithVerticalRetrace = true, PreferMultiSampling = false };
         IsFixedTimeStep = false;
+    }
+
+    protected override void LoadContent()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var content = new ContentFolder(ContentFolder.Locate());
+        atlas = SpriteAtlas.Build(GraphicsDevice, content, SpriteAtlas.ScaleForWindow(pp.BackBufferWidth, pp.BackBufferHeight), Path.Combine(SprinkleStreet.Desktop.Os.GameFolders.Cache, "atlas"), new RecordingLog());
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) atlas?.Dispose();
+        base.Dispose(disposing);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -131,7 +149,7 @@ public static class MemoryBench
     public static void Run(bool quick)
     {
         int seconds = quick ? 10 : 30;
-        Console.WriteLine($"resident memory after {seconds} s, MiB, each window alone   menu  ratio  playing  ratio  bare window");
+        Console.WriteLine($"resident memory after {seconds} s, MiB, each window alone   menu  ratio  playing  ratio  bare window holding the same pages");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
         try
         {
@@ -144,6 +162,8 @@ public static class MemoryBench
                 double g = Measure(Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size), seconds);
                 var bare = SelfProcess.Start("bare-window", size);
                 bare.RedirectStandardError = true;
+                // The bare window holds the same pages, read from the same cache.
+                bare.Environment["XDG_CACHE_HOME"] = Path.Combine(data.FullName, "cache");
                 double b = Measure(bare, seconds);
                 Console.WriteLine($"  {size,-46} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
             }

@@ -20,6 +20,15 @@ public sealed class FramePacer
     /// <summary>How early or late a pass may come and still count as exactly one frame.</summary>
     public const double Slack = 0.0008;
 
+    /// <summary>
+    /// The last part of a wait, spun rather than slept: a sleep may come back a little late (the kernel's
+    /// timer slack, some 50 µs), so it is asked to end this much before the frame is due.
+    /// </summary>
+    public const double SpinPart = 0.0003;
+
+    /// <summary>How much of a wait to sleep: all but <see cref="SpinPart"/>, nothing if the wait is shorter.</summary>
+    public static double SleepPart(double wait) => wait > SpinPart ? wait - SpinPart : 0;
+
     private double owed;
 
     /// <summary>Real time that passed since the last call, in seconds.</summary>

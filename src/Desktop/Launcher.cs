@@ -22,6 +22,17 @@ public static class Launcher
         if (CakeProblem(o, GameSetup.CakeTypeCount) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
+
+        // One copy at a time on a data folder; the lock goes when the process ends.
+        var dataFolder = o.DataDir ?? GameFolders.Data;
+        using var instance = InstanceLock.TryTake(dataFolder);
+        if (instance == null)
+        {
+            Console.WriteLine(InstanceLock.AlreadyRunning);
+            InstanceLock.AskToRaise(dataFolder);
+            return ExitCodes.Ok;
+        }
+        Termination.Listen();
         if (StartupCheck.Run(content, GameFolders.Cache, Console.Error) is { } bad) return bad;
 
         if (!o.Headless && o.SoakHours == null && !DisplayAvailable(out var why))
@@ -30,7 +41,8 @@ public static class Launcher
             return ExitCodes.NoDisplay;
         }
 
-        using var log = new FileLog(GameFolders.State, o.Verbose);
+        using var logHold = LogFolder.Claim(GameFolders.State, out var logFolder);
+        using var log = new FileLog(logFolder, o.Verbose);
         try
         {
             if (o.SoakHours is { } hours) return RunSoak(o, hours, content, log);
@@ -199,7 +211,7 @@ public static class Launcher
                 log.Debug($"Headless run ended after {host.Runtime.Clock.frameCount} frames: {gameSeconds:0.0} s of game in {started.Elapsed.TotalSeconds:0.00} s ({gameSeconds / Math.Max(1e-6, started.Elapsed.TotalSeconds):0}× real time).");
                 return code;
             }
-            if (quitAsked()) return ExitCodes.Ok;
+            if (quitAsked() || Termination.Requested) return ExitCodes.Ok;
         }
     }
 

@@ -6,7 +6,11 @@ namespace SprinkleStreet.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Launcher.Run, Console.Error);
+    public static int Main(string[] args)
+    {
+        DesktopWindow.NameWindowClass();
+        return Run(args, Launcher.Run, Console.Error);
+    }
 
     /// <summary>
     /// Reads the command line into launch options and hands them to <paramref name="launch"/>. A value
@@ -17,7 +21,7 @@ public static class Program
         var scene = new Option<int>("--scene") { Description = $"Start at catalogue scene N ({SceneCatalog.NumbersLegend}).", DefaultValueFactory = _ => SceneCatalog.First, CustomParser = r => WholeNumber(r, "--scene", SceneCatalog.ExpectedNumber) ?? SceneCatalog.First };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, WxH (for example 1280x720)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences and window settings in DIR instead of the user's data folder." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the family's data (preferences, window size, photos) in DIR instead of the data folder named above; one copy of the game runs on a data folder at a time. The log and the sprite cache stay in their own folders." };
         var offline = new Option<bool>("--offline") { Description = "Act as if the network cannot be reached." };
         var online = new Option<bool>("--online") { Description = "Act as if the network can be reached." };
         var headless = new Option<bool>("--headless") { Description = "No window: the game runs as fast as it can (with --autoplay, --frames or --until-scene)." };
@@ -38,7 +42,7 @@ public static class Program
         var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
         var soak = new Option<float?>("--soak") { Description = "Play the whole line headless for H game hours, the demo player and a random finger taking turns, and report exceptions, stuck states and memory.", CustomParser = r => r.Tokens.Count == 0 ? null : Number(r, "--soak", "game hours above zero", 0f) };
 
-        var root = new RootCommand("Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.")
+        var root = new RootCommand(About(GameFolders.Current))
         {
             scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak,
         };
@@ -93,6 +97,23 @@ public static class Program
         int parse = root.Parse(args).Invoke(new InvocationConfiguration { Error = error });
         return parse != 0 ? parse : exit;
     }
+
+    /// <summary>The help's opening: what the game is, where each of its files lives here, and its exit codes.</summary>
+    internal static string About(FolderSet folders) => string.Join(Environment.NewLine,
+        "Sprinkle Street: mix, fill, bake, decorate, pack and deliver a cake.",
+        "",
+        "Files:",
+        $"  preferences, window size   {Path.Combine(folders.Data, "preferences.json")}, {Path.Combine(folders.Data, "window.json")} (--data-dir moves them)",
+        $"  photos                     {Path.Combine(folders.Data, "album")} (--data-dir moves them)",
+        $"  log                        {Path.Combine(folders.Log, "sprinkle-street.log")}, the last run's beside it as .1",
+        $"  sprite cache               {Path.Combine(folders.Cache, "atlas")} (drawn again when missing)",
+        "",
+        "Exit codes:",
+        $"  {ExitCodes.Ok}  done: the window was closed, the run reached its end, or the game was already running",
+        $"  {ExitCodes.Failed}  a problem: an option that cannot be used, or an unexpected error (see the log)",
+        $"  {ExitCodes.NoDisplay}  no display to open the window on, or it went away",
+        $"  {ExitCodes.Stuck}  the demo player got stuck",
+        $"  {ExitCodes.BadContent}  the game's content is broken");
 
     /// <summary>Reads --frames: the frame counter counts to 2³¹ − 1, so a run cannot be asked to go beyond it.</summary>
     private static long? Frames(System.CommandLine.Parsing.ArgumentResult r)

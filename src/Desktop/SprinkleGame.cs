@@ -40,8 +40,15 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private readonly FrameFigures figures = new();
     private string drawnScene = "";
     private bool glyphBandReported;
+    private FileSystemWatcher? raiseWatcher;
+    private volatile bool raiseAsked;
 
     public int ExitCode { get; private set; }
+
+    // For the bench, which runs scenes in this window class and counts what they cost.
+    internal Runtime Runtime => runtime;
+    internal SceneRenderer Renderer => renderer;
+    internal FrameFigures Figures => figures;
 
     /// <summary>Why the --size asked for cannot be shown on this display (the run ends with exit 1), or null.</summary>
     public string? SizeProblem { get; }
@@ -122,6 +129,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
+        // A second start on the same data folder asks this window to come to the front.
+        raiseWatcher = DesktopWindow.WatchForRaise(dataFolder, () => raiseAsked = true);
         // The preferences are on disk as they change; the window's size and the cause are kept too.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             X11Display.WhenLost(why =>
@@ -207,7 +217,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         renderer.Atlas = SpriteAtlas.Build(GraphicsDevice, content, wanted, Path.Combine(GameFolders.Cache, "atlas"), log);
         atlasScale = wanted;
         renderer.Atlas.KeepResidentFor(runtime);
-        SpriteAtlas.GiveBackMemory();
+        drawAnyway = true;
+        MemoryTuning.GiveBack();
         log.Debug($"Sprites drawn again at scale {wanted:0.###} for the new window size ({(renderer.Atlas.LoadedFromCache ? "from the cache" : "drawn")}, {renderer.Atlas.Pages.Count} page(s)).");
     }
 
@@ -224,20 +235,35 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         lastPass = now;
     }
 
-    /// <summary>Waits until the next game frame is due: asleep, then yielding for the last millisecond.</summary>
+    /// <summary>
+    /// Waits until the next game frame is due: asleep for all of it but the last fraction of a
+    /// millisecond, which is spun, so the wait costs next to nothing and still ends on time.
+    /// </summary>
     private void WaitForFrame()
     {
         MeasurePass();
-        for (double wait = pacer.WaitBeforeNext; wait > 0; wait = pacer.WaitBeforeNext)
+        double sleep = FramePacer.SleepPart(pacer.WaitBeforeNext);
+        if (sleep > 0)
         {
-            if (wait > 0.0015) Thread.Sleep((int)((wait - 0.001) * 1000));
-            else Thread.Yield();
+            PreciseSleep.For(sleep);
+            MeasurePass();
+        }
+        while (pacer.WaitBeforeNext > 0)
+        {
+            Thread.SpinWait(64);
             MeasurePass();
         }
     }
 
     protected override void Update(GameTime gameTime)
     {
+        // SIGTERM (the desktop logging out) closes the game as its window's close button would.
+        if (Termination.Requested) { Finish(ExitCodes.Ok); return; }
+        if (raiseAsked)
+        {
+            raiseAsked = false;
+            DesktopWindow.Raise(Window.Handle);
+        }
         FollowWindowSize();
         SaveSettingsWhenSettled();
         UpdateScreen();
@@ -245,6 +271,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         HandleFocus();
         HandleKeys();
         int due;
+        bool drawWanted = true;
         if (IsActive)
         {
             backgroundPasses = 0;
@@ -257,7 +284,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             // up, and the still picture drawn again only twice a second.
             MeasurePass();
             due = pacer.TakeOne();
-            if (++backgroundPasses % 5 != 0) SuppressDraw();
+            if (++backgroundPasses % 5 != 0) drawWanted = false;
         }
         for (int i = 0; i < due; i++)
         {
@@ -279,8 +306,36 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             }
             if (quitAsked) { Finish(ExitCodes.Ok); return; }
         }
+        // The frames run leave a picture; it is drawn only if it would look different from the one shown.
+        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) pendingExport = export;
+        if (drawWanted)
+        {
+            renderer.Prepare(runtime);
+            drawWanted = MustPresent();
+        }
+        if (!drawWanted)
+        {
+            SuppressDraw();
+            figures.AddKept();
+        }
         base.Update(gameTime);
     }
+
+    /// <summary>A still picture is drawn again this often all the same, in case the window was uncovered.</summary>
+    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(0.5);
+    private readonly System.Diagnostics.Stopwatch sincePresented = new();
+    /// <summary>Set when the focus changed or the sprites were rebuilt: the next frame is drawn whatever it holds.</summary>
+    private bool drawAnyway = true;
+    private PhotoAlbum.ExportRequest? pendingExport;
+
+    /// <summary>
+    /// Whether the prepared frame must be drawn and presented: it differs from the one on the screen, or
+    /// something reads the picture (the F3 figures, a screenshot, a photo saved), or the focus changed, or
+    /// the picture on the screen is older than <see cref="RefreshEvery"/>.
+    /// </summary>
+    private bool MustPresent() =>
+        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true
+        || !sincePresented.IsRunning || sincePresented.Elapsed >= RefreshEvery || !renderer.LooksAsPresented;
 
     private void HandleFocus()
     {
@@ -294,6 +349,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         }
         if (active == wasActive) return;
         wasActive = active;
+        drawAnyway = true;
         // Away from the window the game holds still; back, it goes on as it was.
         // Only the focus hold is let go here: an ad that holds the clock keeps holding it.
         if (active) runtime.Clock.Release(HoldReason.Focus);
@@ -347,8 +403,15 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             drawnScene = runtime.ActiveSceneName;
         }
         GraphicsDevice.Metrics = default;
-        renderer.Draw(runtime);
-        if (PhotoAlbum.Of(runtime).TakeExportRequest(out var export)) PhotoExport.Save(content, export, log);
+        // The frame was prepared at the end of the update, which found it worth drawing.
+        renderer.Submit();
+        drawAnyway = false;
+        sincePresented.Restart();
+        if (pendingExport is { } export)
+        {
+            pendingExport = null;
+            PhotoExport.Save(content, export, log);
+        }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
@@ -387,6 +450,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         {
             audio?.Dispose();
             renderer?.Atlas.Dispose();
+            raiseWatcher?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -10,7 +10,7 @@ public static class GameSetup
     private static readonly Lazy<ScriptRegistry> registry = new(() =>
     {
         var r = new ScriptRegistry();
-        r.RegisterAssembly(typeof(GameSetup).Assembly);
+        GameScripts.RegisterAll(r);
         return r;
     });
 
@@ -49,6 +49,8 @@ public static class GameSetup
         var row = SceneCatalog.Row(startScene);
         runtime.MakeCurrent();
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
+        // The hand that shows what to do when the child waits, in every scene from the first.
+        IdleHint.Install(runtime);
         runtime.LoadSceneNow(row.Name);
     }
 

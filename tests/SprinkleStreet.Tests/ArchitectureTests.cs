@@ -76,18 +76,21 @@ public class ArchitectureTests
     /// </summary>
     private static readonly Dictionary<string, string[]> ReadableOfAScene = new()
     {
-        ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "doOnce", "indicators", "button", "speed"],
+        ["StageScript"] = ["StageEnded", "stop", "selectedItem", "dragItem", "doOnce", "indicators", "button", "speed", "rotateWheel"],
         // The mixing and filling steps the player waits on, and the wired things it looks at before acting.
         ["CakeMixingScript"] = ["mix", "bowl", "ingredients", "parentIngredients", "onButton", "whiskMachine"],
         ["CakeFillingScript"] = ["fillMold", "pressSwitch", "pipesLever", "startButton"],
+        // The oven's awaited taps and its pans (for their numbers), the workshop's awaited taps, and the
+        // packing room's panels and done button.
+        ["BakingScript"] = ["cooked", "openOvenDoor", "closeOvenDoor", "pressOnButton", "pressOffButton", "pan", "panSet"],
+        ["DecorationScript"] = ["pourItem", "pickDoll"],
+        ["PackingScript"] = ["panels", "nextDecorationButton"],
         ["DeliveryScript"] = ["done", "car", "instantiatedCars", "cars", "carSpeed", "minX", "minY", "maxY", "cminY", "cmaxY"],
         // The screens' wired tiles (which tile is which choice) and the menu's play and exit buttons.
         ["MoldSelectionScript"] = ["moldSelection"],
         ["SelectionScript"] = ["selectionImages"],
         ["MainMenuScript"] = ["playbutton", "exit"],
     };
-
-    private const string Converting = "its stage answers \"what now?\" on the stage's own branch; the row runs once that has landed";
 
     [Theory]
     [InlineData("MenuPlay")]
@@ -99,9 +102,9 @@ public class ArchitectureTests
     [InlineData("AdsPanelPlay")]
     [InlineData("MixingPlay")]
     [InlineData("FillingPlay")]
-    [InlineData("BakingPlay", Skip = Converting)]
-    [InlineData("DecorationPlay", Skip = Converting)]
-    [InlineData("PackingPlay", Skip = Converting)]
+    [InlineData("BakingPlay")]
+    [InlineData("DecorationPlay")]
+    [InlineData("PackingPlay")]
     public void A_play_reads_nothing_of_a_scene_script_but_the_fields_it_may_read(string play)
     {
         Assert.Empty(SceneScriptReads(PlayNamed(play)));

@@ -9,6 +9,11 @@ public sealed class ForgedSound
     /// <summary>The file's samples, channels interleaved.</summary>
     public required short[] Pcm { get; init; }
     public required byte[] Wav { get; init; }
+    /// <summary>Whether the sound ships as Opus (a long sound, streamed by the game) rather than as its WAV.</summary>
+    public bool Compressed => Opus.Compresses(Pcm.Length);
+    /// <summary>The file's bytes as it ships: the WAV, or the Opus stream made from the same samples.</summary>
+    public byte[] File => Compressed ? (opus ??= Opus.Encode(Pcm, Channels, Synth.SampleRate, Recipe.Loop)) : Wav;
+    private byte[]? opus;
     public required double Gain { get; init; }
     public required double LimitedDb { get; init; }
 
@@ -63,6 +68,9 @@ public static class Forge
 
     public static string RecipeFolder(string contentRoot) => Path.Combine(contentRoot, "audio", "recipes");
     public static string WavFile(string contentRoot, string id) => Path.Combine(contentRoot, "audio", id + ".wav");
+    public static string OpusFile(string contentRoot, string id) => Path.Combine(contentRoot, "audio", id + ".opus");
+    /// <summary>Where a made sound's file goes: its WAV, or its Opus file for a long sound.</summary>
+    public static string SoundFile(string contentRoot, ForgedSound sound) => sound.Compressed ? OpusFile(contentRoot, sound.Id) : WavFile(contentRoot, sound.Id);
 
     /// <summary>Reads and makes every recipe (in parallel); a bad recipe stops everything with its error.</summary>
     public static IReadOnlyList<ForgedSound> MakeAll(string contentRoot, IReadOnlyCollection<string>? only = null)
@@ -85,11 +93,11 @@ public static class Forge
         var results = new List<(string, Verdict, string)>();
         foreach (var sound in MakeAll(contentRoot))
         {
-            var file = WavFile(contentRoot, sound.Id);
+            var file = SoundFile(contentRoot, sound);
             if (!File.Exists(file)) { results.Add((sound.Id, Verdict.Missing, $"{DisplayName(contentRoot, file)} is missing")); continue; }
             var committed = File.ReadAllBytes(file);
-            if (committed.AsSpan().SequenceEqual(sound.Wav)) { results.Add((sound.Id, Verdict.Same, "")); continue; }
-            results.Add((sound.Id, Verdict.Differs, $"{DisplayName(contentRoot, file)} differs from what its recipe makes ({Difference(committed, sound.Wav)})"));
+            if (committed.AsSpan().SequenceEqual(sound.File)) { results.Add((sound.Id, Verdict.Same, "")); continue; }
+            results.Add((sound.Id, Verdict.Differs, $"{DisplayName(contentRoot, file)} differs from what its recipe makes ({Difference(committed, sound.File)})"));
         }
         return results;
     }
@@ -99,7 +107,7 @@ public static class Forge
         if (committed.Length != fresh.Length) return $"{committed.Length} bytes committed, {fresh.Length} made";
         int first = 0;
         while (committed[first] == fresh[first]) first++;
-        return first < 44 ? "the headers differ" : $"first different sample at byte {first}";
+        return first < 44 ? "the headers differ" : $"first difference at byte {first}";
     }
 
     /// <summary>A path as people read it: from the folder above the content folder.</summary>

@@ -4,7 +4,7 @@ using SprinkleStreet.SoundForge;
 // SoundForge: makes the game's sounds from their recipes.
 //   dotnet run --project tools/SoundForge                 rebuild every sound
 //   dotnet run --project tools/SoundForge -- pop ding     rebuild only these
-//   dotnet run --project tools/SoundForge -- --check      fail if a WAV is not what its recipe makes
+//   dotnet run --project tools/SoundForge -- --check      fail if a sound file is not what its recipe makes
 //   (the music is made whenever the tool is built; the other sounds are committed)
 //   --content DIR                                         use another content folder
 
@@ -58,15 +58,15 @@ try
     var inv = CultureInfo.InvariantCulture;
     foreach (var s in made)
     {
-        var file = Forge.WavFile(content, s.Id);
+        var file = Forge.SoundFile(content, s);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // Written aside and moved into place: two builds making the same sound never leave half a file.
         var aside = $"{file}.{Environment.ProcessId}.tmp";
-        File.WriteAllBytes(aside, s.Wav);
+        File.WriteAllBytes(aside, s.File);
         File.Move(aside, file, overwrite: true);
-        bytes += s.Wav.Length;
+        bytes += s.File.Length;
         Console.WriteLine(string.Format(inv, "{0,-12} {1,7:0.000} s  {2}  peak {3,6:0.0} dBFS  loudness {4,6:0.0} dB  limiter {5,4:0.0} dB  {6,9:N0} bytes",
-            s.Id, s.Seconds, s.Channels == 2 ? "stereo" : "mono  ", s.PeakDbfs, s.LoudnessDb, s.LimitedDb, s.Wav.Length));
+            s.Id, s.Seconds, s.Channels == 2 ? "stereo" : "mono  ", s.PeakDbfs, s.LoudnessDb, s.LimitedDb, s.File.Length));
     }
     Console.WriteLine(string.Format(inv, "{0} sounds, {1:N0} bytes", made.Count, bytes));
     return 0;

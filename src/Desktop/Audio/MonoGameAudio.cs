@@ -66,9 +66,18 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             log.Debug($"Sound '{clip.id}' was loaded on its first play: name it in the scene so it loads with it.");
         }
         var path = Path.Combine(audioFolder, clip.id + ".wav");
+        // A long sound ships compressed: an Opus file is always streamed.
+        var opus = Path.Combine(audioFolder, clip.id + ".opus");
         try
         {
             loaded = new Loaded();
+            if (File.Exists(opus))
+            {
+                path = opus;
+                loaded.stream = new StreamedSound(new SoundStream(opus, loop: true, log.Warning));
+                clips[clip.id] = loaded;
+                return loaded;
+            }
             long bytes;
             using (var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
                 bytes = WavFormat.Read(probe).dataBytes;

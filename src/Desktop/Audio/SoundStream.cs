@@ -1,7 +1,8 @@
 namespace SprinkleStreet.Desktop.Audio;
 
 /// <summary>
-/// A long sound read from its WAV file a small buffer at a time. A worker thread keeps a few buffers
+/// A long sound read from its file a small buffer at a time: a WAV file's samples, or an Opus file
+/// decoded as it is read. A worker thread keeps a few buffers
 /// filled ahead; the game thread only takes filled ones (<see cref="TryTake"/>, then <see cref="Release"/>
 /// once the device has copied it), so no file is read and nothing is allocated inside a frame. Looping
 /// runs straight from the last sample into the first. <see cref="Rewind"/> starts again from the top.
@@ -15,7 +16,8 @@ internal sealed class SoundStream : IDisposable
     public const int BufferBytes = 64 * 1024;
     public const int BufferCount = 6;
 
-    private readonly FileStream file;
+    private readonly FileStream? file;
+    private readonly OpusSource? opus;
     private readonly byte[][] buffers = new byte[BufferCount][];
     private readonly int[] lengths = new int[BufferCount];
     private readonly object gate = new();
@@ -35,10 +37,18 @@ internal sealed class SoundStream : IDisposable
         name = Path.GetFileName(path);
         this.warn = warn;
         Loop = loop;
-        file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        try { Format = WavFormat.Read(file); }
-        catch { file.Dispose(); throw; }
-        if (Format.dataBytes == 0) { file.Dispose(); throw new InvalidDataException("the sound has no samples"); }
+        if (path.EndsWith(".opus", StringComparison.OrdinalIgnoreCase))
+        {
+            opus = new OpusSource(path);
+            Format = opus.Format;
+        }
+        else
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            try { Format = WavFormat.Read(file); }
+            catch { file.Dispose(); throw; }
+        }
+        if (Format.dataBytes == 0) { Close(); throw new InvalidDataException("the sound has no samples"); }
         for (int i = 0; i < BufferCount; i++) buffers[i] = new byte[BufferBytes - BufferBytes % Format.BlockAlign];
         worker = new Thread(Fill) { IsBackground = true, Name = "sound stream " + name, Priority = ThreadPriority.AboveNormal };
         worker.Start();
@@ -120,7 +130,7 @@ internal sealed class SoundStream : IDisposable
                 int length;
                 long next;
                 try { length = Read(buffers[slot], from, out next); }
-                catch (IOException ex)
+                catch (Exception ex) when (ex is IOException or InvalidDataException)
                 {
                     warn($"Sound '{name}' could not be read on ({ex.Message}); it stops.");
                     lock (gate) ended = true;
@@ -151,8 +161,22 @@ internal sealed class SoundStream : IDisposable
                 from = 0;
             }
             int want = (int)Math.Min(into.Length - length, total - from);
-            file.Position = Format.dataOffset + from;
-            int got = file.Read(into, length, want);
+            int got;
+            if (opus != null)
+            {
+                // Decoding runs forward: the reads follow on from each other, or start again at the top.
+                if (from != opus.Position)
+                {
+                    if (from != 0) throw new IOException("the sound was asked for out of order");
+                    opus.Rewind();
+                }
+                got = opus.Read(into.AsSpan(length, want));
+            }
+            else
+            {
+                file!.Position = Format.dataOffset + from;
+                got = file.Read(into, length, want);
+            }
             if (got <= 0) throw new IOException("the file ended early");
             length += got;
             from += got;
@@ -161,13 +185,19 @@ internal sealed class SoundStream : IDisposable
         return length;
     }
 
+    private void Close()
+    {
+        file?.Dispose();
+        opus?.Dispose();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         wake.Set();
         worker.Join(TimeSpan.FromSeconds(2));
-        file.Dispose();
+        Close();
         wake.Dispose();
     }
 }

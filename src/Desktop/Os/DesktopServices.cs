@@ -5,17 +5,45 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop.Os;
 
+/// <summary>The systems the game keeps its files on, each after its own conventions.</summary>
+public enum DesktopSystem { Linux, Windows, MacOS }
+
+/// <summary>Where the game keeps the family's data (preferences, window size, photos), its log and its sprite cache.</summary>
+public sealed record FolderSet(string Data, string Log, string Cache);
+
 /// <summary>The folders the game keeps its files in, per the desktop's conventions.</summary>
 public static class GameFolders
 {
-    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-
-    private static string Xdg(string variable, string fallback, string windowsName)
+    /// <summary>
+    /// The folders on <paramref name="system"/>: on Linux the XDG folders (data, state, cache); on
+    /// Windows the data in the roaming profile and the log and cache in the local one; on macOS the
+    /// Library's Application Support, Logs and Caches.
+    /// </summary>
+    internal static FolderSet For(DesktopSystem system, Func<string, string?> env, string home, string roaming, string local) => system switch
     {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "SprinkleStreet", windowsName);
-        return Path.Combine(Base(Environment.GetEnvironmentVariable(variable), Home, fallback), "sprinkle-street");
-    }
+        DesktopSystem.Windows => new(
+            Path.Combine(roaming, "SprinkleStreet"),
+            Path.Combine(local, "SprinkleStreet"),
+            Path.Combine(local, "SprinkleStreet", "cache")),
+        DesktopSystem.MacOS => new(
+            Path.Combine(home, "Library", "Application Support", "Sprinkle Street"),
+            Path.Combine(home, "Library", "Logs", "Sprinkle Street"),
+            Path.Combine(home, "Library", "Caches", "Sprinkle Street")),
+        _ => new(
+            Path.Combine(Base(env("XDG_DATA_HOME"), home, ".local/share"), "sprinkle-street"),
+            Path.Combine(Base(env("XDG_STATE_HOME"), home, ".local/state"), "sprinkle-street"),
+            Path.Combine(Base(env("XDG_CACHE_HOME"), home, ".cache"), "sprinkle-street")),
+    };
+
+    /// <summary>The system this program runs on.</summary>
+    public static DesktopSystem System =>
+        OperatingSystem.IsWindows() ? DesktopSystem.Windows : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS : DesktopSystem.Linux;
+
+    /// <summary>This system's folders, read from the environment now.</summary>
+    public static FolderSet Current => For(System, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
 
     /// <summary>
     /// The folder an XDG variable names, or the home's fallback: a relative value is ignored, as the
@@ -24,9 +52,10 @@ public static class GameFolders
     internal static string Base(string? value, string home, string fallback) =>
         string.IsNullOrEmpty(value) || !Path.IsPathRooted(value) ? Path.Combine(home, fallback) : value;
 
-    public static string Data => Xdg("XDG_DATA_HOME", ".local/share", "");
-    public static string State => Xdg("XDG_STATE_HOME", ".local/state", "state");
-    public static string Cache => Xdg("XDG_CACHE_HOME", ".cache", "cache");
+    public static string Data => Current.Data;
+    /// <summary>The log's folder.</summary>
+    public static string State => Current.Log;
+    public static string Cache => Current.Cache;
 }
 
 /// <summary>

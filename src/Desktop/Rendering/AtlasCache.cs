@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using Microsoft.Xna.Framework;
 using SprinkleStreet.Platform;
@@ -11,8 +12,8 @@ internal sealed class AtlasBackground
     public required string id;
     public required int width, height;
     public required System.Numerics.Vector2 sizeUnits;
-    /// <summary>Where its padded pixels start in the cache's background file.</summary>
-    public long offset;
+    /// <summary>Where its padded pixels start in the cache's background file, and how many bytes they are packed in.</summary>
+    public long offset, packedLength;
     /// <summary>Its padded pixels, when there is no cache file to read them from.</summary>
     public byte[]? pixels;
     public bool warned;
@@ -31,15 +32,18 @@ internal sealed class AtlasLayout
 }
 
 /// <summary>
-/// The sprite pages on disk, in a folder named by the content's hash and the scale: an index, one raw
-/// file per page and one file of backgrounds. Anything in a folder that is not exactly what this game
+/// The sprite pages on disk, in a folder named by the content's hash and the scale: an index, one file
+/// per page and one file of backgrounds, all packed (the pages are mostly empty and flat colour, so
+/// they pack 20 to 80 times smaller). A page is a run of strips of <see cref="SpriteAtlas.StripRows"/>
+/// rows, each its byte count and its packed bytes, so that strips are unpacked side by side as the
+/// page loads; each background is packed whole. Anything in a folder that is not exactly what this game
 /// wrote (a number out of range, a page of the wrong size, a sprite missing or of the wrong size, a FIFO
 /// or a device where a file should be) makes the whole folder a miss: the sprites are drawn again and
 /// the folder written anew.
 /// </summary>
 internal static class AtlasCache
 {
-    public const string IndexName = "index.txt", BackgroundFileName = "backgrounds.raw";
+    public const string IndexName = "index.txt", BackgroundFileName = "backgrounds.z";
     private const string PageLine = "#page", SlotLine = "#slot", BackgroundLine = "#bg";
 
     /// <summary>More pages than the largest scale ever packs.</summary>
@@ -50,7 +54,12 @@ internal static class AtlasCache
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string PageFile(string folder, int page) => Path.Combine(folder, $"page{page}.raw");
+    public static string PageFile(string folder, int page) => Path.Combine(folder, $"page{page}.z");
+
+    private const int RowBytes = SpriteAtlas.PageSize * 4;
+
+    /// <summary>The most bytes raw pixels pack into: noise may grow by up to an eighth (a literal in 9 bits), and a header.</summary>
+    private static long MostPacked(long raw) => raw + raw / 8 + 1024;
 
     /// <summary>
     /// Reads and checks a cache folder against the sprites the content has (their size in world units) at
@@ -116,16 +125,18 @@ internal static class AtlasCache
                 }
                 case BackgroundLine:
                 {
-                    Fields(f, 7, where);
+                    Fields(f, 8, where);
                     var bg = new AtlasBackground
                     {
                         id = f[1],
-                        offset = Offset(f[2], where),
+                        offset = Offset(f[2], where, 3),
+                        packedLength = Offset(f[7], where, 8),
                         width = Whole(f[3], where, 4, 1, SpriteAtlas.PageSize),
                         height = Whole(f[4], where, 5, 1, SpriteAtlas.PageSize),
                         sizeUnits = Size(f, 5, where),
                     };
                     Expect(sprites, bg.id, bg.sizeUnits, bg.width, bg.height, scale, where);
+                    if (bg.packedLength < 1 || bg.packedLength > MostPacked(bg.PaddedBytes)) throw new InvalidDataException($"{where}, field 8: '{bg.id}' cannot be packed in {bg.packedLength} bytes");
                     if (layout.regions.ContainsKey(bg.id) || !layout.backgrounds.TryAdd(bg.id, bg)) throw new InvalidDataException($"{where}: '{bg.id}' is listed twice");
                     break;
                 }
@@ -152,7 +163,7 @@ internal static class AtlasCache
             if (!layout.regions.ContainsKey(id) && !layout.backgrounds.ContainsKey(id)) throw new InvalidDataException($"sprite '{id}' is missing from {index}");
 
         for (int p = 0; p < pageCount; p++)
-            using (OpenPage(folder, p, layout.pageHeights[p])) { }
+            using (var fs = OpenPage(folder, p)) Strips(fs, PageFile(folder, p), layout.pageHeights[p]);
 
         if (layout.backgrounds.Count > 0 || layout.slots.Count > 0)
         {
@@ -162,26 +173,164 @@ internal static class AtlasCache
                 foreach (var bg in layout.backgrounds.Values)
                     if (bg.width + 2 * SpriteAtlas.Padding > area.Width || bg.height + 2 * SpriteAtlas.Padding > area.Height)
                         throw new InvalidDataException($"background '{bg.id}' does not fit its place");
-            long needed = layout.backgrounds.Values.Max(b => b.offset + b.PaddedBytes);
+            long needed = layout.backgrounds.Values.Max(b => b.offset + b.packedLength);
             using var file = OpenBackgrounds(folder);
             if (file.Length < needed) throw new InvalidDataException($"{Path.Combine(folder, BackgroundFileName)} holds {file.Length} bytes, the backgrounds need {needed}");
         }
         return layout;
     }
 
-    /// <summary>Opens a page's file if it is a regular file of exactly its rows.</summary>
-    public static FileStream OpenPage(string folder, int page, int height)
+    /// <summary>Opens a page's file, if it is a regular file.</summary>
+    public static FileStream OpenPage(string folder, int page) => OpenRegular(PageFile(folder, page));
+
+    /// <summary>
+    /// Where each strip of a page's <paramref name="height"/> rows lies in its file (after its byte
+    /// count), checked against the file's length: as many strips as the rows make, each of a believable
+    /// size, and nothing after the last.
+    /// </summary>
+    private static (long at, int length)[] Strips(FileStream fs, string path, int height)
+    {
+        int count = (height + SpriteAtlas.StripRows - 1) / SpriteAtlas.StripRows;
+        var strips = new (long, int)[count];
+        long at = 0, length = fs.Length;
+        Span<byte> head = stackalloc byte[4];
+        for (int i = 0; i < count; i++)
+        {
+            int rows = Math.Min(SpriteAtlas.StripRows, height - i * SpriteAtlas.StripRows);
+            if (at + 4 > length) throw new InvalidDataException($"{path} ends at strip {i + 1} of {count} ({height} rows)");
+            fs.Position = at;
+            fs.ReadExactly(head);
+            int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+            if (n < 1 || n > MostPacked((long)rows * RowBytes) || at + 4 + n > length)
+                throw new InvalidDataException($"{path}: strip {i + 1} of {count} claims {n} bytes, the file holds {length - at - 4} after it");
+            strips[i] = (at + 4, n);
+            at += 4 + n;
+        }
+        if (at != length) throw new InvalidDataException($"{path} holds {length} bytes, {at} expected ({height} rows)");
+        return strips;
+    }
+
+    /// <summary>
+    /// Reads a page's <paramref name="height"/> rows and hands them on strip by strip, in order, on the
+    /// calling thread (the first row, the rows, a buffer, its bytes); the strips are unpacked a few at a
+    /// time side by side. A file that is not what its rows make throws.
+    /// </summary>
+    public static void ReadPage(string folder, int page, int height, Action<int, int, byte[], int> strip)
     {
         var path = PageFile(folder, page);
-        var fs = OpenRegular(path);
-        long expected = (long)height * SpriteAtlas.PageSize * 4;
-        if (fs.Length != expected)
+        byte[] packed;
+        (long at, int length)[] strips;
+        using (var fs = OpenPage(folder, page))
         {
-            long length = fs.Length;
-            fs.Dispose();
-            throw new InvalidDataException($"{path} holds {length} bytes, {expected} expected ({height} rows)");
+            strips = Strips(fs, path, height);
+            packed = new byte[fs.Length];
+            fs.Position = 0;
+            fs.ReadExactly(packed);
         }
-        return fs;
+        // Two sets of buffers: while one wave of strips goes to the graphics card, the next is unpacked.
+        int wave = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var sets = new byte[2][][];
+        for (int k = 0; k < 2; k++)
+        {
+            sets[k] = new byte[wave][];
+            for (int i = 0; i < wave; i++) sets[k][i] = pool.Rent(SpriteAtlas.StripRows * RowBytes);
+        }
+        Task UnpackWave(int first, byte[][] into) => Task.Run(() => Parallel.For(0, Math.Min(wave, strips.Length - first), i =>
+        {
+            int s = first + i, bytes = Math.Min(SpriteAtlas.StripRows, height - s * SpriteAtlas.StripRows) * RowBytes;
+            Unpack(packed, strips[s].at, strips[s].length, into[i], bytes, $"{path} strip {s + 1}");
+        }));
+        Task? next = strips.Length > 0 ? UnpackWave(0, sets[0]) : null;
+        try
+        {
+            for (int first = 0, k = 0; first < strips.Length; first += wave, k ^= 1)
+            {
+                var current = next!;
+                next = null;
+                try { current.Wait(); }
+                catch (AggregateException ae) { throw Innermost(ae); }
+                if (first + wave < strips.Length) next = UnpackWave(first + wave, sets[k ^ 1]);
+                int n = Math.Min(wave, strips.Length - first);
+                for (int i = 0; i < n; i++)
+                {
+                    int y = (first + i) * SpriteAtlas.StripRows, rows = Math.Min(SpriteAtlas.StripRows, height - y);
+                    strip(y, rows, sets[k][i], rows * RowBytes);
+                }
+            }
+        }
+        finally
+        {
+            // A wave still unpacking (the upload failed) finishes before its buffers go back.
+            try { next?.Wait(); }
+            catch (AggregateException) { }
+            foreach (var set in sets)
+                foreach (var b in set) pool.Return(b);
+        }
+    }
+
+    /// <summary>The first fault inside a wave of unpacking, as it was thrown.</summary>
+    private static Exception Innermost(AggregateException ae)
+    {
+        var inner = ae.Flatten().InnerExceptions;
+        if (inner.Count > 0) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner[0]).Throw();
+        return ae;
+    }
+
+    /// <summary>Unpacks exactly <paramref name="bytes"/> bytes, no more and no less.</summary>
+    private static void Unpack(byte[] packed, long at, int length, byte[] into, int bytes, string what)
+    {
+        using var z = new ZLibStream(new MemoryStream(packed, (int)at, length, writable: false), CompressionMode.Decompress);
+        try
+        {
+            z.ReadExactly(into, 0, bytes);
+            if (z.ReadByte() >= 0) throw new InvalidDataException($"{what} holds more than its rows");
+        }
+        catch (EndOfStreamException) { throw new InvalidDataException($"{what} holds fewer bytes than its rows"); }
+    }
+
+    /// <summary>Packs bytes as one stream of the cache's files.</summary>
+    private static byte[] Pack(byte[] raw, int from, int count)
+    {
+        var ms = new MemoryStream();
+        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw, from, count);
+        return ms.ToArray();
+    }
+
+    /// <summary>A page's file: each strip's byte count and packed bytes, the strips packed side by side.</summary>
+    private static byte[] PackPage(byte[] pixels, int height)
+    {
+        int count = (height + SpriteAtlas.StripRows - 1) / SpriteAtlas.StripRows;
+        var strips = new byte[count][];
+        Parallel.For(0, count, i =>
+        {
+            int y = i * SpriteAtlas.StripRows, rows = Math.Min(SpriteAtlas.StripRows, height - y);
+            strips[i] = Pack(pixels, y * RowBytes, rows * RowBytes);
+        });
+        var file = new byte[strips.Sum(p => 4L + p.Length)];
+        int at = 0;
+        foreach (var p in strips)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(at), p.Length);
+            p.CopyTo(file, at + 4);
+            at += 4 + p.Length;
+        }
+        return file;
+    }
+
+    /// <summary>A background's padded pixels, unpacked as they are read.</summary>
+    public static Stream OpenBackground(string folder, AtlasBackground bg)
+    {
+        var file = OpenBackgrounds(folder);
+        try
+        {
+            if (file.Length < bg.offset + bg.packedLength) throw new InvalidDataException($"{Path.Combine(folder, BackgroundFileName)} holds {file.Length} bytes, the background '{bg.id}' ends at byte {bg.offset + bg.packedLength}");
+            var packed = new byte[bg.packedLength];
+            file.Position = bg.offset;
+            file.ReadExactly(packed);
+            return new ZLibStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
+        }
+        finally { file.Dispose(); }
     }
 
     /// <summary>Opens the backgrounds' file, if it is a regular file.</summary>
@@ -214,10 +363,10 @@ internal static class AtlasCache
         throw new InvalidDataException($"{where}, field {field}: expected a whole number from {min} to {max}, found '{Clip(text)}'");
     }
 
-    private static long Offset(string text, string where)
+    private static long Offset(string text, string where, int field)
     {
         if (long.TryParse(text, NumberStyles.None, Inv, out var v) && v <= (long)SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4 * MaxPages) return v;
-        throw new InvalidDataException($"{where}, field 3: expected a byte offset, found '{Clip(text)}'");
+        throw new InvalidDataException($"{where}, field {field}: expected a byte count, found '{Clip(text)}'");
     }
 
     /// <summary>An area of a page (x, y, width, height from field <paramref name="from"/> on), inside the page's width.</summary>
@@ -254,27 +403,31 @@ internal static class AtlasCache
         {
             RemoveAny(tmp);
             Directory.CreateDirectory(tmp);
+            // Every file is made new (a link planted at its name is never followed) and written whole.
             for (int p = 0; p < layout.pagePixels.Count; p++)
-                using (var fs = File.Create(PageFile(tmp, p)))
-                    fs.Write(layout.pagePixels[p], 0, SpriteAtlas.PageSize * layout.pageHeights[p] * 4);
+                AtomicFile.Write(PageFile(tmp, p), PackPage(layout.pagePixels[p], layout.pageHeights[p]), overwrite: false);
             var lines = new List<string> { layout.pageHeights.Count.ToString(Inv) };
             for (int p = 0; p < layout.pageHeights.Count; p++) lines.Add(string.Join('\t', PageLine, p.ToString(Inv), layout.pageHeights[p].ToString(Inv)));
             foreach (var (page, a) in layout.slots)
                 lines.Add(string.Join('\t', SlotLine, page.ToString(Inv), a.X.ToString(Inv), a.Y.ToString(Inv), a.Width.ToString(Inv), a.Height.ToString(Inv)));
-            long offset = 0;
-            using (var fs = File.Create(Path.Combine(tmp, BackgroundFileName)))
-                foreach (var bg in layout.backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal))
-                {
-                    fs.Write(bg.pixels!);
-                    lines.Add(string.Join('\t', BackgroundLine, bg.id, offset.ToString(Inv), bg.width.ToString(Inv), bg.height.ToString(Inv),
-                        bg.sizeUnits.X.ToString("R", Inv), bg.sizeUnits.Y.ToString("R", Inv)));
-                    bg.offset = offset;
-                    offset += bg.pixels!.Length;
-                }
+            var sorted = layout.backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal).ToArray();
+            var packedBackgrounds = new byte[sorted.Length][];
+            Parallel.For(0, sorted.Length, i => packedBackgrounds[i] = Pack(sorted[i].pixels!, 0, sorted[i].pixels!.Length));
+            var all = new MemoryStream();
+            for (int i = 0; i < sorted.Length; i++)
+            {
+                var bg = sorted[i];
+                bg.offset = all.Length;
+                bg.packedLength = packedBackgrounds[i].Length;
+                all.Write(packedBackgrounds[i]);
+                lines.Add(string.Join('\t', BackgroundLine, bg.id, bg.offset.ToString(Inv), bg.width.ToString(Inv), bg.height.ToString(Inv),
+                    bg.sizeUnits.X.ToString("R", Inv), bg.sizeUnits.Y.ToString("R", Inv), bg.packedLength.ToString(Inv)));
+            }
+            AtomicFile.Write(Path.Combine(tmp, BackgroundFileName), all.GetBuffer().AsSpan(0, (int)all.Length), overwrite: false);
             foreach (var (id, r) in layout.regions)
                 lines.Add(string.Join('\t', id, r.page.ToString(Inv), r.source.X.ToString(Inv), r.source.Y.ToString(Inv), r.source.Width.ToString(Inv), r.source.Height.ToString(Inv),
                     r.sizeUnits.X.ToString("R", Inv), r.sizeUnits.Y.ToString("R", Inv)));
-            File.WriteAllText(Path.Combine(tmp, IndexName), string.Join('\n', lines) + "\n");
+            AtomicFile.Write(Path.Combine(tmp, IndexName), Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"), overwrite: false);
             RemoveAny(folder);
             Directory.Move(tmp, folder);
             // Old scales and old content are of no use any more.

@@ -12,14 +12,18 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// overlay pass (the fader among it); last the runtime's top layer (ads, the grown-ups' gate). All of it
 /// is one sprite batch: flat colours come from the white block of whichever page is bound and glyphs
 /// live on the last page, so a frame costs a draw call per change of page. Nothing here changes the game.
+/// A frame is made in two steps: <see cref="Prepare"/> walks the scene and keeps the frame's quads,
+/// <see cref="Submit"/> hands them to the graphics card. In between, <see cref="LooksAsPresented"/> says
+/// whether the kept frame is exactly the one last submitted, so that a still screen need not be drawn
+/// again. Quads wholly outside the window are left out.
 /// </summary>
 public sealed class SceneRenderer
 {
     private static readonly Color Bars = new(0x2A, 0x18, 0x16);
 
-    private readonly GraphicsDevice device;
-    private readonly SpriteBatch batch;
-    private readonly Fonts fonts;
+    private readonly GraphicsDevice? device;
+    private readonly SpriteBatch? batch;
+    private readonly Fonts? fonts;
     private readonly GlyphSink glyphs;
     private SpriteAtlas atlas;
     private Renderable[] world = new Renderable[256];
@@ -39,6 +43,16 @@ public sealed class SceneRenderer
         PlaceGlyphs();
     }
 
+    /// <summary>
+    /// A renderer without a graphics card that only prepares frames, for seeing what a scene would draw:
+    /// text is kept as its words, colour and place rather than as glyphs.
+    /// </summary>
+    internal SceneRenderer(SpriteAtlas atlas)
+    {
+        this.atlas = atlas;
+        glyphs = new GlyphSink(this);
+    }
+
     public SpriteAtlas Atlas
     {
         get => atlas;
@@ -51,6 +65,7 @@ public sealed class SceneRenderer
 
     private void PlaceGlyphs()
     {
+        if (fonts == null) return;
         var (page, top, rows) = atlas.GlyphBand;
         fonts.DrawGlyphsOn(atlas.Pages[page], top, rows);
         measured.Clear();
@@ -59,7 +74,11 @@ public sealed class SceneRenderer
     public int LastSpriteCount { get; private set; }
     /// <summary>Quads submitted in the last frame (a glyph is a quad).</summary>
     public int LastQuadCount { get; private set; }
+    /// <summary>The area of the quads the last frame drew, in screens (a quad's part outside the window not counted).</summary>
+    public float LastFillScreens { get; private set; }
     private int quads;
+    private float fillPixels;
+    private int screenWidth, screenHeight;
 
     // ---- quads ------------------------------------------------------------------------------------------
     // Every quad of a frame goes through Put. While a frame draws from one texture its quads go straight
@@ -76,6 +95,8 @@ public sealed class SceneRenderer
         public Color colour;
         public float rotation;
         public SpriteEffects effects;
+        /// <summary>The texture: a page, another texture (numbered after the pages), or a flat colour's "any page" while grouping.</summary>
+        public int texture;
     }
 
     private readonly PageRuns runs = new();
@@ -104,14 +125,8 @@ public sealed class SceneRenderer
 
     private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
     {
-        quads++;
-        if (page != PageRuns.AnyPage) NoteTexture(page);
-        if (!grouping)
-        {
-            if (page != PageRuns.AnyPage) bound = page;
-            batch.Draw(TextureOf(bound), pos, src, colour, rotation, origin, scale, effects, 0);
-            return;
-        }
+        // Wholly see-through (premultiplied, so every channel is zero): blending it changes no pixel.
+        if (colour.PackedValue == 0) return;
         float w = src.Width * scale.X, h = src.Height * scale.Y, ox = origin.X * scale.X, oy = origin.Y * scale.Y;
         float x0, y0, x1, y1;
         if (rotation == 0)
@@ -130,10 +145,29 @@ public sealed class SceneRenderer
             y0 = pos.Y + MathF.Min(qx0, qx1) + MathF.Min(qy0, qy1);
             y1 = pos.Y + MathF.Max(qx0, qx1) + MathF.Max(qy0, qy1);
         }
-        // A pixel more on each side: filtering reaches that far.
-        int q = runs.Add(page, x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+        // A quad wholly outside the window (a pixel more on each side: filtering reaches that far) shows nothing.
+        if (Outside(x0 - 1, y0 - 1, x1 + 1, y1 + 1, screenWidth, screenHeight)) return;
+        fillPixels += ShownArea(x0, y0, x1, y1, MathF.Abs(w * h), screenWidth, screenHeight);
+        int q = quads++;
+        if (page != PageRuns.AnyPage) NoteTexture(page);
+        if (grouping) runs.Add(page, x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+        else if (page != PageRuns.AnyPage) bound = page;
         if (q == kept.Length) Array.Resize(ref kept, q * 2);
-        kept[q] = new Quad { pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects };
+        kept[q] = new Quad { pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects, texture = grouping ? page : bound };
+    }
+
+    /// <summary>Whether a box (corners x0, y0 to x1, y1) lies wholly outside a screen of w × h.</summary>
+    internal static bool Outside(float x0, float y0, float x1, float y1, int w, int h) =>
+        !(x1 > 0 && y1 > 0 && x0 < w && y0 < h);
+
+    /// <summary>
+    /// The pixels a quad covers on a screen of w × h: its bounding box cut to the screen, and no more than
+    /// its own area (a turned quad covers less than its box).
+    /// </summary>
+    internal static float ShownArea(float x0, float y0, float x1, float y1, float area, int w, int h)
+    {
+        float cw = MathF.Min(x1, w) - MathF.Max(x0, 0), ch = MathF.Min(y1, h) - MathF.Max(y0, 0);
+        return cw > 0 && ch > 0 ? MathF.Min(cw * ch, area) : 0;
     }
 
     private void DrawFlat(Rectangle dest, Color colour)
@@ -142,9 +176,18 @@ public sealed class SceneRenderer
         Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None);
     }
 
-    /// <summary>The kept quads, run by run.</summary>
-    private void HandOver()
+    /// <summary>The kept quads, run by run when grouped, else in the order they were put.</summary>
+    private void HandOver(SpriteBatch batch)
     {
+        if (!grouping)
+        {
+            for (int q = 0; q < quads; q++)
+            {
+                ref readonly var k = ref kept[q];
+                batch.Draw(TextureOf(k.texture), k.pos, k.src, k.colour, k.rotation, k.origin, k.scale, k.effects, 0);
+            }
+            return;
+        }
         for (int r = 0; r < runs.RunCount; r++)
         {
             int page = runs.PageOf(r);
@@ -155,7 +198,6 @@ public sealed class SceneRenderer
                 batch.Draw(texture, k.pos, k.src, k.colour, k.rotation, k.origin, k.scale, k.effects, 0);
             }
         }
-        runs.Clear();
     }
 
     /// <summary>Glyph quads from the fonts, put like any other.</summary>
@@ -163,7 +205,7 @@ public sealed class SceneRenderer
     {
         private readonly SceneRenderer renderer;
         public GlyphSink(SceneRenderer renderer) => this.renderer = renderer;
-        public GraphicsDevice GraphicsDevice => renderer.device;
+        public GraphicsDevice GraphicsDevice => renderer.device!;
 
         public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, Color color, float rotation, Vector2 scale, float depth) =>
             renderer.Put(renderer.KeyOf(texture), pos, src ?? texture.Bounds, color, rotation, Vector2.Zero, scale, SpriteEffects.None);
@@ -194,25 +236,92 @@ public sealed class SceneRenderer
     // time, which put 64 bytes into every frame of a scene with two canvases.
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
+    /// <summary>Prepares and submits a frame.</summary>
     public void Draw(Runtime runtime)
     {
-        device.Clear(Bars);
+        Prepare(runtime);
+        Submit();
+    }
+
+    /// <summary>Walks the scene and keeps the frame's quads, in the order they are drawn; nothing is drawn yet.</summary>
+    public void Prepare(Runtime runtime)
+    {
         quads = 0;
-        bound = atlas.GlyphBand.page;
+        fillPixels = 0;
+        textSeen = default;
+        if (device != null) { screenWidth = device.Viewport.Width; screenHeight = device.Viewport.Height; }
+        else { screenWidth = (int)runtime.Screen.width; screenHeight = (int)runtime.Screen.height; }
+        bound = atlas.Pages.Count > 0 ? atlas.GlyphBand.page : 0;
         others.Clear();
-        grouping = (atlas.Pages.Count > 1 || fonts.GlyphBandFull) && lastFrameMixed;
+        runs.Clear();
+        grouping = (atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true }) && lastFrameMixed;
         usedTextures = 0;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
-        if (grouping) HandOver();
         // More than one texture drawn from: the next frame groups its quads by page.
         lastFrameMixed = (usedTextures & (usedTextures - 1)) != 0;
-        EndPass();
         LastQuadCount = quads;
+        LastFillScreens = screenWidth > 0 && screenHeight > 0 ? fillPixels / ((float)screenWidth * screenHeight) : 0;
     }
+
+    /// <summary>Clears the window and hands the prepared frame to the graphics card; it becomes the frame <see cref="LooksAsPresented"/> compares with.</summary>
+    public void Submit()
+    {
+        if (device == null || batch == null) { KeepAsPresented(); return; }
+        device.Clear(Bars);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        HandOver(batch);
+        EndPass();
+        KeepAsPresented();
+    }
+
+    // ---- the frame last presented --------------------------------------------------------------------
+    // What the last submitted frame was made of: its quads (texture, place, cut, colour, turn, flip), the
+    // window's size, the atlas and how far its pages were written, the other textures, and its text. A
+    // prepared frame with all of these the same would put the same pixels on the screen.
+
+    private Quad[] shown = new Quad[512];
+    private int shownCount = -1;
+    private bool shownGrouping;
+    private int shownWidth, shownHeight, shownAtlasVersion;
+    private SpriteAtlas? shownAtlas;
+    private readonly List<Texture2D> shownOthers = new();
+    private HashCode textSeen;
+    private int shownText;
+
+    private void KeepAsPresented()
+    {
+        if (shown.Length < quads) shown = new Quad[kept.Length];
+        Array.Copy(kept, shown, quads);
+        shownCount = quads;
+        shownGrouping = grouping;
+        shownWidth = screenWidth;
+        shownHeight = screenHeight;
+        shownAtlas = atlas;
+        shownAtlasVersion = atlas.Version;
+        shownOthers.Clear();
+        shownOthers.AddRange(others);
+        shownText = textSeen.ToHashCode();
+    }
+
+    /// <summary>True when the prepared frame is exactly the one last submitted: drawing it again would change no pixel.</summary>
+    public bool LooksAsPresented
+    {
+        get
+        {
+            if (shownCount != quads || shownGrouping != grouping || shownWidth != screenWidth || shownHeight != screenHeight) return false;
+            if (!ReferenceEquals(shownAtlas, atlas) || shownAtlasVersion != atlas.Version || shownText != textSeen.ToHashCode()) return false;
+            if (shownOthers.Count != others.Count) return false;
+            for (int i = 0; i < others.Count; i++) if (!ReferenceEquals(shownOthers[i], others[i])) return false;
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(kept.AsSpan(0, quads))
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(shown.AsSpan(0, quads)));
+        }
+    }
+
+    /// <summary>Forgets the frame last submitted, so the next is drawn whatever it holds (the window was uncovered, say).</summary>
+    public void ForgetPresented() => shownCount = -1;
 
     // ---- the world ---------------------------------------------------------------------------------------
 
@@ -229,9 +338,15 @@ public sealed class SceneRenderer
 
         float ppu = vp.height / (2f * cam.HalfHeight);
         var c = cam.gameObject.position;
-        // The backdrop takes its white from the page the first sprite comes from.
-        if (!grouping && worldCount > 0 && world[drawOrder[0]].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion)) bound = firstRegion.page;
-        DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
+        // The backdrop takes its white from the page the first sprite comes from; it is not drawn at all
+        // under a solid picture that covers the whole view (a scene's background).
+        bool covered = false;
+        if (worldCount > 0 && world[drawOrder[0]].component is SpriteRenderer first && atlas.TryGet(first.sprite!, out var firstRegion))
+        {
+            if (!grouping) bound = firstRegion.page;
+            covered = world[drawOrder[0]].fill == null && CoversView(first, firstRegion, vp, ppu, c.X, c.Y, cam);
+        }
+        if (!covered) DrawFlat(new Rectangle((int)vp.x, (int)vp.y, (int)MathF.Ceiling(vp.width), (int)MathF.Ceiling(vp.height)), Premul(bg));
         for (int n = 0; n < worldCount; n++)
         {
             ref readonly var r = ref world[drawOrder[n]];
@@ -251,7 +366,7 @@ public sealed class SceneRenderer
     /// </summary>
     private void DrawBars(RectF vp)
     {
-        var (left, right, top, bottom) = LetterboxBars(vp, device.Viewport.Width, device.Viewport.Height);
+        var (left, right, top, bottom) = LetterboxBars(vp, screenWidth, screenHeight);
         if (!left.IsEmpty) DrawFlat(left, Bars);
         if (!right.IsEmpty) DrawFlat(right, Bars);
         if (!top.IsEmpty) DrawFlat(top, Bars);
@@ -297,6 +412,19 @@ public sealed class SceneRenderer
         }
         var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Whether a sprite is drawn solid (no see-through pixel, full alpha) and upright over all of the camera's view.</summary>
+    private bool CoversView(SpriteRenderer sr, AtlasRegion region, RectF vp, float ppu, float cx, float cy, Camera cam)
+    {
+        if (!(sr.color.a >= 1f) || !atlas.IsOpaque(sr.sprite!)) return false;
+        var obj = sr.gameObject;
+        if (obj.rotation != 0) return false;
+        var p = obj.position;
+        var s = obj.lossyScale;
+        float x = vp.x + (p.X - cx + cam.HalfWidth) * ppu, y = vp.y + (cam.HalfHeight - (p.Y - cy)) * ppu;
+        float hw = region.sizeUnits.X * ppu * MathF.Abs(s.X) * 0.5f, hh = region.sizeUnits.Y * ppu * MathF.Abs(s.Y) * 0.5f;
+        return x - hw <= vp.x && y - hh <= vp.y && x + hw >= vp.x + vp.width && y + hh >= vp.y + vp.height;
     }
 
     private void DrawSprite(SpriteRenderer sr, WorldFill? fill, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -407,6 +535,16 @@ public sealed class SceneRenderer
 
     private void DrawText(TextLabel label, Vector2 centre, float k)
     {
+        // The words, where and how they are drawn, are part of what the frame looks like.
+        textSeen.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(label.text.AsSpan()));
+        textSeen.Add(label.font);
+        textSeen.Add(label.fontSize * k);
+        textSeen.Add(label.alignment);
+        textSeen.Add(centre);
+        textSeen.Add(label.color);
+        textSeen.Add(label.outlineColor);
+        textSeen.Add(label.outlineWidth * k);
+        if (fonts == null) return;
         var font = fonts.Get(label.font, label.fontSize * k);
         var size = Measure(label, font);
         float outline = label.outlineWidth * k;
@@ -450,16 +588,10 @@ public sealed class SceneRenderer
         var topLayer = runtime.TopLayer;
         bool topShows = topLayer.IsShowing;
         if (overlay.Count == 0 && !topShows) return;
-        foreach (var d in overlay)
-        {
-            if (d.color.a <= 0) continue;
-            var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
-            if (d.texture != null && atlas.TryGet(d.texture, out var region))
-                Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
-                    new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
-            else
-                DrawFlat(dest, Premul(d.color));
-        }
+        // Back to front: what goes under the top layer, the top layer, then what goes over it.
+        int over = 0;
+        while (over < overlay.Count && overlay[over].depth > Overlay.AboveTopLayerDepth) over++;
+        for (int i = 0; i < over; i++) DrawOverlayQuad(overlay[i]);
         if (topShows)
         {
             var vp = Canvas.Viewport(runtime.Screen);
@@ -467,6 +599,18 @@ public sealed class SceneRenderer
             var panels = topLayer.Root.Children;
             for (int i = 0; i < panels.Count; i++) DrawUi(panels[i], vp, k, Vector2.Zero, 1f);
         }
+        for (int i = over; i < overlay.Count; i++) DrawOverlayQuad(overlay[i]);
+    }
+
+    private void DrawOverlayQuad(in OverlayDraw d)
+    {
+        if (d.color.a <= 0) return;
+        var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
+        if (d.texture != null && atlas.TryGet(d.texture, out var region))
+            Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
+                new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
+        else
+            DrawFlat(dest, Premul(d.color));
     }
 
     /// <summary>
@@ -519,7 +663,7 @@ public sealed class SceneRenderer
         return new Color(c.r * a, c.g * a, c.b * a, a);
     }
 
-    internal SpriteBatch Batch => batch;
+    internal SpriteBatch Batch => batch!;
 
     /// <summary>
     /// Told of the frame's batch just before it ends, while it still holds its quads: the bench copies
@@ -529,7 +673,7 @@ public sealed class SceneRenderer
 
     private void EndPass()
     {
-        BeforePassEnds?.Invoke(batch);
-        batch.End();
+        BeforePassEnds?.Invoke(batch!);
+        batch!.End();
     }
 }

@@ -23,6 +23,9 @@ public sealed class Screenshots
         next = every;
     }
 
+    /// <summary>Whether the frame about to be drawn is saved: it must then be drawn even if it looks as the last.</summary>
+    public bool Due(Runtime runtime) => runtime.Clock.unscaledTime >= next;
+
     public void AfterDraw(GraphicsDevice device, Runtime runtime)
     {
         if (runtime.Clock.unscaledTime < next) return;

@@ -13,8 +13,8 @@ public readonly record struct AtlasRegion(int page, Rectangle source, System.Num
 
 /// <summary>
 /// Every SVG sprite of the content, rasterised at the window's pixel density and packed into a few
-/// large pages, so that a frame is a handful of draw calls. The packed pages are cached on disk by the
-/// content's hash and the scale; a warm start only reads them back. Pages go to the graphics card in
+/// large pages, so that a frame is a handful of draw calls. The packed pages are cached on disk (packed
+/// small) by the content's hash and the scale; a warm start only reads them back. Pages go to the graphics card in
 /// strips through one small pooled buffer, and no copy of them stays in managed memory.
 /// </summary>
 /// <remarks>
@@ -28,7 +28,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     internal const int Padding = 2;
-    private const string CacheVersion = "atlas-v7";
+    private const string CacheVersion = "atlas-v8";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
@@ -67,6 +67,17 @@ public sealed class SpriteAtlas : IDisposable
     public TimeSpan BuildTime { get; private set; }
     public Texture2D White { get; private set; } = null!;
     public BackgroundSlots BackgroundSlots => slots;
+
+    /// <summary>Counts the writes into the pages after they were made (a background put in its place): a frame drawn before one may look different after it.</summary>
+    public int Version { get; private set; }
+
+    private readonly HashSet<string> opaque = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a sprite covers its whole rectangle with no see-through pixel: known for backgrounds once
+    /// they are in their place (every pixel is looked at as it goes to the graphics card).
+    /// </summary>
+    public bool IsOpaque(string id) => opaque.Contains(id);
 
     /// <summary>A background by its sprite id, or null.</summary>
     internal AtlasBackground? BackgroundOf(string id) => backgrounds.GetValueOrDefault(id);
@@ -142,19 +153,8 @@ public sealed class SpriteAtlas : IDisposable
         if (bg.pixels != null) return new MemoryStream(bg.pixels, writable: false);
         if (backgroundFolder != null)
         {
-            FileStream? file = null;
-            try
-            {
-                file = AtlasCache.OpenBackgrounds(backgroundFolder);
-                if (file.Length < bg.offset + bg.PaddedBytes) throw new InvalidDataException($"{Path.Combine(backgroundFolder, AtlasCache.BackgroundFileName)} holds {file.Length} bytes, the background '{bg.id}' ends at byte {bg.offset + bg.PaddedBytes}");
-                file.Position = bg.offset;
-                return file;
-            }
-            catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
-            {
-                file?.Dispose();
-                LoseBackgroundFile(ex);
-            }
+            try { return AtlasCache.OpenBackground(backgroundFolder, bg); }
+            catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { LoseBackgroundFile(ex); }
         }
         return Redraw(bg) is { } pixels ? new MemoryStream(pixels, writable: false) : null;
     }
@@ -170,7 +170,24 @@ public sealed class SpriteAtlas : IDisposable
         var (pageIndex, area) = slotAreas[slot];
         int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
         var page = pages[pageIndex];
-        ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) => page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes));
+        Version++;
+        bool solid = true;
+        ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) =>
+        {
+            solid = solid && AllOpaque(buffer.AsSpan(0, bytes));
+            page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes);
+        });
+        if (solid) opaque.Add(bg.id);
+        else opaque.Remove(bg.id);
+    }
+
+    /// <summary>Whether every pixel of these RGBA bytes has full alpha.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        for (int i = 0; i < px.Length; i++)
+            if ((px[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
     }
 
     /// <summary>A background's padded pixels drawn again from its SVG, at the size its place was made for.</summary>
@@ -240,7 +257,7 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Build(GraphicsDevice device, ContentFolder content, float scale, string? cacheDir, ILog log)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        KeepLargeBlocksMapped();
+        Os.MemoryTuning.KeepLargeBlocksMapped();
         scale = Math.Clamp(scale, MinScale, MaxScale);
         var atlas = new SpriteAtlas { Scale = scale, log = log, content = content };
         atlas.White = new Texture2D(device, 1, 1);
@@ -288,7 +305,7 @@ public sealed class SpriteAtlas : IDisposable
         layout.pagePixels.Clear();
         // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
         // system now, at start-up, rather than carry it for the whole game.
-        GiveBackMemory();
+        Os.MemoryTuning.GiveBack();
         atlas.BuildTime = sw.Elapsed;
         return atlas;
     }
@@ -336,6 +353,15 @@ public sealed class SpriteAtlas : IDisposable
         return atlas;
     }
 
+    /// <summary>An atlas of these regions and no pages: what a scene would draw, seen without a graphics card.</summary>
+    internal static SpriteAtlas WithRegions(IEnumerable<KeyValuePair<string, AtlasRegion>> regions, IEnumerable<string>? opaqueIds = null)
+    {
+        var atlas = new SpriteAtlas { Scale = 1 };
+        foreach (var r in regions) atlas.regions[r.Key] = r.Value;
+        if (opaqueIds != null) atlas.opaque.UnionWith(opaqueIds);
+        return atlas;
+    }
+
     /// <summary>Sends a checked cache's pages to the graphics card; false, with one warning, if a file changed under it.</summary>
     private bool TryUpload(GraphicsDevice device, string folder, AtlasLayout cached)
     {
@@ -344,10 +370,9 @@ public sealed class SpriteAtlas : IDisposable
             for (int p = 0; p < cached.pageHeights.Count; p++)
             {
                 int height = cached.pageHeights[p];
-                using var fs = AtlasCache.OpenPage(folder, p, height);
                 var tex = new Texture2D(device, PageSize, height);
                 pages.Add(tex);
-                UploadInStrips(tex, fs, height);
+                AtlasCache.ReadPage(folder, p, height, (y, rows, buffer, bytes) => tex.SetData(0, new Rectangle(0, y, PageSize, rows), buffer, 0, bytes));
             }
         }
         catch (Exception ex) when (AtlasCache.IsUnreadable(ex))
@@ -360,44 +385,6 @@ public sealed class SpriteAtlas : IDisposable
         Adopt(cached);
         if (backgrounds.Count > 0) backgroundFolder = folder;
         return true;
-    }
-
-    /// <summary>Hands freed memory back to the system: the large-object heap compacted, the C library's pools trimmed.</summary>
-    internal static void GiveBackMemory()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // The rasterising threads and the graphics driver leave freed native memory in the C library's pools.
-        TrimNativeHeap();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    private static void TrimNativeHeap()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int MallOpt(int option, int value);
-
-    private static int largeBlocksMapped;
-
-    /// <summary>
-    /// Big native blocks (a drawn sprite's bitmap, a page on its way to the graphics card) each get their
-    /// own mapping, given back whole when freed. Left to itself the C library raises that threshold after
-    /// the first such block is freed and carves later ones out of its pools, which a resize back and forth
-    /// then leaves ragged: the process grew by tens of MiB a round trip.
-    /// </summary>
-    private static void KeepLargeBlocksMapped()
-    {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref largeBlocksMapped, 1) == 1) return;
-        const int MmapThreshold = -3;
-        try { MallOpt(MmapThreshold, 128 * 1024); }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
     private static Rectangle Outer(Rectangle inner) => new(inner.X - Padding, inner.Y - Padding, inner.Width + 2 * Padding, inner.Height + 2 * Padding);

@@ -23,11 +23,11 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
     private int number;
     private RewardedUnlock? unlock;
 
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this, RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, this);
 
     public override void Start()
     {
-        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+        Unlock.Connect(videoAdPopUp!, NoInternetPopUp!, RewardedVideoNotAvailablePopUp!);
         for (int i = 0; i < videoAdButton.Count; i++)
         {
             int v = RewardedUnlock.StoredLock(Runtime, LockKeyOf(i));
@@ -45,6 +45,42 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
         }
     }
 
+    /// <summary>The locked tile a finger went down on (off its badge), or -1.</summary>
+    private int pressedTile = -1;
+
+    /// <summary>
+    /// The whole locked tile offers its video, not only its badge: a press and a release on a locked
+    /// tile press its badge, as long as the badge takes presses and no popup or card stands over the
+    /// screen. A press on the badge itself is the badge's own.
+    /// </summary>
+    public override void Update()
+    {
+        var pointer = Runtime.Input;
+        if (pointer.rawPressed) pressedTile = LockedTileAt(pointer.pressPosition);
+        if (!pointer.rawReleased || pressedTile < 0) return;
+        int i = pressedTile;
+        pressedTile = -1;
+        if (LockedTileAt(pointer.position) == i) videoAdButton[i].GetComponent<UIButton>()?.Click();
+    }
+
+    /// <summary>The index of the locked tile under a screen point whose badge takes presses, off the badge; -1 for none.</summary>
+    private int LockedTileAt(System.Numerics.Vector2 screen)
+    {
+        if (Runtime.TopLayer.IsShowing || Shows(videoAdPopUp) || Shows(NoInternetPopUp) || Shows(RewardedVideoNotAvailablePopUp)) return -1;
+        var p = Canvas.ScreenToCanvas(Runtime.Screen, screen);
+        for (int i = 0; i < videoAdButton.Count && i < levelsToOpen.Count; i++)
+        {
+            var badge = videoAdButton[i];
+            if (!badge.ActiveInHierarchy || badge.GetComponent<UIButton>() is not { interactable: true } b || b.ContainsCanvasPoint(p)) continue;
+            var tile = levelsToOpen[i];
+            if (!tile.ActiveInHierarchy || tile.GetComponent<UIButton>() is not { interactable: false } t) continue;
+            if (t.ContainsCanvasPoint(p)) return i;
+        }
+        return -1;
+    }
+
+    private static bool Shows(SceneObject? popup) => popup is { ActiveInHierarchy: true };
+
     /// <summary>S2: the offer for item <paramref name="index"/>; every video button stops responding.</summary>
     [ClickIndex(nameof(videoAdButton))]
     public void VideoAdButtonPressed(int index)
@@ -56,14 +92,6 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
             ? levelsToOpen[index].Children[0].GetComponent<UIImage>()?.sprite : null;
         Unlock.Offer();
     }
-
-    public void YesPressed() => ShowRewardedAd();
-    public void NoPressed() => Unlock.Decline();
-    public void ShowRewardedAd() => Unlock.AskForVideo();
-    public void RewardSuccessfull() => Unlock.Rewarded();
-    public void RewardFailed() => Unlock.NoVideo();
-    public void OKBtn() => Unlock.NotAvailableSeen();
-    public void OKButtonPressed() => Unlock.NoInternetSeen();
 
     // ---- this screen's steps of the sequence ---------------------------------------------------------
 

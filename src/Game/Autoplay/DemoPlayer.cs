@@ -154,24 +154,9 @@ public sealed class DemoPlayer
 
     private int choicesLoggedAt = -1;
 
-    // Filled once from the game's assembly and only read afterwards.
-    private static readonly Dictionary<string, Func<IScenePlay>> plays = Discover();
+    // Every play marked with the scene it plays, named in code by the build (GameScripts); only read.
+    private static readonly Dictionary<string, Func<IScenePlay>> plays = GameScripts.Plays();
 
-    /// <summary>Every play of the game's assembly marked with the scene it plays.</summary>
-    private static Dictionary<string, Func<IScenePlay>> Discover()
-    {
-        var found = new Dictionary<string, Func<IScenePlay>>(StringComparer.Ordinal);
-        foreach (var t in typeof(DemoPlayer).Assembly.GetTypes())
-        {
-            if (t.IsAbstract || !typeof(IScenePlay).IsAssignableFrom(t)) continue;
-            foreach (PlaysSceneAttribute a in t.GetCustomAttributes(typeof(PlaysSceneAttribute), false))
-            {
-                var type = t;
-                found[a.SceneName] = () => (IScenePlay)Activator.CreateInstance(type)!;
-            }
-        }
-        return found;
-    }
     private readonly Runtime runtime;
     private readonly PlayContext ctx;
     private readonly float frameTime;

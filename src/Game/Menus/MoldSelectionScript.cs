@@ -24,6 +24,7 @@ public sealed class MoldSelectionScript : Script, IWhatNow
     {
         GameManager.moldSelected = i;
         TileScreen.DimAndLock(moldSelection);
+        TileScreen.Celebrate(Runtime, moldSelection, i);
     }
 
     public override void CheckWiring(WiringCheck check)

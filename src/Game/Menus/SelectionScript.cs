@@ -88,6 +88,7 @@ public sealed class SelectionScript : Script, IWhatNow
     {
         GameManager.cakeSelected = num;
         TileScreen.DimAndLock(selectionImages);
+        TileScreen.Celebrate(Runtime, selectionImages, num);
         if (videos != null)
             for (int i = 0; i < videos.videoAdButton.Count; i++)
                 if (videos.videoAdButton[i].GetComponent<UIButton>() is { } b) b.interactable = false;

@@ -25,6 +25,33 @@ public static class TileScreen
         }
     }
 
+    /// <summary>How long the choice is celebrated: the chosen picture bounces while the other tiles drop away.</summary>
+    public const float CelebrateSeconds = 0.5f;
+    /// <summary>How far the tiles not chosen drop (canvas units), and how much bigger the chosen picture bounces.</summary>
+    public const float DropBy = 260f;
+    public const float ChosenGrows = 1.18f;
+
+    /// <summary>
+    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second while every
+    /// other tile (its badge with it) drops away and fades, a moment after. The tiles stay dimmed and
+    /// locked; the tile's own scale stays as it is.
+    /// </summary>
+    public static void Celebrate(Runtime runtime, List<SceneObject> tiles, int chosen)
+    {
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var tile = tiles[i];
+            if (i == chosen)
+            {
+                if (tile.Children.Count > 0)
+                    runtime.Tweens.Scale(tile.Children[0], new Vector3(ChosenGrows, ChosenGrows, 1), CelebrateSeconds).SetEase(Ease.OutElastic);
+                continue;
+            }
+            runtime.Tweens.MoveLocal(tile, tile.localPosition - new Vector3(0, DropBy, 0), CelebrateSeconds).SetEase(Ease.InQuad).SetDelay(0.08f);
+            runtime.Tweens.Alpha(tile, 0f, CelebrateSeconds).SetDelay(0.08f);
+        }
+    }
+
     /// <summary>The tile's picture: the image on its first child.</summary>
     public static UIImage? Picture(SceneObject tile) =>
         tile.Children.Count > 0 ? tile.Children[0].GetComponent<UIImage>() : null;

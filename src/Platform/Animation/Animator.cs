@@ -196,10 +196,11 @@ public sealed class Animator : Component
             MethodInfo? m;
             lock (MethodCache)
             {
-                var key = (s.GetType(), method);
+                var type = ScriptRegistry.ClassOf(s);
+                var key = (type, method);
                 if (!MethodCache.TryGetValue(key, out m))
                 {
-                    m = s.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
                     MethodCache[key] = m;
                 }
             }

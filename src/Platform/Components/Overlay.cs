@@ -18,6 +18,12 @@ public sealed class Overlay
     public Color4 color = Color4.White;
     public int depth;
 
+    /// <summary>
+    /// Draws at this depth or lower draw over the top layer too (a hint pointing at a card up there);
+    /// everything else draws under it.
+    /// </summary>
+    public const int AboveTopLayerDepth = -1_000_000;
+
     public float ScreenWidth => screen.width;
     public float ScreenHeight => screen.height;
 

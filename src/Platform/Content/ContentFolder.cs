@@ -6,7 +6,7 @@ using System.Xml;
 namespace SprinkleStreet.Platform;
 
 /// <summary>
-/// The content folder on disk: art/ (SVG sprites), audio/ (WAV), anim/ (clips), particles/ (presets),
+/// The content folder on disk: art/ (SVG sprites), audio/ (WAV, and Opus for the music), anim/ (clips), particles/ (presets),
 /// scenes/ (scene files). Ids are paths below each folder without the extension ("filling/bowl").
 /// Each kind is indexed once and read on first use; every file can be checked with <see cref="CheckFiles"/>.
 /// </summary>
@@ -31,6 +31,8 @@ public sealed class ContentFolder : IContentLibrary
         if (!Directory.Exists(this.root)) throw new DirectoryNotFoundException($"The content folder '{this.root}' does not exist.");
         Index("art", ".svg", sprites);
         Index("audio", ".wav", audio);
+        // Long sounds (the music) ship compressed, as Opus.
+        Index("audio", ".opus", audio);
         Index("anim", ".json", anims);
         Index("particles", ".json", presets);
         IndexScenes();
@@ -111,7 +113,7 @@ public sealed class ContentFolder : IContentLibrary
     public AudioClip? GetClip(string id)
     {
         if (!audio.TryGetValue(id, out var file)) return null;
-        return Cached("clip:" + id, () => new AudioClip(id, WavLength(file, out _) ?? 0f)) as AudioClip;
+        return Cached("clip:" + id, () => new AudioClip(id, SoundLength(file, out _) ?? 0f)) as AudioClip;
     }
 
     public AnimationClip? GetAnimation(string id)
@@ -207,6 +209,10 @@ public sealed class ContentFolder : IContentLibrary
     }
 
     /// <summary>The length in seconds of a PCM WAV file, or null with the reason.</summary>
+    /// <summary>A sound file's length in seconds (a WAV file, or Opus for the long ones), or null with the reason.</summary>
+    public static float? SoundLength(string file, out string? problem) =>
+        file.EndsWith(".opus", StringComparison.OrdinalIgnoreCase) ? OggOpusReader.Length(file, out problem) : WavLength(file, out problem);
+
     public static float? WavLength(string file, out string? problem)
     {
         problem = null;
@@ -400,7 +406,7 @@ public sealed class ContentFolder : IContentLibrary
         }
         foreach (var (_, file) in audio)
         {
-            WavLength(file, out var why);
+            SoundLength(file, out var why);
             if (why != null) problems.Add(new ContentProblem(Rel(file), "", why));
         }
         foreach (var (id, file) in anims)

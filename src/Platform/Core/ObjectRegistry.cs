@@ -377,6 +377,10 @@ public sealed class ObjectRegistry
 
     private static readonly Dictionary<Type, FieldInfo[]> RefFields = new();
 
+    // A field no code reads or writes may be trimmed away, but it holds nothing to remap either; and
+    // List<T>'s constructor without arguments is kept, as the game makes lists everywhere.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Fields that trimming removes are unused and hold no references.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s parameterless constructor is used by the game itself.")]
     private static void RemapFields(Script s, Dictionary<object, object> map)
     {
         FieldInfo[] fields;

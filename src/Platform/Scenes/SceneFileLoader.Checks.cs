@@ -54,7 +54,7 @@ public sealed partial class SceneFileLoader
     internal static bool HasEventMethod(SceneObject obj, string method)
     {
         foreach (var c in obj.Components)
-            if (c is Script s && s.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
+            if (c is Script s && ScriptRegistry.ClassOf(s).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
                 return true;
         return false;
     }

@@ -59,7 +59,7 @@ public sealed partial class SceneFileLoader
             return null;
         }
 
-        var type = script.GetType();
+        var type = ScriptRegistry.ClassOf(script);
         var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == b.Method).ToList();
         if (candidates.Count == 0)
         {
@@ -98,7 +98,7 @@ public sealed partial class SceneFileLoader
     {
         var range = method.GetCustomAttribute<ClickIndexAttribute>(inherit: true);
         if (range == null) return true;
-        var type = script.GetType();
+        var type = ScriptRegistry.ClassOf(script);
         int min = range.Min, max = range.MaxExclusive;
         string what = $"{min} to {max - 1}";
         if (range.ListField != null)

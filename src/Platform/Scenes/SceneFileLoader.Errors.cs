@@ -52,6 +52,11 @@ public sealed partial class SceneFileLoader
         .Select(a => (a.DerivedType, (string)a.TypeDiscriminator!))
         .ToArray();
 
+    /// <summary>Every record a scene or template file is read into, for naming the fields one may have.</summary>
+    private static readonly Type[] RecordTypes = ComponentKinds.Select(k => k.type)
+        .Concat(new[] { typeof(ObjectRecord), typeof(ScriptRecord), typeof(SceneFileRecord), typeof(TemplateFileRecord), typeof(ClickBindingRecord) })
+        .ToArray();
+
     private static string ComponentTypes => string.Join(", ", ComponentKinds.Select(k => k.label));
 
     private static string Explain(JsonException ex)
@@ -110,7 +115,7 @@ public sealed partial class SceneFileLoader
     /// <summary>What a record is called in a scene file, and the fields it may have.</summary>
     private static (string label, IEnumerable<string> fields)? KnownFields(string recordTypeName)
     {
-        var type = typeof(SceneFileRecord).Assembly.GetType(recordTypeName);
+        var type = RecordTypes.FirstOrDefault(t => t.FullName == recordTypeName);
         if (type == null || SceneJson.Default.GetTypeInfo(type) is not { } info) return null;
         string label = ComponentKinds.FirstOrDefault(k => k.type == type).label
                        ?? (type == typeof(ObjectRecord) ? "an object"

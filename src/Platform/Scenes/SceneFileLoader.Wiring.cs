@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -14,7 +15,7 @@ public sealed partial class SceneFileLoader
     private void WireScript(BuildContext ctx, PendingScript p)
     {
         if (p.record.Fields == null) return;
-        var type = p.script.GetType();
+        var type = ScriptRegistry.ClassOf(p.script);
         foreach (var (fieldName, json) in p.record.Fields)
         {
             string where = $"{p.where}.fields.{fieldName}";
@@ -34,7 +35,7 @@ public sealed partial class SceneFileLoader
         }
     }
 
-    private static IEnumerable<string> WiredFields(Type type) =>
+    private static IEnumerable<string> WiredFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type type) =>
         type.GetFields(BindingFlags.Instance | BindingFlags.Public)
             .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(RuntimeStateAttribute), inherit: true))
             .Select(f => f.Name);
@@ -126,7 +127,7 @@ public sealed partial class SceneFileLoader
                     }
                     else
                     {
-                        var list = (IList)Activator.CreateInstance(type)!;
+                        var list = (IList)NewList(type);
                         foreach (var v in items) list.Add(v);
                         value = list;
                     }
@@ -261,4 +262,11 @@ public sealed partial class SceneFileLoader
         JsonValueKind.Object => "an object",
         _ => e.ValueKind.ToString().ToLowerInvariant(),
     };
+
+    /// <summary>
+    /// An empty List&lt;T&gt; for a list field. The game makes lists everywhere, so trimming keeps
+    /// List&lt;T&gt;'s constructor without arguments, which every List&lt;T&gt; shares.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List<T>'s parameterless constructor is kept: the game itself makes lists with it.")]
+    private static object NewList(Type listType) => Activator.CreateInstance(listType)!;
 }

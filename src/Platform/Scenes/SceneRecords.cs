@@ -96,6 +96,9 @@ public sealed class ScriptRecord
 [JsonDerivedType(typeof(CameraRecord), "Camera")]
 [JsonDerivedType(typeof(HoldControlRecord), "HoldControl")]
 [JsonDerivedType(typeof(WorldFillRecord), "WorldFill")]
+// A template's change is laid over its component by copying the record's properties by reflection:
+// every kind of record keeps its constructor and public properties in a trimmed build.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public abstract class ComponentRecord
 {
     public bool? Enabled { get; set; }

@@ -35,12 +35,14 @@ public class SoundForgeTests
     public void A_recipe_makes_the_same_bytes_again_and_the_committed_file_is_those_bytes(string id)
     {
         var again = Forge.Make(RecipeReader.ReadFile(RecipePath(id)));
-        Assert.True(again.Wav.AsSpan().SequenceEqual(Made.Value[id].Wav), $"{id}: two renders of the same recipe differ");
+        Assert.True(again.File.AsSpan().SequenceEqual(Made.Value[id].File), $"{id}: two renders of the same recipe differ");
 
-        var committed = Forge.WavFile(ContentRoot, id);
-        Assert.True(File.Exists(committed), $"{id}.wav is not committed; run: dotnet run --project tools/SoundForge");
-        Assert.True(File.ReadAllBytes(committed).AsSpan().SequenceEqual(again.Wav),
-            $"{id}.wav is not what its recipe makes; run: dotnet run --project tools/SoundForge");
+        // A WAV file, or the Opus file of a long sound (made at build time).
+        var committed = Forge.SoundFile(ContentRoot, Made.Value[id]);
+        var name = Path.GetFileName(committed);
+        Assert.True(File.Exists(committed), $"{name} is not committed; run: dotnet run --project tools/SoundForge");
+        Assert.True(File.ReadAllBytes(committed).AsSpan().SequenceEqual(again.File),
+            $"{name} is not what its recipe makes; run: dotnet run --project tools/SoundForge");
     }
 
     [Theory, MemberData(nameof(RecipeIds))]
@@ -81,11 +83,17 @@ public class SoundForgeTests
     public void The_game_reads_each_committed_sound_at_its_length(string id)
     {
         var sound = Made.Value[id];
-        var length = ContentFolder.WavLength(Forge.WavFile(ContentRoot, id), out var problem);
+        var length = ContentFolder.SoundLength(Forge.SoundFile(ContentRoot, sound), out var problem);
         Assert.Null(problem);
         Assert.Equal(sound.Seconds, length!.Value, 4);
         Assert.Equal(sound.Seconds, GameHost.Content.GetClip(id)!.length, 4);
 
+        if (sound.Compressed)
+        {
+            using var opus = new OggOpusReader(Forge.SoundFile(ContentRoot, sound));
+            Assert.Equal((sound.Channels, 44100), (opus.Channels, opus.InputRate));
+            return;
+        }
         var header = File.ReadAllBytes(Forge.WavFile(ContentRoot, id)).AsSpan(0, 44);
         Assert.Equal(sound.Channels, BitConverter.ToInt16(header[22..]));
         Assert.Equal(44100, BitConverter.ToInt32(header[24..]));

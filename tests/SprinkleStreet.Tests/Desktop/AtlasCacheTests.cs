@@ -88,13 +88,18 @@ public class AtlasCacheTests
         ["a negative page count"] = f => EditIndex(f, l => l.Skip(1).Prepend("-1")),
         ["a sprite on a page there is not"] = f => EditIndex(f, "shop/bowl", 1, "5"),
         ["a page listed with no file"] = f => EditIndex(f, l => l.Skip(1).Prepend("2").Append($"#page\t1\t{SpriteAtlas.PageSize}")),
-        ["a page cut at a row boundary"] = f => Shorten(Page0(f), SpriteAtlas.PageSize * 4 * 64),
-        ["a page cut at a row boundary, its rows changed to match"] = f =>
+        ["a page cut short"] = f => Shorten(Page0(f), new FileInfo(Page0(f)).Length / 2),
+        ["a page cut by a byte"] = f => Shorten(Page0(f), 1),
+        ["a page with a byte more"] = f => File.AppendAllText(Page0(f), "x"),
+        ["a page's rows changed, its strips not"] = f =>
         {
             int rows = SpriteAtlas.GlyphBandRows(Scale) + 8;
             EditIndex(f, "#page", 2, rows.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        },
+        ["a page's strip claiming more bytes than the file has"] = f =>
+        {
             using var fs = new FileStream(Page0(f), FileMode.Open, FileAccess.Write);
-            fs.SetLength((long)rows * SpriteAtlas.PageSize * 4);
+            fs.Write(BitConverter.GetBytes(int.MaxValue));
         },
         ["a sprite reaching below its page"] = f => EditIndex(f, "shop/spoon", 3, "4000"),
         ["a sprite of the wrong size"] = f => EditIndex(f, "shop/bowl", 4, "41"),
@@ -103,6 +108,8 @@ public class AtlasCacheTests
         ["a size that is not a number"] = f => EditIndex(f, "shop/bowl", 6, "NaN"),
         ["a line cut short"] = f => EditIndex(f, l => l.Select(x => x.StartsWith("shop/bowl\t", StringComparison.Ordinal) ? x[..x.LastIndexOf('\t')] : x)),
         ["a background outside its file"] = f => Shorten(Backgrounds(f), 1),
+        ["a background packed in more bytes than it could be"] = f => EditIndex(f, "#bg", 7, "999999999"),
+        ["a background packed in no bytes"] = f => EditIndex(f, "#bg", 7, "0"),
         ["a background at a negative offset"] = f => EditIndex(f, "#bg", 2, "-8"),
         ["a background too big for its place"] = f => EditIndex(f, "#bg", 3, "4000"),
         ["no place for the backgrounds"] = f => EditIndex(f, l => l.Where(x => !x.StartsWith("#slot", StringComparison.Ordinal))),
@@ -175,10 +182,10 @@ public class AtlasCacheTests
             Assert.Equal(
                 drawn.backgrounds.Values.Select(b => (b.id, b.offset, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal),
                 read.backgrounds.Values.Select(b => (b.id, b.offset, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal));
-            using var page = AtlasCache.OpenPage(folder, 0, read.pageHeights[0]);
-            var bytes = new byte[page.Length];
-            page.ReadExactly(bytes);
+            var bytes = ReadPage(folder, 0, read.pageHeights[0]);
             Assert.Equal(drawn.pagePixels[0].AsSpan(0, bytes.Length).ToArray(), bytes);
+            // Packed: far smaller on disk than the pixels it holds.
+            Assert.True(new FileInfo(Page0(folder)).Length * 4 < bytes.Length, "the page is not packed");
         }
         finally { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, true); }
     }
@@ -217,6 +224,39 @@ public class AtlasCacheTests
                 Assert.Equal(expected[id], Read(atlas, id));
             var warning = Assert.Single(log.Warnings);
             Assert.Contains("drawn again from their pictures", warning);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, true); }
+    }
+
+    private static byte[] ReadPage(string folder, int page, int height)
+    {
+        var bytes = new byte[(long)height * SpriteAtlas.PageSize * 4];
+        AtlasCache.ReadPage(folder, page, height, (y, rows, buffer, n) => Buffer.BlockCopy(buffer, 0, bytes, y * SpriteAtlas.PageSize * 4, n));
+        return bytes;
+    }
+
+    /// <summary>
+    /// Damage inside a page's packed bytes passes the first look (the strips' sizes fit the file) and is
+    /// found as the page loads: a fault the loader turns into one warning and a fresh draw.
+    /// </summary>
+    [Theory]
+    [InlineData("bytes garbled inside a strip")]
+    [InlineData("a strip's bytes swapped with zeros")]
+    public void A_page_damaged_inside_its_packed_bytes_fails_to_load_as_unreadable(string damage)
+    {
+        var folder = NewCacheFolder();
+        try
+        {
+            var log = new RecordingLog();
+            Assert.True(AtlasCache.TryWrite(folder, Drawn.Value, log));
+            var bytes = File.ReadAllBytes(Page0(folder));
+            int from = 4 + 2, to = Math.Min(bytes.Length, 4 + BitConverter.ToInt32(bytes, 0));
+            for (int i = from; i < to; i++) bytes[i] = damage.StartsWith("bytes garbled", StringComparison.Ordinal) ? (byte)(bytes[i] ^ 0x5a) : (byte)0;
+            File.WriteAllBytes(Page0(folder), bytes);
+            Assert.True(AtlasCache.TryRead(folder, Sprites, Scale, log, out var read));
+            var ex = Record.Exception(() => ReadPage(folder, 0, read.pageHeights[0]));
+            Assert.NotNull(ex);
+            Assert.True(AtlasCache.IsUnreadable(ex), $"{damage}: {ex.GetType().Name}: {ex.Message}");
         }
         finally { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, true); }
     }

@@ -104,4 +104,45 @@ public class FramePacerTests
         pacer.Advance(1.0 / 60);
         Assert.Equal(1, pacer.TakeDue());
     }
+
+    /// <summary>
+    /// The wait as the window spends it: asleep for <see cref="FramePacer.SleepPart"/> (the sleep coming
+    /// back late by <paramref name="late"/>), then spinning in steps of 2 µs until the frame is due.
+    /// Whatever the sleep does, the pace holds and the spinning stays a sliver of one core.
+    /// </summary>
+    [Theory]
+    [InlineData("a sleep on time", 0.0, 0.004)]
+    [InlineData("the usual timer slack", 0.00005, 0.004)]
+    [InlineData("a sleep 0.25 ms late", 0.00025, 0.004)]
+    [InlineData("a sleep 2 ms late", 0.002, 0.004)]
+    [InlineData("a slow frame", 0.00005, 0.015)]
+    public void The_wait_sleeps_and_spins_only_its_last_part(string sleep, double late, double work)
+    {
+        var pacer = new FramePacer();
+        double now = 0, last = 0, spun = 0;
+        int frames = 0;
+        while (now < 10)
+        {
+            pacer.Advance(now - last);
+            last = now;
+            double asleep = FramePacer.SleepPart(pacer.WaitBeforeNext);
+            if (asleep > 0)
+            {
+                now += asleep + late;
+                pacer.Advance(now - last);
+                last = now;
+            }
+            while (pacer.WaitBeforeNext > 0)
+            {
+                now += 0.000002;
+                spun += 0.000002;
+                pacer.Advance(now - last);
+                last = now;
+            }
+            frames += pacer.TakeDue();
+            now += work;
+        }
+        Assert.InRange(frames, 594, 601);
+        Assert.True(spun / 10 <= 0.02, $"{sleep}: {spun / 10:0.000} of a core spun");
+    }
 }

@@ -299,6 +299,53 @@ public class BakingTests
         Assert.Contains(played[^1], SoundManager.instance.arrayOfCheerUps.Select(c => c.id));
     }
 
+    public static TheoryData<BakingPhase, string[]> Answers => new()
+    {
+        // where the oven is, what can be touched then (nothing while a pan rides, slides or bakes)
+        { BakingPhase.Arriving, new string[0] },
+        { BakingPhase.DoorClosedRaw, new[] { "Tap DoorClosed" } },
+        { BakingPhase.DoorOpenRaw, new[] { "Drag Pan1 -> Grill" } },
+        { BakingPhase.NextPanArriving, new string[0] },
+        { BakingPhase.OvenLoaded, new[] { "Tap DoorOpen" } },
+        { BakingPhase.Ready, new[] { "Tap OnSwitch" } },
+        { BakingPhase.Baking, new string[0] },
+        { BakingPhase.BakeDone, new[] { "Tap OffSwitch" } },
+        { BakingPhase.BakedDoorClosed, new[] { "Tap DoorClosed" } },
+        { BakingPhase.Unloading, new[] { "Drag Pan1 -> Placement", "Drag Pan2 -> Placement", "Drag Pan3 -> Placement" } },
+        { BakingPhase.RidingOut, new string[0] },
+        { BakingPhase.Done, new string[0] },
+    };
+
+    [Theory, MemberData(nameof(Answers))]
+    public void Each_step_is_the_oven_s_own_and_says_what_can_be_touched(BakingPhase phase, string[] expected)
+    {
+        var s = new BakingScene();
+        s.GoTo(phase);
+        Assert.Equal(phase.ToString(), s.Stage.Step.ToString());
+        Assert.Equal(expected, WhatNowAnswer.Of(s.Runtime));
+    }
+
+    [Fact]
+    public void A_pan_held_is_carried_to_its_target_and_the_next_button_is_touched_once_it_shows()
+    {
+        var s = new BakingScene();
+        s.GoTo(BakingPhase.DoorOpenRaw);
+        // Held, even with no finger down after a tap too quick for a frame, the pan still goes to the grill.
+        s.Host.PressAt(BakingScene.Centre(s.Pans[0]));
+        s.Host.ReleaseAt(BakingScene.Centre(s.Pans[0]));
+        s.Host.Step();
+        Assert.Same(s.Pans[0], s.Stage.selectedItem);
+        Assert.Equal(new[] { "Drag Pan1 -> Grill" }, WhatNowAnswer.Of(s.Runtime));
+        // Dropped, it slides into its slot: nothing can be touched until the next pan is in.
+        s.Carry(s.Pans[0], s.Grill);
+        Assert.Empty(WhatNowAnswer.Of(s.Runtime));
+
+        var done = new BakingScene();
+        done.GoTo(BakingPhase.Done);
+        done.WaitUntil(() => done.Stage.button!.ActiveInHierarchy, "the next button", 2);
+        Assert.Equal(new[] { "Tap NextButton" }, WhatNowAnswer.Of(done.Runtime));
+    }
+
     public static TheoryData<BakingPhase, string[]> PressesThatDoNothing => new()
     {
         { BakingPhase.Arriving, new[] { "closed door", "pan", "on switch", "grill" } },
@@ -489,7 +536,7 @@ public class BakingTests
         var cake = BakingScene.Baked(s.Pans[0]);
         s.Audio.ClearEvents();
 
-        // Pressed again and again while the cakes brown, it does nothing.
+        // Pressed again and again while the cakes brown, it does nothing but answer "not yet".
         int presses = 0;
         while (!s.Stage.pressOffButton && presses < 1000)
         {
@@ -505,7 +552,8 @@ public class BakingTests
         // It woke with the fade complete; the bake is done once, though every cake finished.
         Assert.Equal(1f, cake.color.a);
         Assert.False(s.Runtime.Tweens.IsTweening(cake.gameObject));
-        Assert.Equal(new[] { "shared/complete" }, s.OneShots);
+        Assert.Equal(new[] { "shared/complete" }, s.OneShots.Where(c => c != IdleHint.NotYetClip));
+        Assert.Contains(IdleHint.NotYetClip, s.OneShots);
 
         s.Click(s.OffSwitch);
         Assert.True(s.Stage.cooked);

@@ -244,4 +244,64 @@ public class DecorationTests
         Assert.Null(s.Runtime.Find("squareCake", includeInactive: true));
         Assert.Null(s.Runtime.Find("Cakes", includeInactive: true));
     }
+    [Fact]
+    public void The_workshop_goes_through_its_steps_in_order_each_saying_what_can_be_touched()
+    {
+        var s = new DecorationScene(mold: 0);
+        void Expect(string where, DecorationStep step, params string[] answer)
+        {
+            Assert.True(step == s.Stage.Step, $"{where}: expected the step {step}, found {s.Stage.Step}");
+            Assert.True(answer.SequenceEqual(WhatNowAnswer.Of(s.Runtime)), $"{where}: expected [{string.Join(", ", answer)}], found [{string.Join(", ", WhatNowAnswer.Of(s.Runtime))}]");
+        }
+        string[][] rows =
+        {
+            new[] { "Tap creamVanilla", "Tap creamStrawberry", "Tap VideoButton" },
+            new[] { "Tap syrup1", "Tap syrup2", "Tap syrup3", "Tap syrup4", "Tap VideoButton" },
+            new[] { "Tap sprinkle1", "Tap sprinkle2", "Tap sprinkle3", "Tap VideoButton", "Tap VideoButton" },
+            new[] { "Tap chocolate1", "Tap chocolate2", "Tap chocolate3", "Tap chocolate4", "Tap VideoButton" },
+        };
+
+        Expect("the opening ride", DecorationStep.OpeningRide);
+        for (int row = 0; row < rows.Length; row++)
+        {
+            s.WaitForRow();
+            Expect($"waiting at row {row}", DecorationStep.AtRow, rows[row]);
+            s.Click(s.Stage.machine[0]);
+            Expect($"pouring at row {row}", DecorationStep.Coating);
+            s.WaitUntil(() => s.Stage.doOnce, "the layer coated");
+            Expect($"the pause after row {row}", DecorationStep.Riding);
+            if (row > 0)
+            {
+                s.WaitUntil(() => s.Stage.Step != DecorationStep.Riding, "the cake at the next stop");
+                Expect($"the camera after row {row}", row < rows.Length - 1 ? DecorationStep.PanningToRow : DecorationStep.PanningToDolls);
+            }
+        }
+        s.WaitUntil(() => s.Stage.pickDoll && !s.Stage.stop, "the cake at the dolls");
+        Expect("waiting at the dolls", DecorationStep.AtDolls, "Tap Doll1", "Tap Doll2", "Tap Doll3");
+        s.Click(s.Stage.dollMachine[1]);
+        Expect("the doll on", DecorationStep.Ended);
+        s.WaitUntil(() => s.Stage.button!.ActiveSelf, "the next button");
+        Expect("the next button up", DecorationStep.Ended, "Tap NextButton");
+    }
+
+    [Fact]
+    public void While_an_unlock_popup_shows_only_its_buttons_can_be_touched()
+    {
+        // Offline, yes to the offer brings the no-network notice.
+        var s = new DecorationScene(mold: 0);
+        s.WaitForRow();
+        var row = WhatNowAnswer.Of(s.Runtime);
+        s.Click(s.Stage.rewardedVideoButtons[0]);
+        Assert.Equal(new[] { "Tap Yes", "Tap No" }, WhatNowAnswer.Of(s.Runtime));
+        Press(s, s.Stage.videoAdPopUp!.FindByPath("Panel/Yes")!);
+        Assert.Equal(new[] { "Tap OK" }, WhatNowAnswer.Of(s.Runtime));
+        Press(s, s.Stage.NoInternetPopUp!.FindByPath("Panel/OK")!);
+        Assert.Equal(row, WhatNowAnswer.Of(s.Runtime));
+    }
+
+    private static void Press(DecorationScene s, SceneObject button)
+    {
+        s.Host.ClickScreen(s.Host.ScreenPointOf(button));
+        s.Host.Step(2);
+    }
 }

@@ -111,7 +111,7 @@ public class DecorationUnlockTests
     }
 
     [Fact]
-    public void An_unlock_survives_a_restart_and_an_answer_after_the_scene_changed_does_nothing()
+    public void An_unlock_survives_a_restart()
     {
         var prefs = new MemoryPreferences();
         var w = new Workshop(true, prefs, Answer.Loaded, Answer.Reward);
@@ -126,14 +126,31 @@ public class DecorationUnlockTests
         Assert.True(m.GetComponent<BoxCollider>()!.enabled);
         Assert.False(again.Badge.ActiveSelf);
         Assert.Contains("here " + Locked, again.Host.Log.Lines);
+    }
 
-        // A late answer, once the child has gone on: nothing is opened, nothing breaks.
-        var stage = again.Stage;
-        again.Host.Runtime.LoadSceneNow(SceneCatalog.NameOf(7));
-        again.Host.Step();
-        stage.RewardSuccessfull();
-        stage.RewardFailed();
-        Assert.Equal(1, RewardedUnlockValue(prefs));
+    public static TheoryData<string, Answer> LateAnswers => new()
+    {
+        { "a reward", Answer.Reward },
+        { "a failure", Answer.ShowFails },
+    };
+
+    /// <summary>The video's answer comes once the child has gone on to the packing room: nothing is opened or shown, nothing breaks.</summary>
+    [Theory, MemberData(nameof(LateAnswers))]
+    public void A_video_answer_after_the_child_left_the_workshop_does_nothing(string answer, Answer late)
+    {
+        var w = new Workshop(true, null, Answer.Loaded, late);
+        w.Scene.Click(w.Badge);
+        w.Click(w.Stage.videoAdPopUp!, "Panel/Yes");
+        var notice = w.Stage.RewardedVideoNotAvailablePopUp!;
+        w.Host.Runtime.LoadSceneNow(SceneCatalog.NameOf(DecorationScene.SceneNumber + 1));
+        w.Host.Step();
+
+        w.Sdk.Deliver();
+        w.Host.Step(2);
+
+        Assert.False(w.Prefs.HasKey(Locked), answer);
+        Assert.False(notice.ActiveSelf, answer);
+        Assert.Equal(SceneCatalog.NameOf(DecorationScene.SceneNumber + 1), w.Host.Scene());
     }
 
     private static int RewardedUnlockValue(IPreferenceStore prefs) => prefs.HasKey(Locked) ? prefs.GetInt(Locked) : 0;

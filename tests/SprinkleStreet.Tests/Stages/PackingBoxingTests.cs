@@ -6,7 +6,10 @@ using SprinkleStreet.Tests.Kit;
 
 namespace SprinkleStreet.Tests.Stages;
 
-/// <summary>The packing room's first half: the cake arrives, is carried into the box, and the lid goes on.</summary>
+/// <summary>
+/// The packing room's first half: the cake arrives, is carried into the box, and the lid goes on; and the
+/// room's steps from the first to the last, each with what can be touched in it.
+/// </summary>
 public class PackingBoxingTests
 {
     public static TheoryData<int, bool> Openings => new()
@@ -188,5 +191,50 @@ public class PackingBoxingTests
         Assert.True(host.RunUntilScene(8, 120), player.StuckReport ?? player.CurrentStep);
         Assert.Null(host.Runtime.Find(PackingScript.KeptCakeNames[mold], includeInactive: true));
         Assert.Null(host.Runtime.Find("cover", includeInactive: true));
+    }
+    [Fact]
+    public void The_room_goes_through_its_steps_in_order_each_saying_what_can_be_touched()
+    {
+        var r = PackingRoom.Open(0);
+        void Expect(string where, PackingStep step, params string[] answer)
+        {
+            Assert.True(step == r.Stage.Step, $"{where}: expected the step {step}, found {r.Stage.Step}");
+            Assert.True(answer.SequenceEqual(WhatNowAnswer.Of(r.Runtime)), $"{where}: expected [{string.Join(", ", answer)}], found [{string.Join(", ", WhatNowAnswer.Of(r.Runtime))}]");
+        }
+        string[] designs = { "Tap Box1", "Tap Box2", "Tap Box3", "Tap VideoBadge", "Tap VideoBadge" };
+
+        Expect("the cake sliding in", PackingStep.Entering);
+        r.WaitForCake();
+        Expect("the cake on the table", PackingStep.CakeToBox, "Drag squareCake -> Box");
+        r.Carry(r.Cake, r.Box);
+        Expect("the cake dropped", PackingStep.CakeToBox);
+        r.WaitUntil(() => r.Stage.putLid && !r.Stage.stop, "the cake in the box");
+        Expect("the cake in the box", PackingStep.LidToBox, "Drag cover -> Box");
+        r.Carry(r.Lid, r.Box);
+        r.WaitUntil(() => r.Stage.Step == PackingStep.PanelComing, "the lid on");
+        Expect("the lid on", PackingStep.PanelComing);
+        r.WaitUntil(() => r.Stage.Step == PackingStep.Choosing, "the designs offered");
+        Expect("the designs offered", PackingStep.Choosing, designs);
+
+        // An offer over the panel answers alone; no gives the panel back.
+        r.Tap(PackingRoom.Badge(PackingRoom.Items(r.FirstPanel)[4])!);
+        Expect("the offer up", PackingStep.Choosing, "Tap Yes", "Tap No");
+        r.Tap(r.Stage.videoAdPopUp!.FindByPath("Panel/No")!);
+        Expect("the offer declined", PackingStep.Choosing, designs);
+
+        r.Tap(PackingRoom.Items(r.FirstPanel)[0]);
+        Expect("a design chosen", PackingStep.Choosing, "Tap Box2", "Tap Box3", "Tap VideoBadge", "Tap VideoBadge", "Tap DoneButton");
+        r.Tap(r.Done);
+        Expect("the designs leaving", PackingStep.PanelLeaving);
+        r.WaitUntil(() => r.Stage.Step == PackingStep.Choosing, "the ribbons offered");
+        r.Tap(PackingRoom.Items(r.SecondPanel)[1]);
+        Expect("a ribbon chosen", PackingStep.Choosing, "Tap Ribbon1", "Tap Ribbon3", "Tap VideoBadge", "Tap VideoBadge", "Tap DoneButton");
+        r.Tap(r.Done);
+        r.WaitUntil(() => r.Stage.Step == PackingStep.Photo, "the photo");
+        Expect("the photo", PackingStep.Photo);
+        r.WaitUntil(() => r.Stage.Step == PackingStep.LidShutting, "the lid coming down");
+        Expect("the lid coming down", PackingStep.LidShutting);
+        r.WaitUntil(() => r.Stage.button!.ActiveSelf, "the next button");
+        Expect("the next button up", PackingStep.Done, "Tap NextButton");
     }
 }

@@ -84,6 +84,9 @@ public class PackingChoiceTests
         Assert.False(room.Pressable(items[last]));
         Assert.False(room.Pulsing(items[last]));
         Assert.Equal(Vector3.One, items[last].RestingScale());
+        // The chosen design stays marked with the tick, and only it.
+        Assert.Same(items[last], room.Stage.ChosenMark!.Parent);
+        Assert.True(room.Stage.ChosenMark.ActiveInHierarchy);
         foreach (var d in presses.Where(d => d != last))
         {
             Assert.True(room.Pressable(items[d]), $"item {d}");
@@ -123,6 +126,7 @@ public class PackingChoiceTests
         Assert.Equal(room.RibbonDesign(0), room.RibbonSprites());
         room.Tap(ribbons[2]);
         Assert.Equal(room.RibbonDesign(2), room.RibbonSprites());
+        Assert.Same(ribbons[2], room.Stage.ChosenMark!.Parent);
         Assert.Equal((1, 2), (GameManager.boxDesignSelected, GameManager.ribbonSelected));
         Assert.Equal(2, room.OneShotsOf(room.Stage.ribbonSound));
     }

@@ -102,18 +102,21 @@ public class PackingUnlockTests
     [Fact]
     public void A_reward_that_comes_after_the_panel_changed_opens_the_item_that_was_offered()
     {
-        var room = PackingRoom.Open(0);
+        var room = PackingRoom.Open(0, video: new[] { Answer.Loaded, Answer.Reward });
         room.CloseTheBox();
         var stage = room.Stage;
         var offered = LockedItem(room);
         room.Tap(PackingRoom.Badge(offered)!);
+        // Yes asks for the video; the offer stays up while it comes, and the child says no after all.
+        Click(room, stage.videoAdPopUp!, "Panel/Yes");
         Click(room, stage.videoAdPopUp!, "Panel/No");
-        // The offer was made for the design at index 4; the ribbons are up before a late answer comes.
+        // The offer was made for the design at index 4; the ribbons are up before the late reward comes.
         room.Tap(PackingRoom.Items(room.FirstPanel)[0]);
         room.Tap(room.Done);
         room.WaitUntil(() => stage.CurrentPanel == room.SecondPanel && !stage.stop && room.Pressable(PackingRoom.Items(room.SecondPanel)[0]), "the ribbons offered");
 
-        stage.RewardSuccessfull();
+        room.Sdk.Deliver();
+        room.Host.Step(2);
 
         Assert.Equal(1, Stored(room.Prefs));
         Assert.False(room.Prefs.HasKey("packingRibbon5"));

@@ -7,8 +7,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// <summary>
 /// The oven, played as a child plays it: open the door, carry each pan onto the grill as it arrives,
 /// close the door, switch on, watch the cakes brown, switch off, open the door, carry each baked pan
-/// to the glowing spot on the belt, and press the next button when it shows. It only looks at the
-/// stage to know what it is waiting for; everything it does is a finger on the screen.
+/// to the glowing spot on the belt, and press the next button when it shows. What it touches and where
+/// it carries it come from the stage's answer to "what now?"; the oven's flags only name the step.
 /// </summary>
 [PlaysScene("6. Cake Baking Scene")]
 public sealed class BakingPlay : IScenePlay
@@ -38,12 +38,13 @@ public sealed class BakingPlay : IScenePlay
         if (stage == null) return "wait for the oven";
         if (stage.StageEnded) return next.Step(ctx);
         if (stage.selectedItem != null) return "carry the pan";
-        if (stage.stop) return Watching(stage);
-        if (stage.openOvenDoor) return stage.cooked ? "tap the oven door to open it again" : "tap the oven door to open it";
-        if (stage.dragItem && stage.pan.Count > 0)
+        if (ctx.Now.Count == 0) return Watching(stage);
+        var first = ctx.Now[0];
+        if (first.Kind == TouchKind.Drag)
             return stage.cooked
                 ? Numbered(dragBaked, "drag baked pan {0} to the placement spot", PanNumber(stage))
                 : Numbered(dragRaw, "drag pan {0} to the grill", PanNumber(stage));
+        if (stage.openOvenDoor) return stage.cooked ? "tap the oven door to open it again" : "tap the oven door to open it";
         if (stage.closeOvenDoor) return "tap the open door to close it";
         if (stage.pressOnButton) return "tap the on switch";
         if (stage.pressOffButton) return "tap the off switch";
@@ -59,11 +60,10 @@ public sealed class BakingPlay : IScenePlay
         {
             // A pan held with no finger down (a tap too quick for a frame) is pressed on again and
             // carried on where it was going; with the finger down the carry under way goes on.
-            if (ctx.Runtime.Input.rawHeld) return null;
-            var to = stage.cooked ? stage.mouldPlacement : stage.grill;
-            return to == null ? null : Gesture.Drag("the held pan on", ctx.Aim(held, 0), ctx.Aim(to), frames: 36);
+            if (ctx.Runtime.Input.rawHeld || ctx.Now.Count == 0 || ctx.Now[0].Target is not { } to) return null;
+            return Gesture.Drag("the held pan on", ctx.Aim(held, 0), ctx.Aim(to), frames: 36);
         }
-        if (stage.stop) return null;
+        if (ctx.Now.Count == 0) return null;
 
         // A child looks at each new thing a moment before reaching for it.
         string step = Step(ctx);
@@ -73,31 +73,30 @@ public sealed class BakingPlay : IScenePlay
             return Gesture.Pause("look at the oven", ctx.ThinkFrames(1f / 60f));
         }
 
-        if (stage.openOvenDoor) return Tap(ctx, stage.closeDoor, "the oven door");
-        if (stage.dragItem && stage.pan.Count > 0)
-        {
-            var target = stage.cooked ? stage.mouldPlacement : stage.grill;
-            var pan = stage.cooked ? stage.pan[ctx.Random.Next(stage.pan.Count)] : stage.pan[0];
-            if (target == null || !pan.ActiveInHierarchy) return null;
+        // Raw, the one pan at the front; baked, any of them.
+        var touch = ctx.Now[ctx.Now.Count == 1 ? 0 : ctx.Random.Next(ctx.Now.Count)];
+        if (!touch.Thing.ActiveInHierarchy) return null;
+        if (touch.Kind == TouchKind.Drag && touch.Target is { } target)
             return Gesture.Drag(stage.cooked ? "the baked pan to the placement spot" : "the pan to the grill",
-                ctx.Aim(pan), ctx.Aim(target), frames: 36);
-        }
-        if (stage.closeOvenDoor) return Tap(ctx, stage.openDoor, "the open door");
-        if (stage.pressOnButton) return Tap(ctx, stage.startButton, "the on switch");
-        if (stage.pressOffButton) return Tap(ctx, stage.stopButton, "the off switch");
-        return null;
+                ctx.Aim(touch.Thing), ctx.Aim(target), frames: 36);
+        return Gesture.Tap(TapName(stage), ctx.Aim(touch.Thing));
     }
 
-    private static Gesture? Tap(PlayContext ctx, SceneObject? target, string what) =>
-        target is { ActiveInHierarchy: true } ? Gesture.Tap(what, ctx.Aim(target)) : null;
+    private static string TapName(BakingScript stage) =>
+        stage.openOvenDoor ? "the oven door"
+        : stage.closeOvenDoor ? "the open door"
+        : stage.pressOnButton ? "the on switch"
+        : stage.pressOffButton ? "the off switch"
+        : "the oven";
 
     private string Watching(BakingScript stage)
     {
         if (stage.cooked) return Numbered(rideOut, "watch baked pan {0} ride away", PanNumber(stage));
-        if (stage.pressOnButton || stage.closeOvenDoor || stage.pressOffButton) return "watch the oven";
         if (stage.dragItem) return stage.rotateWheel ? Numbered(rideIn, "watch pan {0} ride in", PanNumber(stage)) : "watch the pan slide into the oven";
-        if (stage.blackBG is { ActiveSelf: false }) return "watch the cakes bake";
-        return "watch the first pan ride in";
+        if (stage.pressOnButton || stage.closeOvenDoor || stage.pressOffButton || stage.openOvenDoor) return "watch the oven";
+        if (stage.rotateWheel) return "watch the first pan ride in";
+        // Before the stage opens no pan is listed yet.
+        return stage.pan.Count > 0 ? "watch the cakes bake" : "watch the oven";
     }
 
     /// <summary>Which pan of the bake is next, counting from 1.</summary>

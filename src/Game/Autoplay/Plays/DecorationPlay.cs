@@ -1,3 +1,5 @@
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Game.Stages.Decoration;
 using SprinkleStreet.Platform;
 
@@ -8,7 +10,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// then OK on a notice, or the video itself), a tap on an open machine of each row, picked at random,
 /// a tap on a doll machine and the next button when it shows. Every offer it meets is answered: the
 /// first with yes, any later one (a machine tap that landed on a badge, an offer still up a while
-/// after its answer) with no, so one run tries one video at most.
+/// after its answer) with no, so one run tries one video at most. What it taps comes from the
+/// workshop's answer to "what now?"; the stage's flags only name the step.
 /// </summary>
 [PlaysScene("7. Decoration Scene")]
 public sealed class DecorationPlay : IScenePlay
@@ -42,7 +45,7 @@ public sealed class DecorationPlay : IScenePlay
     {
         var s = Stage(ctx);
         if (s == null || s.StageEnded) return next.Step(ctx);
-        if (Shown(s.videoAdPopUp))
+        if (Button(ctx, RewardedUnlock.YesButton) != null)
         {
             if (!offerUp) answered = false; // a new offer
             offerUp = true;
@@ -50,8 +53,8 @@ public sealed class DecorationPlay : IScenePlay
             return saidYes ? "say no to another video" : "say yes to the video";
         }
         offerUp = false;
-        if (Shown(s.NoInternetPopUp) || Shown(s.RewardedVideoNotAvailablePopUp)) return "press OK on the notice";
-        if (s.stop) return "watch the cake ride and the machine pour";
+        if (Button(ctx, RewardedUnlock.OkButton) != null) return "press OK on the notice";
+        if (ctx.Now.Count == 0) return "watch the cake ride and the machine pour";
         if (s.pickDoll) return "tap a doll machine";
         if (s.pourItem) return "tap a machine of the row";
         return "watch the cake ride and the machine pour";
@@ -62,34 +65,42 @@ public sealed class DecorationPlay : IScenePlay
         var s = Stage(ctx);
         if (s == null || s.StageEnded) return next.Next(ctx);
 
-        if (Shown(s.videoAdPopUp))
+        if (Button(ctx, RewardedUnlock.YesButton) is { } yes)
         {
             if (answered && !AnswerAgain(ctx)) return null;
             answered = true;
             answeredAt = ctx.Runtime.Clock.unscaledTime;
-            if (saidYes) return TapButton(ctx, s.videoAdPopUp!, "Panel/No", "no");
+            if (saidYes && Button(ctx, RewardedUnlock.NoButton) is { } no) return TapButton(ctx, no, "no");
             saidYes = true;
-            return TapButton(ctx, s.videoAdPopUp!, "Panel/Yes", "yes");
+            return TapButton(ctx, yes, "yes");
         }
-        if (Shown(s.NoInternetPopUp)) return TapButton(ctx, s.NoInternetPopUp!, "Panel/OK", "OK");
-        if (Shown(s.RewardedVideoNotAvailablePopUp)) return TapButton(ctx, s.RewardedVideoNotAvailablePopUp!, "Panel/OK", "OK");
-        if (s.stop) return null;
+        if (Button(ctx, RewardedUnlock.OkButton) is { } ok) return TapButton(ctx, ok, "OK");
+        if (ctx.Now.Count == 0) return null;
 
-        if (s.pourItem && !triedVideo && s.pressRewardedButton && s.rewardedVideoButtons.Count > 0)
+        if (s.pourItem && !triedVideo && Gather(ctx, badges: true) > 0)
         {
             triedVideo = true;
-            return Gesture.Tap("a video badge", ctx.Aim(s.rewardedVideoButtons[ctx.Random.Next(s.rewardedVideoButtons.Count)], 0.05f));
+            return Gesture.Tap("a video badge", ctx.Aim(open[ctx.Random.Next(open.Count)], 0.05f));
         }
-        if (s.pourItem)
-        {
-            open.Clear();
-            for (int i = 0; i < s.machine.Count; i++)
-                if (s.machine[i].GetComponent<BoxCollider>() is { enabled: true }) open.Add(s.machine[i]);
-            if (open.Count == 0) return null;
-            return LookThenTap(ctx, open[ctx.Random.Next(open.Count)], "a machine");
-        }
-        if (s.pickDoll && s.dollMachine.Count > 0)
-            return LookThenTap(ctx, s.dollMachine[ctx.Random.Next(s.dollMachine.Count)], "a doll machine");
+        if (Gather(ctx, badges: false) == 0) return null;
+        var target = open[ctx.Random.Next(open.Count)];
+        return LookThenTap(ctx, target, s.pickDoll ? "a doll machine" : "a machine");
+    }
+
+    /// <summary>The video buttons, or the machines, that can be tapped now, into <see cref="open"/>; how many.</summary>
+    private int Gather(PlayContext ctx, bool badges)
+    {
+        open.Clear();
+        foreach (var t in ctx.Now)
+            if (t.Kind == TouchKind.Tap && (t.Thing.tag == DecorationScript.VideoTag) == badges) open.Add(t.Thing);
+        return open.Count;
+    }
+
+    /// <summary>The popup button of that name among what can be touched now, if one shows.</summary>
+    private static SceneObject? Button(PlayContext ctx, string name)
+    {
+        foreach (var t in ctx.Now)
+            if (t.Kind == TouchKind.Tap && t.Thing.name == name) return t.Thing;
         return null;
     }
 
@@ -104,15 +115,10 @@ public sealed class DecorationPlay : IScenePlay
         return Gesture.Tap(what, ctx.Aim(target, 0.1f));
     }
 
-    private static Gesture? TapButton(PlayContext ctx, SceneObject popup, string path, string what)
-    {
-        var b = popup.FindByPath(path);
-        return b == null ? null : Gesture.Tap(what, ctx.Aim(b, 0.05f)).ThenWait(20);
-    }
+    private static Gesture TapButton(PlayContext ctx, SceneObject button, string what) =>
+        Gesture.Tap(what, ctx.Aim(button, 0.05f)).ThenWait(20);
 
     /// <summary>An answered offer still up a while later, with no video showing over it: its answer was lost or came to nothing.</summary>
     private bool AnswerAgain(PlayContext ctx) =>
         !ctx.Runtime.TopLayer.IsShowing && ctx.Runtime.Clock.unscaledTime - answeredAt > AnswerAgainAfter;
-
-    private static bool Shown(SceneObject? popup) => popup != null && popup.ActiveInHierarchy;
 }

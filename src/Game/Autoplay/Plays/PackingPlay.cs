@@ -1,3 +1,5 @@
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Game.Stages.Packing;
 using SprinkleStreet.Platform;
 
@@ -6,7 +8,8 @@ namespace SprinkleStreet.Game.Autoplay.Plays;
 /// <summary>
 /// The packing room as a child plays it: carry the cake into the box, carry the lid on, tap a design
 /// (sometimes two) and the done button, a ribbon (sometimes two) and the done button, watch the photo
-/// fly into the album, then the next button. Once per run it presses a video badge and says yes (then OK on a notice, or the video).
+/// fly into the album, then the next button. Once per run it presses a video badge and says yes (then
+/// OK on a notice, or the video). What it carries and taps comes from the room's answer to "what now?".
 /// </summary>
 [PlaysScene("8. Packing Scene")]
 public sealed class PackingPlay : IScenePlay
@@ -35,19 +38,16 @@ public sealed class PackingPlay : IScenePlay
     {
         var s = Stage(ctx);
         if (s == null || s.StageEnded) return next.Step(ctx);
-        if (Shown(s.videoAdPopUp)) return saidYes ? "watch the video" : "say yes to the video";
-        if (Shown(s.NoInternetPopUp) || Shown(s.RewardedVideoNotAvailablePopUp)) return "press OK on the notice";
-        if (s.selectedItem != null) return s.selectedItem == s.cake ? "carry the cake into the box" : "carry the lid onto the box";
-        if (s.photographing) return "watch the photo fly into the album";
-        if (s.stop) return "watch the box";
-        if (s.dragItem) return "carry the cake into the box";
-        if (s.putLid) return "carry the lid onto the box";
-        if (s.CurrentPanel is { } panel && s.leavingPanel == null)
-        {
-            if (Shown(s.nextDecorationButton) && taps >= tapsWanted && panel == panelSeen) return "tap the done button";
-            return IsRibbons(panel) ? "tap a ribbon" : "tap a box design";
-        }
-        return "watch the box";
+        if (Button(ctx, RewardedUnlock.YesButton) != null) return saidYes ? "watch the video" : "say yes to the video";
+        if (Button(ctx, RewardedUnlock.OkButton) != null) return "press OK on the notice";
+        if (s.selectedItem is { } carried) return IsLid(carried) ? "carry the lid onto the box" : "carry the cake into the box";
+        if (ctx.Now.Count == 0) return s.panels.Count == 0 ? "watch the photo fly into the album" : "watch the box";
+        var first = ctx.Now[0];
+        if (first.Kind == TouchKind.Drag) return IsLid(first.Thing) ? "carry the lid onto the box" : "carry the cake into the box";
+        if (s.panels.Count == 0) return "watch the box";
+        var panel = s.panels[0];
+        if (Button(ctx, s.nextDecorationButton) != null && taps >= tapsWanted && panel == panelSeen) return "tap the done button";
+        return IsRibbons(panel) ? "tap a ribbon" : "tap a box design";
     }
 
     public Gesture? Next(PlayContext ctx)
@@ -55,22 +55,21 @@ public sealed class PackingPlay : IScenePlay
         var s = Stage(ctx);
         if (s == null || s.StageEnded) return next.Next(ctx);
 
-        if (Shown(s.videoAdPopUp))
+        if (Button(ctx, RewardedUnlock.YesButton) is { } yes)
         {
             if (saidYes) return null;
             saidYes = true;
-            return TapButton(ctx, s.videoAdPopUp!, "Panel/Yes", "yes");
+            return TapButton(ctx, yes, "yes");
         }
-        if (Shown(s.NoInternetPopUp)) return TapButton(ctx, s.NoInternetPopUp!, "Panel/OK", "OK");
-        if (Shown(s.RewardedVideoNotAvailablePopUp)) return TapButton(ctx, s.RewardedVideoNotAvailablePopUp!, "Panel/OK", "OK");
+        if (Button(ctx, RewardedUnlock.OkButton) is { } ok) return TapButton(ctx, ok, "OK");
 
         if (s.selectedItem is { } held)
         {
             // An item held with no finger down (a tap too quick for a frame) is pressed on again and carried on.
-            if (ctx.Runtime.Input.rawHeld || s.box == null) return null;
-            return ctx.CarryBy(held == s.cake ? "the held cake into the box" : "the held lid onto the box", held, held, s.box);
+            if (ctx.Runtime.Input.rawHeld || ctx.Now.Count == 0 || ctx.Now[0].Target is not { } into) return null;
+            return ctx.CarryBy(IsLid(held) ? "the held lid onto the box" : "the held cake into the box", held, held, into);
         }
-        if (s.stop || s.box == null) return null;
+        if (ctx.Now.Count == 0) return null;
 
         if (!looked)
         {
@@ -79,43 +78,63 @@ public sealed class PackingPlay : IScenePlay
         }
         looked = false;
 
-        if (s.dragItem && s.cake != null) return ctx.CarryBy("the cake into the box", s.cake, s.cake, s.box);
-        if (s.putLid && s.boxLid != null) return ctx.CarryBy("the lid onto the box", s.boxLid, s.boxLid, s.box);
+        var first = ctx.Now[0];
+        if (first.Kind == TouchKind.Drag && first.Target is { } box)
+            return ctx.CarryBy(IsLid(first.Thing) ? "the lid onto the box" : "the cake into the box", first.Thing, first.Thing, box);
 
-        if (s.CurrentPanel is not { } panel || s.leavingPanel != null) return null;
+        if (s.panels.Count == 0) return null;
+        var panel = s.panels[0];
         if (panel != panelSeen)
         {
             panelSeen = panel;
             taps = 0;
             tapsWanted = 1 + ctx.Random.Next(2);
         }
-        if (!triedVideo && s.rewardedVideoButtons.Count > 0)
+        if (!triedVideo && Gather(ctx, s, badges: true) > 0)
         {
             triedVideo = true;
             saidYes = false;
-            var badge = s.rewardedVideoButtons[ctx.Random.Next(s.rewardedVideoButtons.Count)];
-            if (badge.GetComponent<UIButton>() is { interactable: true }) return Gesture.Tap("a video badge", ctx.Aim(badge, 0.05f)).ThenWait(10);
+            return Gesture.Tap("a video badge", ctx.Aim(open[ctx.Random.Next(open.Count)], 0.05f)).ThenWait(10);
         }
-        if (Shown(s.nextDecorationButton) && taps >= tapsWanted)
-            return Gesture.Tap("the done button", ctx.Aim(s.nextDecorationButton!, 0.1f)).ThenWait(10);
+        if (Button(ctx, s.nextDecorationButton) is { } done && taps >= tapsWanted)
+            return Gesture.Tap("the done button", ctx.Aim(done, 0.1f)).ThenWait(10);
 
-        open.Clear();
-        var items = PackingScript.ContentOf(panel)?.Children;
-        if (items != null)
-            for (int i = 0; i < items.Count; i++)
-                if (items[i].GetComponent<UIButton>() is { interactable: true }) open.Add(items[i]);
-        if (open.Count == 0) return null;
+        if (Gather(ctx, s, badges: false) == 0) return null;
         taps++;
         return Gesture.Tap(IsRibbons(panel) ? "a ribbon" : "a box design", ctx.Aim(open[ctx.Random.Next(open.Count)], 0.1f)).ThenWait(10);
     }
 
-    private static bool IsRibbons(SceneObject panel) => panel.name.Contains("Ribbon", StringComparison.Ordinal);
-
-    private static Gesture? TapButton(PlayContext ctx, SceneObject popup, string path, string what)
+    /// <summary>The video buttons, or the items, that can be tapped now (the done button aside), into <see cref="open"/>; how many.</summary>
+    private int Gather(PlayContext ctx, PackingScript s, bool badges)
     {
-        var b = popup.FindByPath(path);
-        return b == null ? null : Gesture.Tap(what, ctx.Aim(b, 0.05f)).ThenWait(20);
+        open.Clear();
+        foreach (var t in ctx.Now)
+            if (t.Kind == TouchKind.Tap && t.Thing != s.nextDecorationButton && (t.Thing.tag == PackingScript.VideoTag) == badges) open.Add(t.Thing);
+        return open.Count;
     }
 
-    private static bool Shown(SceneObject? obj) => obj != null && obj.ActiveInHierarchy;
+    /// <summary>The button of that name among what can be touched now, if one shows.</summary>
+    private static SceneObject? Button(PlayContext ctx, string name)
+    {
+        foreach (var t in ctx.Now)
+            if (t.Kind == TouchKind.Tap && t.Thing.name == name) return t.Thing;
+        return null;
+    }
+
+    /// <summary>That button, if it can be touched now.</summary>
+    private static SceneObject? Button(PlayContext ctx, SceneObject? button)
+    {
+        if (button == null) return null;
+        foreach (var t in ctx.Now)
+            if (t.Thing == button) return t.Thing;
+        return null;
+    }
+
+    /// <summary>The lid is known by its name, as the room knows it.</summary>
+    private static bool IsLid(SceneObject item) => item.name == PackingScript.LidName;
+
+    private static bool IsRibbons(SceneObject panel) => panel.name.Contains("Ribbon", StringComparison.Ordinal);
+
+    private static Gesture TapButton(PlayContext ctx, SceneObject button, string what) =>
+        Gesture.Tap(what, ctx.Aim(button, 0.05f)).ThenWait(20);
 }

@@ -17,13 +17,22 @@ public interface IRewardedUnlockSteps
     void ResumeVideoButtons();
     /// <summary>The video was watched to its reward: the item opens (its lock key is stored by then).</summary>
     void OpenItem();
+    /// <summary>
+    /// A reward came: whether there is still an item here for it to open. Asked before anything is
+    /// stored; a screen that remembers the offered item says no once that item has been opened.
+    /// </summary>
+    bool HasItemToOpen() => true;
+    /// <summary>No video came: the screen's own part before the not-available notice shows.</summary>
+    void VideoFailed() { }
 }
 
 /// <summary>
 /// The unlock sequence every locked item shares: the offer popup, the video asked of the ad service,
 /// the no-network and not-available notices, and the lock key stored as 1 on a reward. A screen owns
-/// one, forwards its popups' buttons and the ad service's answers to it, and states its own steps in
-/// <see cref="IRewardedUnlockSteps"/>. The sequence never changes the time scale.
+/// one, calls <see cref="Offer"/> from its video button and states its own steps in
+/// <see cref="IRewardedUnlockSteps"/>; the popups' buttons and the ad service's answers come straight
+/// here, and do nothing once the screen has gone (an answer that comes after the child left has
+/// nothing left to open). The sequence never changes the time scale.
 /// </summary>
 public sealed class RewardedUnlock
 {
@@ -32,18 +41,35 @@ public sealed class RewardedUnlock
     public const string OkButton = "OK";
 
     private readonly Script owner;
+    private readonly Runtime runtime;
     private readonly IRewardedUnlockSteps steps;
-    private readonly Action success, fail;
+    // The popups' buttons and the ad service's answers, bound once.
+    private readonly Action yes, no, okNoInternet, okNotAvailable, success, fail;
     private SceneObject? offer, noInternet, notAvailable;
 
-    /// <param name="owner">The screen's script; the ad service calls it back through <paramref name="success"/> and <paramref name="fail"/>, its own methods.</param>
-    public RewardedUnlock(Script owner, IRewardedUnlockSteps steps, Action success, Action fail)
+    /// <param name="owner">The screen's script: while it is gone, no button or answer of the sequence acts.</param>
+    public RewardedUnlock(Script owner, IRewardedUnlockSteps steps)
     {
         this.owner = owner;
+        runtime = owner.Runtime;
         this.steps = steps;
-        this.success = success;
-        this.fail = fail;
+        yes = WhenHere(AskForVideo);
+        no = WhenHere(Decline);
+        okNoInternet = WhenHere(NoInternetSeen);
+        okNotAvailable = WhenHere(NotAvailableSeen);
+        success = WhenHere(RewardCame, "reward");
+        fail = WhenHere(NoVideoCame, "failure");
     }
+
+    /// <summary>A step that acts only while the screen is up; an answer of the ad service that comes later is dropped, and the log says so.</summary>
+    private Action WhenHere(Action step, string? answer = null) => () =>
+    {
+        if (OwnerHere) step();
+        else if (answer != null) runtime.Log.Debug($"The rewarded {answer} was dropped: {owner.GetType().Name}, which asked for it, is gone.");
+    };
+
+    /// <summary>The screen is still up: its script attached and its object live.</summary>
+    private bool OwnerHere => owner.IsAttached && owner.gameObject.IsLive;
 
     /// <summary>The lock key of the item now offered; set by the screen before <see cref="Offer"/>.</summary>
     public string? LockKey { get; set; }
@@ -53,10 +79,9 @@ public sealed class RewardedUnlock
 
     /// <summary>
     /// Takes the three popups and connects their buttons (Yes and No on the offer, OK on each notice)
-    /// to the screen's handlers, once, when the screen starts.
+    /// to the sequence, once, when the screen starts.
     /// </summary>
-    public void Connect(SceneObject offerPopup, SceneObject noInternetPopup, SceneObject notAvailablePopup,
-        Action yes, Action no, Action okNoInternet, Action okNotAvailable)
+    public void Connect(SceneObject offerPopup, SceneObject noInternetPopup, SceneObject notAvailablePopup)
     {
         offer = offerPopup;
         offerPicture = FindByName(offerPopup, OfferPicture)?.GetComponent<UIImage>();
@@ -69,6 +94,38 @@ public sealed class RewardedUnlock
         Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
         Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
     }
+
+    // ---- what can be touched while a popup shows ------------------------------------------------------
+
+    /// <summary>Whether one of the sequence's popups shows: the screen then answers at popup order.</summary>
+    public bool PopupShows => Shown(offer) || Shown(noInternet) || Shown(notAvailable);
+
+    /// <summary>The order the screen answers "what now?" at: the popups' while one shows, else the scene's.</summary>
+    public int WhatNowOrder => PopupShows ? WhatNow.PopupOrder : WhatNow.SceneOrder;
+
+    /// <summary>
+    /// The buttons of the popup that shows (yes and no on the offer, OK on a notice), each a tap; false,
+    /// adding nothing, when none shows and the screen answers for itself.
+    /// </summary>
+    public bool AnswerWhatNow(List<Touchable> now)
+    {
+        if (!PopupShows) return false;
+        if (Shown(offer))
+        {
+            AddButton(now, offer!, YesButton);
+            AddButton(now, offer!, NoButton);
+        }
+        if (Shown(noInternet)) AddButton(now, noInternet!, OkButton);
+        if (Shown(notAvailable)) AddButton(now, notAvailable!, OkButton);
+        return true;
+    }
+
+    private static void AddButton(List<Touchable> now, SceneObject popup, string name)
+    {
+        if (ButtonOf(popup, name) is { interactable: true } b && b.gameObject.ActiveInHierarchy) now.Add(Touchable.Tap(b.gameObject));
+    }
+
+    private static bool Shown(SceneObject? popup) => popup is { ActiveInHierarchy: true };
 
     // Every popup button pops softly as it is pressed, before the screen's handler runs.
     private static readonly Action click = Click;
@@ -100,7 +157,7 @@ public sealed class RewardedUnlock
     public void Offer()
     {
         steps.StopVideoButtons();
-        if (!GrownUpsSettings.HouseAdsOn(owner.Runtime))
+        if (!GrownUpsSettings.HouseAdsOn(runtime))
         {
             Rewarded();
             return;
@@ -113,7 +170,7 @@ public sealed class RewardedUnlock
     private void PictureTheItem()
     {
         if (offerPicture == null) return;
-        var info = string.IsNullOrEmpty(RewardSprite) ? null : owner.Runtime.Content.GetSprite(RewardSprite);
+        var info = string.IsNullOrEmpty(RewardSprite) ? null : runtime.Content.GetSprite(RewardSprite);
         if (info is not { } item || item.size.X <= 0 || item.size.Y <= 0)
         {
             offerPicture.sprite = offerPictureAsMade;
@@ -128,9 +185,9 @@ public sealed class RewardedUnlock
     /// <summary>Step 2 (yes): online, the video is asked for while the offer stays up; offline, the no-network notice instead.</summary>
     public void AskForVideo()
     {
-        if (owner.Runtime.Os.NetworkReachable)
+        if (runtime.Os.NetworkReachable)
         {
-            RewardPicture.Set(owner.Runtime, RewardSprite);
+            RewardPicture.Set(runtime, RewardSprite);
             MobAdsNetwork.instance.ShowRewardedAd(success, fail);
         }
         else
@@ -147,6 +204,19 @@ public sealed class RewardedUnlock
         steps.ResumeVideoButtons();
     }
 
+    /// <summary>The ad service's reward, when the screen still has an item for it.</summary>
+    private void RewardCame()
+    {
+        if (steps.HasItemToOpen()) Rewarded();
+    }
+
+    /// <summary>The ad service's failure: the screen's own part, then the notice.</summary>
+    private void NoVideoCame()
+    {
+        steps.VideoFailed();
+        NoVideo();
+    }
+
     /// <summary>The item now offered, celebrated as it opens; set with <see cref="LockKey"/>.</summary>
     public SceneObject? RewardItem { get; set; }
 
@@ -157,9 +227,9 @@ public sealed class RewardedUnlock
     public void Rewarded()
     {
         Show(offer, false);
-        if (!string.IsNullOrEmpty(LockKey)) owner.Runtime.Preferences.SetInt(LockKey, 1);
+        if (!string.IsNullOrEmpty(LockKey)) runtime.Preferences.SetInt(LockKey, 1);
         steps.OpenItem();
-        UnlockCelebration.Celebrate(owner.Runtime, RewardItem);
+        UnlockCelebration.Celebrate(runtime, RewardItem);
     }
 
     /// <summary>Step 5 (no video): the offer goes and the not-available notice shows.</summary>

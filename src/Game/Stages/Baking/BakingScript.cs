@@ -4,14 +4,49 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Baking;
 
+/// <summary>The oven's steps, in the order the child meets them.</summary>
+public enum BakingStep
+{
+    /// <summary>The first pan rides in on the belt.</summary>
+    Arriving,
+    /// <summary>A tap on the closed door opens it.</summary>
+    DoorClosedRaw,
+    /// <summary>The pan at the front of the belt is carried onto the grill, and slides into its slot.</summary>
+    DoorOpenRaw,
+    /// <summary>The belt brings the next raw pan.</summary>
+    NextPanArriving,
+    /// <summary>Every pan is in: a tap on the open door closes it.</summary>
+    OvenLoaded,
+    /// <summary>A tap on the on switch starts the bake.</summary>
+    Ready,
+    /// <summary>The cakes brown for the cooking time.</summary>
+    Baking,
+    /// <summary>A tap on the off switch ends the bake.</summary>
+    BakeDone,
+    /// <summary>A tap on the closed door opens it again.</summary>
+    BakedDoorClosed,
+    /// <summary>Any baked pan is carried to the placement spot, and slides onto it.</summary>
+    Unloading,
+    /// <summary>The belt takes the placed pan away.</summary>
+    RidingOut,
+    /// <summary>The last pan has gone and the door is shut; the next button follows.</summary>
+    Done,
+}
+
 /// <summary>
 /// The oven. The filled pans of the chosen shape ride in one by one on the conveyor; the child opens the
 /// door, carries each raw pan onto the grill (it slides into its slot), closes the door and switches the
 /// oven on. While the cakes brown the window glows; the off switch wakes once the first cake is done.
 /// Then the door opens again and each baked pan is carried out to the placement spot, from where the
 /// conveyor takes it away. When the last pan has gone the door closes and the stage ends.
+/// <para>
+/// The steps are <see cref="BakingStep"/>, in order. Four places read the step: <see cref="Enter"/>
+/// sets its flags, <see cref="OnPress"/> takes its press, <see cref="MoveDone"/> ends its moves and
+/// <see cref="AnswerWhatNow"/> says what can be touched in it; below them the steps follow one another
+/// as the child meets them.
+/// </para>
 /// </summary>
-public sealed class BakingScript : StageScript
+public sealed class BakingScript : StageScript, IWhatNow
 {
     /// <summary>Where a raw pan stops on the belt, in front of the oven.</summary>
     public const float ArrivalX = -4.5f;
@@ -52,52 +87,136 @@ public sealed class BakingScript : StageScript
 
     /// <summary>The pans still to be handled, first one first; filled from <see cref="panSet"/> at the start.</summary>
     [RuntimeState] public List<SceneObject> pan = new();
-    /// <summary>A tap on the closed door is awaited.</summary>
+    /// <summary>A tap on the closed door is awaited (<see cref="BakingStep.DoorClosedRaw"/>, <see cref="BakingStep.BakedDoorClosed"/>).</summary>
     [RuntimeState] public bool openOvenDoor;
-    /// <summary>A tap on the open door is awaited.</summary>
+    /// <summary>A tap on the open door is awaited (<see cref="BakingStep.OvenLoaded"/>).</summary>
     [RuntimeState] public bool closeOvenDoor;
-    /// <summary>A tap on the on switch is awaited.</summary>
+    /// <summary>A tap on the on switch is awaited (<see cref="BakingStep.Ready"/>).</summary>
     [RuntimeState] public bool pressOnButton;
-    /// <summary>A tap on the off switch is awaited.</summary>
+    /// <summary>A tap on the off switch is awaited (<see cref="BakingStep.BakeDone"/>).</summary>
     [RuntimeState] public bool pressOffButton;
     /// <summary>The cakes are baked (from the off switch on).</summary>
     [RuntimeState] public bool cooked;
+
+    /// <summary>Where the oven is: each step's flags follow from it (see <see cref="Enter"/>).</summary>
+    public BakingStep Step { get; private set; }
 
     /// <summary>Each pan's height on the belt before anything moved it (its idle bob rides on top).</summary>
     private readonly Dictionary<SceneObject, float> beltY = new();
     /// <summary>The steam of the pans, gathered when the oven goes off; kept for the next time.</summary>
     private readonly List<ParticleEffect> steam = new(16);
-
-    // The stage's steps, made once when it opens, so a pan carried or a switch pressed makes nothing new.
-    private Action bakeDone = null!;
-    private Action<SceneObject> panOnBelt = null!, firstPanArrived = null!, panArrived = null!;
-    private Action<SceneObject> panDropped = null!, rawPanPlaced = null!, bakedPanPlaced = null!, bakedPanGone = null!;
-    /// <summary>What happens when the pan riding in on the belt is there.</summary>
-    private Action<SceneObject>? onBeltArrival;
     /// <summary>The grill hint (the second): it moves onto the free slot the carried pan will go to.</summary>
     private SceneObject? slotHint;
 
-    // ---- the opening --------------------------------------------------------------------------------------
+    // ---- the steps ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves the oven to a step and sets the step's flags: the awaited tap, whether pans may be taken,
+    /// whether the cakes are baked, and whether input is open (a step the child acts in) or closed (a
+    /// move runs). A pick-up closes input and a drop-back opens it again within a step.
+    /// </summary>
+    private void Enter(BakingStep next)
+    {
+        Step = next;
+        openOvenDoor = next is BakingStep.DoorClosedRaw or BakingStep.BakedDoorClosed;
+        closeOvenDoor = next == BakingStep.OvenLoaded;
+        pressOnButton = next == BakingStep.Ready;
+        pressOffButton = next == BakingStep.BakeDone;
+        cooked = next >= BakingStep.BakedDoorClosed;
+        dragItem = next is BakingStep.DoorOpenRaw or BakingStep.NextPanArriving or >= BakingStep.Unloading;
+        stop = next is not (BakingStep.DoorClosedRaw or BakingStep.DoorOpenRaw or BakingStep.OvenLoaded or BakingStep.Ready
+            or BakingStep.BakeDone or BakingStep.BakedDoorClosed or BakingStep.Unloading);
+    }
+
+    protected override void OnPress()
+    {
+        // One awaited action at a time: a press beside it does nothing.
+        switch (Step)
+        {
+            case BakingStep.DoorClosedRaw or BakingStep.BakedDoorClosed:
+                if (Hits(closeDoor)) OpenTheDoor();
+                break;
+            case BakingStep.DoorOpenRaw or BakingStep.Unloading:
+                if (pan.Count > 0) TakePan();
+                break;
+            case BakingStep.OvenLoaded:
+                if (Hits(openDoor)) CloseTheDoor();
+                break;
+            case BakingStep.Ready:
+                if (Hits(startButton)) SwitchOn();
+                break;
+            case BakingStep.BakeDone:
+                if (Hits(stopButton)) SwitchOff();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// What can be touched now: the awaited door or switch, the pan at the front of the belt (raw) or
+    /// every pan (baked) to carry to its target, the pan held, or the next button once it shows.
+    /// Nothing while a pan rides, slides or bakes.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (AnswerEndOrCarry(now) || stop) return;
+        switch (Step)
+        {
+            case BakingStep.DoorClosedRaw or BakingStep.BakedDoorClosed:
+                AddTap(now, closeDoor);
+                break;
+            case BakingStep.DoorOpenRaw:
+                if (pan.Count > 0 && grill != null) now.Add(Touchable.Drag(pan[0], grill));
+                break;
+            case BakingStep.Unloading:
+                if (mouldPlacement != null)
+                    for (int i = 0; i < pan.Count; i++) now.Add(Touchable.Drag(pan[i], mouldPlacement));
+                break;
+            case BakingStep.OvenLoaded:
+                AddTap(now, openDoor);
+                break;
+            case BakingStep.Ready:
+                AddTap(now, startButton);
+                break;
+            case BakingStep.BakeDone:
+                AddTap(now, stopButton);
+                break;
+        }
+    }
+
+    private static void AddTap(List<Touchable> now, SceneObject? thing)
+    {
+        if (thing is { ActiveInHierarchy: true }) now.Add(Touchable.Tap(thing));
+    }
+
+    /// <summary>Where a pan goes now: the grill raw, the placement spot baked.</summary>
+    private SceneObject? PanTarget => cooked ? mouldPlacement : grill;
+
+    /// <summary>
+    /// Every move of the stage ends here, handed the object that moved; the step says what it was.
+    /// Bound once when the stage opens, so a pan carried or a switch pressed makes nothing new.
+    /// </summary>
+    private void MoveDone(SceneObject moved)
+    {
+        switch (Step)
+        {
+            case BakingStep.Arriving or BakingStep.NextPanArriving: PanAtOven(moved); break;
+            case BakingStep.DoorOpenRaw: RawPanPlaced(moved); break;
+            case BakingStep.Baking: BakeDone(); break;
+            case BakingStep.Unloading: BakedPanPlaced(moved); break;
+            case BakingStep.RidingOut: BakedPanGone(moved); break;
+        }
+    }
+    private Action<SceneObject> moveDone = null!;
+
+    // ---- arriving: the first pan rides in -----------------------------------------------------------------
 
     protected override void StageStart()
     {
-        pressOffButton = false;
-        openOvenDoor = false;
-        dragItem = false;
-        pressOnButton = false;
         doOnce = false;
-        cooked = false;
-        stop = true;
         rotateWheel = true;
-
-        bakeDone = BakeDone;
-        panOnBelt = PanOnBelt;
-        firstPanArrived = FirstPanArrived;
-        panArrived = PanArrived;
+        Enter(BakingStep.Arriving);
+        moveDone = MoveDone;
         panDropped = PanDropped;
-        rawPanPlaced = RawPanPlaced;
-        bakedPanPlaced = BakedPanPlaced;
-        bakedPanGone = BakedPanGone;
 
         ResetPan();
         foreach (var p in pan) beltY[p] = p.position.Y;
@@ -110,7 +229,7 @@ public sealed class BakingScript : StageScript
         heat?.SetActive(false);
 
         // The first pan rides in; its idle bob waits for the door to open.
-        BringFrontPan(firstPanArrived);
+        BringFrontPan();
     }
 
     /// <summary>
@@ -124,41 +243,6 @@ public sealed class BakingScript : StageScript
         if (parts.Count > 1 && parts[1].GetComponent<SpriteRenderer>() is { } baked) baked.color = batter.WithAlpha(baked.color.a);
     }
 
-    private void FirstPanArrived(SceneObject front)
-    {
-        ShowIndicator();
-        openOvenDoor = true;
-        stop = false;
-    }
-
-    /// <summary>Brings the next raw pan in on the belt; input opens again when it is there.</summary>
-    public void moveConveyer() => BringFrontPan(panArrived);
-
-    private void PanArrived(SceneObject arrived)
-    {
-        SetIdle(arrived, true);
-        stop = false;
-    }
-
-    /// <summary>The belt carries the pan at the front of the list to the oven.</summary>
-    private void BringFrontPan(Action<SceneObject> arrived)
-    {
-        if (pan.Count == 0) return;
-        var front = pan[0];
-        float y = beltY.TryGetValue(front, out var onBelt) ? onBelt : front.position.Y;
-        ConveyorStart();
-        onBeltArrival = arrived;
-        Runtime.Tweens.Move(front, new Vector3(ArrivalX, y, 0), GameManager.gameSpeed + 1).OnComplete(panOnBelt);
-    }
-
-    private void PanOnBelt(SceneObject front)
-    {
-        ConveyorStop();
-        var arrived = onBeltArrival;
-        onBeltArrival = null;
-        arrived?.Invoke(front);
-    }
-
     /// <summary>Lists the pans of the chosen shape again, in child order.</summary>
     public void ResetPan()
     {
@@ -168,47 +252,52 @@ public sealed class BakingScript : StageScript
         for (int i = 0; i < pans.Count; i++) pan.Add(pans[i]); // indexed: listed again mid-stage, it makes nothing
     }
 
-    // ---- presses --------------------------------------------------------------------------------------------
-
-    protected override void OnPress()
+    /// <summary>Brings the next raw pan in on the belt; input opens when it is there.</summary>
+    public void moveConveyer()
     {
-        // One awaited action at a time, door taps first: a press beside it does nothing.
-        if (openOvenDoor)
-        {
-            if (Hits(closeDoor)) OpenTheDoor();
-        }
-        else if (pan.Count > 0 && dragItem)
-        {
-            TakePan();
-        }
-        else if (closeOvenDoor)
-        {
-            if (Hits(openDoor)) CloseTheDoor();
-        }
-        else if (pressOnButton)
-        {
-            if (Hits(startButton)) SwitchOn();
-        }
-        else if (pressOffButton)
-        {
-            if (Hits(stopButton)) SwitchOff();
-        }
+        Enter(BakingStep.NextPanArriving);
+        BringFrontPan();
     }
+
+    /// <summary>The belt carries the pan at the front of the list to the oven.</summary>
+    private void BringFrontPan()
+    {
+        if (pan.Count == 0) return;
+        var front = pan[0];
+        float y = beltY.TryGetValue(front, out var onBelt) ? onBelt : front.position.Y;
+        ConveyorStart();
+        Runtime.Tweens.Move(front, new Vector3(ArrivalX, y, 0), GameManager.gameSpeed + 1).OnComplete(moveDone);
+    }
+
+    /// <summary>A pan is at the oven: the first waits for the door, a later one is ready to take.</summary>
+    private void PanAtOven(SceneObject front)
+    {
+        ConveyorStop();
+        if (Step == BakingStep.Arriving)
+        {
+            ShowIndicator();
+            Enter(BakingStep.DoorClosedRaw);
+            return;
+        }
+        SetIdle(front, true);
+        Enter(BakingStep.DoorOpenRaw);
+    }
+
+    // ---- door closed, raw (and baked): the door opens ---------------------------------------------------------
 
     private void OpenTheDoor()
     {
-        stop = true;
         SoundManager.instance.PlayEffect(doorOpenSound);
-        openOvenDoor = false;
         AdvanceIndicator();
         closeDoor!.SetActive(false);
         openDoor?.SetActive(true);
-        dragItem = true;
         // Raw, only the pan at the front invites a touch; baked, they all do.
         if (cooked) SetIdleAll(true);
         else if (pan.Count > 0) SetIdle(pan[0], true);
-        stop = false;
+        Enter(cooked ? BakingStep.Unloading : BakingStep.DoorOpenRaw);
     }
+
+    // ---- door open, raw: each pan onto the grill; unloading: each baked pan onto the spot ------------------
 
     private void TakePan()
     {
@@ -229,100 +318,21 @@ public sealed class BakingScript : StageScript
         }
     }
 
-    private void CloseTheDoor()
-    {
-        stop = true;
-        SoundManager.instance.PlayEffect(doorCloseSound);
-        closeOvenDoor = false;
-        AdvanceIndicator();
-        closeDoor?.SetActive(true);
-        openDoor!.SetActive(false);
-        pressOnButton = true;
-        ShowIndicator();
-        stop = false;
-    }
-
-    private void SwitchOn()
-    {
-        stop = true;
-        SoundManager.instance.PlayEffect(switchSound);
-        pressOnButton = false;
-        Press(startButton!);
-        blackBG?.SetActive(false);
-        AdvanceIndicator();
-        heat?.SetActive(true);
-        SoundManager.instance.PlayLoop(ovenSound);
-        // Every cake browns at once, its crust with it; the first to finish wakes the off switch.
-        foreach (var p in pan)
-        {
-            if (p.Children.Count < 2) continue;
-            var baked = p.Children[1];
-            Runtime.Tweens.Alpha(baked, 1f, cookingTime).OnComplete(bakeDone);
-            var crust = baked.Children;
-            for (int i = 0; i < crust.Count; i++) Runtime.Tweens.Alpha(crust[i], 1f, cookingTime);
-        }
-    }
-
-    private void BakeDone()
-    {
-        if (doOnce) return;
-        doOnce = true;
-        foreach (var p in pan)
-            if (p.Children.Count > 0) p.Children[0].SetActive(false);
-        if (grill != null) StepEffect(grill.position);
-        pressOffButton = true;
-        ShowIndicator();
-        stop = false;
-        // The oven keeps humming until it is switched off.
-    }
-
-    private void SwitchOff()
-    {
-        stop = true;
-        SoundManager.instance.PlayEffect(switchSound);
-        blackBG?.SetActive(true);
-        heat?.SetActive(false);
-        Press(stopButton!);
-        pressOffButton = false;
-        AdvanceIndicator();
-        SoundManager.instance.StopLoop();
-        ShowIndicator();
-        foreach (var p in pan)
-        {
-            steam.Clear();
-            p.GetComponentsInChildren(steam, includeInactive: true);
-            foreach (var ps in steam) ps.Play();
-        }
-        steam.Clear();
-        openOvenDoor = true;
-        cooked = true;
-        stop = false;
-    }
-
-    /// <summary>A switch's player runs its press when it is enabled.</summary>
-    private static void Press(SceneObject ovenSwitch)
-    {
-        if (ovenSwitch.GetComponent<Animator>() is { } a) a.enabled = true;
-    }
-
-    // ---- carrying and dropping --------------------------------------------------------------------------------
-
     /// <summary>A pan is carried to the grill raw and to the belt's spot baked.</summary>
-    private Carry PanCarry(SceneObject p) => Carry.Onto(p, (cooked ? mouldPlacement : grill)?.GetComponent<BoxCollider>(), panDropped, indicators);
+    private Carry PanCarry(SceneObject p) => Carry.Onto(p, PanTarget?.GetComponent<BoxCollider>(), panDropped, indicators);
 
-    private void PanDropped(SceneObject item)
+    /// <summary>A pan dropped on its target slides into the first free slot (raw) or onto the spot (baked).</summary>
+    private void PanDropped(SceneObject item) =>
+        DropOnto(item, cooked ? mouldPlacement!.position : moldArea[0].position, moveDone);
+    private Action<SceneObject> panDropped = null!;
+
+    protected override void EnableIdleAnimationAfterDropBack(SceneObject item)
     {
-        if (!cooked)
-        {
-            var slot = moldArea[0];
-            DropOnto(item, slot.position, rawPanPlaced);
-        }
-        else
-        {
-            DropOnto(item, mouldPlacement!.position, bakedPanPlaced);
-        }
+        if (pan.Contains(item)) SetIdleAll(true);
+        else base.EnableIdleAnimationAfterDropBack(item);
     }
 
+    /// <summary>A raw pan is in its slot: the belt brings the next, or the full oven waits for its door.</summary>
     private void RawPanPlaced(SceneObject item)
     {
         SetSortingLayer(item, SpriteRenderer.DefaultLayer);
@@ -335,21 +345,95 @@ public sealed class BakingScript : StageScript
             return;
         }
         // The oven is full: every pan is listed again for the bake.
-        dragItem = false;
         ResetPan();
-        closeOvenDoor = true;
         AdvanceIndicator();
         ShowIndicator();
-        stop = false;
+        Enter(BakingStep.OvenLoaded);
     }
+
+    // ---- oven loaded: the door closes ----------------------------------------------------------------------
+
+    private void CloseTheDoor()
+    {
+        SoundManager.instance.PlayEffect(doorCloseSound);
+        AdvanceIndicator();
+        closeDoor?.SetActive(true);
+        openDoor!.SetActive(false);
+        ShowIndicator();
+        Enter(BakingStep.Ready);
+    }
+
+    // ---- ready: the oven goes on; baking: the cakes brown --------------------------------------------------
+
+    private void SwitchOn()
+    {
+        Enter(BakingStep.Baking);
+        SoundManager.instance.PlayEffect(switchSound);
+        Press(startButton!);
+        blackBG?.SetActive(false);
+        AdvanceIndicator();
+        heat?.SetActive(true);
+        SoundManager.instance.PlayLoop(ovenSound);
+        // Every cake browns at once, its crust with it; the first to finish wakes the off switch.
+        foreach (var p in pan)
+        {
+            if (p.Children.Count < 2) continue;
+            var baked = p.Children[1];
+            Runtime.Tweens.Alpha(baked, 1f, cookingTime).OnComplete(moveDone);
+            var crust = baked.Children;
+            for (int i = 0; i < crust.Count; i++) Runtime.Tweens.Alpha(crust[i], 1f, cookingTime);
+        }
+    }
+
+    private void BakeDone()
+    {
+        if (doOnce) return;
+        doOnce = true;
+        foreach (var p in pan)
+            if (p.Children.Count > 0) p.Children[0].SetActive(false);
+        if (grill != null) StepEffect(grill.position);
+        ShowIndicator();
+        // The oven keeps humming until it is switched off.
+        Enter(BakingStep.BakeDone);
+    }
+
+    // ---- bake done: the oven goes off ------------------------------------------------------------------------
+
+    private void SwitchOff()
+    {
+        SoundManager.instance.PlayEffect(switchSound);
+        blackBG?.SetActive(true);
+        heat?.SetActive(false);
+        Press(stopButton!);
+        AdvanceIndicator();
+        SoundManager.instance.StopLoop();
+        ShowIndicator();
+        foreach (var p in pan)
+        {
+            steam.Clear();
+            p.GetComponentsInChildren(steam, includeInactive: true);
+            foreach (var ps in steam) ps.Play();
+        }
+        steam.Clear();
+        Enter(BakingStep.BakedDoorClosed);
+    }
+
+    /// <summary>A switch's player runs its press when it is enabled.</summary>
+    private static void Press(SceneObject ovenSwitch)
+    {
+        if (ovenSwitch.GetComponent<Animator>() is { } a) a.enabled = true;
+    }
+
+    // ---- riding out: each baked pan leaves on the belt; done ----------------------------------------------------
 
     private void BakedPanPlaced(SceneObject item)
     {
         StepEffect(item.position);
         ConveyorStart();
+        Enter(BakingStep.RidingOut);
         // It rides out above everything, as it was carried, level with the spot it was put on.
         Runtime.Tweens.Move(item, new Vector3(LeaveX, mouldPlacement!.position.Y, 0), GameManager.gameSpeed + 1)
-            .OnComplete(bakedPanGone);
+            .OnComplete(moveDone);
     }
 
     private void BakedPanGone(SceneObject item)
@@ -359,20 +443,15 @@ public sealed class BakingScript : StageScript
         if (pan.Count > 0)
         {
             SetIdleAll(true);
-            stop = false;
+            Enter(BakingStep.Unloading);
             return;
         }
         AdvanceIndicator();
         SoundManager.instance.PlayEffect(doorCloseSound);
         openDoor?.SetActive(false);
         closeDoor?.SetActive(true);
+        Enter(BakingStep.Done);
         EndStage();
-    }
-
-    protected override void EnableIdleAnimationAfterDropBack(SceneObject item)
-    {
-        if (pan.Contains(item)) SetIdleAll(true);
-        else base.EnableIdleAnimationAfterDropBack(item);
     }
 
     private static void SetIdle(SceneObject p, bool on)

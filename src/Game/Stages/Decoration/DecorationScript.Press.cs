@@ -3,8 +3,8 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Decoration;
 
-// A tap: on a machine of the row (it turns to the middle and pours), on a doll machine (the doll goes on
-// and the stage ends), or on a video button (the offer of a video that opens the machine).
+// The taps: on a machine of the row (it turns to the middle and pours), on a doll machine (the doll goes
+// on and the stage ends), or on a video button (the offer of a video that opens the machine).
 public sealed partial class DecorationScript
 {
     public const string CreamRow = "creamMachine";
@@ -20,23 +20,16 @@ public sealed partial class DecorationScript
     private readonly List<ParticleEffect> pourEffects = new(16);
     private static readonly string[] orderLines = MakeCounts(200);
 
-    protected override void OnPress()
-    {
-        // The three branches are tried in turn; their flags keep them apart.
-        if (machine.Count > 0 && pourItem) TapMachine();
-        if (dollMachine.Count > 0 && pickDoll) TapDoll();
-        if (rewardedVideoButtons.Count > 0 && pressRewardedButton) TapVideoButton();
-    }
-
     // ---- a machine --------------------------------------------------------------------------------------
 
-    private void TapMachine()
+    /// <summary>A tap on an open machine of the row starts its pour; whether one was hit.</summary>
+    private bool TapMachine()
     {
         int a = -1;
         for (int i = 0; i < machine.Count; i++)
             if (Hits(machine[i])) { a = i; break; }
-        if (a < 0) return;
-        stop = true;
+        if (a < 0) return false;
+        Enter(DecorationStep.Coating);
         RestMachines(); // the row turns from the machines' own sizes
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
         ShrinkVideoButtons();
@@ -53,7 +46,8 @@ public sealed partial class DecorationScript
         tappedObject = machine[a];
         TurnRow(machine, a);
         PlayPour(true);
-        After(1f, startPouring);
+        After(1f, waited);
+        return true;
     }
 
     /// <summary>
@@ -253,7 +247,6 @@ public sealed partial class DecorationScript
         if (pouringSound.Count > 0) pouringSound.RemoveAt(0);
         PlayPour(false);
         if (cake != null) StepEffect(cake.position);
-        pourItem = false;
         cakeDecoration.Clear();
         moveConveyer();
     }
@@ -279,8 +272,8 @@ public sealed partial class DecorationScript
             // The decorated cake, and only the cake, goes on to the packing stage.
             Runtime.KeepAcrossLoads(cake);
         }
-        pickDoll = false;
         cakeDecoration.Clear();
+        Enter(DecorationStep.Ended);
         EndStage();
     }
 

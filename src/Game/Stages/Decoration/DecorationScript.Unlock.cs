@@ -4,7 +4,8 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Game.Stages.Decoration;
 
 // The locked machines: a video button offers a video; watched to its reward, the machine opens for good
-// (its name is stored as 1). The popups' buttons and the ad service's answers come in here.
+// (its name is stored as 1). The offer's popups and the ad service's answers go to the shared sequence,
+// which calls this stage's own steps below.
 public sealed partial class DecorationScript : IDeclaresLockNames
 {
     /// <summary>The offer for the machine of <see cref="buttonTemp"/>.</summary>
@@ -16,49 +17,6 @@ public sealed partial class DecorationScript : IDeclaresLockNames
         Unlock.RewardSprite = m?.GetComponent<SpriteRenderer>()?.sprite;
         Unlock.Offer();
     }
-
-    public void YesPressed() => ShowRewardedAd();
-
-    public void ShowRewardedAd()
-    {
-        if (!IsHere) return;
-        Unlock.AskForVideo();
-    }
-
-    public void NoPressed()
-    {
-        if (!IsHere) return;
-        Unlock.Decline();
-    }
-
-    /// <summary>The video was watched: the machine's lock is stored open, the row is scanned again and input opens.</summary>
-    public void RewardSuccessfull()
-    {
-        // An answer that comes after the child has left the workshop has nothing left to open here.
-        if (!IsHere) return;
-        Unlock.Rewarded();
-    }
-
-    public void RewardFailed()
-    {
-        if (!IsHere) return;
-        pressRewardedButton = false;
-        Unlock.NoVideo();
-    }
-
-    public void OKBtn()
-    {
-        if (!IsHere) return;
-        Unlock.NotAvailableSeen();
-    }
-
-    public void OKButtonPressed()
-    {
-        if (!IsHere) return;
-        Unlock.NoInternetSeen();
-    }
-
-    private bool IsHere => IsAttached && gameObject.IsLive;
 
     /// <summary>The video buttons respond again (at the scale they shrank to) and input opens.</summary>
     private void ResumeVideoButtons()
@@ -80,6 +38,8 @@ public sealed partial class DecorationScript : IDeclaresLockNames
         public void StopVideoButtons() => stage.SetVideoButtonsLive(false);
         public void ResumeVideoButtons() => stage.ResumeVideoButtons();
         public void OpenItem() => stage.OpenUnlockedMachine();
+        // No video: the video buttons lie still under the notice until its OK.
+        public void VideoFailed() => stage.pressRewardedButton = false;
     }
 
     /// <summary>The lock of every machine with a video button: the machine's name.</summary>

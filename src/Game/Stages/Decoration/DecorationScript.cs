@@ -5,6 +5,27 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Decoration;
 
+/// <summary>The workshop's steps, in the order the cake meets them.</summary>
+public enum DecorationStep
+{
+    /// <summary>The cake rides in to the first stop.</summary>
+    OpeningRide,
+    /// <summary>The cake waits at a stop: a tap on an open machine of the row (or on a video button).</summary>
+    AtRow,
+    /// <summary>The row turns the tapped machine to the middle and it pours the cake's layer.</summary>
+    Coating,
+    /// <summary>After a pause the belt carries the cake on to the next stop.</summary>
+    Riding,
+    /// <summary>The camera follows the cake along the belt to the next row.</summary>
+    PanningToRow,
+    /// <summary>The camera follows the cake along the belt to the doll machines.</summary>
+    PanningToDolls,
+    /// <summary>The cake waits at the last stop: a tap on a doll machine.</summary>
+    AtDolls,
+    /// <summary>The doll is on; the next button follows.</summary>
+    Ended,
+}
+
 /// <summary>
 /// The decoration workshop. The baked cake of the chosen shape rides a long conveyor from stop to stop;
 /// above each stop a row of machines of one kind waits (cream, syrup, sprinkles, chocolate). The child
@@ -12,8 +33,13 @@ namespace SprinkleStreet.Game.Stages.Decoration;
 /// At the last stop the child taps a doll machine, the doll goes on top and the stage ends. Between stops
 /// the camera may pan along the belt. Some machines are locked behind a rewarded video; a watched video
 /// opens the machine for good.
+/// <para>
+/// The steps are <see cref="DecorationStep"/>, in order: <see cref="Enter"/> sets each step's flags,
+/// <see cref="OnPress"/> takes its taps, <see cref="Moved"/> and <see cref="Waited"/> end its moves
+/// and pauses, and <see cref="AnswerWhatNow"/> says what can be touched in it.
+/// </para>
 /// </summary>
-public sealed partial class DecorationScript : StageScript
+public sealed partial class DecorationScript : StageScript, IWhatNow
 {
     public static readonly Color4 OpenMachine = new(1, 1, 1, 1);
     /// <summary>A locked machine as the opening survey leaves it, before the stored locks are read.</summary>
@@ -79,13 +105,13 @@ public sealed partial class DecorationScript : StageScript
     [RuntimeState] public bool pickDoll;
     [RuntimeState] public bool pressRewardedButton;
 
+    /// <summary>Where the cake is: the step flags follow from it (see <see cref="Enter"/>).</summary>
+    public DecorationStep Step { get; private set; }
+
     protected override PointerDispatch Dispatch => PointerDispatch.PressOnly;
 
-    // The stage's steps, made once when it opens.
-    private Action<SceneObject> firstArrival = null!, laterArrival = null!;
-    private Action cameraAtTopping = null!, cameraAtDolls = null!, ride = null!, startPouring = null!, layerDone = null!;
     private RewardedUnlock? unlock;
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this));
 
     // ---- the machines breathe while the cake waits --------------------------------------------------------
     // The open machines of the row the cake waits at swell and settle gently while the stage waits for a
@@ -127,24 +153,101 @@ public sealed partial class DecorationScript : StageScript
         }
     }
 
-    // ---- the opening --------------------------------------------------------------------------------------
+    // ---- the steps ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves the workshop to a step and sets its flags: whether a machine or a doll is awaited, and
+    /// whether input is open (the cake waits, or the stage has ended) or closed (a ride, a pan or a pour
+    /// runs). The unlock closes input and opens it again within a wait at a row.
+    /// </summary>
+    private void Enter(DecorationStep next)
+    {
+        Step = next;
+        pourItem = next is DecorationStep.AtRow or DecorationStep.Coating or DecorationStep.PanningToRow;
+        pickDoll = next == DecorationStep.AtDolls;
+        stop = next is not (DecorationStep.AtRow or DecorationStep.AtDolls or DecorationStep.Ended);
+    }
+
+    protected override void OnPress()
+    {
+        switch (Step)
+        {
+            case DecorationStep.AtRow:
+                // A press beside every open machine may be on a video button.
+                if (!TapMachine() && pressRewardedButton && rewardedVideoButtons.Count > 0) TapVideoButton();
+                break;
+            case DecorationStep.AtDolls:
+                TapDoll();
+                break;
+        }
+    }
+
+    /// <summary>A move of the cake or the camera has ended: the step says which.</summary>
+    private void Moved(SceneObject _)
+    {
+        switch (Step)
+        {
+            case DecorationStep.OpeningRide: FirstArrival(); break;
+            case DecorationStep.Riding: LaterArrival(); break;
+            case DecorationStep.PanningToRow: CameraAtTopping(); break;
+            case DecorationStep.PanningToDolls: CameraAtDolls(); break;
+        }
+    }
+
+    /// <summary>A pause has ended: the one before the pour, or the one before the ride.</summary>
+    private void Waited()
+    {
+        switch (Step)
+        {
+            case DecorationStep.Coating: StartPouring(); break;
+            case DecorationStep.Riding: Ride(); break;
+        }
+    }
+
+    // Bound once when the stage opens: every layer's fade ends in LayerDone, which acts once.
+    private Action<SceneObject> moved = null!;
+    private Action waited = null!, layerDone = null!;
+
+    /// <summary>
+    /// What can be touched now: the popup's buttons while one shows; the open machines of the row (and
+    /// its video buttons while they respond), or the doll machines, while the cake waits; the next
+    /// button once it shows. Nothing while the cake rides, the camera pans or a machine pours.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (unlock != null && unlock.AnswerWhatNow(now)) return;
+        if (AnswerEndOrCarry(now) || stop) return;
+        if (Step == DecorationStep.AtRow)
+        {
+            for (int i = 0; i < machine.Count; i++) AddTappable(now, machine[i]);
+            if (pressRewardedButton)
+                for (int i = 0; i < rewardedVideoButtons.Count; i++) AddTappable(now, rewardedVideoButtons[i]);
+        }
+        else if (Step == DecorationStep.AtDolls)
+            for (int i = 0; i < dollMachine.Count; i++) AddTappable(now, dollMachine[i]);
+    }
+
+    /// <summary>While a popup of the unlock shows it answers over the workshop.</summary>
+    public int WhatNowOrder => unlock?.WhatNowOrder ?? WhatNow.SceneOrder;
+
+    private static void AddTappable(List<Touchable> now, SceneObject thing)
+    {
+        if (thing.ActiveInHierarchy && thing.GetComponent<BoxCollider>() is { enabled: true }) now.Add(Touchable.Tap(thing));
+    }
+
+    // ---- the opening ride -----------------------------------------------------------------------------------
 
     protected override void StageStart()
     {
         RecordMachineRest();
         doOnce = false;
-        pickDoll = false;
-        stop = true;
-        firstArrival = FirstArrival;
-        laterArrival = LaterArrival;
-        cameraAtTopping = CameraAtTopping;
-        cameraAtDolls = CameraAtDolls;
-        ride = Ride;
-        startPouring = StartPouring;
+        moved = Moved;
+        waited = Waited;
         layerDone = LayerDone;
+        Enter(DecorationStep.OpeningRide);
         PrepareRowTurn();
         if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
-            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp);
 
         SurveyLocks();
         checkRewardedButton();
@@ -168,7 +271,7 @@ public sealed partial class DecorationScript : StageScript
         cake = cakeSet[shape];
         ColourSponge(cake);
         ConveyorStart();
-        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(firstArrival);
+        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(moved);
     }
 
     /// <summary>Step 2 of the opening: every machine of every row, locked or open as its children say.</summary>
@@ -264,21 +367,26 @@ public sealed partial class DecorationScript : StageScript
 
     // ---- rides and arrivals -------------------------------------------------------------------------------
 
-    private void FirstArrival(SceneObject _)
+    private void FirstArrival()
     {
         ConveyorStop();
         checkAreaForRewardedVideo();
         ConsumeArea();
-        pourItem = true;
         var parts = cake!.Children;
         for (int i = 0; i < parts.Count; i++)
             if (parts[i].tag != NonElementTag) cakeElement.Add(parts[i]);
         TakeNextElement();
-        stop = false;
+        Enter(DecorationStep.AtRow);
     }
 
+    // ---- riding on: the belt to the next stop, the camera after it ----------------------------------------------
+
     /// <summary>The ride to the next stop, after the pause that follows a finished layer.</summary>
-    private void moveConveyer() => After(RideDelay, ride);
+    private void moveConveyer()
+    {
+        Enter(DecorationStep.Riding);
+        After(RideDelay, waited);
+    }
 
     private void Ride()
     {
@@ -297,29 +405,29 @@ public sealed partial class DecorationScript : StageScript
             }
         }
         if (cake == null || cakeArea.Count == 0) return;
-        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(laterArrival);
+        Runtime.Tweens.Move(cake, cakeArea[0].position, GameManager.gameSpeed + 1).OnComplete(moved);
     }
 
-    private void LaterArrival(SceneObject _)
+    /// <summary>The cake is at the next stop: the camera follows it there, or the stop waits at once.</summary>
+    private void LaterArrival()
     {
         ConveyorStop();
         checkAreaForRewardedVideo();
         ConsumeArea();
         TakeNextElement();
         bool atDolls = cakeArea.Count == 0;
-        if (!atDolls) pourItem = true;
         bool pans = moveCamera.Count > 0 && moveCamera[0];
         if (pans && cameraPositionX.Count > 0 && Runtime.MainCamera is { } cam)
         {
+            Enter(atDolls ? DecorationStep.PanningToDolls : DecorationStep.PanningToRow);
             var at = cam.gameObject.position;
             Runtime.Tweens.Move(cam.gameObject, new Vector3(cameraPositionX[0], at.Y, CameraZ), GameManager.gameSpeed)
-                .OnComplete(atDolls ? cameraAtDolls : cameraAtTopping);
+                .OnComplete(moved);
         }
         else
         {
             if (moveCamera.Count > 0) moveCamera.RemoveAt(0);
-            if (atDolls) OpenDolls();
-            stop = false;
+            Enter(atDolls ? DecorationStep.AtDolls : DecorationStep.AtRow);
         }
         doOnce = false;
     }
@@ -327,26 +435,19 @@ public sealed partial class DecorationScript : StageScript
     private void CameraAtTopping()
     {
         ConsumePan();
-        stop = false;
+        Enter(DecorationStep.AtRow);
     }
 
     private void CameraAtDolls()
     {
         ConsumePan();
-        OpenDolls();
-        stop = false;
+        Enter(DecorationStep.AtDolls);
     }
 
     private void ConsumePan()
     {
         if (moveCamera.Count > 0) moveCamera.RemoveAt(0);
         if (cameraPositionX.Count > 0) cameraPositionX.RemoveAt(0);
-    }
-
-    private void OpenDolls()
-    {
-        pourItem = false;
-        pickDoll = true;
     }
 
     private void ConsumeArea()

@@ -174,6 +174,7 @@ public sealed partial class PackingScript
     }
 
     /// <summary>A listener calling this script: a method of it, or a call with a whole number made for it.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A closure's captured fields are used by its own code, so trimming keeps them.")]
     private bool BoundToThis(Delegate listener)
     {
         if (ReferenceEquals(listener.Target, this)) return true;

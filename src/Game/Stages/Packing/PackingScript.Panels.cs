@@ -47,6 +47,13 @@ public sealed partial class PackingScript
     /// <summary>The panel now offered, if any is left.</summary>
     public SceneObject? CurrentPanel => panels.Count > 0 ? panels[0] : null;
 
+    /// <summary>The sprite and size of the tick that marks the chosen item of a panel.</summary>
+    public const string ChosenMarkSprite = "shared/chosen_tick";
+    public static readonly Vector2 ChosenMarkSize = new(72, 72);
+
+    /// <summary>The tick on the chosen item's corner, made once when the room opens and moved to each choice.</summary>
+    public SceneObject? ChosenMark { get; private set; }
+
     /// <summary>The items of a panel: the children of its first child, named "content".</summary>
     public static SceneObject? ContentOf(SceneObject? panel) =>
         panel != null && panel.Children.Count > 0 && panel.Children[0].name == ContentName ? panel.Children[0] : null;
@@ -76,7 +83,32 @@ public sealed partial class PackingScript
         checkRewardedButton();
         saveDataName.Clear();
         rewardedVideoButtons.Clear();
+        MakeChosenMark();
         LoadPanel(CurrentPanel);
+    }
+
+    private void MakeChosenMark()
+    {
+        var mark = new SceneObject("ChosenMark");
+        mark.AddComponent(new UIImage { sprite = ChosenMarkSprite, size = ChosenMarkSize, raycastTarget = false });
+        mark.SetActive(false);
+        Runtime.Objects.Attach(mark, gameObject);
+        ChosenMark = mark;
+        // Room for the tick on every item now, so that moving it to a choice makes nothing new.
+        for (int p = 0; p < panels.Count; p++)
+            if (ContentOf(panels[p]) is { } content)
+                for (int i = 0; i < content.Children.Count; i++) content.Children[i].EnsureChildCapacity(content.Children[i].Children.Count + 1);
+    }
+
+    /// <summary>The chosen item stays marked: the tick sits on its top right corner, over its picture.</summary>
+    private void MarkChosen(SceneObject item)
+    {
+        if (ChosenMark is not { IsLive: true } mark) return;
+        mark.SetParent(item);
+        var half = (item.GetComponent<UIImage>()?.size ?? new Vector2(160)) * 0.5f;
+        mark.localPosition = new Vector3(half.X - ChosenMarkSize.X * 0.3f, half.Y - ChosenMarkSize.Y * 0.3f, 0);
+        mark.localScale = Vector3.One;
+        mark.SetActive(true);
     }
 
     /// <summary>
@@ -156,12 +188,14 @@ public sealed partial class PackingScript
     private void SlideIn(SceneObject panel)
     {
         panel.SetActive(true);
-        Runtime.Tweens.Move(panel, panelArea, GameManager.gameSpeed).OnComplete(panelArrived);
+        Enter(PackingStep.PanelComing);
+        Runtime.Tweens.Move(panel, panelArea, GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void PanelArrived(SceneObject panel)
     {
         OpenPanel(panel);
+        Enter(PackingStep.Choosing);
         stop = false;
     }
 
@@ -180,7 +214,8 @@ public sealed partial class PackingScript
         // Every item of the leaving panel is still at once, and the panel goes right off the screen.
         SetItemsLive(panel, false);
         leavingPanel = panel;
-        Runtime.Tweens.Move(panel, new Vector3(OffScreenX(panel), panel.position.Y, 0), GameManager.gameSpeed).OnComplete(panelLeft);
+        Enter(PackingStep.PanelLeaving);
+        Runtime.Tweens.Move(panel, new Vector3(OffScreenX(panel), panel.position.Y, 0), GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void PanelLeft(SceneObject panel)
@@ -288,6 +323,7 @@ public sealed partial class PackingScript
                     items[i].SetRestingScale(Vector3.One);
                     SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
                     Squash(items[i]);
+                    MarkChosen(items[i]);
                 }
                 else if (i >= itemHavingRewardedVideo.Count || !itemHavingRewardedVideo[i]) SetLive(items[i], true);
             }

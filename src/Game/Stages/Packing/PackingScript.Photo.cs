@@ -15,27 +15,16 @@ public sealed partial class PackingScript
     public const float PhotoLidLift = 1.3f;
     public const float PhotoLidSeconds = 0.4f;
 
-    /// <summary>From the lid lifting for the photo until it is down again.</summary>
+    /// <summary>From the lid lifting for the photo until it is down again (<see cref="PackingStep.Photo"/>, <see cref="PackingStep.LidShutting"/>).</summary>
     [RuntimeState] public bool photographing;
-
-    private Action<SceneObject> lidLifted = null!, lidShut = null!;
-    private Action photoTaken = null!;
-
-    private void PhotoStart()
-    {
-        photographing = false;
-        lidLifted = LidLifted;
-        lidShut = LidShut;
-        photoTaken = PhotoTaken;
-    }
 
     /// <summary>The choices are made: the lid lifts so the camera sees the cake.</summary>
     private void FinishWithPhoto()
     {
         stop = true;
-        photographing = true;
+        Enter(PackingStep.Photo);
         if (boxLid == null) TakePhoto();
-        else MoveLid(PhotoLidLift, Ease.OutBack).OnComplete(lidLifted);
+        else MoveLid(PhotoLidLift, Ease.OutBack).OnComplete(moved);
     }
 
     /// <summary>The lid and every ribbon part of the box move up or down together; the lid's tween is returned.</summary>
@@ -52,8 +41,6 @@ public sealed partial class PackingScript
         return Runtime.Tweens.MoveLocal(boxLid!, boxLid!.localPosition + up, PhotoLidSeconds).SetEase(ease);
     }
 
-    private void LidLifted(SceneObject lid) => TakePhoto();
-
     private void TakePhoto()
     {
         // A room without the camera, or a camera that turns the photo down (the album is still busy
@@ -67,10 +54,14 @@ public sealed partial class PackingScript
     private void PhotoTaken()
     {
         if (boxLid == null) Celebrate();
-        else MoveLid(-PhotoLidLift, Ease.InQuad).OnComplete(lidShut);
+        else
+        {
+            Enter(PackingStep.LidShutting);
+            MoveLid(-PhotoLidLift, Ease.InQuad).OnComplete(moved);
+        }
     }
 
-    private void LidShut(SceneObject lid)
+    private void LidShut()
     {
         SoundManager.instance.PlayEffect(lidCloseSound);
         Celebrate();
@@ -79,7 +70,7 @@ public sealed partial class PackingScript
     /// <summary>The stage's end: the boxed cake bounces, and the next button follows.</summary>
     private void Celebrate()
     {
-        photographing = false;
+        Enter(PackingStep.Done);
         // The finished cake rides on to the customer: delivery draws it again from its description.
         if (cake != null) GameManager.KeepFinishedCake(cake);
         EndStage();

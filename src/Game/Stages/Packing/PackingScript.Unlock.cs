@@ -5,7 +5,8 @@ using SprinkleStreet.Platform;
 namespace SprinkleStreet.Game.Stages.Packing;
 
 // The locked designs: a video button offers a video; watched to its reward, the item opens for good (its
-// name is stored as 1). The popups' buttons and the ad service's answers come in here.
+// name is stored as 1). The offer's popups and the ad service's answers go to the shared sequence,
+// which calls this stage's own steps below.
 public sealed partial class PackingScript : IDeclaresLockNames
 {
     /// <summary>The item whose video button was pressed, remembered at the press: the one a reward opens.</summary>
@@ -27,30 +28,6 @@ public sealed partial class PackingScript : IDeclaresLockNames
         Unlock.RewardItem = offeredItem;
         Unlock.RewardSprite = PictureOf(offeredItem);
         Unlock.Offer();
-    }
-
-    public void YesPressed() => ShowRewardedAd();
-
-    public void ShowRewardedAd()
-    {
-        if (!IsHere) return;
-        Unlock.AskForVideo();
-    }
-
-    public void NoPressed()
-    {
-        if (!IsHere) return;
-        Unlock.Decline();
-    }
-
-    /// <summary>The video was watched: the offered item's lock is stored open and the item opens.</summary>
-    public void RewardSuccessfull()
-    {
-        // An answer that comes after the child has left the room has nothing left to open here.
-        if (!IsHere || offeredItem == null) return;
-        Log("rewardedVideoOnComplete");
-        Log(offeredItem.name);
-        Unlock.Rewarded();
     }
 
     /// <summary>
@@ -88,26 +65,6 @@ public sealed partial class PackingScript : IDeclaresLockNames
         ResumeVideoButtons();
     }
 
-    public void RewardFailed()
-    {
-        if (!IsHere) return;
-        Unlock.NoVideo();
-    }
-
-    public void OKBtn()
-    {
-        if (!IsHere) return;
-        Unlock.NotAvailableSeen();
-    }
-
-    public void OKButtonPressed()
-    {
-        if (!IsHere) return;
-        Unlock.NoInternetSeen();
-    }
-
-    private bool IsHere => IsAttached && gameObject.IsLive;
-
     private void StopVideoButtons()
     {
         for (int i = 0; i < rewardedVideoButtons.Count; i++) SetLive(rewardedVideoButtons[i], false);
@@ -130,6 +87,16 @@ public sealed partial class PackingScript : IDeclaresLockNames
         public void StopVideoButtons() => stage.StopVideoButtons();
         public void ResumeVideoButtons() => stage.ResumeVideoButtons();
         public void OpenItem() => stage.OpenItem();
+        public bool HasItemToOpen() => stage.RewardCame();
+    }
+
+    /// <summary>A reward came: it opens the item offered, once; the log names it.</summary>
+    private bool RewardCame()
+    {
+        if (offeredItem == null) return false;
+        Log("rewardedVideoOnComplete");
+        Log(offeredItem.name);
+        return true;
     }
 
     /// <summary>The lock of every item with a video button: the item's name.</summary>

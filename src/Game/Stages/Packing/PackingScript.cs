@@ -5,14 +5,47 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Packing;
 
+/// <summary>The packing room's steps, in the order the child meets them.</summary>
+public enum PackingStep
+{
+    /// <summary>The decorated cake slides onto the table.</summary>
+    Entering,
+    /// <summary>The cake is carried into the open box.</summary>
+    CakeToBox,
+    /// <summary>The dropped cake shrinks and sinks into the box.</summary>
+    CakeSinking,
+    /// <summary>The lid is carried onto the box.</summary>
+    LidToBox,
+    /// <summary>The dropped lid settles on the box.</summary>
+    LidClosing,
+    /// <summary>A choice panel slides in.</summary>
+    PanelComing,
+    /// <summary>A panel is offered: a tap on a design or a ribbon (or a video button), then the done button.</summary>
+    Choosing,
+    /// <summary>The chosen panel slides away.</summary>
+    PanelLeaving,
+    /// <summary>The lid lifts and the photo of the cake flies into the album.</summary>
+    Photo,
+    /// <summary>The lid comes down again after the photo.</summary>
+    LidShutting,
+    /// <summary>The boxed cake is celebrated; the next button follows.</summary>
+    Done,
+}
+
 /// <summary>
 /// The packing room. The decorated cake slides onto the table; the child carries it into the open box,
 /// where it shrinks and settles, then carries the lid on. Then the choice panels slide in one at a time
 /// (box designs, then ribbons): a tap re-skins the box, the done button slides the panel away and brings
 /// the next. When the last panel has gone the lid lifts for a photo of the finished cake for the album,
-/// closes again, the boxed cake is celebrated and the next button leads to the van. Some designs are locked behind a rewarded video; a watched video opens one for good.
+/// closes again, the boxed cake is celebrated and the next button leads to the van. Some designs are
+/// locked behind a rewarded video; a watched video opens one for good.
+/// <para>
+/// The steps are <see cref="PackingStep"/>, in order: <see cref="Enter"/> sets each step's flags,
+/// <see cref="OnPress"/> takes its pick-ups (the panels' buttons call their handlers), <see cref="Moved"/>
+/// ends every move, and <see cref="AnswerWhatNow"/> says what can be touched in it.
+/// </para>
 /// </summary>
-public sealed partial class PackingScript : StageScript
+public sealed partial class PackingScript : StageScript, IWhatNow
 {
     /// <summary>The lid's name: the drag step knows it by it.</summary>
     public const string LidName = "cover";
@@ -52,35 +85,99 @@ public sealed partial class PackingScript : StageScript
     /// <summary>The lid may be picked up now.</summary>
     [RuntimeState] public bool putLid;
 
-    // The stage's steps, made once when it opens.
-    private Action<SceneObject> intoBox = null!, cakeEntered = null!, cakeAboveBox = null!, cakeInBox = null!, lidAboveBox = null!, lidOnBox = null!;
-    private Action<SceneObject> panelArrived = null!, panelLeft = null!, squashBack = null!;
+    /// <summary>Where the room is: the step flags follow from it (see <see cref="Enter"/>).</summary>
+    public PackingStep Step { get; private set; }
+
     private RewardedUnlock? unlock;
-    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this), RewardSuccessfull, RewardFailed);
+    private RewardedUnlock Unlock => unlock ??= new RewardedUnlock(this, new UnlockSteps(this));
+
+    // ---- the steps ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves the room to a step and sets its flags: whether the cake or the lid may be taken, and
+    /// whether the photo is under way. Input (<see cref="StageScript.stop"/>) is opened and closed by
+    /// the steps themselves: the panels' buttons do not go through it.
+    /// </summary>
+    private void Enter(PackingStep next)
+    {
+        Step = next;
+        dragItem = next is PackingStep.CakeToBox or PackingStep.CakeSinking;
+        putLid = next is PackingStep.LidToBox or PackingStep.LidClosing;
+        photographing = next is PackingStep.Photo or PackingStep.LidShutting;
+    }
+
+    /// <summary>Every move of the room ends here, handed the object that moved; the step says what it was.</summary>
+    private void Moved(SceneObject moved)
+    {
+        switch (Step)
+        {
+            case PackingStep.Entering: CakeEntered(moved); break;
+            case PackingStep.CakeToBox: CakeAboveBox(moved); break;
+            case PackingStep.CakeSinking: CakeInBox(moved); break;
+            case PackingStep.LidToBox: LidAboveBox(moved); break;
+            case PackingStep.LidClosing: LidOnBox(moved); break;
+            case PackingStep.PanelComing: PanelArrived(moved); break;
+            case PackingStep.PanelLeaving: PanelLeft(moved); break;
+            case PackingStep.Photo: TakePhoto(); break;
+            case PackingStep.LidShutting: LidShut(); break;
+        }
+    }
+
+    // Bound once when the stage opens: the end of every move, a drop into the box, a button's squash
+    // springing back, and the camera's word that the photo is in the album.
+    private Action<SceneObject> moved = null!, intoBox = null!, squashBack = null!;
+    private Action photoTaken = null!;
+
+    /// <summary>
+    /// What can be touched now: the popup's buttons while one shows; the cake or the lid to carry into
+    /// the box; the items of the panel offered (and its video buttons, and the done button once a
+    /// choice is made); the next button once it shows. Nothing while anything moves.
+    /// </summary>
+    public void AnswerWhatNow(List<Touchable> now)
+    {
+        if (unlock != null && unlock.AnswerWhatNow(now)) return;
+        if (AnswerEndOrCarry(now) || stop || box == null) return;
+        switch (Step)
+        {
+            case PackingStep.CakeToBox:
+                if (cake != null) now.Add(Touchable.Drag(cake, box));
+                break;
+            case PackingStep.LidToBox:
+                if (boxLid != null) now.Add(Touchable.Drag(boxLid, box));
+                break;
+            case PackingStep.Choosing:
+                if (ContentOf(CurrentPanel)?.Children is { } items)
+                    for (int i = 0; i < items.Count; i++) AddPressable(now, items[i]);
+                for (int i = 0; i < rewardedVideoButtons.Count; i++) AddPressable(now, rewardedVideoButtons[i]);
+                if (nextDecorationButton != null) AddPressable(now, nextDecorationButton);
+                break;
+        }
+    }
+
+    /// <summary>While a popup of the unlock shows it answers over the room.</summary>
+    public int WhatNowOrder => unlock?.WhatNowOrder ?? WhatNow.SceneOrder;
+
+    private static void AddPressable(List<Touchable> now, SceneObject thing)
+    {
+        if (thing.ActiveInHierarchy && thing.GetComponent<UIButton>() is { interactable: true }) now.Add(Touchable.Tap(thing));
+    }
 
     // ---- the opening -------------------------------------------------------------------------------------
 
     protected override void StageStart()
     {
-        putLid = false;
         doOnce = false;
         stop = true;
-        dragItem = false;
+        Enter(PackingStep.Entering);
+        moved = Moved;
         intoBox = IntoBox;
-        cakeEntered = CakeEntered;
-        cakeAboveBox = CakeAboveBox;
-        cakeInBox = CakeInBox;
-        lidAboveBox = LidAboveBox;
-        lidOnBox = LidOnBox;
-        panelArrived = PanelArrived;
-        panelLeft = PanelLeft;
         squashBack = SquashBack;
+        photoTaken = PhotoTaken;
         if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
-            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp, YesPressed, NoPressed, OKButtonPressed, OKBtn);
+            Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp);
 
         LookUpCake();
         PanelsStart();
-        PhotoStart();
         PlaceCake();
     }
 
@@ -153,7 +250,7 @@ public sealed partial class PackingScript : StageScript
     {
         if (doOnce || GameManager.rateUsActive) return;
         doOnce = true;
-        if (cake != null) Runtime.Tweens.Move(cake, CakeRest, GameManager.gameSpeed).OnComplete(cakeEntered);
+        if (cake != null) Runtime.Tweens.Move(cake, CakeRest, GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void CakeEntered(SceneObject c)
@@ -161,16 +258,15 @@ public sealed partial class PackingScript : StageScript
         if (c.GetComponent<BoxCollider>() is { } col) col.enabled = true;
         if (c.GetComponent<Animator>() is { } a) a.enabled = true;
         stop = false;
-        dragItem = true;
+        Enter(PackingStep.CakeToBox);
     }
 
     // ---- the press and the drag ------------------------------------------------------------------------------
 
     protected override void OnPress()
     {
-        // Both tests run in turn; their flags keep them apart.
-        if (cake != null && dragItem && Contains(cake, location)) TakeUp(cake);
-        if (boxLid != null && putLid && Contains(boxLid, location)) TakeUp(boxLid);
+        if (Step == PackingStep.CakeToBox && cake != null && Contains(cake, location)) TakeUp(cake);
+        else if (Step == PackingStep.LidToBox && boxLid != null && Contains(boxLid, location)) TakeUp(boxLid);
     }
 
     /// <summary>The pick-up at size 1, carried into the box; the item stops wiggling and stands straight while it is carried.</summary>
@@ -192,24 +288,24 @@ public sealed partial class PackingScript : StageScript
         {
             float s = scaleObject;
             Runtime.Tweens.Scale(item, new Vector3(s, s, s), GameManager.gameSpeed);
-            DropOnto(item, AboveBox, cakeAboveBox);
+            DropOnto(item, AboveBox, moved);
         }
-        else DropOnto(item, AboveBox, lidAboveBox);
+        else DropOnto(item, AboveBox, moved);
     }
 
     private void CakeAboveBox(SceneObject c)
     {
         SetSortingLayer(c, SpriteRenderer.DefaultLayer);
-        Runtime.Tweens.Move(c, InBox, GameManager.gameSpeed).OnComplete(cakeInBox);
+        Enter(PackingStep.CakeSinking);
+        Runtime.Tweens.Move(c, InBox, GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void CakeInBox(SceneObject c)
     {
         if (box != null) StepEffect(box.position);
-        dragItem = false;
         c.SetParent(box, keepWorldPosition: true);
         if (boxLid?.GetComponent<Animator>() is { } a) a.enabled = true;
-        putLid = true;
+        Enter(PackingStep.LidToBox);
         stop = false;
     }
 
@@ -217,14 +313,15 @@ public sealed partial class PackingScript : StageScript
     {
         SetSortingLayer(lid, SpriteRenderer.DefaultLayer);
         var to = lidArea != null ? lidArea.position : lid.position;
-        Runtime.Tweens.Move(lid, new Vector3(to.X, to.Y, 0), GameManager.gameSpeed).OnComplete(lidOnBox);
+        Enter(PackingStep.LidClosing);
+        Runtime.Tweens.Move(lid, new Vector3(to.X, to.Y, 0), GameManager.gameSpeed).OnComplete(moved);
     }
 
     private void LidOnBox(SceneObject lid)
     {
         StepEffect(lid.position);
         SoundManager.instance.PlayEffect(lidCloseSound);
-        putLid = false;
+        Enter(PackingStep.PanelComing);
         lid.SetParent(FirstBoxParts(), keepWorldPosition: true);
         BringInFirstPanel();
     }

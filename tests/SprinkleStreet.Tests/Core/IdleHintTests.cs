@@ -1,0 +1,316 @@
+using System.Numerics;
+using SprinkleStreet.Game;
+using SprinkleStreet.Game.Album;
+using SprinkleStreet.Game.Core;
+using SprinkleStreet.Platform;
+using SprinkleStreet.Tests.Kit;
+
+namespace SprinkleStreet.Tests.Core;
+
+/// <summary>
+/// A small yard to watch the idle hint in: an egg to carry to a bowl, a lid that is not to be touched
+/// yet, and on the interface a button that works and a locked tile. What can be touched now is what the
+/// test says; the yard counts every press it gets and never moves a thing by itself.
+/// </summary>
+internal sealed class HintYard
+{
+    public const string SceneName = "Hint Yard";
+
+    public HeadlessHost Host { get; }
+    public IdleHint Hint { get; }
+    public Answerer Answers { get; }
+    public SceneObject Egg { get; }
+    public SceneObject Bowl { get; }
+    public SceneObject Lid { get; }
+    public SceneObject Go { get; }
+    public SceneObject Locked { get; }
+
+    public HintYard()
+    {
+        Host = GameHost.Create();
+        Hint = IdleHint.Install(Host.Runtime);
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent(new Camera { orthographicSize = 5 });
+        Egg = Thing("Egg", new Vector3(-4, 0, 0), 1);
+        Bowl = Thing("Bowl", new Vector3(4, 0, 0), 2);
+        Lid = Thing("Lid", new Vector3(0, -3, 0), 1);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        Go = Button("Go", new Vector3(-500, 350, 0), interactable: true, canvas);
+        Locked = Button("Locked", new Vector3(500, 350, 0), interactable: false, canvas);
+        var yard = new SceneObject("Yard");
+        Answers = new Answerer();
+        yard.AddComponent(Answers);
+        Host.Runtime.LoadObjects(SceneName, new[] { camera, Egg, Bowl, Lid, canvas, yard });
+        Answers.Now.Add(Touchable.Drag(Egg, Bowl));
+        Host.Step();
+    }
+
+    private static SceneObject Thing(string name, Vector3 at, float size)
+    {
+        var obj = new SceneObject(name) { position = at };
+        obj.AddComponent(new SpriteRenderer { sprite = "shared/star" });
+        obj.AddComponent(new BoxCollider { size = new Vector2(size) });
+        return obj;
+    }
+
+    private static SceneObject Button(string name, Vector3 at, bool interactable, SceneObject canvas)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(canvas);
+        obj.position = at;
+        obj.AddComponent(new UIImage { sprite = "shared/star", size = new Vector2(160) });
+        var b = new UIButton { interactable = interactable };
+        b.AddListener(static () => { });
+        obj.AddComponent(b);
+        return obj;
+    }
+
+    /// <summary>The screen point at the centre of a world thing's collider, or of an interface thing.</summary>
+    public Vector2 ScreenOf(SceneObject obj) =>
+        obj.GetComponent<UIButton>() != null
+            ? Canvas.CanvasToScreen(Host.Runtime.Screen, new Vector2(obj.position.X, obj.position.Y))
+            : Host.WorldToScreen(new Vector3(obj.GetComponent<BoxCollider>()!.bounds.center, 0));
+
+    public void Tap(Vector2 screen)
+    {
+        Host.Runtime.Input.QueuePress(screen);
+        Host.Step();
+        Host.Runtime.Input.QueueRelease(screen);
+    }
+
+    public string[] HintLines() => Host.Log.Lines.Where(l => l.StartsWith(IdleHint.Prefix, StringComparison.Ordinal)).ToArray();
+
+    public int NotYetSounds() => Host.Audio!.Events.Count(e => e.clip == IdleHint.NotYetClip);
+
+    /// <summary>What can be touched now, as the test sets it; it counts the presses the yard gets.</summary>
+    internal sealed class Answerer : Script, IWhatNow
+    {
+        public List<Touchable> Now { get; } = new();
+        public int Presses { get; private set; }
+
+        public void AnswerWhatNow(List<Touchable> now) => now.AddRange(Now);
+
+        public override void Update()
+        {
+            if (input.rawPressed) Presses++;
+        }
+    }
+}
+
+public class IdleHintTests
+{
+    /// <summary>
+    /// The hand's timing: nothing before 2.5 s without progress, a showing after; a press or a change
+    /// of the answer starts the wait again; left alone, it shows again every few seconds.
+    /// </summary>
+    [Theory]
+    [InlineData("left alone 2.4 s: no hint yet", 2.4f, null, 0)]
+    [InlineData("left alone 2.6 s: the hand shows", 2.6f, null, 1)]
+    [InlineData("left alone 8 s: it has shown again after resting", 8f, null, 2)]
+    [InlineData("a press at 2 s: at 4.4 s still nothing", 4.4f, "press", 0)]
+    [InlineData("a press at 2 s: at 4.7 s the hand shows", 4.7f, "press", 1)]
+    [InlineData("the answer changed at 2 s: at 4.4 s still nothing", 4.4f, "answer", 0)]
+    [InlineData("the answer changed at 2 s: at 4.7 s the hand shows", 4.7f, "answer", 1)]
+    public void The_hand_waits_for_two_and_a_half_seconds_without_progress(string what, float seconds, string? progressAt2, int showings)
+    {
+        var yard = new HintYard();
+        if (progressAt2 != null)
+        {
+            yard.Host.RunFor(2f);
+            Assert.Equal(0, yard.Hint.Showings);
+            if (progressAt2 == "press") yard.Tap(new Vector2(850, 120));
+            else yard.Answers.Now.Insert(0, Touchable.Tap(yard.Go));
+            yard.Host.RunFor(seconds - 2f);
+        }
+        else yard.Host.RunFor(seconds);
+
+        Assert.True(showings == yard.Hint.Showings, $"{what}: {yard.Hint.Showings} showings, expected {showings}");
+        Assert.Equal(showings, yard.HintLines().Length);
+    }
+
+    /// <summary>
+    /// A carry's showing: the finger goes down on the item, the faint copy rides with it to the target,
+    /// the log names both; and nothing of the yard is touched or moved by it.
+    /// </summary>
+    [Fact]
+    public void A_carry_is_shown_from_the_item_to_its_target_and_nothing_is_taken()
+    {
+        var yard = new HintYard();
+        var eggAt = yard.ScreenOf(yard.Egg);
+        var bowlAt = yard.ScreenOf(yard.Bowl);
+        var tips = new List<(float u, Vector2 tip, Vector2? ghost)>();
+        yard.Host.RunUntil(() => yard.Hint.IsShowing, 5);
+        while (yard.Hint.IsShowing)
+        {
+            tips.Add((tips.Count / 60f / IdleHint.CarryShowSeconds, yard.Hint.FingertipOnScreen, yard.Hint.GhostOnScreen));
+            yard.Host.Step();
+        }
+
+        Assert.Equal(new[] { "idle hint: Hint Yard: Egg -> Bowl" }, yard.HintLines());
+        Assert.True(Vector2.Distance(tips[0].tip, eggAt) < 2, $"the finger starts at {tips[0].tip}, the egg is at {eggAt}");
+        var lettingGo = tips.First(t => t.u >= 0.82f);
+        Assert.True(Vector2.Distance(lettingGo.tip, bowlAt) < 2, $"the finger lets go at {lettingGo.tip}, the bowl is at {bowlAt}");
+        var midway = tips.First(t => t.u >= 0.55f);
+        Assert.NotNull(midway.ghost);
+        Assert.True(midway.ghost!.Value.X > eggAt.X + 50 && midway.ghost.Value.X < bowlAt.X - 50, $"half-way the faint copy is at {midway.ghost}, not between {eggAt} and {bowlAt}");
+        Assert.Null(tips[^1].ghost);
+
+        // A second showing, and still nothing was pressed or moved.
+        yard.Host.RunFor(IdleHint.RestSeconds + 1f);
+        Assert.Equal(2, yard.Hint.Showings);
+        Assert.Equal(0, yard.Answers.Presses);
+        Assert.Equal(new Vector3(-4, 0, 0), yard.Egg.position);
+        Assert.Equal(0f, yard.Egg.rotation);
+        Assert.False(yard.Host.Runtime.Input.pressed || yard.Host.Runtime.Input.rawHeld);
+    }
+
+    /// <summary>A tap's hand presses the very button; a carry's target glows before anything is carried, a tap draws no glow.</summary>
+    [Theory]
+    [InlineData("tap", "idle hint: Hint Yard: Go")]
+    [InlineData("carry", "idle hint: Hint Yard: Egg -> Bowl")]
+    public void The_hand_points_at_the_thing_and_a_carry_target_glows(string kind, string line)
+    {
+        var yard = new HintYard();
+        if (kind == "tap")
+        {
+            yard.Answers.Now.Clear();
+            yard.Answers.Now.Add(Touchable.Tap(yard.Go));
+        }
+        yard.Host.Step();
+        Assert.Equal(kind == "carry", Glows(yard));
+
+        yard.Host.RunUntil(() => yard.Hint.IsShowing && yard.Hint.FingertipOnScreen != default, 5);
+        Assert.Equal(new[] { line }, yard.HintLines());
+        var thing = kind == "tap" ? yard.Go : yard.Egg;
+        Assert.True(Vector2.Distance(yard.Hint.FingertipOnScreen, yard.ScreenOf(thing)) < 2);
+        Assert.Contains(yard.Host.Runtime.Overlay.Draws, d => d.texture == IdleHint.HandSprite);
+    }
+
+    private static bool Glows(HintYard yard) => yard.Host.Runtime.Overlay.Draws.Any(d => d.texture == IdleHint.GlowSprite);
+
+    /// <summary>
+    /// No tap goes unanswered: a tap on something not to be touched now wobbles it, says "not yet" and
+    /// shows the hand at once; a tap on the thing to do, on a working button or on empty space does not.
+    /// </summary>
+    [Theory]
+    [InlineData("the lid, not its turn", "Lid", true)]
+    [InlineData("the locked tile", "Locked", true)]
+    [InlineData("the egg, the thing to do", "Egg", false)]
+    [InlineData("the bowl, where the egg goes", "Bowl", false)]
+    [InlineData("a button that works", "Go", false)]
+    [InlineData("empty space", null, false)]
+    public void A_tap_that_cannot_be_taken_now_is_answered(string what, string? on, bool unwanted)
+    {
+        var yard = new HintYard();
+        yard.Answers.Now.Add(Touchable.Tap(yard.Go));
+        yard.Host.RunFor(0.5f);
+        var thing = on == null ? null : yard.Host.Runtime.Find(on, true);
+        yard.Tap(thing == null ? new Vector2(850, 120) : yard.ScreenOf(thing));
+        yard.Host.Step(); // the finger lifts
+
+        Assert.True(unwanted == (yard.NotYetSounds() == 1), $"{what}: {yard.NotYetSounds()} \"not yet\" sounds");
+        Assert.Equal(unwanted, yard.Hint.IsShowing);
+        if (!unwanted)
+        {
+            Assert.Null(yard.Hint.Wobbling);
+            return;
+        }
+        Assert.Same(thing, yard.Hint.Wobbling);
+        yard.Host.Step(6);
+        Assert.NotEqual(0f, thing!.rotation);
+        yard.Host.RunFor(IdleHint.WobbleSeconds);
+        Assert.Null(yard.Hint.Wobbling);
+        Assert.Equal(0f, thing.rotation, 3);
+    }
+
+    /// <summary>
+    /// While a move runs nothing can be touched: a tap then is answered with "not yet" at once, and the
+    /// hand shows as soon as there is something to do, without the usual wait.
+    /// </summary>
+    [Fact]
+    public void A_tap_while_a_move_runs_brings_the_hand_as_soon_as_the_move_ends()
+    {
+        var yard = new HintYard();
+        yard.Answers.Now.Clear();
+        yard.Host.RunFor(0.5f);
+        yard.Tap(yard.ScreenOf(yard.Egg));
+        Assert.Equal(1, yard.NotYetSounds());
+        Assert.Same(yard.Egg, yard.Hint.Wobbling);
+        yard.Host.RunFor(1f);
+        Assert.False(yard.Hint.IsShowing);
+
+        yard.Answers.Now.Add(Touchable.Drag(yard.Egg, yard.Bowl));
+        yard.Host.Step(2);
+        Assert.True(yard.Hint.IsShowing);
+        Assert.Equal(new[] { "idle hint: Hint Yard: Egg -> Bowl" }, yard.HintLines());
+    }
+
+    /// <summary>
+    /// Every shipped scene, left alone from its start, shows the hand within 5 s (a popup over it counts),
+    /// through the hint the game boots with.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(-1)] // the album, reached from the menu
+    public void Every_scene_left_alone_shows_the_hand_within_five_seconds(int scene)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, Math.Max(scene, 0));
+        if (scene < 0) host.Runtime.LoadSceneNow(AlbumScript.SceneName);
+        host.Step();
+        string name = host.Runtime.ActiveSceneName;
+        host.RunFor(5f);
+
+        var lines = host.Log.Lines.Where(l => l.StartsWith(IdleHint.Prefix + name + ": ", StringComparison.Ordinal)).ToArray();
+        Assert.True(lines.Length > 0, $"{name}: no hint in 5 s; the answer was [{string.Join(", ", WhatNowAnswer.Of(host.Runtime))}]");
+    }
+
+    /// <summary>
+    /// On the shipped stages: a thing tapped before its turn, or while the cake still travels, is
+    /// answered with "not yet" and a wobble, and the stage goes on as before.
+    /// </summary>
+    [Theory]
+    [InlineData("mixing: the egg carton while the flour is next", 3, "eggCarton", 1f)]
+    [InlineData("decoration: a dispenser while the cake travels", 6, "creamVanilla", 0.2f)]
+    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f)]
+    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, scene);
+        host.Step();
+        host.RunFor(after);
+        var hint = IdleHint.Of(host.Runtime)!;
+        var obj = host.Runtime.Find(thing) ?? throw new InvalidOperationException($"{what}: no '{thing}'");
+        var before = WhatNowAnswer.Of(host.Runtime);
+        Assert.DoesNotContain(before, a => a.Contains(" " + thing, StringComparison.Ordinal));
+
+        host.Audio!.ClearEvents();
+        var collider = obj.GetComponentInChildren<BoxCollider>() ?? throw new InvalidOperationException($"{what}: '{thing}' has no collider");
+        host.ClickWorld(new Vector3(collider.bounds.center, 0));
+
+        Assert.True(host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip) == 1, $"{what}: no \"not yet\"");
+        Assert.Same(collider.gameObject, hint.Wobbling);
+        Assert.Equal(before, WhatNowAnswer.Of(host.Runtime));
+    }
+
+    /// <summary>A wobble laid over a thing that its own clip turns keeps the clip's turn when it ends.</summary>
+    [Fact]
+    public void A_wobble_gives_back_the_turn_something_else_gave_the_thing()
+    {
+        var yard = new HintYard();
+        yard.Tap(yard.ScreenOf(yard.Lid));
+        yard.Host.Step(3);
+        yard.Lid.rotation = 30; // its idle clip turned it
+        yard.Host.RunFor(IdleHint.WobbleSeconds);
+        Assert.Equal(30f, yard.Lid.rotation, 3);
+    }
+}
