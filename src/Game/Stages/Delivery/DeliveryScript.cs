@@ -192,6 +192,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         // The first run has no traffic: it begins with the first replay.
         Enter(RaceStep.Racing);
         horn = raceButton?.Parent?.FindChild(HornName);
+        controls ??= new[] { upButton, downButton, raceButton };
         if (button != null) nextButtonAtEnd = button.localPosition;
         OpenGarage();
         PrepareHandOver();
