@@ -43,3 +43,38 @@ public static class ExitCodes
     public const int Stuck = 3;
     public const int BadContent = 4;
 }
+
+/// <summary>Checks of the flags that name files and of runs that could never end, made before anything starts.</summary>
+internal static class LaunchChecks
+{
+    /// <summary>What is wrong with the run the options ask for, or null.</summary>
+    public static string? Problem(LaunchOptions o)
+    {
+        if (o.ScreenshotDir is { } shots && FolderProblem(shots) is { } why) return $"--screenshot-dir {shots}: expected a folder to save screenshots in, {why}.";
+        // With no demo player and no frame count, nothing touches the screen and nothing counts: a
+        // headless run would go on for ever at full speed.
+        if (o.Headless && !o.CheckContent && o.SoakHours == null && !o.Autoplay && o.Frames == null)
+            return "--headless: nothing would ever end this run; add --autoplay (with --until-scene N to stop at a scene) or --frames N.";
+        return null;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be (or become) a folder, or null: an empty name, or a file at it or on the way to it.</summary>
+    internal static string? FolderProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "found an empty name";
+        try
+        {
+            for (var at = Path.GetFullPath(path); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            {
+                if (Directory.Exists(at)) return null;
+                if (File.Exists(at) || new FileInfo(at).LinkTarget != null)
+                    return at == Path.GetFullPath(path) ? "found a file" : $"found the file {at} on the way to it";
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"found a name that cannot be a folder ({e.Message})";
+        }
+    }
+}

@@ -88,7 +88,7 @@ public static class Launcher
                 return "--soak plays the whole line from the main menu for its hours, with its own molds and cakes: leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel.";
         }
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
-        return null;
+        return LaunchChecks.Problem(o);
     }
 
     /// <summary>

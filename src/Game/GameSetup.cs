@@ -18,7 +18,7 @@ public static class GameSetup
     public static ScriptRegistry Scripts => registry.Value;
 
     /// <summary>Checks of whole scenes, beyond each script's own.</summary>
-    public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers, Stages.Packing.PackingScript.CheckKeptCakeNames };
+    public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers, Stages.Packing.PackingScript.CheckKeptCakeNames, PlayableSceneChecks.CheckStageCamera };
 
     /// <summary>
     /// The keys the game itself stores in the preferences; no lock may be named like them. Every other

@@ -79,9 +79,13 @@ public sealed class FileLog : ILog, IDisposable
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, "sprinkle-street.log");
-            // Keep the last run's log beside this one.
-            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // Keep the last run's log beside this one. A link at either name is no log of the game's: it
+            // is removed (its target untouched), and the new log is made new, so nothing is written through one.
+            string previous = path + ".1";
+            if (AtomicFile.IsLink(previous)) File.Delete(previous);
+            if (AtomicFile.IsLink(path)) File.Delete(path);
+            else if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+            file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
             FilePath = path;
             flusher = new Timer(_ => Flush(), null, 1000, 1000);
         }

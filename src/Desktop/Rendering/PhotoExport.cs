@@ -31,25 +31,41 @@ public static class PhotoExport
             log.Warning("album: the photo is not shown; nothing was saved");
             return;
         }
-        string temp = request.FilePath + ".tmp";
+        using (picture)
+        using (var image = SKImage.FromBitmap(picture))
+        using (var data = image.Encode(SKEncodedImageFormat.Png, 90))
+            Write(request.FilePath, data.AsSpan(), log);
+    }
+
+    /// <summary>Writes the encoded picture under its own new name: never over a file already there, nor through a link planted at its name.</summary>
+    internal static bool Write(string path, ReadOnlySpan<byte> png, ILog log, AtomicFile.TempOpener? openTemp = null)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(request.FilePath)!);
-            using (picture)
-            using (var image = SKImage.FromBitmap(picture))
-            using (var data = image.Encode(SKEncodedImageFormat.Png, 90))
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                data.SaveTo(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, request.FilePath, overwrite: false);
-            log.Debug($"album: saved the photo as {request.FilePath}");
+            AtomicFile.Write(path, png, overwrite: false, openTemp: openTemp);
+            log.Debug($"album: saved the photo as {path}");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (AtomicFile.IsFileFault(e))
         {
-            try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            log.Warning($"album: the photo could not be saved as {request.FilePath} ({e.Message})");
+            log.Warning($"album: the photo could not be saved as {path} ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>Writes opaque pixels (a part of the screen) the same way.</summary>
+    internal static bool Write(string path, Microsoft.Xna.Framework.Color[] pixels, int width, int height, ILog log, AtomicFile.TempOpener? openTemp = null)
+    {
+        try
+        {
+            PngFile.Write(path, pixels, width, height, overwrite: false, openTemp);
+            log.Debug($"album: saved the photo as {path}");
+            return true;
+        }
+        catch (Exception e) when (AtomicFile.IsFileFault(e))
+        {
+            log.Warning($"album: the photo could not be saved as {path} ({e.Message})");
+            return false;
         }
     }
 

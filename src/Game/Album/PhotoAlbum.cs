@@ -63,7 +63,8 @@ public sealed class PhotoAlbum
         if (!CanExport || PhotosFolder is not { } folder) return false;
         string stamp = "cake-" + photo.Description.date.UtcDateTime.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stamp + ".png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stamp}-{n}.png");
+        // A name already taken, by a picture or by a link planted there, gets a number.
+        for (int n = 2; File.Exists(path) || AtomicFile.IsLink(path); n++) path = Path.Combine(folder, $"{stamp}-{n}.png");
         pending = new ExportRequest(polaroid, screen, path);
         return true;
     }

@@ -76,6 +76,26 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_checks_stamp_is_neither_trusted_nor_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var cache = Directory.CreateTempSubdirectory("sprinkle-cache-").FullName;
+        try
+        {
+            string outside = Path.Combine(cache, "outside.txt"), stamp = Path.Combine(cache, "content-checked");
+            File.WriteAllText(outside, "precious");
+            File.CreateSymbolicLink(stamp, outside);
+
+            Assert.Null(StartupCheck.Run(GameHost.Content, cache, TextWriter.Null));
+
+            Assert.Equal("precious", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(stamp).LinkTarget);
+            Assert.Equal(StartupCheck.Hash(GameHost.Content.Root), File.ReadAllText(stamp));
+        }
+        finally { Directory.Delete(cache, true); }
+    }
+
+    [Fact]
     public void A_scene_file_that_does_not_parse_is_named_by_its_path_when_its_scene_is_loaded()
     {
         var root = CopyContent();

@@ -93,6 +93,7 @@ public sealed class RewardedUnlock
         Connect(ButtonOf(offerPopup, NoButton), no);
         Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
         Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
+        UnlockCelebration.Prepare(runtime);
     }
 
     // ---- what can be touched while a popup shows ------------------------------------------------------
@@ -170,16 +171,33 @@ public sealed class RewardedUnlock
     private void PictureTheItem()
     {
         if (offerPicture == null) return;
-        var info = string.IsNullOrEmpty(RewardSprite) ? null : runtime.Content.GetSprite(RewardSprite);
-        if (info is not { } item || item.size.X <= 0 || item.size.Y <= 0)
+        var item = string.IsNullOrEmpty(RewardSprite) ? Vector2.Zero : runtime.State<PictureSizes>().Of(runtime, RewardSprite);
+        if (item.X <= 0 || item.Y <= 0)
         {
             offerPicture.sprite = offerPictureAsMade;
             offerPicture.size = offerPictureBox;
             return;
         }
-        float k = MathF.Min(offerPictureBox.X / item.size.X, offerPictureBox.Y / item.size.Y);
+        float k = MathF.Min(offerPictureBox.X / item.X, offerPictureBox.Y / item.Y);
         offerPicture.sprite = RewardSprite;
-        offerPicture.size = item.size * k;
+        offerPicture.size = item * k;
+    }
+
+    /// <summary>
+    /// The offered pictures' sizes, looked up once for the whole game: asking the content for a sprite
+    /// makes garbage, and an offer comes in the middle of play.
+    /// </summary>
+    private sealed class PictureSizes
+    {
+        private readonly Dictionary<string, Vector2> sizes = new(StringComparer.Ordinal);
+
+        public Vector2 Of(Runtime runtime, string sprite)
+        {
+            if (sizes.TryGetValue(sprite, out var size)) return size;
+            size = runtime.Content.GetSprite(sprite)?.size ?? Vector2.Zero;
+            sizes[sprite] = size;
+            return size;
+        }
     }
 
     /// <summary>Step 2 (yes): online, the video is asked for while the offer stays up; offline, the no-network notice instead.</summary>

@@ -7,6 +7,7 @@ namespace SprinkleStreet.Game.Core.Unlocks;
 /// A treat that opens is a small party: a chime, a burst of stars where it is and the item bouncing
 /// open, under a second. The same whether a video was watched or house ads are off and the treat opens
 /// at once. A tile on the interface gets its burst through the camera, at the point it is drawn over.
+/// A screen with locked items prepares it as it starts (see <see cref="Prepare"/>).
 /// </summary>
 public sealed class UnlockCelebration
 {
@@ -20,6 +21,8 @@ public sealed class UnlockCelebration
     private SceneObject? bouncing;
     private Vector3 restScale;
     private Action<SceneObject>? settle;
+    private AudioClip? chime;
+    private bool chimeLooked;
 
     /// <summary>The item now bouncing, and the scale it comes back to.</summary>
     public SceneObject? Bouncing => bouncing;
@@ -31,7 +34,7 @@ public sealed class UnlockCelebration
         var party = runtime.State<UnlockCelebration>();
         party.Bounce(runtime, item);
         Burst(runtime, item);
-        if (runtime.Content.GetClip(ChimeClip) is { } chime && GameState.Current.Services.sound is { } sounds) sounds.PlayEffect(chime);
+        if (party.chime is { } chime && GameState.Current.Services.sound is { } sounds) sounds.PlayEffect(chime);
     }
 
     private void Bounce(Runtime runtime, SceneObject item)
@@ -50,15 +53,28 @@ public sealed class UnlockCelebration
         item.Runtime.Tweens.Scale(item, restScale, BounceSeconds);
     }
 
+    /// <summary>
+    /// Makes what a celebration needs in the screen now, as it starts (the burst's object, the bounce's
+    /// state), so an unlock in the middle of play makes nothing.
+    /// </summary>
+    public static void Prepare(Runtime runtime)
+    {
+        var party = runtime.State<UnlockCelebration>();
+        party.settle ??= party.Settle;
+        if (!party.chimeLooked)
+        {
+            party.chime = runtime.Content.GetClip(ChimeClip);
+            party.chimeLooked = true;
+        }
+        if (runtime.Find(BurstName) != null) return;
+        var burst = new SceneObject(BurstName);
+        burst.AddComponent(new ParticleEffect { preset = BurstPreset, sortingOrder = 200 });
+        runtime.Objects.Attach(burst);
+    }
+
     private static void Burst(Runtime runtime, SceneObject item)
     {
-        var burst = runtime.Find(BurstName);
-        if (burst == null)
-        {
-            burst = new SceneObject(BurstName);
-            burst.AddComponent(new ParticleEffect { preset = BurstPreset, sortingOrder = 200 });
-            runtime.Objects.Attach(burst);
-        }
+        if (runtime.Find(BurstName) is not { } burst) return;
         var at = item.position;
         if (OnInterface(item) && runtime.MainCamera is { } cam) at = cam.CanvasToWorldPoint(new Vector2(at.X, at.Y));
         burst.position = new Vector3(at.X, at.Y, 0);
