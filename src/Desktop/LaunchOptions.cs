@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public bool? Online { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How the demo player touches the game (--autoplay-input pointer, keys or switch).</summary>
+    public Game.Autoplay.AutoplayInput AutoplayInput { get; init; }
     public int? UntilScene { get; init; }
     public long? Frames { get; init; }
     public string? ScreenshotDir { get; init; }

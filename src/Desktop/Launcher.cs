@@ -155,6 +155,8 @@ public static class Launcher
     internal static void Boot(Runtime runtime, LaunchOptions o)
     {
         if (runtime.Ads is HouseAdsSdk house) house.Attach(runtime);
+        // The keys and the one switch play through the focus, on every screen.
+        KeyFocus.Of(runtime);
         if (o.AdsPanel)
         {
             runtime.MakeCurrent();
@@ -190,7 +192,7 @@ public static class Launcher
     private static int PlayHeadless(LaunchOptions o, HeadlessHost host, FileLog log, Func<bool> quitAsked)
     {
         var run = new RunWatch(host.Runtime, o);
-        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime) : null;
+        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime, o.AutoplayInput) : null;
         Boot(host.Runtime, o);
         run.Arm();
         var started = System.Diagnostics.Stopwatch.StartNew();

@@ -28,6 +28,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private MonoGameAudio audio = null!;
     private SceneRenderer renderer = null!;
     private DebugOverlay debug = null!;
+    // The keys' focus is drawn over everything, the gate and the ads included.
+    private FocusRingDrawer focusRing = null!;
     private Fonts fonts = null!;
     private DemoPlayer? player;
     private RunWatch? watch;
@@ -128,6 +130,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
+        focusRing = new FocusRingDrawer(GraphicsDevice);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
         DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
         // A second start on the same data folder asks this window to come to the front.
@@ -140,7 +143,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
                 settings.Save(dataFolder);
                 Console.Error.WriteLine(Launcher.NeedsDisplay(why));
             });
-        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
+        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1, input: options.AutoplayInput);
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
         Launcher.Boot(runtime, options);
@@ -360,13 +363,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     {
         var keys = Keyboard.GetState();
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.Escape)) runtime.Input.QueueBack();
-        runtime.Input.SetBackKey(keys.IsKeyDown(Keys.Escape));
         if (Pressed(Keys.F11) || (Pressed(Keys.Enter) && (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt)))) ToggleFullscreen();
         if (Pressed(Keys.F3)) debug.Visible = !debug.Visible;
-        float vertical = (keys.IsKeyDown(Keys.Up) ? 1 : 0) - (keys.IsKeyDown(Keys.Down) ? 1 : 0);
-        runtime.Input.SetKeyAxis("Vertical", vertical);
-        runtime.Input.SetKeyButton("Race", keys.IsKeyDown(Keys.Space));
         lastKeys = keys;
     }
 
@@ -413,6 +411,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             PhotoExport.Save(content, export, log);
         }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
+        focusRing.Draw(runtime);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         base.Draw(gameTime);

@@ -9,7 +9,8 @@ namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
 /// The grown-ups' corner of the main menu, behind the grown-ups' gate: the music's and the effects'
-/// volumes in big steps, house ads on or off, the ad consent, locking the video treats again and
+/// volumes in big steps, all sound on or off, the one switch (off, or the seconds the focus steps by
+/// itself), house ads on or off, the ad consent, locking the video treats again and
 /// deleting the photo album, each of those two after a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
 /// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
 /// </summary>
@@ -28,6 +29,10 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public TextLabel? effectsValue;
     public UIImage? adsSwitch;
     public TextLabel? adsValue;
+    /// <summary>"Sound: on" or "Sound: off": all sound, as the M key mutes it too.</summary>
+    public TextLabel? soundValue;
+    /// <summary>"One switch: off", or the seconds the focus steps by itself ("One switch: 1.5 s").</summary>
+    public TextLabel? oneSwitchValue;
     public string adsOnSprite = "grownups/switch_on";
     public string adsOffSprite = "grownups/switch_off";
     /// <summary>The rings that show which consent answer is stored (personalised, not personalised).</summary>
@@ -71,6 +76,16 @@ public sealed class GrownUpsMenu : Script, IWhatNow
             if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
     }
 
+    /// <summary>The back key while the corner is open: a confirmation's no when one asks, else the close.</summary>
+    public bool Back()
+    {
+        if (!IsOpen) return false;
+        if (resetConfirm is { ActiveInHierarchy: true }) ResetCancelled();
+        else if (albumConfirm is { ActiveInHierarchy: true }) DeleteAlbumCancelled();
+        else ClosePressed();
+        return true;
+    }
+
     public override void Start()
     {
         buttons = new UIButton?[controls.Count];
@@ -105,6 +120,8 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         if (Runtime.Input.backPressed) { ClosePressed(); return; }
         // The consent may change behind the gate's answer; its marks follow while the corner is open.
         ShowConsent();
+        // The M key mutes while the corner is open too.
+        if (GrownUpsSettings.Muted(Runtime.Preferences) != shownMuted) ShowKeys();
     }
 
     // ---- opening and closing -------------------------------------------------------------------------
@@ -179,6 +196,61 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowAll();
     }
 
+    // ---- sound and the one switch ---------------------------------------------------------------------------
+
+    /// <summary>All sound off or on again (the M key does the same).</summary>
+    public void SoundToggled()
+    {
+        GrownUpsSettings.SetMuted(Runtime, !GrownUpsSettings.Muted(Runtime.Preferences));
+        Click();
+        ShowKeys();
+    }
+
+    /// <summary>
+    /// The one switch: off, then on with the focus stepping every 1 s, 1.5 s, and so on to 3 s, then off
+    /// again; one button for both, each press a step on.
+    /// </summary>
+    public void OneSwitchStepped()
+    {
+        var prefs = Runtime.Preferences;
+        if (!GrownUpsSettings.OneSwitch(prefs))
+        {
+            GrownUpsSettings.SetScanSeconds(Runtime, GrownUpsSettings.MinScanTenths / 10f);
+            GrownUpsSettings.SetOneSwitch(Runtime, true);
+        }
+        else
+        {
+            float next = GrownUpsSettings.ScanSeconds(prefs) + GrownUpsSettings.ScanStepTenths / 10f;
+            if (next > GrownUpsSettings.MaxScanTenths / 10f + 0.01f) GrownUpsSettings.SetOneSwitch(Runtime, false);
+            else GrownUpsSettings.SetScanSeconds(Runtime, next);
+        }
+        Click();
+        ShowKeys();
+    }
+
+    private static readonly string[] SwitchTexts = MakeSwitchTexts();
+
+    private static string[] MakeSwitchTexts()
+    {
+        var t = new string[GrownUpsSettings.MaxScanTenths + 1];
+        for (int i = GrownUpsSettings.MinScanTenths; i <= GrownUpsSettings.MaxScanTenths; i++)
+            t[i] = "One switch: " + (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        return t;
+    }
+
+    private bool shownMuted;
+
+    private void ShowKeys()
+    {
+        var prefs = Runtime.Preferences;
+        shownMuted = GrownUpsSettings.Muted(prefs);
+        if (soundValue != null) soundValue.text = shownMuted ? "Sound: off" : "Sound: on";
+        if (oneSwitchValue != null)
+            oneSwitchValue.text = GrownUpsSettings.OneSwitch(prefs)
+                ? SwitchTexts[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
+                : "One switch: off";
+    }
+
     // ---- the consent ---------------------------------------------------------------------------------------
 
     /// <summary>A click on one of the consent answers; the answer itself is the consent panel's to store.</summary>
@@ -250,6 +322,7 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         bool ads = GrownUpsSettings.HouseAdsOn(prefs);
         if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
         if (adsValue != null) adsValue.text = ads ? "On" : "Off";
+        ShowKeys();
         ShowConsent();
     }
 

@@ -36,6 +36,14 @@ public sealed class RateUsScript : Script, IWhatNow
     /// <summary>Rate and later while the popup stands.</summary>
     public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, rateUsPopUp);
 
+    /// <summary>The back key while the popup shows is its "later".</summary>
+    public bool Back()
+    {
+        if (rateUsPopUp == null || !rateUsPopUp.ActiveInHierarchy) return false;
+        WillRateUsLaterButton();
+        return true;
+    }
+
     public override void Start()
     {
         if (!isCounterBased) return;

@@ -60,6 +60,9 @@ public sealed class PointerInput
 
     public bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>The keys, read as events like the pointer; their router may press the pointer for them.</summary>
+    public KeyInput Keys { get; } = new();
+
     // ---- feeding (window, tests, the demo player) --------------------------------------------
 
     public void Queue(PointerEvent e) { lock (queue) queue.Enqueue(e); }
@@ -111,6 +114,8 @@ public sealed class PointerInput
         released = false;
         rawPressed = false;
         rawReleased = false;
+        // The keys first: the presses the focus makes for them are folded with this frame's pointer.
+        Keys.Sample(this);
         lock (queue)
         {
             backPressed = backQueued;
@@ -151,6 +156,7 @@ public sealed class PointerInput
     internal void Reset()
     {
         lock (queue) queue.Clear();
+        Keys.Reset();
         down = false; downCaught = false; pressed = false; released = false; rawPressed = false; rawReleased = false; backPressed = false;
     }
 

@@ -45,7 +45,7 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the menu", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/GrownUpsButton"); }), GateCard },
         {
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
-            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Yes", "Tap No", "Tap Reset", "Tap Delete"]
+            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Yes", "Tap No", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
         },
         { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
         { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },

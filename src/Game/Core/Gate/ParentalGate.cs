@@ -177,6 +177,14 @@ internal sealed class GateTimer : Script, IWhatNow
         Taps.Add(now, gate.CancelButton.gameObject);
     }
 
+    /// <summary>The back key while the gate asks is its cancel.</summary>
+    public bool Back()
+    {
+        if (gate == null || !gate.IsAsking) return false;
+        gate.Cancelled();
+        return true;
+    }
+
     public override void Update()
     {
         if (gate != null && time.unscaledTime >= deadline) gate.TimedOut();
