@@ -410,7 +410,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         if (pendingExport is { } export)
         {
             pendingExport = null;
-            PhotoExport.Save(GraphicsDevice, export, log);
+            PhotoExport.Save(content, export, log);
         }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         focusRing.Draw(runtime);
