@@ -8,6 +8,7 @@ using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game;
 using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Autoplay;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop;
@@ -336,10 +337,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// Whether the prepared frame must be drawn and presented: it differs from the one on the screen, or
     /// something reads the picture (the F3 figures, a screenshot, a photo saved), or the focus changed, or
-    /// the picture on the screen is older than <see cref="RefreshEvery"/>.
+    /// the picture on the screen is older than <see cref="RefreshEvery"/>, or the keys' focus ring shows
+    /// (it is drawn over the prepared frame and beats, so a still scene under it is no still picture).
     /// </summary>
     private bool MustPresent() =>
-        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true
+        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true || KeyFocus.Of(runtime).Shown
         || !sincePresented.IsRunning || sincePresented.Elapsed >= RefreshEvery || !renderer.LooksAsPresented;
 
     private void HandleFocus()
@@ -410,7 +412,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         if (pendingExport is { } export)
         {
             pendingExport = null;
-            PhotoExport.Save(GraphicsDevice, export, log);
+            PhotoExport.Save(content, export, log);
         }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
         focusRing.Draw(runtime);

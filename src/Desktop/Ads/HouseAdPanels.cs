@@ -40,7 +40,10 @@ internal sealed class HouseAdPanels
 
     // ---- banner --------------------------------------------------------------------------------------
 
-    /// <summary>The banner strip's centre and height on the reference canvas: it covers the top of every screen.</summary>
+    /// <summary>
+    /// The banner strip's centre and height on its own reference canvas, whose top band is placed in the
+    /// strip above the scene (see <see cref="ScreenLayout"/>): it never covers the scene.
+    /// </summary>
     internal const float BannerY = 425f, BannerHeight = 110f;
 
     /// <summary>The canvas height below which a scene's own buttons stay clear of the banner.</summary>
@@ -51,6 +54,8 @@ internal sealed class HouseAdPanels
         if (!show && banner is not { root.IsLive: true }) return;
         var b = banner is { root.IsLive: true } ? banner : banner = Banner.Build(Runtime);
         b.root.SetActive(show);
+        // While the strip shows, the scene is laid out clear of it (below it, or it sits in a spare bar).
+        Runtime.Screen.topStrip = show ? BannerHeight : 0f;
     }
 
     /// <summary>The banner strip shows now.</summary>
@@ -63,7 +68,7 @@ internal sealed class HouseAdPanels
         public static Banner Build(Runtime runtime)
         {
             var root = new SceneObject("HouseBanner");
-            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1 });
+            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1, inTopStrip = true });
             var strip = Child(root, "Strip", new Vector2(0, BannerY));
             strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
             Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
@@ -85,7 +90,32 @@ internal sealed class HouseAdPanels
         p.line.text = Texts.Of(Runtime)[line];
         p.closed = closed;
         p.root.SetActive(true);
+        p.startedAt = Runtime.Clock.unscaledTime;
+        InterstitialFrame(p.startedAt);
+        sdk.Clock.onFrame = p.frame;
         sdk.Holding(true);
+    }
+
+    /// <summary>The interstitial's time left, 0 to 1, or none while it does not show.</summary>
+    public float? InterstitialTimeLeft => interstitial is { root.IsLive: true } i && i.root.ActiveSelf ? i.left : null;
+
+    /// <summary>
+    /// The card pops in and its picture bobs; the beads round the close button go out one by one as the
+    /// time runs down, and at the end the card closes itself as its close button would.
+    /// </summary>
+    private void InterstitialFrame(double now)
+    {
+        var p = interstitial!;
+        float seconds = MathF.Max(0.1f, sdk.Settings.InterstitialSeconds);
+        float t = (float)(now - p.startedAt);
+        p.left = Math.Clamp(1f - t / seconds, 0, 1);
+        int lit = (int)MathF.Ceiling(p.left * RingBeads);
+        for (int i = 0; i < RingBeads; i++) p.beads[i].color = i < lit ? Mint : Unlit;
+        float pop = t < 0.25f ? 0.85f + 0.15f * (t / 0.25f) : 1f;
+        p.card.localScale = new Vector3(pop, pop, 1);
+        float bob = 1f + 0.05f * MathF.Sin(t * 5f);
+        p.picture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
+        if (t >= seconds) CloseInterstitial();
     }
 
     /// <summary>The card showing now, if any: its close button, and the play button of a rewarded offer.</summary>
@@ -102,6 +132,7 @@ internal sealed class HouseAdPanels
     {
         var p = interstitial!;
         if (!p.root.ActiveSelf) return;
+        if (sdk.Clock.onFrame == p.frame) sdk.Clock.onFrame = null;
         p.root.SetActive(false);
         sdk.Holding(false);
         var then = p.closed;
@@ -111,11 +142,15 @@ internal sealed class HouseAdPanels
 
     private sealed class Interstitial
     {
-        public required SceneObject root;
+        public required SceneObject root, card;
         public required UIImage picture;
         public required TextLabel line;
         public required UIButton close;
+        public required UIImage[] beads;
+        public required Action<double> frame;
         public Action? closed;
+        public double startedAt;
+        public float left;
 
         public static Interstitial Build(HouseAdPanels panels)
         {
@@ -129,10 +164,23 @@ internal sealed class HouseAdPanels
             Label(card, "Title", new Vector2(250, 110), "", 64, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.New;
             var line = Label(card, "Line", new Vector2(250, 10), "", 48, "body");
             Badge(card, new Vector2(-560, 310));
-            var close = CloseButton(card, new Vector2(580, 310));
+            var closeAt = new Vector2(580, 310);
+            var close = CloseButton(card, closeAt);
             close.AddListener(panels.CloseInterstitial);
+            // The time left, as beads round the close button that go out one by one.
+            var ring = Child(card, "Ring", closeAt);
+            var beads = new UIImage[RingBeads];
+            for (int i = 0; i < RingBeads; i++)
+            {
+                float a = MathF.PI / 2 - i * 2 * MathF.PI / RingBeads;
+                beads[i] = new UIImage { sprite = "ads/dot", size = new Vector2(26, 26), color = Mint, raycastTarget = false };
+                Child(ring, "Bead" + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 86).AddComponent(beads[i]);
+            }
             panels.Runtime.TopLayer.Add(root);
-            return new Interstitial { root = root, picture = picture, line = line, close = close };
+            return new Interstitial
+            {
+                root = root, card = card, picture = picture, line = line, close = close, beads = beads, frame = panels.InterstitialFrame,
+            };
         }
     }
 
@@ -141,12 +189,19 @@ internal sealed class HouseAdPanels
     public void ShowRewarded(Action<bool> ended)
     {
         var p = rewarded is { root.IsLive: true } ? rewarded : rewarded = Rewarded.Build(this);
-        p.reward.sprite = RewardPicture.Of(Runtime) ?? "ads/tv";
+        // The game's own offer, picturing the item, was the child's first tap and its yes the second: the
+        // video plays at once, the item waiting in the middle of the ring. Asked for without one (the
+        // ad test panel), the card offers the video itself.
+        var item = RewardPicture.Of(Runtime);
+        RewardPicture.Set(Runtime, null);
+        p.reward.sprite = item ?? "ads/tv";
+        p.gift.sprite = item ?? "ads/play";
         p.offer.SetActive(true);
         p.film.SetActive(false);
         p.ended = ended;
         p.root.SetActive(true);
         sdk.Holding(true);
+        if (item != null) PlayFilm();
     }
 
     private void PlayFilm()
@@ -198,7 +253,7 @@ internal sealed class HouseAdPanels
     private sealed class Rewarded
     {
         public required SceneObject root, offer, film;
-        public required UIImage reward, filmPicture;
+        public required UIImage reward, filmPicture, gift;
         public required UIImage[] beads;
         public float progress;
         public required TextLabel filmLine;
@@ -230,7 +285,8 @@ internal sealed class HouseAdPanels
             var ringAt = new Vector2(380, -40);
             var ringObj = Child(film, "Ring", ringAt);
             Child(ringObj, "Middle", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(200, 200), raycastTarget = false });
-            Child(ringObj, "Gift", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), raycastTarget = false });
+            var gift = new UIImage { sprite = "ads/play", size = new Vector2(130, 130), raycastTarget = false };
+            Child(ringObj, "Gift", Vector2.Zero).AddComponent(gift);
             var beads = new UIImage[RingBeads];
             for (int i = 0; i < RingBeads; i++)
             {
@@ -246,7 +302,7 @@ internal sealed class HouseAdPanels
             panels.Runtime.TopLayer.Add(root);
             return new Rewarded
             {
-                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, beads = beads,
+                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, gift = gift, beads = beads,
                 filmLine = filmLine, play = play, close = close, frame = panels.FilmFrame,
             };
         }

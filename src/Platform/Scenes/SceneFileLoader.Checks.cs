@@ -70,7 +70,7 @@ public sealed partial class SceneFileLoader
     /// </summary>
     private static void CheckFieldValues(BuildContext ctx, Script s)
     {
-        foreach (var field in s.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var field in ScriptRegistry.ClassOf(s).GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             if (field.IsInitOnly || field.IsDefined(typeof(RuntimeStateAttribute), inherit: true)) continue;
             string where = $"object '{s.gameObject.Path}', {s.GetType().Name}.{field.Name}";
