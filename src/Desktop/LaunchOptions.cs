@@ -34,6 +34,10 @@ public sealed record LaunchOptions
     public bool AdsPanel { get; init; }
     /// <summary>Game hours to soak the whole line for, headless (--soak).</summary>
     public double? SoakHours { get; init; }
+    /// <summary>Open the grown-ups' gate this many times under a random finger and keys, and count the passes (--gate-trial).</summary>
+    public int? GateTrial { get; init; }
+    /// <summary>The language of the grown-ups' texts for this run (--language), over the stored and the system's.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>The program's exit codes.</summary>
@@ -55,7 +59,7 @@ internal static class LaunchChecks
         if (o.ScreenshotDir is { } shots && FolderProblem(shots) is { } why) return $"--screenshot-dir {shots}: expected a folder to save screenshots in, {why}.";
         // With no demo player and no frame count, nothing touches the screen and nothing counts: a
         // headless run would go on for ever at full speed.
-        if (o.Headless && !o.CheckContent && o.SoakHours == null && !o.Autoplay && o.Frames == null)
+        if (o.Headless && !o.CheckContent && o.SoakHours == null && o.GateTrial == null && !o.Autoplay && o.Frames == null)
             return "--headless: nothing would ever end this run; add --autoplay (with --until-scene N to stop at a scene) or --frames N.";
         return null;
     }

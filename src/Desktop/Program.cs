@@ -43,9 +43,12 @@ public static class Program
         var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
         var soak = new Option<float?>("--soak") { Description = "Play the whole line headless for H game hours, the demo player and a random finger taking turns, and report exceptions, stuck states and memory.", CustomParser = r => r.Tokens.Count == 0 ? null : Number(r, "--soak", "game hours above zero", 0f) };
 
+        var gateTrial = new Option<int?>("--gate-trial") { Description = "Open the grown-ups' gate N times under a seeded random finger and random keys (headless), and print how many openings passed.", CustomParser = r => WholeNumber(r, "--gate-trial", "a number of openings from 1 up") };
+        var language = new Option<string?>("--language") { Description = $"Show the grown-ups' texts in this language for this run ({string.Join(", ", Texts.Languages)})." };
+
         var root = new RootCommand(About(GameFolders.Current))
         {
-            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, autoplayInput, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak,
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, autoplayInput, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak, gateTrial, language,
         };
         int exit = 0;
         root.SetAction(result =>
@@ -93,6 +96,8 @@ public static class Program
                 AdsLatency = result.GetValue(adsLatency),
                 AdsPanel = result.GetValue(adsPanel),
                 SoakHours = result.GetValue(soak),
+                GateTrial = result.GetValue(gateTrial),
+                Language = result.GetValue(language),
             };
             exit = launch(options);
         });

@@ -133,6 +133,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         focusRing = new FocusRingDrawer(GraphicsDevice);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
+        Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
         DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
         // A second start on the same data folder asks this window to come to the front.
         raiseWatcher = DesktopWindow.WatchForRaise(dataFolder, () => raiseAsked = true);

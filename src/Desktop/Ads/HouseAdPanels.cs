@@ -1,4 +1,5 @@
 using System.Numerics;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Platform;
 
@@ -11,12 +12,12 @@ namespace SprinkleStreet.Desktop.Ads;
 /// </summary>
 internal sealed class HouseAdPanels
 {
-    /// <summary>The game's own things the house ads show, with a short line each.</summary>
+    /// <summary>The game's own things the house ads show, with a short line each (its key in the texts tables).</summary>
     internal static readonly (string sprite, string line)[] Pictures =
     {
-        ("ads/cake_type", "Bake a strawberry layer cake!"),
-        ("ads/topping_machine", "Try the sprinkle machine!"),
-        ("ads/box_design", "Pack it in the mint box!"),
+        ("ads/cake_type", AdTexts.CakeType),
+        ("ads/topping_machine", AdTexts.ToppingMachine),
+        ("ads/box_design", AdTexts.BoxDesign),
     };
 
     private static readonly Color4 Cocoa = new(0.29f, 0.17f, 0.16f, 1f);
@@ -71,7 +72,7 @@ internal sealed class HouseAdPanels
             var strip = Child(root, "Strip", new Vector2(0, BannerY));
             strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
             Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
-            Label(strip, "Line", new Vector2(0, 2), "Sprinkle Street: " + Pictures[0].line, 40, "heading");
+            Label(strip, "Line", new Vector2(0, 2), "", 40, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.Banner;
             Badge(strip, new Vector2(770, 0));
             runtime.Objects.Attach(root);
             runtime.Objects.KeepAcrossLoads(root);
@@ -86,7 +87,7 @@ internal sealed class HouseAdPanels
         var p = interstitial is { root.IsLive: true } ? interstitial : interstitial = Interstitial.Build(this);
         var (sprite, line) = Pictures[shown++ % Pictures.Length];
         p.picture.sprite = sprite;
-        p.line.text = line;
+        p.line.text = Texts.Of(Runtime)[line];
         p.closed = closed;
         p.root.SetActive(true);
         p.startedAt = Runtime.Clock.unscaledTime;
@@ -160,7 +161,7 @@ internal sealed class HouseAdPanels
             card.AddComponent(new UIImage { sprite = "ads/card", size = new Vector2(1300, 760) });
             var picture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
             Child(card, "Picture", new Vector2(-300, -20)).AddComponent(picture);
-            Label(card, "Title", new Vector2(250, 110), "New at Sprinkle Street", 64, "heading");
+            Label(card, "Title", new Vector2(250, 110), "", 64, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.New;
             var line = Label(card, "Line", new Vector2(250, 10), "", 48, "body");
             Badge(card, new Vector2(-560, 310));
             var closeAt = new Vector2(580, 310);
@@ -222,7 +223,7 @@ internal sealed class HouseAdPanels
         SetRing(p, Math.Clamp(t / seconds, 0, 1));
         var (sprite, line) = Pictures[(int)(t / (seconds / Pictures.Length)) % Pictures.Length];
         p.filmPicture.sprite = sprite;
-        p.filmLine.text = line;
+        p.filmLine.text = Texts.Of(Runtime)[line];
         float bob = 1f + 0.05f * MathF.Sin(t * 5f);
         p.filmPicture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
         if (t >= seconds) EndRewarded(watched: true);

@@ -198,6 +198,7 @@ public sealed class AlbumScript : Script, IWhatNow
         largeView!.Show(photo);
         largeShade!.SetActive(true);
         largePanel!.SetActive(true);
+        Popups.Opened(Runtime, Popups.AlbumPhoto);
         board!.SetActive(false);
         var l = large!;
         l.localScale = new Vector3(0.3f, 0.3f, 1);

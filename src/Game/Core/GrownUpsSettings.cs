@@ -18,6 +18,11 @@ public static class GrownUpsSettings
     public const string MusicVolumeKey = Prefix + "music-volume";
     public const string EffectsVolumeKey = Prefix + "effects-volume";
     public const string HouseAdsKey = Prefix + "house-ads";
+    /// <summary>The play-time limit in minutes; 0 or missing is no limit.</summary>
+    public const string PlayTimeKey = Prefix + "play-time";
+
+    /// <summary>The limits the corner offers, in the order a press steps through them: off, then 15 to 60 minutes.</summary>
+    public static IReadOnlyList<int> PlayTimes { get; } = new[] { 0, 15, 30, 45, 60 };
     /// <summary>1 while all sound is muted (the M key, the corner's switch).</summary>
     public const string MutedKey = Prefix + "muted";
     /// <summary>1 while the one-switch play is on: the focus steps by itself.</summary>
@@ -103,6 +108,26 @@ public static class GrownUpsSettings
     {
         runtime.Preferences.SetInt(EffectsVolumeKey, Math.Clamp(percent, 0, MaxVolume));
         ApplyVolumes(runtime);
+    }
+
+    /// <summary>The stored play-time limit in minutes, 0 for none; a value the corner does not offer reads as none.</summary>
+    public static int PlayTimeMinutes(IPreferenceStore prefs)
+    {
+        if (!prefs.HasKey(PlayTimeKey)) return 0;
+        int m = prefs.GetInt(PlayTimeKey);
+        for (int i = 0; i < PlayTimes.Count; i++) if (PlayTimes[i] == m) return m;
+        return 0;
+    }
+
+    /// <summary>The next limit after the stored one (off after 60), stored.</summary>
+    public static int StepPlayTime(Runtime runtime)
+    {
+        int now = PlayTimeMinutes(runtime.Preferences);
+        int i = 0;
+        while (i < PlayTimes.Count && PlayTimes[i] != now) i++;
+        int next = PlayTimes[(i + 1) % PlayTimes.Count];
+        runtime.Preferences.SetInt(PlayTimeKey, next);
+        return next;
     }
 
     public static void SetHouseAds(Runtime runtime, bool on) => runtime.Preferences.SetInt(HouseAdsKey, on ? AdsOn : AdsOff);

@@ -49,6 +49,7 @@ public sealed class ExitPopUp : Script, IWhatNow
     {
         if (ExitPopBg!.ActiveSelf) return;
         Runtime.Log.Debug("Exit Button Pressed");
+        Popups.Opened(Runtime, Popups.Exit);
         ExitPopBg.SetActive(true);
         blackTexture!.SetActive(true);
         hidden.Clear();

@@ -29,6 +29,10 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public TextLabel? effectsValue;
     public UIImage? adsSwitch;
     public TextLabel? adsValue;
+    /// <summary>The language button's label: the language now used, named in itself.</summary>
+    public TextLabel? languageValue;
+    /// <summary>The play-time button's label: "Off" or the minutes of the limit.</summary>
+    public TextLabel? playTimeValue;
     /// <summary>"Sound: on" or "Sound: off": all sound, as the M key mutes it too.</summary>
     public TextLabel? soundValue;
     /// <summary>"One switch: off", or the seconds the focus steps by itself ("One switch: 1.5 s").</summary>
@@ -142,6 +146,7 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         albumConfirm?.SetActive(false);
         albumDone?.SetActive(false);
         panel!.SetActive(true);
+        Popups.Opened(Runtime, Popups.Corner);
         ShowAll();
     }
 
@@ -196,6 +201,27 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowAll();
     }
 
+    // ---- the language and the play time -------------------------------------------------------------------
+
+    /// <summary>The language button: the next language the game speaks, stored; every text follows at once.</summary>
+    public void LanguagePressed()
+    {
+        var texts = Texts.Of(Runtime);
+        int i = Texts.IndexOf(texts.Language);
+        texts.Store(Runtime, Texts.Languages[(i + 1) % Texts.Languages.Count]);
+        Click();
+        ShowAll();
+    }
+
+    /// <summary>The play-time button: off, 15, 30, 45, 60 minutes, and round again; the limit counts from now.</summary>
+    public void PlayTimePressed()
+    {
+        GrownUpsSettings.StepPlayTime(Runtime);
+        PlayBreak.Of(Runtime).Restart(Runtime);
+        Click();
+        ShowAll();
+    }
+
     // ---- sound and the one switch ---------------------------------------------------------------------------
 
     /// <summary>All sound off or on again (the M key does the same).</summary>
@@ -228,14 +254,19 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowKeys();
     }
 
-    private static readonly string[] SwitchTexts = MakeSwitchTexts();
+    // The one switch's steps in the family's language, made again only when the language changes.
+    private readonly string[] switchTexts = new string[GrownUpsSettings.MaxScanTenths + 1];
+    private int switchTextsVersion = -1;
 
-    private static string[] MakeSwitchTexts()
+    private string[] SwitchTexts()
     {
-        var t = new string[GrownUpsSettings.MaxScanTenths + 1];
+        var texts = Texts.Of(Runtime);
+        if (switchTextsVersion == texts.Version) return switchTexts;
+        switchTextsVersion = texts.Version;
         for (int i = GrownUpsSettings.MinScanTenths; i <= GrownUpsSettings.MaxScanTenths; i++)
-            t[i] = "One switch: " + (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
-        return t;
+            switchTexts[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts[Texts.OneSwitchOnKey],
+                (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        return switchTexts;
     }
 
     private bool shownMuted;
@@ -244,11 +275,12 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     {
         var prefs = Runtime.Preferences;
         shownMuted = GrownUpsSettings.Muted(prefs);
-        if (soundValue != null) soundValue.text = shownMuted ? "Sound: off" : "Sound: on";
+        var texts = Texts.Of(Runtime);
+        if (soundValue != null) soundValue.text = texts[shownMuted ? Texts.SoundOffKey : Texts.SoundOnKey];
         if (oneSwitchValue != null)
             oneSwitchValue.text = GrownUpsSettings.OneSwitch(prefs)
-                ? SwitchTexts[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
-                : "One switch: off";
+                ? SwitchTexts()[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
+                : texts[Texts.OneSwitchOffKey];
     }
 
     // ---- the consent ---------------------------------------------------------------------------------------
@@ -321,7 +353,11 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowVolume(effectsBar, effectsValue, GrownUpsSettings.EffectsVolume(prefs));
         bool ads = GrownUpsSettings.HouseAdsOn(prefs);
         if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
-        if (adsValue != null) adsValue.text = ads ? "On" : "Off";
+        var texts = Texts.Of(Runtime);
+        if (adsValue != null) adsValue.text = texts[ads ? Texts.OnKey : Texts.OffKey];
+        if (languageValue != null) languageValue.text = texts[Texts.LanguageNameKey(texts.Language)];
+        int minutes = GrownUpsSettings.PlayTimeMinutes(prefs);
+        if (playTimeValue != null) playTimeValue.text = minutes == 0 ? texts[Texts.OffKey] : MinutesText(minutes);
         ShowKeys();
         ShowConsent();
     }
@@ -349,6 +385,21 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     private void Click()
     {
         if (clickSound != null && SoundManager.instance is { } sound) sound.PlayEffect(clickSound);
+    }
+
+    private static readonly string[] Minutes = MakeMinutes();
+
+    private static string MinutesText(int minutes)
+    {
+        for (int i = 0; i < GrownUpsSettings.PlayTimes.Count; i++) if (GrownUpsSettings.PlayTimes[i] == minutes) return Minutes[i];
+        return "";
+    }
+
+    private static string[] MakeMinutes()
+    {
+        var m = new string[GrownUpsSettings.PlayTimes.Count];
+        for (int i = 0; i < m.Length; i++) m[i] = GrownUpsSettings.PlayTimes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " min";
+        return m;
     }
 
     private static string[] MakePercents()

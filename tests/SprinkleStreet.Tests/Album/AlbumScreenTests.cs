@@ -29,9 +29,7 @@ public class AlbumScreenTests
 
     private static void TapRightAnswer(HeadlessHost host)
     {
-        var gate = ParentalGate.Of(host.Runtime);
-        int right = gate.Answers.ToList().IndexOf(gate.RightAnswer);
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(right).gameObject));
+        GatePad.AnswerRight(host);
     }
 
     /// <summary>The dates of the photos on the page, as minutes after the first one, slot by slot (-1 for an empty slot).</summary>

@@ -125,6 +125,9 @@ public class CommandLineTests
         { ["--screenshot-dir", " "], "--screenshot-dir  : expected a folder to save screenshots in, found an empty name" },
         // Nothing would end these: they once ran for ever at full speed.
         { ["--headless", "--scene", "8", "--until-scene", "3"], "--headless: nothing would ever end this run" },
+        { ["--headless", "--gate-trial", "0"], "--gate-trial 0: expected a number of openings from 1 up" },
+        { ["--gate-trial", "100"], "--gate-trial runs without a window: add --headless" },
+        { ["--headless", "--gate-trial", "many"], "--gate-trial 'many': expected a number of openings from 1 up" },
         { ["--headless"], "add --autoplay (with --until-scene N to stop at a scene) or --frames N" },
     };
 
@@ -143,6 +146,7 @@ public class CommandLineTests
     [InlineData("--frames 2147483647")]
     [InlineData("--screenshot-every 0.5 --seed -3 --until-scene 8")]
     [InlineData("--soak 1000 --seed 4 --offline")]
+    [InlineData("--headless --gate-trial 10000 --seed 1 --language fr")]
     [InlineData("--headless --frames 10")]
     [InlineData("--headless --autoplay --until-scene 3")]
     [InlineData("--headless --check-content")]

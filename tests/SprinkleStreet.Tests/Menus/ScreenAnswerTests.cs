@@ -25,7 +25,7 @@ public class ScreenAnswerTests
     }
 
     private static readonly string[] MenuButtons = ["Tap PlayButton", "Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"];
-    private static readonly string[] GateCard = ["Tap Answer0", "Tap Answer1", "Tap Answer2", "Tap Answer3", "Tap Cancel"];
+    private static readonly string[] GateCard = ["Tap Check", "Tap Key1", "Tap Key2", "Tap Key3", "Tap Key4", "Tap Key5", "Tap Key6", "Tap Key7", "Tap Key8", "Tap Key9", "Tap Key0", "Tap Cancel"];
 
     public static TheoryData<string, Func<Runtime>, string[]> Screens => new()
     {
@@ -33,9 +33,10 @@ public class ScreenAnswerTests
         { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), ["Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"] },
         { "the menu with its play button up", () => Menu(c => c.Host.RunFor(8)), MenuButtons },
         { "the first-run privacy notice", () => Menu(c => c.Host.RunFor(2), new MemoryPreferences()), ["Tap OK", "Tap Learn"] },
-        { "the rate popup, over the menu", () => Menu(c => c.Host.RunFor(2), online: true), ["Tap Rate", "Tap Later"] },
-        { "the exit popup", () => Menu(c => { c.Host.RunFor(8); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap Yes", "Tap No"] },
-        { "the exit popup, over the privacy card", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap Yes", "Tap No"] },
+        // The popups a child meets on the menu offer their staying choice first: the hint and the keys' focus point at it.
+        { "the rate popup, over the menu", () => Menu(c => c.Host.RunFor(2), online: true), ["Tap Later", "Tap Rate"] },
+        { "the exit popup", () => Menu(c => { c.Host.RunFor(8); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap No", "Tap Yes"] },
+        { "the exit popup, over the privacy card", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap No", "Tap Yes"] },
         { "the privacy card, the consent not yet given", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); }), ["Tap Yes", "Tap No", "Tap Policy", "Tap Details", "Tap Close"] },
         {
             "the privacy card, the consent given", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); }, MenuHost.SeenNotice((ConcentAndPolicy.ConsentKey, 0))),
@@ -45,7 +46,7 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the menu", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/GrownUpsButton"); }), GateCard },
         {
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
-            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Yes", "Tap No", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
+            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
         },
         { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
         { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },

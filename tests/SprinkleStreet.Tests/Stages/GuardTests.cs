@@ -276,19 +276,27 @@ public class GuardTests
     {
         var host = GameHost.Open(1, seed);
         var gate = ParentalGate.Current;
-        for (int answer = 0; answer < ParentalGate.AnswerCount; answer++)
+        // Each ask draws a new question: the answer typed is worked out from the question asked.
+        var answers = new (string what, Func<int, int> from)[]
+        {
+            ("one more", p => p == 99 ? 98 : p + 1),
+            ("one less", p => p - 1),
+            ("its digits swapped", p => p % 10 * 10 + p / 10),
+            ("the product", p => p),
+        };
+        foreach (var (what, from) in answers)
         {
             bool passed = false, turnedDown = false;
             ParentalGate.Ask(() => passed = true, () => turnedDown = true);
             int product = Product(gate.Question);
-            bool right = gate.Answers[answer] == product;
+            int typed = from(product);
+            bool right = typed == product;
 
-            host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(answer).gameObject));
+            GatePad.Answer(host, typed);
 
             Assert.True(passed == right && turnedDown == !right,
-                $"\"{gate.Question}\" answered {gate.Answers[answer]}: passed {passed}, turned down {turnedDown}");
+                $"\"{gate.Question}\" answered {typed} ({what}): passed {passed}, turned down {turnedDown}");
         }
-        Assert.Contains(Product(gate.Question), gate.Answers);
     }
 
     [Fact]
@@ -299,19 +307,21 @@ public class GuardTests
         string firstPassed = "", turnedDown = "";
         ParentalGate.Ask(() => firstPassed = "first", () => turnedDown = "first");
         string question = gate.Question;
-        var answers = gate.Answers.ToArray();
+        int product = Product(question);
+        host.ClickScreen(host.ScreenPointOf(gate.KeyButton(product / 10).gameObject));
 
         ParentalGate.Ask(() => firstPassed = "second", () => turnedDown = "second");
 
         Assert.Equal("second", turnedDown);
         Assert.Equal(question, gate.Question);
-        Assert.Equal(answers, gate.Answers);
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Array.IndexOf(answers, Product(question))).gameObject));
+        Assert.Equal((1, product / 10), (gate.TypedDigits, gate.Typed));
+        host.ClickScreen(host.ScreenPointOf(gate.KeyButton(product % 10).gameObject));
+        host.ClickScreen(host.ScreenPointOf(gate.CheckButton.gameObject));
         Assert.Equal("first", firstPassed);
     }
 
     [Fact]
-    public void Every_question_offers_four_different_whole_answers_above_zero_each_shown_on_its_button_the_right_one_once()
+    public void Every_question_asks_a_two_digit_product_of_two_numbers_from_three_to_nine_and_each_key_shows_its_digit()
     {
         for (int seed = 1; seed <= 100; seed++)
         {
@@ -320,13 +330,16 @@ public class GuardTests
             var gate = ParentalGate.Of(host.Runtime);
             host.Runtime.MakeCurrent();
             ParentalGate.Ask(() => { });
-            var answers = gate.Answers;
-            Assert.True(answers.Distinct().Count() == ParentalGate.AnswerCount && answers.All(a => a > 0), $"seed {seed}: {string.Join(", ", answers)}");
-            Assert.Single(answers, a => a == Product(gate.Question));
-            for (int i = 0; i < ParentalGate.AnswerCount; i++)
+            var words = gate.Question.TrimEnd('?').Split(' ');
+            int times = Array.IndexOf(words, "times");
+            int a = Array.IndexOf(Numbers, words[times - 1]), b = Array.IndexOf(Numbers, words[times + 1]);
+            Assert.True(a is >= 3 and <= 9 && b is >= 3 and <= 9, $"seed {seed}: {gate.Question}");
+            Assert.Equal(a * b, gate.RightAnswer);
+            Assert.InRange(gate.RightAnswer, 10, 99);
+            for (int d = 0; d < ParentalGate.KeyCount; d++)
             {
-                var label = gate.AnswerButton(i).gameObject.GetComponentInChildren<TextLabel>()!;
-                Assert.Equal(answers[i].ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+                var label = gate.KeyButton(d).gameObject.GetComponentInChildren<TextLabel>()!;
+                Assert.Equal(d.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
             }
         }
     }

@@ -165,6 +165,7 @@ public sealed class RewardedUnlock
         }
         PictureTheItem();
         Show(offer, true);
+        Popups.Opened(Runtime.Current, Popups.Offer);
     }
 
     /// <summary>The item's own sprite in the offer's picture box, its shape kept; the scene's picture without one.</summary>
@@ -212,6 +213,7 @@ public sealed class RewardedUnlock
         {
             Show(offer, false);
             Show(noInternet, true);
+            Popups.Opened(Runtime.Current, Popups.NoNetwork);
         }
     }
 
@@ -255,6 +257,7 @@ public sealed class RewardedUnlock
     {
         Show(offer, false);
         Show(notAvailable, true);
+        Popups.Opened(Runtime.Current, Popups.NotAvailable);
     }
 
     /// <summary>Step 6: OK on the not-available notice.</summary>
