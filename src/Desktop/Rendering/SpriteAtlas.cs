@@ -383,7 +383,12 @@ public sealed class SpriteAtlas : IDisposable
         Parallel.For(0, ids.Count, i =>
         {
             var file = content.SpriteFile(ids[i])!;
-            try { images[i] = Rasterise(ids[i], file, SpriteScale(content.GetSprite(ids[i]), scale)); }
+            try
+            {
+                var image = Rasterise(ids[i], file, SpriteScale(content.GetSprite(ids[i]), scale));
+                // Packed at once: a fresh start then never holds every sprite's pixels together.
+                images[i] = IsCanvasBackground(image.sizeUnits) ? image : image with { pixels = null, packed = PackPadded(image) };
+            }
             catch (Exception ex) { problems.Add($"{file}: the SVG could not be drawn: {ex.Message}"); }
         });
         if (!problems.IsEmpty) throw new InvalidDataException(string.Join(Environment.NewLine, problems.OrderBy(p => p)));
@@ -426,11 +431,7 @@ public sealed class SpriteAtlas : IDisposable
         }
         // The other sprites go on the pages as scenes that draw them load: kept packed until then.
         var packedPieces = new byte[others.Count][];
-        Parallel.For(0, others.Count, i =>
-        {
-            var padded = Padded(others[i]);
-            packedPieces[i] = AtlasCache.Pack(padded, 0, padded.Length);
-        });
+        Parallel.For(0, others.Count, i => packedPieces[i] = others[i].packed ?? PackPadded(others[i]));
         for (int i = 0; i < others.Count; i++)
         {
             var o = others[i];
@@ -610,7 +611,17 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>A sprite drawn; without pixels it is a place kept free in a page (a background slot).</summary>
-    internal sealed record RasterisedSprite(string id, int width, int height, byte[]? pixels, System.Numerics.Vector2 sizeUnits);
+    internal sealed record RasterisedSprite(string id, int width, int height, byte[]? pixels, System.Numerics.Vector2 sizeUnits)
+    {
+        /// <summary>Its padded pixels packed, once its pixels are let go.</summary>
+        public byte[]? packed { get; init; }
+    }
+
+    private static byte[] PackPadded(RasterisedSprite s)
+    {
+        var padded = Padded(s);
+        return AtlasCache.Pack(padded, 0, padded.Length);
+    }
 
     /// <summary>Draws one SVG premultiplied, at <paramref name="scale"/> × its pixel size.</summary>
     internal static RasterisedSprite Rasterise(string id, string file, float scale)
