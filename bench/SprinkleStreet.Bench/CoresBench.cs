@@ -281,8 +281,10 @@ public static class CoresBench
                     if (menus.Count == 0) return;
                     menus[0].OpenPressed();
                     var gate = SprinkleStreet.Game.Core.Gate.ParentalGate.Of(runtime);
-                    for (int i = 0; i < gate.Answers.Count; i++)
-                        if (gate.Answers[i] == gate.RightAnswer) gate.AnswerButton(i).Click();
+                    // The right answer typed on the pad, then the check key.
+                    gate.KeyButton(gate.RightAnswer / 10).Click();
+                    gate.KeyButton(gate.RightAnswer % 10).Click();
+                    gate.CheckButton.Click();
                     break;
                 }
                 case "album":

@@ -11,7 +11,7 @@ namespace SprinkleStreet.Bench;
 /// a bare replay of the same quads), window (500 sprites in a window), memory (resident memory against a
 /// bare window), startup (time to the first frame, cold and warm), or all; replay-check fails unless the
 /// bare replay draws exactly what the game drew; --quick shortens scenes,
-/// memory and startup to a quick look. Those that open a window need a display (under Xvfb, prefix
+/// memory and startup to a quick look; album times the album's start-up with 10,000 photo files. Those that open a window need a display (under Xvfb, prefix
 /// xvfb-run -a -s "-screen 0 1920x1080x24").
 /// </summary>
 public static class Program
@@ -62,6 +62,9 @@ public static class Program
             case "physics-alloc":
                 PhysicsAllocProbe.Run();
                 return 0;
+            case "album":
+                AlbumBench.Run();
+                return 0;
             // What the commands above start in processes of their own.
             case "scenes-here":
                 return SceneBench.RunHere(quick);
@@ -78,7 +81,7 @@ public static class Program
                 using (var bare = new BareWindow(w, h)) bare.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, cores [--size WxH], all (each with --quick), alloc N, garbage, physics-alloc, replay-check; all but runtime and physics-alloc need a display.");
+                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, cores [--size WxH], all (each with --quick), alloc N, garbage, physics-alloc, album, replay-check; all but runtime, physics-alloc and album need a display.");
                 return 2;
         }
     }

@@ -6,26 +6,38 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop;
 
-/// <summary>--check-content: every scene file and asset file, each problem on its own line.</summary>
+/// <summary>--check-content: every scene file and asset file, each problem on its own line, then every scene played once.</summary>
 public static class ContentCheck
 {
-    public static int Run(ContentFolder content) => Run(content, Console.Out, Console.Error);
+    public static int Run(ContentFolder content) => Run(content, Console.Out, Console.Error, Os.GameFolders.Cache);
 
-    public static int Run(ContentFolder content, TextWriter output, TextWriter errors)
+    /// <param name="cacheFolder">Where a pass is remembered by the content's hash, so the same files and the same game pass at once; null to check afresh.</param>
+    public static int Run(ContentFolder content, TextWriter output, TextWriter errors, string? cacheFolder = null)
     {
-        var problems = Problems(content);
+        string? hash = cacheFolder == null ? null : StartupCheck.Hash(content.Root);
+        if (hash != null && StartupCheck.Passed(cacheFolder!, hash, PlayedStamp))
+        {
+            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites and every scene's play unchanged since they last passed.");
+            return ExitCodes.Ok;
+        }
+        var problems = Problems(content, play: true);
         foreach (var p in problems) errors.WriteLine(p);
         if (problems.Count == 0)
         {
-            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked.");
+            if (hash != null) StartupCheck.Remember(cacheFolder!, hash, PlayedStamp);
+            output.WriteLine($"Content is sound: {content.SceneNames.Count} scenes, {content.SpriteIds.Count} sprites checked, every scene played to its end.");
             return ExitCodes.Ok;
         }
         errors.WriteLine($"{problems.Count} problem(s) in the content.");
         return ExitCodes.BadContent;
     }
 
+    /// <summary>The stamp of content that passed the rules and was played: --check-content's, kept apart from the start-up's.</summary>
+    private const string PlayedStamp = "content-played";
+
     /// <summary>Every problem of the content, each once.</summary>
-    public static IReadOnlyList<string> Problems(ContentFolder content)
+    /// <param name="play">Also play every scene once (--check-content); the check at each start keeps to the rules.</param>
+    public static IReadOnlyList<string> Problems(ContentFolder content, bool play = false)
     {
         var problems = new List<string>(GameSetup.CheckContent(content).Select(p => p.ToString()));
         // Every sprite must also draw: the rasteriser is stricter than a look at the file. One the
@@ -40,6 +52,9 @@ public static class ContentCheck
         foreach (var font in Fonts.Files)
             if (FontProblem(Path.Combine(content.Root, "fonts", font)) is { } why)
                 problems.Add($"content/fonts/{font}: {why}");
+        // Files that pass every rule may still make a scene no one can finish: each is played once.
+        // Content with problems of its own is not played; its problems come first.
+        if (play && problems.Count == 0) problems.AddRange(PlayCheck.Problems(content));
         return problems.Distinct().ToList();
     }
 
@@ -103,8 +118,7 @@ public static class StartupCheck
     public static int? Run(ContentFolder content, string cacheFolder, TextWriter errors)
     {
         var hash = Hash(content.Root);
-        var stamp = Path.Combine(cacheFolder, "content-checked");
-        if (ReadStamp(stamp) == hash) return null;
+        if (Passed(cacheFolder, hash, StampName)) return null;
         var problems = ContentCheck.Problems(content);
         if (problems.Count > 0)
         {
@@ -112,15 +126,26 @@ public static class StartupCheck
             foreach (var p in problems) errors.WriteLine(p);
             return ExitCodes.BadContent;
         }
+        Remember(cacheFolder, hash, StampName);
+        return null;
+    }
+
+    private const string StampName = "content-checked";
+
+    /// <summary>Whether content of this hash passed the check before (its stamp of that name is in the cache folder).</summary>
+    internal static bool Passed(string cacheFolder, string hash, string stampName) => ReadStamp(Path.Combine(cacheFolder, stampName)) == hash;
+
+    /// <summary>Remembers that content of this hash passed; a cache that cannot be written only means checking again next time.</summary>
+    internal static void Remember(string cacheFolder, string hash, string stampName)
+    {
+        var stamp = Path.Combine(cacheFolder, stampName);
         try
         {
-            Directory.CreateDirectory(cacheFolder);
-            var tmp = stamp + ".tmp";
-            File.WriteAllText(tmp, hash);
-            File.Move(tmp, stamp, overwrite: true);
+            // A link at the stamp's name is never read nor written over: it goes, so the stamp can be kept.
+            if (AtomicFile.IsLink(stamp)) File.Delete(stamp);
+            AtomicFile.Write(stamp, System.Text.Encoding.UTF8.GetBytes(hash));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return null;
+        catch (Exception ex) when (AtomicFile.IsFileFault(ex)) { }
     }
 
     private static string? ReadStamp(string stamp)

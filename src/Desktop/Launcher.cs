@@ -22,6 +22,8 @@ public static class Launcher
         if (CakeProblem(o, GameSetup.CakeTypeCount) is { } cake) return Fail(cake);
 
         if (o.CheckContent) return ContentCheck.Run(content);
+        // The gate trial keeps nothing and plays no scene: it needs neither the data folder nor its lock.
+        if (o.GateTrial is { } openings) return RunGateTrial(o, openings, content);
 
         // One copy at a time on a data folder; the lock goes when the process ends.
         var dataFolder = o.DataDir ?? GameFolders.Data;
@@ -87,8 +89,15 @@ public static class Launcher
             if (o.Frames != null || o.UntilScene != null || o.AdsPanel || o.Scene != SceneCatalog.First || o.Mold != null || o.Cake != null)
                 return "--soak plays the whole line from the main menu for its hours, with its own molds and cakes: leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel.";
         }
+        if (o.Language is { } lang && !Texts.IsKnown(lang))
+            return $"--language {lang}: expected one of the languages the game speaks: {string.Join(", ", Texts.Languages)}.";
+        if (o.GateTrial is { } trials)
+        {
+            if (trials < 1) return $"--gate-trial {trials}: expected a number of openings from 1 up.";
+            if (!o.Headless) return "--gate-trial runs without a window: add --headless.";
+        }
         if (!(o.AdsLatency >= 0 && o.AdsLatency <= 600)) return $"--ads-latency {o.AdsLatency.ToString(System.Globalization.CultureInfo.InvariantCulture)}: expected seconds from 0 to 600.";
-        return null;
+        return LaunchChecks.Problem(o);
     }
 
     /// <summary>
@@ -155,12 +164,15 @@ public static class Launcher
     internal static void Boot(Runtime runtime, LaunchOptions o)
     {
         if (runtime.Ads is HouseAdsSdk house) house.Attach(runtime);
+        // The keys and the one switch play through the focus, on every screen.
+        KeyFocus.Of(runtime);
         if (o.AdsPanel)
         {
             runtime.MakeCurrent();
             runtime.LoadSceneNow(AdsCallingScript.SceneName);
             return;
         }
+        UseLanguage(runtime, o);
         GameSetup.Boot(runtime, o.Scene);
         if (o.Mold is { } m) GameManager.moldSelected = m;
         if (o.Cake is { } c) GameManager.cakeSelected = c;
@@ -190,7 +202,7 @@ public static class Launcher
     private static int PlayHeadless(LaunchOptions o, HeadlessHost host, FileLog log, Func<bool> quitAsked)
     {
         var run = new RunWatch(host.Runtime, o);
-        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime) : null;
+        DemoPlayer? player = o.Autoplay ? new DemoPlayer(host.Runtime, o.Seed ?? 1, host.FrameTime, o.AutoplayInput) : null;
         Boot(host.Runtime, o);
         run.Arm();
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -244,6 +256,27 @@ public static class Launcher
         log.Debug(text);
         if (report.StuckCount > 0) return ExitCodes.Stuck;
         return report.Clean ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>--gate-trial: the gate opened again and again under a seeded random finger and keys; the count is the last line.</summary>
+    private static int RunGateTrial(LaunchOptions o, int openings, ContentFolder content)
+    {
+        var options = GameSetup.Options(content, new RuntimeOptions { Log = new RecordingLog(capacity: 64), Seed = o.Seed, Preferences = new MemoryPreferences() });
+        var host = new HeadlessHost(options);
+        host.Runtime.MakeCurrent();
+        UseLanguage(host.Runtime, o);
+        Texts.Of(host.Runtime).Load(host.Runtime);
+        int passed = Game.Core.Gate.GateTrial.Run(host, openings, o.Seed ?? 1);
+        Console.WriteLine(Game.Core.Gate.GateTrial.Line(passed, openings));
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The languages a run starts with: the one --language gives, and the system's.</summary>
+    internal static void UseLanguage(Runtime runtime, LaunchOptions o)
+    {
+        var texts = Texts.Of(runtime);
+        texts.RunLanguage = o.Language;
+        texts.SystemLanguage = SystemLanguage.Read();
     }
 
     private static int RunWindow(LaunchOptions o, ContentFolder content, FileLog log)

@@ -26,6 +26,7 @@ public static class Program
         var online = new Option<bool>("--online") { Description = "Act as if the network can be reached." };
         var headless = new Option<bool>("--headless") { Description = "No window: the game runs as fast as it can (with --autoplay, --frames or --until-scene)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The demo player plays from the start scene on, as a child would." };
+        var autoplayInput = new Option<Game.Autoplay.AutoplayInput>("--autoplay-input") { Description = "How the demo player touches the game: pointer (the default), keys, or switch (one switch, the focus stepping by itself).", CustomParser = r => AutoplayInputOf(r) };
         var untilScene = new Option<int?>("--until-scene") { Description = "Exit with 0 when catalogue scene N starts.", CustomParser = r => WholeNumber(r, "--until-scene", SceneCatalog.ExpectedNumber) };
         var frames = new Option<long?>("--frames") { Description = "Exit after N frames.", CustomParser = r => Frames(r) };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Save screenshots (PNG) into DIR." };
@@ -42,9 +43,12 @@ public static class Program
         var adsPanel = new Option<bool>("--ads-panel") { Description = "Open the developers' ad test panel instead of the game." };
         var soak = new Option<float?>("--soak") { Description = "Play the whole line headless for H game hours, the demo player and a random finger taking turns, and report exceptions, stuck states and memory.", CustomParser = r => r.Tokens.Count == 0 ? null : Number(r, "--soak", "game hours above zero", 0f) };
 
+        var gateTrial = new Option<int?>("--gate-trial") { Description = "Open the grown-ups' gate N times under a seeded random finger and random keys (headless), and print how many openings passed.", CustomParser = r => WholeNumber(r, "--gate-trial", "a number of openings from 1 up") };
+        var language = new Option<string?>("--language") { Description = $"Show the grown-ups' texts in this language for this run ({string.Join(", ", Texts.Languages)})." };
+
         var root = new RootCommand(About(GameFolders.Current))
         {
-            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak,
+            scene, size, fullscreen, dataDir, offline, online, headless, autoplay, autoplayInput, untilScene, frames, shotDir, shotEvery, checkContent, seed, verbose, content, mold, cake, adsFill, adsLatency, adsPanel, soak, gateTrial, language,
         };
         int exit = 0;
         root.SetAction(result =>
@@ -77,6 +81,7 @@ public static class Program
                 Online = result.GetValue(offline) ? false : result.GetValue(online) ? true : null,
                 Headless = result.GetValue(headless),
                 Autoplay = result.GetValue(autoplay),
+                AutoplayInput = result.GetValue(autoplayInput),
                 UntilScene = result.GetValue(untilScene),
                 Frames = result.GetValue(frames),
                 ScreenshotDir = result.GetValue(shotDir),
@@ -91,6 +96,8 @@ public static class Program
                 AdsLatency = result.GetValue(adsLatency),
                 AdsPanel = result.GetValue(adsPanel),
                 SoakHours = result.GetValue(soak),
+                GateTrial = result.GetValue(gateTrial),
+                Language = result.GetValue(language),
             };
             exit = launch(options);
         });
@@ -134,6 +141,21 @@ public static class Program
         if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
         r.AddError($"{option} '{text}': expected {expected}.");
         return fallback;
+    }
+
+    /// <summary>Reads --autoplay-input: pointer, keys or switch.</summary>
+    private static Game.Autoplay.AutoplayInput AutoplayInputOf(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return Game.Autoplay.AutoplayInput.Pointer;
+        var text = r.Tokens[0].Value;
+        switch (text)
+        {
+            case "pointer": return Game.Autoplay.AutoplayInput.Pointer;
+            case "keys": return Game.Autoplay.AutoplayInput.Keys;
+            case "switch": return Game.Autoplay.AutoplayInput.Switch;
+        }
+        r.AddError($"--autoplay-input '{text}': expected pointer, keys or switch.");
+        return Game.Autoplay.AutoplayInput.Pointer;
     }
 
     /// <summary>Reads an option's value as a whole number, or names the option and what it expects.</summary>

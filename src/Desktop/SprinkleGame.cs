@@ -8,6 +8,7 @@ using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game;
 using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Autoplay;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop;
@@ -28,6 +29,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private MonoGameAudio audio = null!;
     private SceneRenderer renderer = null!;
     private DebugOverlay debug = null!;
+    // The keys' focus is drawn over everything, the gate and the ads included.
+    private FocusRingDrawer focusRing = null!;
     private Fonts fonts = null!;
     private DemoPlayer? player;
     private RunWatch? watch;
@@ -128,7 +131,10 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
+        focusRing = new FocusRingDrawer(GraphicsDevice);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
+        Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
         DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
         // A second start on the same data folder asks this window to come to the front.
         raiseWatcher = DesktopWindow.WatchForRaise(dataFolder, () => raiseAsked = true);
@@ -140,7 +146,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
                 settings.Save(dataFolder);
                 Console.Error.WriteLine(Launcher.NeedsDisplay(why));
             });
-        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1);
+        if (options.Autoplay) player = new DemoPlayer(runtime, options.Seed ?? 1, input: options.AutoplayInput);
         watch = new RunWatch(runtime, options);
         if (options.ScreenshotDir != null) screenshots = new Screenshots(options.ScreenshotDir, options.ScreenshotEvery, log);
         Launcher.Boot(runtime, options);
@@ -331,10 +337,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// Whether the prepared frame must be drawn and presented: it differs from the one on the screen, or
     /// something reads the picture (the F3 figures, a screenshot, a photo saved), or the focus changed, or
-    /// the picture on the screen is older than <see cref="RefreshEvery"/>.
+    /// the picture on the screen is older than <see cref="RefreshEvery"/>, or the keys' focus ring shows
+    /// (it is drawn over the prepared frame and beats, so a still scene under it is no still picture).
     /// </summary>
     private bool MustPresent() =>
-        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true
+        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true || KeyFocus.Of(runtime).Shown
         || !sincePresented.IsRunning || sincePresented.Elapsed >= RefreshEvery || !renderer.LooksAsPresented;
 
     private void HandleFocus()
@@ -360,13 +367,8 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     {
         var keys = Keyboard.GetState();
         bool Pressed(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
-        if (Pressed(Keys.Escape)) runtime.Input.QueueBack();
-        runtime.Input.SetBackKey(keys.IsKeyDown(Keys.Escape));
         if (Pressed(Keys.F11) || (Pressed(Keys.Enter) && (keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt)))) ToggleFullscreen();
         if (Pressed(Keys.F3)) debug.Visible = !debug.Visible;
-        float vertical = (keys.IsKeyDown(Keys.Up) ? 1 : 0) - (keys.IsKeyDown(Keys.Down) ? 1 : 0);
-        runtime.Input.SetKeyAxis("Vertical", vertical);
-        runtime.Input.SetKeyButton("Race", keys.IsKeyDown(Keys.Space));
         lastKeys = keys;
     }
 
@@ -410,9 +412,10 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         if (pendingExport is { } export)
         {
             pendingExport = null;
-            PhotoExport.Save(GraphicsDevice, export, log);
+            PhotoExport.Save(content, export, log);
         }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
+        focusRing.Draw(runtime);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         base.Draw(gameTime);

@@ -18,7 +18,7 @@ public static class GameSetup
     public static ScriptRegistry Scripts => registry.Value;
 
     /// <summary>Checks of whole scenes, beyond each script's own.</summary>
-    public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers, Stages.Packing.PackingScript.CheckKeptCakeNames };
+    public static IReadOnlyList<SceneCheck> SceneChecks { get; } = new SceneCheck[] { StageScript.CheckCheers, Stages.Packing.PackingScript.CheckKeptCakeNames, PlayableSceneChecks.CheckStageCamera };
 
     /// <summary>
     /// The keys the game itself stores in the preferences; no lock may be named like them. Every other
@@ -48,6 +48,9 @@ public static class GameSetup
     {
         var row = SceneCatalog.Row(startScene);
         runtime.MakeCurrent();
+        // The texts tables are read here, once, before any scene shows a text.
+        Texts.Of(runtime).Load(runtime);
+        PlayBreak.Of(runtime).Prepare(runtime);
         if (startScene != SceneCatalog.First && !MobAdsNetwork.HasInstance) AdoptAdService(runtime);
         // The hand that shows what to do when the child waits, in every scene from the first.
         IdleHint.Install(runtime);
@@ -115,6 +118,8 @@ public static class GameSetup
             foreach (var id in shared.TemplateFileIds)
                 problems.AddRange(scratch.WithCurrent(() => loader.CheckTemplateFile(id)));
         problems.AddRange(scratch.WithCurrent(() => CrossSceneReport.Run(crossSceneChecks, loaded)));
+        // The grown-ups' texts, one table per language, against each other and against the scenes.
+        if (content is ContentFolder texts) problems.AddRange(TextsCheck.Problems(texts, loaded));
         return problems;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Platform;
 
@@ -11,12 +12,12 @@ namespace SprinkleStreet.Desktop.Ads;
 /// </summary>
 internal sealed class HouseAdPanels
 {
-    /// <summary>The game's own things the house ads show, with a short line each.</summary>
+    /// <summary>The game's own things the house ads show, with a short line each (its key in the texts tables).</summary>
     internal static readonly (string sprite, string line)[] Pictures =
     {
-        ("ads/cake_type", "Bake a strawberry layer cake!"),
-        ("ads/topping_machine", "Try the sprinkle machine!"),
-        ("ads/box_design", "Pack it in the mint box!"),
+        ("ads/cake_type", AdTexts.CakeType),
+        ("ads/topping_machine", AdTexts.ToppingMachine),
+        ("ads/box_design", AdTexts.BoxDesign),
     };
 
     private static readonly Color4 Cocoa = new(0.29f, 0.17f, 0.16f, 1f);
@@ -39,7 +40,10 @@ internal sealed class HouseAdPanels
 
     // ---- banner --------------------------------------------------------------------------------------
 
-    /// <summary>The banner strip's centre and height on the reference canvas: it covers the top of every screen.</summary>
+    /// <summary>
+    /// The banner strip's centre and height on its own reference canvas, whose top band is placed in the
+    /// strip above the scene (see <see cref="ScreenLayout"/>): it never covers the scene.
+    /// </summary>
     internal const float BannerY = 425f, BannerHeight = 110f;
 
     /// <summary>The canvas height below which a scene's own buttons stay clear of the banner.</summary>
@@ -50,6 +54,8 @@ internal sealed class HouseAdPanels
         if (!show && banner is not { root.IsLive: true }) return;
         var b = banner is { root.IsLive: true } ? banner : banner = Banner.Build(Runtime);
         b.root.SetActive(show);
+        // While the strip shows, the scene is laid out clear of it (below it, or it sits in a spare bar).
+        Runtime.Screen.topStrip = show ? BannerHeight : 0f;
     }
 
     /// <summary>The banner strip shows now.</summary>
@@ -62,11 +68,11 @@ internal sealed class HouseAdPanels
         public static Banner Build(Runtime runtime)
         {
             var root = new SceneObject("HouseBanner");
-            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1 });
+            root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1, inTopStrip = true });
             var strip = Child(root, "Strip", new Vector2(0, BannerY));
             strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
             Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
-            Label(strip, "Line", new Vector2(0, 2), "Sprinkle Street: " + Pictures[0].line, 40, "heading");
+            Label(strip, "Line", new Vector2(0, 2), "", 40, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.Banner;
             Badge(strip, new Vector2(770, 0));
             runtime.Objects.Attach(root);
             runtime.Objects.KeepAcrossLoads(root);
@@ -81,10 +87,35 @@ internal sealed class HouseAdPanels
         var p = interstitial is { root.IsLive: true } ? interstitial : interstitial = Interstitial.Build(this);
         var (sprite, line) = Pictures[shown++ % Pictures.Length];
         p.picture.sprite = sprite;
-        p.line.text = line;
+        p.line.text = Texts.Of(Runtime)[line];
         p.closed = closed;
         p.root.SetActive(true);
+        p.startedAt = Runtime.Clock.unscaledTime;
+        InterstitialFrame(p.startedAt);
+        sdk.Clock.onFrame = p.frame;
         sdk.Holding(true);
+    }
+
+    /// <summary>The interstitial's time left, 0 to 1, or none while it does not show.</summary>
+    public float? InterstitialTimeLeft => interstitial is { root.IsLive: true } i && i.root.ActiveSelf ? i.left : null;
+
+    /// <summary>
+    /// The card pops in and its picture bobs; the beads round the close button go out one by one as the
+    /// time runs down, and at the end the card closes itself as its close button would.
+    /// </summary>
+    private void InterstitialFrame(double now)
+    {
+        var p = interstitial!;
+        float seconds = MathF.Max(0.1f, sdk.Settings.InterstitialSeconds);
+        float t = (float)(now - p.startedAt);
+        p.left = Math.Clamp(1f - t / seconds, 0, 1);
+        int lit = (int)MathF.Ceiling(p.left * RingBeads);
+        for (int i = 0; i < RingBeads; i++) p.beads[i].color = i < lit ? Mint : Unlit;
+        float pop = t < 0.25f ? 0.85f + 0.15f * (t / 0.25f) : 1f;
+        p.card.localScale = new Vector3(pop, pop, 1);
+        float bob = 1f + 0.05f * MathF.Sin(t * 5f);
+        p.picture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
+        if (t >= seconds) CloseInterstitial();
     }
 
     /// <summary>The card showing now, if any: its close button, and the play button of a rewarded offer.</summary>
@@ -101,6 +132,7 @@ internal sealed class HouseAdPanels
     {
         var p = interstitial!;
         if (!p.root.ActiveSelf) return;
+        if (sdk.Clock.onFrame == p.frame) sdk.Clock.onFrame = null;
         p.root.SetActive(false);
         sdk.Holding(false);
         var then = p.closed;
@@ -110,11 +142,15 @@ internal sealed class HouseAdPanels
 
     private sealed class Interstitial
     {
-        public required SceneObject root;
+        public required SceneObject root, card;
         public required UIImage picture;
         public required TextLabel line;
         public required UIButton close;
+        public required UIImage[] beads;
+        public required Action<double> frame;
         public Action? closed;
+        public double startedAt;
+        public float left;
 
         public static Interstitial Build(HouseAdPanels panels)
         {
@@ -125,13 +161,26 @@ internal sealed class HouseAdPanels
             card.AddComponent(new UIImage { sprite = "ads/card", size = new Vector2(1300, 760) });
             var picture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
             Child(card, "Picture", new Vector2(-300, -20)).AddComponent(picture);
-            Label(card, "Title", new Vector2(250, 110), "New at Sprinkle Street", 64, "heading");
+            Label(card, "Title", new Vector2(250, 110), "", 64, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.New;
             var line = Label(card, "Line", new Vector2(250, 10), "", 48, "body");
             Badge(card, new Vector2(-560, 310));
-            var close = CloseButton(card, new Vector2(580, 310));
+            var closeAt = new Vector2(580, 310);
+            var close = CloseButton(card, closeAt);
             close.AddListener(panels.CloseInterstitial);
+            // The time left, as beads round the close button that go out one by one.
+            var ring = Child(card, "Ring", closeAt);
+            var beads = new UIImage[RingBeads];
+            for (int i = 0; i < RingBeads; i++)
+            {
+                float a = MathF.PI / 2 - i * 2 * MathF.PI / RingBeads;
+                beads[i] = new UIImage { sprite = "ads/dot", size = new Vector2(26, 26), color = Mint, raycastTarget = false };
+                Child(ring, "Bead" + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 86).AddComponent(beads[i]);
+            }
             panels.Runtime.TopLayer.Add(root);
-            return new Interstitial { root = root, picture = picture, line = line, close = close };
+            return new Interstitial
+            {
+                root = root, card = card, picture = picture, line = line, close = close, beads = beads, frame = panels.InterstitialFrame,
+            };
         }
     }
 
@@ -140,12 +189,19 @@ internal sealed class HouseAdPanels
     public void ShowRewarded(Action<bool> ended)
     {
         var p = rewarded is { root.IsLive: true } ? rewarded : rewarded = Rewarded.Build(this);
-        p.reward.sprite = RewardPicture.Of(Runtime) ?? "ads/tv";
+        // The game's own offer, picturing the item, was the child's first tap and its yes the second: the
+        // video plays at once, the item waiting in the middle of the ring. Asked for without one (the
+        // ad test panel), the card offers the video itself.
+        var item = RewardPicture.Of(Runtime);
+        RewardPicture.Set(Runtime, null);
+        p.reward.sprite = item ?? "ads/tv";
+        p.gift.sprite = item ?? "ads/play";
         p.offer.SetActive(true);
         p.film.SetActive(false);
         p.ended = ended;
         p.root.SetActive(true);
         sdk.Holding(true);
+        if (item != null) PlayFilm();
     }
 
     private void PlayFilm()
@@ -167,7 +223,7 @@ internal sealed class HouseAdPanels
         SetRing(p, Math.Clamp(t / seconds, 0, 1));
         var (sprite, line) = Pictures[(int)(t / (seconds / Pictures.Length)) % Pictures.Length];
         p.filmPicture.sprite = sprite;
-        p.filmLine.text = line;
+        p.filmLine.text = Texts.Of(Runtime)[line];
         float bob = 1f + 0.05f * MathF.Sin(t * 5f);
         p.filmPicture.gameObject.localScale = new Vector3(bob, 2f - bob, 1);
         if (t >= seconds) EndRewarded(watched: true);
@@ -197,7 +253,7 @@ internal sealed class HouseAdPanels
     private sealed class Rewarded
     {
         public required SceneObject root, offer, film;
-        public required UIImage reward, filmPicture;
+        public required UIImage reward, filmPicture, gift;
         public required UIImage[] beads;
         public float progress;
         public required TextLabel filmLine;
@@ -229,7 +285,8 @@ internal sealed class HouseAdPanels
             var ringAt = new Vector2(380, -40);
             var ringObj = Child(film, "Ring", ringAt);
             Child(ringObj, "Middle", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/ring_back", size = new Vector2(200, 200), raycastTarget = false });
-            Child(ringObj, "Gift", Vector2.Zero).AddComponent(new UIImage { sprite = "ads/play", size = new Vector2(90, 90), raycastTarget = false });
+            var gift = new UIImage { sprite = "ads/play", size = new Vector2(130, 130), raycastTarget = false };
+            Child(ringObj, "Gift", Vector2.Zero).AddComponent(gift);
             var beads = new UIImage[RingBeads];
             for (int i = 0; i < RingBeads; i++)
             {
@@ -245,7 +302,7 @@ internal sealed class HouseAdPanels
             panels.Runtime.TopLayer.Add(root);
             return new Rewarded
             {
-                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, beads = beads,
+                root = root, offer = offer, film = film, reward = reward, filmPicture = filmPicture, gift = gift, beads = beads,
                 filmLine = filmLine, play = play, close = close, frame = panels.FilmFrame,
             };
         }

@@ -11,6 +11,8 @@ public sealed record HouseAdsSettings
     public float Latency { get; init; } = 0.5f;
     /// <summary>No interstitial shows this long after the launch.</summary>
     public float InterstitialGraceSeconds { get; init; } = 120f;
+    /// <summary>How long an interstitial waits for its close button before it closes itself.</summary>
+    public float InterstitialSeconds { get; init; } = 4.5f;
     /// <summary>How long a house video runs.</summary>
     public float VideoSeconds { get; init; } = 12f;
     /// <summary>Whether the network is there now (--offline makes it never).</summary>

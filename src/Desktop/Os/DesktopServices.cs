@@ -79,9 +79,13 @@ public sealed class FileLog : ILog, IDisposable
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, "sprinkle-street.log");
-            // Keep the last run's log beside this one.
-            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // Keep the last run's log beside this one. A link at either name is no log of the game's: it
+            // is removed (its target untouched), and the new log is made new, so nothing is written through one.
+            string previous = path + ".1";
+            if (AtomicFile.IsLink(previous)) File.Delete(previous);
+            if (AtomicFile.IsLink(path)) File.Delete(path);
+            else if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+            file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
             FilePath = path;
             flusher = new Timer(_ => Flush(), null, 1000, 1000);
         }
@@ -184,9 +188,17 @@ public sealed class DesktopOs : IOsServices
     }
 
     /// <summary>Web addresses go to the desktop's opener as one argument; anything else is refused.</summary>
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => OpenUrl(url, static _ => { });
+
+    /// <summary>
+    /// As <see cref="OpenUrl(string)"/>, and <paramref name="done"/> hears whether the page opened: the
+    /// opener could be started and ended with success (xdg-open's 0). It is not waited for in the frame:
+    /// the answer comes when the opener ends, on another thread.
+    /// </summary>
+    public void OpenUrl(string url, Action<bool> done)
     {
-        if (!UrlOpener.IsOpenable(url, out var why)) { log.Warning($"Not opening '{url}': {why}."); return; }
+        if (!UrlOpener.IsOpenable(url, out var why)) { log.Warning($"Not opening '{url}': {why}."); done(false); return; }
+        Process? p = null;
         try
         {
             var psi = OperatingSystem.IsWindows()
@@ -196,11 +208,26 @@ public sealed class DesktopOs : IOsServices
             psi.UseShellExecute = false;
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;
-            using var p = Process.Start(psi);
+            p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            var started = p;
+            p.Exited += (_, _) =>
+            {
+                // Windows' explorer.exe ends with 1 even when it opened the page: only the start counts there.
+                bool ok = OperatingSystem.IsWindows() || started.ExitCode == 0;
+                if (!ok) log.Warning($"The web page could not be opened: the opener ended with {started.ExitCode}.");
+                started.Dispose();
+                done(ok);
+            };
+            if (!p.Start()) { p.Dispose(); done(false); return; }
+            // What the opener writes is not wanted; reading it keeps it from blocking on a full pipe.
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            p.StandardError.BaseStream.CopyToAsync(Stream.Null);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Warning($"The web page could not be opened: {ex.Message}");
+            p?.Dispose();
+            done(false);
         }
     }
 

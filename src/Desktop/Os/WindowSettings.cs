@@ -20,13 +20,17 @@ public sealed class WindowSettings
     /// <summary>Whether the size came from the file (a default size is fitted without a word).</summary>
     private bool stored;
 
+    public const string FileName = "window.json";
+
     public static WindowSettings Load(string folder)
     {
         try
         {
-            var path = Path.Combine(folder, "window.json");
-            if (!File.Exists(path)) return new WindowSettings();
-            // Only a small regular file is read: a FIFO or a link to a device is moved aside, like a bad file.
+            var path = Path.Combine(folder, FileName);
+            AtomicFile.RemoveStrayTemps(path);
+            if (!File.Exists(path) && !AtomicFile.IsLink(path)) return new WindowSettings();
+            // Only a small regular file is read: a FIFO or a link (to a device, to another file, to nothing)
+            // is moved aside, like a bad file, and the next save writes a file of the game's own.
             var s = JsonSerializer.Deserialize(SmallFile.Read(path, 64 * 1024), WindowJson.Default.WindowSettings) ?? new WindowSettings();
             if (s.Width < MinWidth || s.Height < MinHeight) return new WindowSettings { Fullscreen = s.Fullscreen };
             s.stored = true;
@@ -34,7 +38,7 @@ public sealed class WindowSettings
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
-            MoveAside(Path.Combine(folder, "window.json"));
+            MoveAside(Path.Combine(folder, FileName));
             return new WindowSettings();
         }
     }
@@ -70,13 +74,9 @@ public sealed class WindowSettings
     {
         try
         {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "window.json");
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowJson.Default.WindowSettings));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(Path.Combine(folder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, WindowJson.Default.WindowSettings));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (AtomicFile.IsFileFault(ex))
         {
             // The window's size is a comfort, not game data: forget it quietly.
         }

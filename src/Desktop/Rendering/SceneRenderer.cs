@@ -477,12 +477,13 @@ public sealed class SceneRenderer
         runtime.Objects.FindAll(canvases);
         if (canvases.Count == 0) return;
         if (canvases.Count > 1) canvases.Sort(CanvasOrder);
-        var vp = Canvas.Viewport(runtime.Screen);
-        float k = vp.width / Canvas.ReferenceWidth;
         // Index loops: the scene graph hands out its lists as interfaces, whose enumerators are boxed.
         foreach (var canvas in canvases)
         {
             if (canvas.IsTopLayer) continue; // drawn last, over the overlay
+            // The banner's canvas goes in the strip above the scene, every other canvas on the scene's view.
+            var vp = canvas.ViewportOn(runtime.Screen);
+            float k = vp.width / Canvas.ReferenceWidth;
             var top = canvas.gameObject.Children;
             for (int i = 0; i < top.Count; i++) DrawUi(top[i], vp, k, Vector2.Zero, 1f);
         }

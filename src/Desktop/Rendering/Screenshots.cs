@@ -1,11 +1,14 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Desktop.Rendering;
 
-/// <summary>Saves what the window shows as PNG files every few seconds, named by number and scene.</summary>
+/// <summary>
+/// Saves what the window shows as PNG files every few seconds, named by number and scene. Each is written
+/// whole (a temp file, then a rename), so a full disk leaves no shot cut short or empty; a shot that cannot
+/// be saved is told once, and the later ones are tried again quietly.
+/// </summary>
 public sealed class Screenshots
 {
     private readonly string folder;
@@ -13,47 +16,57 @@ public sealed class Screenshots
     private readonly ILog log;
     private double next;
     private int count;
+    private bool warned;
+    private Color[] buffer = Array.Empty<Color>();
 
     public Screenshots(string folder, float every, ILog log)
     {
         this.folder = folder;
         this.every = every;
         this.log = log;
-        Directory.CreateDirectory(folder);
         next = every;
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (AtomicFile.IsFileFault(e)) { Warn($"The screenshot folder {folder} cannot be made ({e.Message}); no screenshots will be saved unless it can be later."); }
     }
 
     /// <summary>Whether the frame about to be drawn is saved: it must then be drawn even if it looks as the last.</summary>
     public bool Due(Runtime runtime) => runtime.Clock.unscaledTime >= next;
 
+    /// <summary>Shots saved so far.</summary>
+    public int Saved { get; private set; }
+
     public void AfterDraw(GraphicsDevice device, Runtime runtime)
     {
         if (runtime.Clock.unscaledTime < next) return;
         next += every;
-        Save(device, Path.Combine(folder, $"shot-{++count:000}-{Safe(runtime.ActiveSceneName)}.png"), log);
-    }
-
-    public static unsafe void Save(GraphicsDevice device, string path, ILog log, Color[]? reuse = null)
-    {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var pixels = reuse != null && reuse.Length == w * h ? reuse : new Color[w * h];
-        device.GetBackBufferData(pixels);
-        // Screens are opaque: the back buffer's alpha is not the picture's.
-        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
-        unsafe
-        {
-            System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(new Span<byte>((void*)bmp.GetPixels(), w * h * 4));
-        }
+        if (buffer.Length != w * h) buffer = new Color[w * h];
+        device.GetBackBufferData(buffer);
+        Write(Path.Combine(folder, $"shot-{++count:000}-{Safe(runtime.ActiveSceneName)}.png"), buffer, w, h);
+    }
+
+    /// <summary>Writes one shot; false (told once for all shots) when it cannot be saved.</summary>
+    internal bool Write(string path, Color[] pixels, int width, int height, AtomicFile.TempOpener? openTemp = null)
+    {
         try
         {
-            using var image = SKImage.FromBitmap(bmp);
-            using var data = image.Encode(SKEncodedImageFormat.Png, 90);
-            using var fs = File.Create(path);
-            data.SaveTo(fs);
+            PngFile.Write(path, pixels, width, height, overwrite: true, openTemp);
+            Saved++;
+            return true;
         }
-        catch (IOException ex) { log.Warning($"A screenshot could not be saved to {path}: {ex.Message}"); }
+        catch (Exception e) when (AtomicFile.IsFileFault(e))
+        {
+            Warn($"A screenshot could not be saved to {path} ({e.Message}); later screenshots that cannot be saved are not told again.");
+            return false;
+        }
+    }
+
+    private void Warn(string line)
+    {
+        if (warned) return;
+        warned = true;
+        log.Warning(line);
     }
 
     private static string Safe(string name)

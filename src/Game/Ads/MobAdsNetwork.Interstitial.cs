@@ -77,7 +77,11 @@ public sealed partial class MobAdsNetwork
     {
         Record(nameof(ShowInterstitial));
         if (!GrownUpsSettings.HouseAdsOn(Runtime)) return;
-        if (Ads.interstitial is { } ad && ad.IsLoaded()) ad.Show();
+        if (Ads.interstitial is { } ad && ad.IsLoaded())
+        {
+            Popups.Opened(Runtime, Popups.Interstitial);
+            ad.Show();
+        }
     }
 
     public void HandleInterstitialLoaded()

@@ -100,6 +100,7 @@ public sealed partial class MobAdsNetwork : IWhatNow
         if (ad.IsLoaded())
         {
             if (rewardedLink != null && rewardedLink.ad == ad) rewardedLink.shownFor = requestNumber;
+            Popups.Opened(Runtime, Popups.Rewarded);
             ad.Show();
         }
         else

@@ -87,6 +87,7 @@ public sealed class RewardedVideoScript : Script, IRewardedUnlockSteps, ISharesL
     {
         number = index;
         Unlock.LockKey = LockKeyOf(index);
+        Unlock.RewardItem = index < levelsToOpen.Count ? levelsToOpen[index] : null;
         Unlock.RewardSprite = index < levelsToOpen.Count && levelsToOpen[index].Children.Count > 0
             ? levelsToOpen[index].Children[0].GetComponent<UIImage>()?.sprite : null;
         Unlock.Offer();

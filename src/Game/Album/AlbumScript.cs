@@ -44,6 +44,8 @@ public sealed class AlbumScript : Script, IWhatNow
     public AudioClip? pageSound;
     public AudioClip? savedSound;
     public ParticleEffect? savedSparkles;
+    /// <summary>The save's flourish: a white flash over everything, and the folder picture the photo flies into.</summary>
+    public SceneObject? saveFlash, saveFolder;
 
     /// <summary>The page shown, from 0.</summary>
     [RuntimeState] public int page;
@@ -57,6 +59,15 @@ public sealed class AlbumScript : Script, IWhatNow
     private readonly Dictionary<SceneObject, Vector3> rest = new();
     private readonly PressedLook pressedLook = new();
     private Action deleteOne = null!, deleteAll = null!, bounce = null!;
+    private Action<SceneObject> photoInFolder = null!;
+
+    /// <summary>The flash's fade, the photo's flight into the folder and the folder's hop, seconds.</summary>
+    public const float FlashSeconds = 0.35f, FlySeconds = 0.55f, HopSeconds = 0.25f;
+    /// <summary>How small the flying photo is as it drops into the folder.</summary>
+    public const float InFolderScale = 0.15f;
+    private Vector3 largeRest;
+    /// <summary>The photo is on its way into the folder.</summary>
+    [RuntimeState] public bool flying;
 
     public int PageSize => slots.Count;
     public int PageCount => Math.Max(1, (store.Count + PageSize - 1) / Math.Max(1, PageSize));
@@ -86,6 +97,7 @@ public sealed class AlbumScript : Script, IWhatNow
         deleteOne = DeleteOpenedNow;
         deleteAll = DeleteAllNow;
         bounce = Bounce;
+        photoInFolder = PhotoInFolder;
     }
 
     public override void Start()
@@ -98,6 +110,7 @@ public sealed class AlbumScript : Script, IWhatNow
         views.Clear();
         for (int i = 0; i < slots.Count; i++) views.Add(new CakeView(slots[i], Runtime.Content, SpriteRenderer.DefaultLayer, 10));
         largeView = new CakeView(large!, Runtime.Content, "Foreground", 10);
+        largeRest = large!.localPosition;
         for (int i = 0; i < slots.Count; i++) Remember(slots[i]);
         pressedLook.Track(previousButton!);
         pressedLook.Track(nextButton!);
@@ -185,6 +198,7 @@ public sealed class AlbumScript : Script, IWhatNow
         largeView!.Show(photo);
         largeShade!.SetActive(true);
         largePanel!.SetActive(true);
+        Popups.Opened(Runtime, Popups.AlbumPhoto);
         board!.SetActive(false);
         var l = large!;
         l.localScale = new Vector3(0.3f, 0.3f, 1);
@@ -211,6 +225,7 @@ public sealed class AlbumScript : Script, IWhatNow
         largeShade!.SetActive(false);
         largePanel!.SetActive(false);
         board!.SetActive(true);
+        PutFlourishAway();
     }
 
     // ---- for grown-ups ----
@@ -251,14 +266,60 @@ public sealed class AlbumScript : Script, IWhatNow
     {
         if (largeView!.Shown is not { } photo || Runtime.MainCamera is not { } cam) return;
         Press(exportButton!);
-        if (!PhotoAlbum.Of(Runtime).RequestExport(photo, ScreenRectOf(large!, cam))) return;
+        if (!PhotoAlbum.Of(Runtime).RequestExport(photo, large!, ScreenRectOf(large!, cam))) return;
         SoundManager.instance.PlayEffect(savedSound);
         if (savedSparkles != null)
         {
-            // At the button, not on the photo: the picture is read from the frame being drawn.
             savedSparkles.gameObject.position = cam.CanvasToWorldPoint(new Vector2(exportButton!.position.X, exportButton.position.Y)) with { Z = 0 };
             savedSparkles.Play();
         }
+        Flourish(cam);
+    }
+
+    /// <summary>
+    /// A camera's flash, and the photo flies from its place into the folder picture, which hops as it
+    /// lands; the photo then grows back in its place. The saved picture is drawn from the photo alone as
+    /// it was pressed, before any of this shows.
+    /// </summary>
+    private void Flourish(Camera cam)
+    {
+        if (saveFlash != null)
+        {
+            saveFlash.SetActive(true);
+            if (saveFlash.GetComponent<UIImage>() is { } flash) flash.color = flash.color.WithAlpha(0.85f);
+            Runtime.Tweens.Alpha(saveFlash, 0f, FlashSeconds).SetEase(Ease.OutQuad);
+        }
+        if (saveFolder == null || flying) return;
+        flying = true;
+        saveFolder.SetActive(true);
+        var l = large!;
+        if (l.GetComponent<Animator>() is { } anim) anim.enabled = false;
+        l.localPosition = largeRest;
+        l.localScale = Vector3.One;
+        var into = cam.CanvasToWorldPoint(new Vector2(saveFolder.position.X, saveFolder.position.Y));
+        Runtime.Tweens.Move(l, new Vector3(into.X, into.Y, l.position.Z), FlySeconds).SetEase(Ease.InQuad).OnComplete(photoInFolder);
+        Runtime.Tweens.Scale(l, new Vector3(InFolderScale, InFolderScale, 1), FlySeconds).SetEase(Ease.InQuad);
+    }
+
+    private void PhotoInFolder(SceneObject photo)
+    {
+        flying = false;
+        if (saveFolder != null)
+        {
+            saveFolder.localScale = new Vector3(1.2f, 0.85f, 1);
+            Runtime.Tweens.Scale(saveFolder, Vector3.One, HopSeconds).SetEase(Ease.OutBack);
+        }
+        if (opened < 0) return;
+        photo.localPosition = largeRest;
+        photo.localScale = new Vector3(0.3f, 0.3f, 1);
+        Runtime.Tweens.Scale(photo, Vector3.One, OpenSeconds).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The save's flourish, put away when the large photo closes.</summary>
+    private void PutFlourishAway()
+    {
+        saveFlash?.SetActive(false);
+        saveFolder?.SetActive(false);
     }
 
     /// <summary>Where a polaroid stands on the screen, in pixels from the top left, from its card's size.</summary>

@@ -42,8 +42,11 @@ public sealed class PhotoAlbum
 
     // ---- saving a photo as a picture ----
 
-    /// <summary>A part of the screen to save as a PNG file after the next frame is drawn.</summary>
-    public readonly record struct ExportRequest(RectF Screen, string FilePath);
+    /// <summary>
+    /// A polaroid to save as a PNG file after the next frame is drawn (drawn again on its own), and the
+    /// part of the screen it stands on now.
+    /// </summary>
+    public readonly record struct ExportRequest(SceneObject Polaroid, RectF Screen, string FilePath);
 
     /// <summary>Set by a host that can read back what it drew (the window); headless runs have none.</summary>
     public bool CanExport { get; set; }
@@ -52,16 +55,17 @@ public sealed class PhotoAlbum
     public string? PhotosFolder => dataFolder == null ? null : Path.Combine(dataFolder, PhotosFolderName);
 
     /// <summary>
-    /// Asks the window to save a part of the screen as a picture of the photo, named from the photo's date
+    /// Asks the window to save the polaroid as a picture of the photo, named from the photo's date
     /// only ("cake-20261224-103000.png", with a number added when taken). False when there is nowhere to save.
     /// </summary>
-    public bool RequestExport(Photo photo, RectF screen)
+    public bool RequestExport(Photo photo, SceneObject polaroid, RectF screen)
     {
         if (!CanExport || PhotosFolder is not { } folder) return false;
         string stamp = "cake-" + photo.Description.date.UtcDateTime.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stamp + ".png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stamp}-{n}.png");
-        pending = new ExportRequest(screen, path);
+        // A name already taken, by a picture or by a link planted there, gets a number.
+        for (int n = 2; File.Exists(path) || AtomicFile.IsLink(path); n++) path = Path.Combine(folder, $"{stamp}-{n}.png");
+        pending = new ExportRequest(polaroid, screen, path);
         return true;
     }
 

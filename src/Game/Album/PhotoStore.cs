@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security;
 using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Album;
@@ -12,11 +11,12 @@ public sealed record Photo(string Id, PhotoDescription Description);
 /// player's data folder, newest first, the last <see cref="Capacity"/> kept.
 /// </summary>
 /// <remarks>
-/// <para>A photo is written as the preferences are: its text goes to a temp file beside it, is flushed to
-/// disk and renamed to its own name, so a crash leaves the whole photo or none; a temp file left by a
-/// crash is never read and is removed on the next start. Each photo has a file of its own, so a write
-/// never puts an older photo at risk.</para>
-/// <para>On start, a file that cannot be read or is no description is moved aside as
+/// <para>A photo is written with <see cref="AtomicFile"/>, as the preferences are: its text goes to a temp
+/// file beside it, is flushed to disk and renamed to its own name, so a crash leaves the whole photo or
+/// none; a temp file left by a crash is never read and is removed on the next start. Each photo has a
+/// file of its own, so a write never puts an older photo at risk.</para>
+/// <para>On start, a file that cannot be read or is no description (a link, a folder, a date later than
+/// tomorrow) is moved aside as
 /// <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> (never deleted) and named in one warning; the album goes on
 /// with the good ones. When the folder cannot be written, a new photo stays in the album for the session
 /// with one warning. No file-system fault escapes this class.</para>
@@ -60,6 +60,12 @@ public sealed class PhotoStore
         writer = new Writer(this);
         Folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
         if (Folder != null) Load();
+        // The files past a full album go on the worker, so a crowded folder does not hold up the start.
+        if (trimPending != null)
+        {
+            lock (gate) writerRunning = true;
+            ThreadPool.UnsafeQueueUserWorkItem(writer, preferLocal: false);
+        }
     }
 
     // ---- changes ----
@@ -152,7 +158,7 @@ public sealed class PhotoStore
         ThreadPool.UnsafeQueueUserWorkItem(writer, preferLocal: false);
     }
 
-    /// <summary>Waits until every submitted photo is in the album (and on disk, where it can be).</summary>
+    /// <summary>Waits until every submitted photo is in the album (and on disk, where it can be), and the files past a full album found at the start are gone.</summary>
     public void Flush()
     {
         lock (gate)
@@ -166,6 +172,11 @@ public sealed class PhotoStore
 
         public void Execute()
         {
+            if (store.trimPending is { } trim)
+            {
+                store.trimPending = null;
+                store.Trim(trim);
+            }
             while (true)
             {
                 PhotoDraft? next;
@@ -215,7 +226,7 @@ public sealed class PhotoStore
     {
         for (int i = 0; i < photos.Count; i++) if (photos[i].Id == id) return true;
         if (Folder == null) return false;
-        try { return File.Exists(PathOf(id)); }
+        try { return File.Exists(PathOf(id)) || AtomicFile.IsLink(PathOf(id)); }
         catch (Exception e) when (IsFileFault(e)) { return false; }
     }
 
@@ -226,32 +237,21 @@ public sealed class PhotoStore
     private void TryWrite(Photo photo)
     {
         string final = PathOf(photo.Id);
-        string temp = final + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder!);
-            var bytes = photo.Description.ToJson();
-            using (var stream = OpenTemp(temp))
-            {
-                stream.Write(bytes);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            File.Move(temp, final, overwrite: false);
-            FilePreferences.FolderSync.Flush(Folder!);
+            // A photo's name is new: a file (or a link) already at it is never written over.
+            AtomicFile.Write(final, photo.Description.ToJson(), overwrite: false, openTemp: OpenTemp);
         }
         catch (Exception e) when (IsFileFault(e))
         {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e2) when (IsFileFault(e2)) { }
             if (warnedUnwritable) return;
             warnedUnwritable = true;
             log.Warning($"album: cannot save the photo to {final} ({e.Message}); it stays in the album for this session only");
         }
     }
 
-    /// <summary>Opens a photo's temp file; a test replaces it to cut a write short.</summary>
-    internal Func<string, Stream> OpenTemp = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    /// <summary>Opens a photo's temp file (null: made new by the file system); a test replaces it to cut a write short.</summary>
+    internal AtomicFile.TempOpener? OpenTemp;
 
     private void RemoveFile(string id)
     {
@@ -265,57 +265,98 @@ public sealed class PhotoStore
 
     // ---- loading ----
 
+    /// <summary>How far past the clock a photo's date may be (a clock put right since, a time zone) before it is no photo of this world.</summary>
+    public static readonly TimeSpan FutureAllowance = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Reads the newest photos by name until the album is full, and no more: an album folder of thousands
+    /// of files costs a listing, not thousands of reads. The files past a full album are the oldest, which
+    /// the album would trim anyway; they go unread.
+    /// </summary>
     private void Load()
     {
-        string[] files;
+        string[] entries;
         try
         {
             if (!Directory.Exists(Folder)) return;
-            files = Directory.GetFiles(Folder!);
+            entries = Directory.GetFileSystemEntries(Folder!);
         }
         catch (Exception e) when (IsFileFault(e))
         {
             log.Warning($"album: cannot read the folder {Folder} ({e.Message}); the album starts empty");
             return;
         }
-        Array.Sort(files, StringComparer.Ordinal);
-        var story = new List<string>();
-        foreach (var file in files)
+        var names = new List<string>(Math.Min(entries.Length, 4 * Capacity));
+        foreach (var entry in entries)
         {
-            string name = Path.GetFileName(file);
-            if (name.EndsWith(".tmp", StringComparison.Ordinal)) { RemoveStray(file); continue; }
-            if (!name.StartsWith(Prefix, StringComparison.Ordinal) || !name.EndsWith(Extension, StringComparison.Ordinal)) continue;
+            string name = Path.GetFileName(entry);
+            if (name.EndsWith(AtomicFile.TempEnding, StringComparison.Ordinal)) { RemoveStray(entry); continue; }
+            if (name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(Extension, StringComparison.Ordinal)) names.Add(name);
+        }
+        names.Sort(NewestNameFirst);
+
+        var story = new List<string>();
+        var latest = time.GetUtcNow() + FutureAllowance;
+        int next = 0;
+        for (; next < names.Count && photos.Count < Capacity; next++)
+        {
+            string name = names[next], file = Path.Combine(Folder!, name);
             try
             {
-                var description = PhotoDescription.Parse(SmallFile.Read(file, PhotoDescription.MaxFileBytes));
+                var description = ReadPhoto(file);
+                if (description.date > latest)
+                    throw new FormatException($"date: {description.date.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)} is later than today");
                 var photo = new Photo(name[..^Extension.Length], description);
                 photos.Insert(Position(photo), photo);
             }
-            catch (Exception e) when (e is FormatException || IsFileFault(e))
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever is wrong with one file, that file is set aside and the album goes on.
                 story.Add($"{name} {Problem(e)}, {MoveAside(file)}");
             }
         }
-        // An album left fuller by an older game keeps its newest photos.
-        while (photos.Count > Capacity)
-        {
-            RemoveFile(photos[^1].Id);
-            photos.RemoveAt(photos.Count - 1);
-        }
+        // An album left fuller by an older game (or a hand copy) keeps its newest photos; the older
+        // files are removed on the worker (see the constructor).
+        if (next < names.Count) trimPending = names.GetRange(next, names.Count - next);
         if (story.Count > 0)
             log.Warning($"album: {story.Count} photo file{(story.Count == 1 ? "" : "s")} in {Folder} could not be read and {(story.Count == 1 ? "was" : "were")} set aside: " + string.Join("; ", story));
     }
 
-    private static string Problem(Exception e) => e is FormatException ? e.Message : $"cannot be read ({e.Message})";
+    /// <summary>The game's own names ("photo-" and the time) newest first, then any other name, by name.</summary>
+    private static int NewestNameFirst(string a, string b)
+    {
+        bool ownA = IsOwnName(a), ownB = IsOwnName(b);
+        if (ownA != ownB) return ownA ? -1 : 1;
+        return string.CompareOrdinal(b, a);
+    }
+
+    private static bool IsOwnName(string name) => name.Length > Prefix.Length && char.IsAsciiDigit(name[Prefix.Length]);
+
+    /// <summary>A description from its file; a link or a folder in its place is no description.</summary>
+    private static PhotoDescription ReadPhoto(string file)
+    {
+        if (AtomicFile.IsLink(file)) throw new FormatException("is a link, not a photo file");
+        if (Directory.Exists(file)) throw new FormatException("is a folder, not a photo file");
+        return PhotoDescription.Parse(SmallFile.Read(file, PhotoDescription.MaxFileBytes));
+    }
+
+    private static string Problem(Exception e) => e switch
+    {
+        FormatException => e.Message,
+        _ when IsFileFault(e) => $"cannot be read ({e.Message})",
+        _ => $"cannot be read ({e.GetType().Name}: {e.Message})",
+    };
 
     private string MoveAside(string path)
     {
         string stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside) || AtomicFile.IsLink(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, aside);
+            // A link is moved as the link, its target untouched.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             return $"moved to {Path.GetFileName(aside)}";
         }
         catch (Exception e) when (IsFileFault(e))
@@ -324,16 +365,39 @@ public sealed class PhotoStore
         }
     }
 
+    /// <summary>The names of the files past a full album found at the start, until the worker removes them.</summary>
+    private List<string>? trimPending;
+
+    private void Trim(List<string> names)
+    {
+        int trimmed = 0;
+        foreach (var name in names)
+            if (RemoveTrimmed(Path.Combine(Folder!, name))) trimmed++;
+        if (trimmed > 0) log.Debug($"album: removed {trimmed} photo file(s) older than the newest {Capacity}");
+    }
+
+    /// <summary>Removes a file past the album's limit; a folder there is left alone.</summary>
+    private static bool RemoveTrimmed(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && !AtomicFile.IsLink(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (IsFileFault(e)) { return false; }
+    }
+
     private void RemoveStray(string path)
     {
         try
         {
+            if (Directory.Exists(path) && !AtomicFile.IsLink(path)) return;
             File.Delete(path);
             log.Debug($"album: removed {path} left by an unfinished save");
         }
         catch (Exception e) when (IsFileFault(e)) { }
     }
 
-    private static bool IsFileFault(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException or ArgumentException;
+    private static bool IsFileFault(Exception e) => AtomicFile.IsFileFault(e);
 }

@@ -135,8 +135,9 @@ public sealed class PlayContext
 }
 
 /// <summary>
-/// Plays the game as a child would, with the pointer and the on-screen controls only: each frame it
-/// feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
+/// Plays the game as a child would, with the pointer and the on-screen controls only, or (see
+/// <see cref="AutoplayInput"/>) with the keys alone or one switch alone, the same plays' gestures made
+/// through the focus: each frame it feeds the gesture in progress or asks the scene's play for the next one. It notices when the game
 /// makes no progress (no new scene and no new step) for a minute of the runtime's unscaled clock
 /// (a popup that freezes game time still counts) and stops with the scene and the step it was stuck at.
 /// Each new step is written to the log once as a debug line, "autoplay: scene: step" (on the console
@@ -168,12 +169,23 @@ public sealed class DemoPlayer
     private string progressStep = "";
     private double lastProgressAt;
 
-    public DemoPlayer(Runtime runtime, int seed = 1, float frameTime = 1f / 60f)
+    public DemoPlayer(Runtime runtime, int seed = 1, float frameTime = 1f / 60f, AutoplayInput input = AutoplayInput.Pointer)
     {
         this.runtime = runtime;
         this.frameTime = frameTime;
         ctx = new PlayContext(runtime, new Random(seed));
+        Input = input;
+        if (input != AutoplayInput.Pointer) keys = new KeyGesturePlayer(runtime, input);
     }
+
+    /// <summary>How the player touches the game: the pointer (as a finger), the keys, or one switch.</summary>
+    public AutoplayInput Input { get; }
+
+    // With the keys or the switch, the plays' gestures are made with the focus instead of the pointer.
+    private readonly KeyGesturePlayer? keys;
+
+    /// <summary>Gestures the keys or the switch could not make (their press found nothing that can be touched).</summary>
+    public int UnmatchedGestures => keys?.Unmatched ?? 0;
 
     /// <summary>Set when the player gave up: the scene and step it was stuck at.</summary>
     public string? StuckReport { get; private set; }
@@ -197,6 +209,7 @@ public sealed class DemoPlayer
             playScene = runtime.ActiveSceneName;
             play = MakePlay(playScene);
             gestures.Stop();
+            keys?.Stop();
             // The stages carry the child's choices: the log says which, once per scene.
             if (SceneCatalog.Find(playScene) is { Kind: SceneKind.Stage } && playLoad != choicesLoggedAt)
             {
@@ -230,6 +243,17 @@ public sealed class DemoPlayer
             return;
         }
 
+        if (keys != null)
+        {
+            if (keys.Current == null)
+            {
+                var next = current.Next(ctx);
+                if (next == null) return;
+                keys.Play(next, ctx);
+            }
+            keys.Feed();
+            return;
+        }
         if (gestures.Current == null)
         {
             var next = current.Next(ctx);
@@ -247,6 +271,7 @@ public sealed class DemoPlayer
     public void Interrupt()
     {
         gestures.Stop();
+        keys?.Stop();
         playLoad = -1;
         lastProgressAt = runtime.Clock.unscaledTime;
     }

@@ -23,6 +23,8 @@ public sealed class LoadingScene : Script
     public TextLabel? percentageText;
     public SceneObject? numText;
     public SceneObject? adsText;
+    /// <summary>The cupcake's colours, filled from the bottom up with the bar.</summary>
+    public WorldFill? cupcakeFill;
 
     private float LoadingTime;
     private bool barFilled;
@@ -37,6 +39,7 @@ public sealed class LoadingScene : Script
     public override void Start()
     {
         LoadingBar!.fillAmount = 0;
+        if (cupcakeFill != null) cupcakeFill.fillAmount = 0;
         barFilled = false;
         LoadingTime = 0.3f;
         // With house ads switched off there is no interstitial to announce or show.
@@ -72,6 +75,7 @@ public sealed class LoadingScene : Script
             goToNextScene();
         }
         percentageText!.text = PercentText(LoadingBar.fillAmount);
+        if (cupcakeFill != null) cupcakeFill.fillAmount = LoadingBar.fillAmount;
     }
 
     /// <summary>Loads the scene that is the target; a number outside the line loads nothing.</summary>

@@ -52,6 +52,8 @@ public static class SceneSwitch
         if (target.Row is { Kind: SceneKind.Loading })
             throw new ArgumentException("The loading screen is the road between two scenes, not a place to go to.", nameof(target));
         var runtime = Runtime.Current;
+        // When the grown-ups' play time is up, the sleepy van comes instead of the next scene.
+        if (PlayBreak.TakesSwitch(runtime, target)) return;
         if (target.Row is { } row && (row.Kind == SceneKind.Aside || SceneCatalog.Find(runtime.ActiveSceneName) is { Kind: SceneKind.Aside }))
         {
             runtime.LoadScene(row.Name);

@@ -45,6 +45,13 @@ public interface IWhatNow
 
     /// <summary>Adds the things that can be touched now to <paramref name="now"/>.</summary>
     void AnswerWhatNow(List<Touchable> now);
+
+    /// <summary>
+    /// The back key (Escape) while this answer is the one taken: closes the popup or card as its own
+    /// "no" or "close" does and returns true; false when it has no such answer (the back key then goes
+    /// to the screen only when no popup is open).
+    /// </summary>
+    bool Back() => false;
 }
 
 /// <summary>The whole game's answer to "what now?", gathered from every shown <see cref="IWhatNow"/>.</summary>
@@ -57,6 +64,9 @@ public sealed class WhatNow
     private readonly List<IWhatNow> answerers = new();
     private readonly List<Touchable> candidate = new();
 
+    /// <summary>Whose answer the last <see cref="Collect"/> took, or none.</summary>
+    public IWhatNow? Winner { get; private set; }
+
     /// <summary>
     /// The things that can be touched now, into <paramref name="into"/> (cleared first): the answer of
     /// the highest-ordered shown script that has one. While the top layer shows, only its cards answer.
@@ -66,6 +76,7 @@ public sealed class WhatNow
     public int Collect(Runtime runtime, List<Touchable> into)
     {
         into.Clear();
+        Winner = null;
         answerers.Clear();
         runtime.Objects.FindAll(answerers);
         bool topShows = runtime.TopLayer.IsShowing;
@@ -81,6 +92,7 @@ public sealed class WhatNow
             a.AnswerWhatNow(candidate);
             if (candidate.Count == 0) continue;
             best = order;
+            Winner = a;
             into.Clear();
             into.AddRange(candidate);
         }

@@ -26,7 +26,11 @@ public sealed class ConcentAndPolicy : Script, IWhatNow
             StartAds();
             consentPanel!.SetActive(false);
         }
-        else consentPanel!.SetActive(true);
+        else
+        {
+            consentPanel!.SetActive(true);
+            if (consentPanel.ActiveInHierarchy) Popups.Opened(Runtime, Popups.Consent);
+        }
     }
 
     /// <summary>The policy's details cover the privacy card while they show.</summary>

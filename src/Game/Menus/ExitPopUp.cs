@@ -25,6 +25,14 @@ public sealed class ExitPopUp : Script, IWhatNow
     /// <summary>Yes and no while the popup shows.</summary>
     public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, ExitPopBg);
 
+    /// <summary>The back key while the popup shows is its no.</summary>
+    public bool Back()
+    {
+        if (ExitPopBg == null || !ExitPopBg.ActiveSelf) return false;
+        NoButton();
+        return true;
+    }
+
     public override void Start()
     {
         ExitPopBg!.SetActive(false);
@@ -41,6 +49,7 @@ public sealed class ExitPopUp : Script, IWhatNow
     {
         if (ExitPopBg!.ActiveSelf) return;
         Runtime.Log.Debug("Exit Button Pressed");
+        Popups.Opened(Runtime, Popups.Exit);
         ExitPopBg.SetActive(true);
         blackTexture!.SetActive(true);
         hidden.Clear();

@@ -9,7 +9,8 @@ namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
 /// The grown-ups' corner of the main menu, behind the grown-ups' gate: the music's and the effects'
-/// volumes in big steps, house ads on or off, the ad consent, locking the video treats again and
+/// volumes in big steps, all sound on or off, the one switch (off, or the seconds the focus steps by
+/// itself), house ads on or off, the ad consent, locking the video treats again and
 /// deleting the photo album, each of those two after a confirmation. Every change is stored at once and heard or seen at once; the close button (or the
 /// back key) leads back to the menu. Every control squashes while a finger is on it and clicks softly.
 /// </summary>
@@ -28,6 +29,14 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public TextLabel? effectsValue;
     public UIImage? adsSwitch;
     public TextLabel? adsValue;
+    /// <summary>The language button's label: the language now used, named in itself.</summary>
+    public TextLabel? languageValue;
+    /// <summary>The play-time button's label: "Off" or the minutes of the limit.</summary>
+    public TextLabel? playTimeValue;
+    /// <summary>"Sound: on" or "Sound: off": all sound, as the M key mutes it too.</summary>
+    public TextLabel? soundValue;
+    /// <summary>"One switch: off", or the seconds the focus steps by itself ("One switch: 1.5 s").</summary>
+    public TextLabel? oneSwitchValue;
     public string adsOnSprite = "grownups/switch_on";
     public string adsOffSprite = "grownups/switch_off";
     /// <summary>The rings that show which consent answer is stored (personalised, not personalised).</summary>
@@ -71,6 +80,16 @@ public sealed class GrownUpsMenu : Script, IWhatNow
             if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
     }
 
+    /// <summary>The back key while the corner is open: a confirmation's no when one asks, else the close.</summary>
+    public bool Back()
+    {
+        if (!IsOpen) return false;
+        if (resetConfirm is { ActiveInHierarchy: true }) ResetCancelled();
+        else if (albumConfirm is { ActiveInHierarchy: true }) DeleteAlbumCancelled();
+        else ClosePressed();
+        return true;
+    }
+
     public override void Start()
     {
         buttons = new UIButton?[controls.Count];
@@ -105,6 +124,8 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         if (Runtime.Input.backPressed) { ClosePressed(); return; }
         // The consent may change behind the gate's answer; its marks follow while the corner is open.
         ShowConsent();
+        // The M key mutes while the corner is open too.
+        if (GrownUpsSettings.Muted(Runtime.Preferences) != shownMuted) ShowKeys();
     }
 
     // ---- opening and closing -------------------------------------------------------------------------
@@ -125,6 +146,7 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         albumConfirm?.SetActive(false);
         albumDone?.SetActive(false);
         panel!.SetActive(true);
+        Popups.Opened(Runtime, Popups.Corner);
         ShowAll();
     }
 
@@ -177,6 +199,88 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         if (!on && MobAdsNetwork.HasInstance) MobAdsNetwork.instance.HideBanner();
         Click();
         ShowAll();
+    }
+
+    // ---- the language and the play time -------------------------------------------------------------------
+
+    /// <summary>The language button: the next language the game speaks, stored; every text follows at once.</summary>
+    public void LanguagePressed()
+    {
+        var texts = Texts.Of(Runtime);
+        int i = Texts.IndexOf(texts.Language);
+        texts.Store(Runtime, Texts.Languages[(i + 1) % Texts.Languages.Count]);
+        Click();
+        ShowAll();
+    }
+
+    /// <summary>The play-time button: off, 15, 30, 45, 60 minutes, and round again; the limit counts from now.</summary>
+    public void PlayTimePressed()
+    {
+        GrownUpsSettings.StepPlayTime(Runtime);
+        PlayBreak.Of(Runtime).Restart(Runtime);
+        Click();
+        ShowAll();
+    }
+
+    // ---- sound and the one switch ---------------------------------------------------------------------------
+
+    /// <summary>All sound off or on again (the M key does the same).</summary>
+    public void SoundToggled()
+    {
+        GrownUpsSettings.SetMuted(Runtime, !GrownUpsSettings.Muted(Runtime.Preferences));
+        Click();
+        ShowKeys();
+    }
+
+    /// <summary>
+    /// The one switch: off, then on with the focus stepping every 1 s, 1.5 s, and so on to 3 s, then off
+    /// again; one button for both, each press a step on.
+    /// </summary>
+    public void OneSwitchStepped()
+    {
+        var prefs = Runtime.Preferences;
+        if (!GrownUpsSettings.OneSwitch(prefs))
+        {
+            GrownUpsSettings.SetScanSeconds(Runtime, GrownUpsSettings.MinScanTenths / 10f);
+            GrownUpsSettings.SetOneSwitch(Runtime, true);
+        }
+        else
+        {
+            float next = GrownUpsSettings.ScanSeconds(prefs) + GrownUpsSettings.ScanStepTenths / 10f;
+            if (next > GrownUpsSettings.MaxScanTenths / 10f + 0.01f) GrownUpsSettings.SetOneSwitch(Runtime, false);
+            else GrownUpsSettings.SetScanSeconds(Runtime, next);
+        }
+        Click();
+        ShowKeys();
+    }
+
+    // The one switch's steps in the family's language, made again only when the language changes.
+    private readonly string[] switchTexts = new string[GrownUpsSettings.MaxScanTenths + 1];
+    private int switchTextsVersion = -1;
+
+    private string[] SwitchTexts()
+    {
+        var texts = Texts.Of(Runtime);
+        if (switchTextsVersion == texts.Version) return switchTexts;
+        switchTextsVersion = texts.Version;
+        for (int i = GrownUpsSettings.MinScanTenths; i <= GrownUpsSettings.MaxScanTenths; i++)
+            switchTexts[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts[Texts.OneSwitchOnKey],
+                (i / 10f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        return switchTexts;
+    }
+
+    private bool shownMuted;
+
+    private void ShowKeys()
+    {
+        var prefs = Runtime.Preferences;
+        shownMuted = GrownUpsSettings.Muted(prefs);
+        var texts = Texts.Of(Runtime);
+        if (soundValue != null) soundValue.text = texts[shownMuted ? Texts.SoundOffKey : Texts.SoundOnKey];
+        if (oneSwitchValue != null)
+            oneSwitchValue.text = GrownUpsSettings.OneSwitch(prefs)
+                ? SwitchTexts()[Math.Clamp((int)MathF.Round(GrownUpsSettings.ScanSeconds(prefs) * 10), GrownUpsSettings.MinScanTenths, GrownUpsSettings.MaxScanTenths)]
+                : texts[Texts.OneSwitchOffKey];
     }
 
     // ---- the consent ---------------------------------------------------------------------------------------
@@ -249,7 +353,12 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         ShowVolume(effectsBar, effectsValue, GrownUpsSettings.EffectsVolume(prefs));
         bool ads = GrownUpsSettings.HouseAdsOn(prefs);
         if (adsSwitch != null) adsSwitch.sprite = ads ? adsOnSprite : adsOffSprite;
-        if (adsValue != null) adsValue.text = ads ? "On" : "Off";
+        var texts = Texts.Of(Runtime);
+        if (adsValue != null) adsValue.text = texts[ads ? Texts.OnKey : Texts.OffKey];
+        if (languageValue != null) languageValue.text = texts[Texts.LanguageNameKey(texts.Language)];
+        int minutes = GrownUpsSettings.PlayTimeMinutes(prefs);
+        if (playTimeValue != null) playTimeValue.text = minutes == 0 ? texts[Texts.OffKey] : MinutesText(minutes);
+        ShowKeys();
         ShowConsent();
     }
 
@@ -276,6 +385,21 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     private void Click()
     {
         if (clickSound != null && SoundManager.instance is { } sound) sound.PlayEffect(clickSound);
+    }
+
+    private static readonly string[] Minutes = MakeMinutes();
+
+    private static string MinutesText(int minutes)
+    {
+        for (int i = 0; i < GrownUpsSettings.PlayTimes.Count; i++) if (GrownUpsSettings.PlayTimes[i] == minutes) return Minutes[i];
+        return "";
+    }
+
+    private static string[] MakeMinutes()
+    {
+        var m = new string[GrownUpsSettings.PlayTimes.Count];
+        for (int i = 0; i < m.Length; i++) m[i] = GrownUpsSettings.PlayTimes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " min";
+        return m;
     }
 
     private static string[] MakePercents()

@@ -29,23 +29,39 @@ public sealed class RateUsScript : Script, IWhatNow
         set => GameState.Current.Ads.rateUsIterationCounter = value;
     }
 
-    private Action? shown, rated;
+    private Action? shown, rated, notRated;
 
     public int WhatNowOrder => PopupLayers.Rate;
 
     /// <summary>Rate and later while the popup stands.</summary>
     public void AnswerWhatNow(List<Touchable> now) => Taps.AddUnder(now, rateUsPopUp);
 
+    /// <summary>The back key while the popup shows is its "later".</summary>
+    public bool Back()
+    {
+        if (rateUsPopUp == null || !rateUsPopUp.ActiveInHierarchy) return false;
+        WillRateUsLaterButton();
+        return true;
+    }
+
     public override void Start()
     {
         if (!isCounterBased) return;
-        if (iterationCounter == 0) ShowRateUsPopUp();
-        else iterationCounter -= 1;
+        if (iterationCounter != 0) { iterationCounter -= 1; return; }
+        // The privacy notice comes first on a first run: the rate popup does not show over it or
+        // before it, and, as when offline, the counter stays at 0 so a later start offers it again.
+        if (UIEffectAndAdsScript.NoticeDue(Runtime))
+        {
+            Runtime.Log.Debug("Rate popup: the privacy notice comes first; offered at a later start.");
+            return;
+        }
+        ShowRateUsPopUp();
     }
 
     public void ShowRateUsPopUp()
     {
         if (Runtime.Preferences.GetInt(RatedKey) != 0 || !Runtime.Os.NetworkReachable) return;
+        Popups.Opened(Runtime, Popups.Rate);
         blackTexture!.catchesTouches = true;
         GameManager.rateUsActive = true;
         Runtime.Tweens.Color(blackTexture.gameObject, new Color4(1, 1, 1, 0.5f), 0.5f).OnComplete(shown ??= Shown);
@@ -67,16 +83,25 @@ public sealed class RateUsScript : Script, IWhatNow
 
     /// <summary>
     /// Rate: the grown-ups' gate, then the store page. The game remembers the rating only once the
-    /// page was really handed to the browser; a cancelled gate leaves the popup up.
+    /// desktop's opener was started and reported success; a cancelled gate leaves the popup up, and an
+    /// opener that failed (or none at all) closes it with nothing stored, so it is offered again.
     /// </summary>
     public void rateUsButton()
     {
         var storePage = MobAdsNetwork.HasInstance ? MobAdsNetwork.instance.StorePage : "";
-        WebPages.Open(WebPages.StoreLinkPrefix + rateUsLink, storePage, rated ??= Rated);
+        WebPages.Open(WebPages.StoreLinkPrefix + rateUsLink, storePage, rated ??= Rated, notRated ??= NotRated);
+    }
+
+    private void NotRated()
+    {
+        if (!IsAttached || !gameObject.IsLive) return;
+        Runtime.Clock.timeScale = 1f;
+        HideRateUs();
     }
 
     private void Rated()
     {
+        if (!IsAttached || !gameObject.IsLive) return;
         Runtime.Clock.timeScale = 1f;
         Runtime.Preferences.SetInt(RatedKey, 1);
         HideRateUs();

@@ -86,9 +86,22 @@ public sealed class UIEffectAndAdsScript : Script, IWhatNow
             if (!buttonsWhichAreFalse.Contains(i)) UIButtons[i].SetActive(true);
     }
 
+    /// <summary>
+    /// Whether the privacy notice is still to be seen on this screen: the main menu with its notice,
+    /// before the grown-ups' OK (stored as "Consent" = 1), or while the notice shows.
+    /// </summary>
+    public static bool NoticeDue(Runtime runtime)
+    {
+        if (runtime.ActiveSceneName != MainMenuSceneName) return false;
+        var menu = runtime.Objects.FindFirst<UIEffectAndAdsScript>(includeInactive: true);
+        if (menu?.personalizeObjectPopUp == null) return false;
+        return runtime.Preferences.GetInt("Consent") != 1 || menu.personalizeObjectPopUp.ActiveSelf;
+    }
+
     /// <summary>The first-run notice: the menu freezes and hushes, the notice shows.</summary>
     private void StopAnimations()
     {
+        Popups.Opened(Runtime, Popups.Privacy);
         SetVolumes(0f);
         personalizeObjectPopUp!.SetActive(true);
         websiteButton?.SetActive(false);
@@ -123,6 +136,7 @@ public sealed class UIEffectAndAdsScript : Script, IWhatNow
     /// <summary>The menu's privacy button: the same notice, without freezing or hushing.</summary>
     public void PrivacyPolicyButtonPressed()
     {
+        Popups.Opened(Runtime, Popups.Privacy);
         HideButtons();
         personalizeObjectPopUp!.SetActive(true);
         exitPopUp?.SetActive(false);

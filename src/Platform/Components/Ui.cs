@@ -16,8 +16,18 @@ public sealed class Canvas : Component
     /// <summary>The runtime's own canvas above everything (ads, the grown-ups' gate); see <see cref="TopLayer"/>.</summary>
     public bool IsTopLayer { get; internal set; }
 
+    /// <summary>
+    /// A canvas drawn in the strip across the window's top (the house banner): its top band lands in
+    /// <see cref="ScreenLayout.Strip"/> instead of over the scene. It takes no touches.
+    /// </summary>
+    public bool inTopStrip;
+
+    /// <summary>Where the scenes' canvases (and the top layer) are letterboxed: the scene's view.</summary>
     public static RectF Viewport(ScreenInfo screen) =>
-        Letterbox.Fit(screen.width, screen.height, ReferenceWidth / ReferenceHeight);
+        Letterbox.Fit(ScreenLayout.SceneArea(screen), ReferenceWidth / ReferenceHeight);
+
+    /// <summary>Where this canvas is drawn: the strip's placement for a strip canvas, the scene's view otherwise.</summary>
+    public RectF ViewportOn(ScreenInfo screen) => inTopStrip ? ScreenLayout.StripCanvas(screen) : Viewport(screen);
 
     public static Vector2 CanvasToScreen(ScreenInfo screen, Vector2 canvas)
     {

@@ -32,6 +32,10 @@ public sealed class PointerInput
     private bool catchPending;
     private bool backQueued;
     private bool backKeyDown;
+    // Characters typed on the keyboard (digits for the grown-ups' gate), folded per frame like the pointer.
+    private readonly char[] typedQueue = new char[16];
+    private readonly char[] typedNow = new char[16];
+    private int typedQueued;
 
     /// <summary>The pointer went down on the world this frame (not on an image catching touches).</summary>
     public bool pressed { get; private set; }
@@ -60,6 +64,12 @@ public sealed class PointerInput
 
     public bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>How many characters were typed this frame; each is <see cref="Typed"/>(i), in order.</summary>
+    public int typedCount { get; private set; }
+    public char Typed(int index) => typedNow[index];
+    /// <summary>The keys, read as events like the pointer; their router may press the pointer for them.</summary>
+    public KeyInput Keys { get; } = new();
+
     // ---- feeding (window, tests, the demo player) --------------------------------------------
 
     public void Queue(PointerEvent e) { lock (queue) queue.Enqueue(e); }
@@ -69,6 +79,8 @@ public sealed class PointerInput
     public void QueueBack() { lock (queue) backQueued = true; }
     /// <summary>The window reports whether the back key is down now (read as <see cref="backHeld"/>).</summary>
     public void SetBackKey(bool isDown) => backKeyDown = isDown;
+    /// <summary>A character typed on the keyboard ('5', '\r' for Return, '\b' for Backspace); more than a frame's room is dropped.</summary>
+    public void QueueTyped(char c) { lock (queue) if (typedQueued < typedQueue.Length) typedQueue[typedQueued++] = c; }
 
     /// <summary>An on-screen control sets an axis ("Vertical") or a button ("Race").</summary>
     public void SetAxis(string name, float value) => axes[name] = Math.Clamp(value, -1f, 1f);
@@ -111,10 +123,15 @@ public sealed class PointerInput
         released = false;
         rawPressed = false;
         rawReleased = false;
+        // The keys first: the presses the focus makes for them are folded with this frame's pointer.
+        Keys.Sample(this);
         lock (queue)
         {
             backPressed = backQueued;
             backQueued = false;
+            Array.Copy(typedQueue, typedNow, typedQueued);
+            typedCount = typedQueued;
+            typedQueued = 0;
             while (queue.Count > 0)
             {
                 var e = queue.Dequeue();
@@ -150,7 +167,9 @@ public sealed class PointerInput
 
     internal void Reset()
     {
-        lock (queue) queue.Clear();
+        lock (queue) { queue.Clear(); typedQueued = 0; }
+        typedCount = 0;
+        Keys.Reset();
         down = false; downCaught = false; pressed = false; released = false; rawPressed = false; rawReleased = false; backPressed = false;
     }
 

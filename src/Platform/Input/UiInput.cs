@@ -130,7 +130,7 @@ internal sealed class UiInput
         runtime.Objects.FindAll(canvases);
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         for (int i = 0; i < canvases.Count; i++)
-            if (!canvases[i].IsTopLayer) Walk(canvases[i].gameObject, p);
+            if (!canvases[i].IsTopLayer && !canvases[i].inTopStrip) Walk(canvases[i].gameObject, p);
         canvases.Clear();
     }
 

@@ -1,6 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using System.Security;
 using System.Text.Json;
 
 namespace SprinkleStreet.Platform;
@@ -9,10 +8,11 @@ namespace SprinkleStreet.Platform;
 /// Preferences kept in <c>preferences.json</c> in the player's data folder: one JSON object of key → whole number.
 /// </summary>
 /// <remarks>
-/// <para>Every change is written whole: a temp file beside the real one is written and flushed to disk, the
-/// current file is kept as <c>preferences.json.bak</c>, and the temp file is renamed over the real one. A crash
-/// at any point leaves either the old file or the new one in place; a temp file left by a crash is never read
-/// and is removed on the next start.</para>
+/// <para>Every change is written whole with <see cref="AtomicFile"/>: a temp file beside the real one is written
+/// and flushed to disk, the current file is kept as <c>preferences.json.bak</c>, and the temp file is renamed
+/// over the real one. A crash at any point leaves either the old file or the new one in place; a temp file
+/// left by a crash is never read and is removed on the next start. A link at either name is set aside on
+/// start like a bad file, and never written through.</para>
 /// <para>On start, a file that cannot be read, is not JSON, or holds anything but whole numbers is moved aside
 /// as <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> (never deleted), and the backup is tried the same way. A good
 /// backup is taken whole, even when the main file had some good values: the backup is a snapshot the game
@@ -37,17 +37,21 @@ public sealed class FilePreferences : IPreferenceStore
     /// <summary>A bad file could not be moved aside; writing would destroy it, so the session stays in memory.</summary>
     private readonly bool memoryOnly;
     private bool warnedUnwritable;
+    private readonly AtomicFile.TempOpener? openTemp;
 
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath => FilePath + ".bak";
-    public string TempPath => FilePath + ".tmp";
 
     /// <param name="folder">The player's data folder; made on the first write if missing.</param>
     /// <param name="log">Where the one warning about a bad or unwritable file goes.</param>
     /// <param name="time">The clock that stamps the names of files moved aside.</param>
-    public FilePreferences(string folder, ILog log, TimeProvider? time = null)
+    public FilePreferences(string folder, ILog log, TimeProvider? time = null) : this(folder, log, time, null) { }
+
+    /// <param name="openTemp">Opens the temp file of a save; a test passes one that fails, as a full disk does.</param>
+    internal FilePreferences(string folder, ILog log, TimeProvider? time, AtomicFile.TempOpener? openTemp)
     {
+        this.openTemp = openTemp;
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
@@ -105,7 +109,14 @@ public sealed class FilePreferences : IPreferenceStore
         if (main.Outcome == Outcome.Good)
         {
             Fill(main.Values);
-            return true;
+            if (!AtomicFile.IsLink(BackupPath)) return true;
+            // A link where the backup goes would stop every save (no file is written over a link): it is
+            // set aside, as a bad backup is.
+            var aside = new List<string> { $"the backup {BackupPath} is a link, not a file" };
+            bool moved = MoveAside(BackupPath, aside);
+            if (!moved) aside.Add("nothing will be saved this session");
+            log.Warning("preferences: " + string.Join("; ", aside));
+            return moved;
         }
 
         var story = new List<string>();
@@ -163,6 +174,9 @@ public sealed class FilePreferences : IPreferenceStore
         byte[] bytes;
         try
         {
+            // A link is set aside like any bad file, even one that leads nowhere: the game keeps its
+            // values in a file of its own, and never writes over a link.
+            if (AtomicFile.IsLink(path)) return new(Outcome.Bad, new(), "is a link, not a file");
             if (!File.Exists(path))
                 return Directory.Exists(path)
                     ? new(Outcome.Bad, new(), "is a folder, not a file")
@@ -269,18 +283,8 @@ public sealed class FilePreferences : IPreferenceStore
 
     private void RemoveStrayTemp()
     {
-        try
-        {
-            if (File.Exists(TempPath))
-            {
-                File.Delete(TempPath);
-                log.Debug($"preferences: removed {TempPath} left by an unfinished save");
-            }
-        }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            // The next save writes over it; until then it is never read.
-        }
+        // A temp file is never read, so one that cannot be removed does no harm.
+        if (AtomicFile.RemoveStrayTemps(FilePath) > 0) log.Debug($"preferences: removed the temp file an unfinished save left beside {FilePath}");
     }
 
     // ---- saving ----
@@ -296,8 +300,6 @@ public sealed class FilePreferences : IPreferenceStore
         catch (Exception e) when (IsFileFault(e))
         {
             failure = e.Message;
-            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-            catch (Exception e2) when (IsFileFault(e2)) { }
             if (!warnedUnwritable)
             {
                 warnedUnwritable = true;
@@ -309,59 +311,17 @@ public sealed class FilePreferences : IPreferenceStore
 
     private void Save()
     {
-        Directory.CreateDirectory(Folder);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        var bytes = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(bytes, writerOptions))
         {
-            using (var writer = new Utf8JsonWriter(stream, writerOptions))
-            {
-                writer.WriteStartObject();
-                foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(kv.Key, kv.Value);
-                writer.WriteEndObject();
-            }
-            stream.Write("\n"u8);
-            stream.Flush(flushToDisk: true);
+            writer.WriteStartObject();
+            foreach (var kv in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) writer.WriteNumber(kv.Key, kv.Value);
+            writer.WriteEndObject();
         }
+        bytes.Write("\n"u8);
         // The file being replaced was read whole or written by us: it becomes the backup.
-        if (File.Exists(FilePath)) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-        else File.Move(TempPath, FilePath, overwrite: false);
-        FolderSync.Flush(Folder);
+        AtomicFile.Write(FilePath, bytes.WrittenSpan, overwrite: true, backupPath: BackupPath, openTemp: openTemp);
     }
 
-    private static bool IsFileFault(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException or ArgumentException;
-
-    /// <summary>Makes a rename in a folder durable, where the system lets a folder be flushed; otherwise nothing.</summary>
-    public static class FolderSync
-    {
-        private static bool unavailable;
-
-        public static void Flush(string folder)
-        {
-            // Windows offers no flush of a folder's entries to programs; its file system journals renames.
-            if (unavailable || OperatingSystem.IsWindows()) return;
-            try
-            {
-                int fd = Posix.open(folder, 0 /* O_RDONLY */);
-                if (fd < 0) return;
-                Posix.fsync(fd);
-                Posix.close(fd);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
-            {
-                unavailable = true;
-            }
-        }
-    }
-
-    private static class Posix
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
-    }
+    private static bool IsFileFault(Exception e) => AtomicFile.IsFileFault(e);
 }

@@ -39,7 +39,8 @@ public sealed partial class SceneFileLoader
                 c = bc;
                 break;
             case BodyRecord b:
-                var pb = new PhysicsBody { gravityScale = b.GravityScale ?? 1, mass = b.Mass ?? 1, fixedRotation = b.FixedRotation ?? false };
+                var pb = new PhysicsBody { gravityScale = Finite(ctx, b.GravityScale, where + ".gravityScale") ?? 1, mass = Finite(ctx, b.Mass, where + ".mass") ?? 1, fixedRotation = b.FixedRotation ?? false };
+                if (!(pb.mass > 0)) ctx.Fail(where + ".mass", "expected a mass above zero");
                 if (b.BodyType != null)
                 {
                     if (Enum.TryParse<BodyType>(b.BodyType, ignoreCase: true, out var bt)) pb.bodyType = bt;
@@ -48,7 +49,7 @@ public sealed partial class SceneFileLoader
                 c = pb;
                 break;
             case AnimatorRecord a:
-                var an = new Animator { defaultState = a.DefaultState, speed = a.Speed ?? 1, clock = Clock(ctx, a.Clock, where + ".clock") };
+                var an = new Animator { defaultState = a.DefaultState, speed = Finite(ctx, a.Speed, where + ".speed") ?? 1, clock = Clock(ctx, a.Clock, where + ".clock") };
                 foreach (var kv in a.States ?? new())
                 {
                     if (kv.Value == null) { ctx.Fail($"{where}.states.{kv.Key}", "expected an animation clip id, found null"); continue; }
@@ -74,7 +75,7 @@ public sealed partial class SceneFileLoader
                 c = new SoundSource
                 {
                     clip = snd.Clip == null ? null : Clip(ctx, snd.Clip, where + ".clip"),
-                    volume = snd.Volume ?? 1,
+                    volume = Finite(ctx, snd.Volume, where + ".volume") ?? 1,
                     loop = snd.Loop ?? false,
                     mute = snd.Mute ?? false,
                     playOnStart = snd.PlayOnStart ?? false,
@@ -88,10 +89,10 @@ public sealed partial class SceneFileLoader
                 {
                     sprite = SpriteId(ctx, im.Sprite, where + ".sprite"),
                     color = Colour(ctx, im.Color, where + ".color", Color4.White),
-                    fillAmount = im.FillAmount ?? 1,
+                    fillAmount = Finite(ctx, im.FillAmount, where + ".fillAmount") ?? 1,
                     catchesTouches = im.CatchesTouches ?? false,
                 };
-                if (im.Size != null) img.size = Vec2(ctx, im.Size, where + ".size");
+                if (im.Size != null) img.size = Size(ctx, im.Size, where + ".size", zeroMeans: null);
                 if (im.FillMethod != null)
                 {
                     if (Enum.TryParse<FillMethod>(im.FillMethod, true, out var fm)) img.fillMethod = fm;
@@ -102,12 +103,12 @@ public sealed partial class SceneFileLoader
                 break;
             case ButtonRecord bt2:
                 var btn = new UIButton { interactable = bt2.Interactable ?? true };
-                if (bt2.Size != null) btn.size = Vec2(ctx, bt2.Size, where + ".size");
+                if (bt2.Size != null) btn.size = Size(ctx, bt2.Size, where + ".size", zeroMeans: "the image's size");
                 if (bt2.OnClick != null) ctx.clicksToBind.Add(new PendingClicks(btn, bt2.OnClick, where + ".onClick", ctx.file));
                 c = btn;
                 break;
             case HoldControlRecord h:
-                var hold = new HoldControl { buttonName = h.Button ?? "", axisName = h.Axis ?? "", axisValue = h.Value ?? 1 };
+                var hold = new HoldControl { buttonName = h.Button ?? "", axisName = h.Axis ?? "", axisValue = Finite(ctx, h.Value, where + ".value") ?? 1 };
                 if (hold.buttonName.Length == 0 && hold.axisName.Length == 0)
                     ctx.Fail(where, "expected a 'button' to hold, an 'axis' to set, or both");
                 if (h.Value != null && h.Axis == null) ctx.Fail(where + ".value", "a value needs an 'axis' to set");
@@ -115,7 +116,7 @@ public sealed partial class SceneFileLoader
                 c = hold;
                 break;
             case WorldFillRecord wf:
-                var fill = new WorldFill { fillAmount = wf.FillAmount ?? 1 };
+                var fill = new WorldFill { fillAmount = Finite(ctx, wf.FillAmount, where + ".fillAmount") ?? 1 };
                 if (wf.FillMethod != null)
                 {
                     // A world fill cuts its sprite along one side; a radial cut is for interface images.
@@ -130,11 +131,12 @@ public sealed partial class SceneFileLoader
                 {
                     text = t.Text ?? "",
                     font = t.Font ?? "body",
-                    fontSize = t.FontSize ?? 48,
+                    fontSize = Finite(ctx, t.FontSize, where + ".fontSize") ?? 48,
                     color = Colour(ctx, t.Color, where + ".color", Color4.White),
                     outlineColor = Colour(ctx, t.OutlineColor, where + ".outlineColor", new Color4(0.29f, 0.17f, 0.16f, 1f)),
-                    outlineWidth = t.OutlineWidth ?? 4,
+                    outlineWidth = Finite(ctx, t.OutlineWidth, where + ".outlineWidth") ?? 4,
                 };
+                if (!(tl.fontSize > 0)) ctx.Fail(where + ".fontSize", "expected a size above zero");
                 if (tl.font is not ("body" or "heading")) ctx.Fail(where + ".font", $"'{tl.font}': expected body or heading");
                 if (t.Align != null)
                 {
@@ -144,12 +146,16 @@ public sealed partial class SceneFileLoader
                 c = tl;
                 break;
             case CameraRecord cam:
-                c = new Camera
+                var camera = new Camera
                 {
-                    orthographicSize = cam.Size ?? 5,
-                    aspect = cam.Aspect ?? 85f / 48f,
+                    orthographicSize = Finite(ctx, cam.Size, where + ".size") ?? 5,
+                    aspect = Finite(ctx, cam.Aspect, where + ".aspect") ?? 85f / 48f,
                     backgroundColor = Colour(ctx, cam.Background, where + ".background", new Color4(0.56f, 0.83f, 1f, 1f)),
                 };
+                // A camera of no height (or none at all) shows nothing and cannot aim a touch.
+                if (!(camera.orthographicSize > 0)) ctx.Fail(where + ".size", "expected a view height above zero");
+                if (!(camera.aspect > 0)) ctx.Fail(where + ".aspect", "expected an aspect above zero");
+                c = camera;
                 break;
             default:
                 ctx.Fail(where, "unknown component");
@@ -197,14 +203,46 @@ public sealed partial class SceneFileLoader
     private static Vector3 Vec3(BuildContext ctx, float[] v, string where, float fill)
     {
         if (v.Length is < 2 or > 3) { ctx.Fail(where, $"expected [x, y] or [x, y, z], found {Numbers(v.Length)}"); return new Vector3(fill); }
+        if (!AllFinite(ctx, v, where)) return new Vector3(fill);
         return new Vector3(v[0], v[1], v.Length == 3 ? v[2] : fill == 1 ? 1 : 0);
     }
 
     private static Vector2 Vec2(BuildContext ctx, float[] v, string where)
     {
         if (v.Length != 2) { ctx.Fail(where, $"expected [x, y], found {Numbers(v.Length)}"); return Vector2.One; }
+        if (!AllFinite(ctx, v, where)) return Vector2.One;
         return new Vector2(v[0], v[1]);
     }
+
+    /// <summary>
+    /// A width and height, each above zero: a number too small for a float reads as zero, and a size of
+    /// zero or less leaves nothing to see or touch. <paramref name="zeroMeans"/> names what an explicit
+    /// [0, 0] stands for, where it stands for something (a button takes its image's size).
+    /// </summary>
+    private static Vector2 Size(BuildContext ctx, float[] v, string where, string? zeroMeans)
+    {
+        var size = Vec2(ctx, v, where);
+        if (zeroMeans != null && size == Vector2.Zero) return size;
+        if (!(size.X > 0 && size.Y > 0))
+            ctx.Fail(where, $"expected a width and height above zero, found [{Shown(v[0])}, {Shown(v[^1])}]" + (zeroMeans == null ? "" : $" ([0, 0] takes {zeroMeans})"));
+        return size;
+    }
+
+    /// <summary>Every number must be one a float holds: a value beyond it (1e308) reads as infinity, which no position or size survives.</summary>
+    private static bool AllFinite(BuildContext ctx, float[] v, string where)
+    {
+        for (int i = 0; i < v.Length; i++)
+            if (!float.IsFinite(v[i])) { ctx.Fail($"{where}[{i}]", "expected a number a float can hold, found one beyond it"); return false; }
+        return true;
+    }
+
+    private static float? Finite(BuildContext ctx, float? v, string where)
+    {
+        if (v is { } f && !float.IsFinite(f)) { ctx.Fail(where, "expected a number a float can hold, found one beyond it"); return null; }
+        return v;
+    }
+
+    private static string Shown(float f) => f.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Numbers(int n) => n == 1 ? "1 number" : $"{n} numbers";
 

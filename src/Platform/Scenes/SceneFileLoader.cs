@@ -167,7 +167,7 @@ public sealed partial class SceneFileLoader : ISceneSource
 
         var obj = new SceneObject(rec.Name) { tag = rec.Tag ?? "Untagged" };
         if (rec.Position != null) obj.localPosition = Vec3(ctx, rec.Position, where + ".position", 0);
-        if (rec.Rotation is { } r) obj.localRotation = r;
+        if (rec.Rotation is { } r) obj.localRotation = Finite(ctx, r, where + ".rotation") ?? 0;
         if (rec.Scale != null) obj.localScale = Vec3(ctx, rec.Scale, where + ".scale", 1);
         if (rec.Active == false) obj.SetActive(false);
         if (parent != null)

@@ -79,6 +79,16 @@ public interface IOsServices
     bool NetworkReachable { get; }
     /// <summary>Hands a web or store address to the desktop's opener.</summary>
     void OpenUrl(string url);
+    /// <summary>
+    /// Hands the address to the opener and tells <paramref name="done"/> whether it opened: true only
+    /// when the opener was started and reported success. <paramref name="done"/> may run on another
+    /// thread, later; it runs exactly once.
+    /// </summary>
+    void OpenUrl(string url, Action<bool> done)
+    {
+        OpenUrl(url);
+        done(true);
+    }
     /// <summary>Asks the program to end after the current frame.</summary>
     void Quit();
 }
@@ -90,7 +100,17 @@ public sealed class RecordingOs : IOsServices
     public List<string> OpenedUrls { get; } = new();
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the opener opens what it is handed; a test sets false for a desktop without a browser.</summary>
+    public bool OpenerWorks { get; set; } = true;
+
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    public void OpenUrl(string url, Action<bool> done)
+    {
+        if (OpenerWorks) OpenedUrls.Add(url);
+        done(OpenerWorks);
+    }
+
     public void Quit() => QuitRequested = true;
 }
 

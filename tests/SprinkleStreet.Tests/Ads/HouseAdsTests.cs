@@ -87,6 +87,28 @@ public class HouseAdsTests
         Assert.Contains("House ads: rewarded#3 watched to the end", p.Host.Log.Lines);
     }
 
+    /// <summary>
+    /// After the game's own offer (the child's first tap on the card, the second on yes) the video plays
+    /// at once, the item it opens in the middle of its ring; asked for without one, the card offers it.
+    /// </summary>
+    [Theory]
+    [InlineData("selection/cake_mint_square", true)]
+    [InlineData(null, false)]
+    public void After_the_games_offer_the_video_plays_at_once_with_its_item_in_the_ring(string? item, bool playsAtOnce)
+    {
+        var p = new Panel(autoplay: false);
+        p.StartAds();
+        SprinkleStreet.Game.Core.Unlocks.RewardPicture.Set(p.Host.Runtime, item);
+        p.Press("ShowRewardedAd");
+        Assert.True(p.Showing("HouseRewarded"));
+        Assert.Equal(playsAtOnce, p.Sdk.Panels.VideoProgress != null);
+        Assert.Equal(playsAtOnce, p.Sdk.Panels.OpenPlayButton == null);
+        var gift = p.TopLayerPanel("HouseRewarded")!.FindChild("Card")!.FindChild("Film")!.FindChild("Ring")!.FindChild("Gift")!.GetComponent<UIImage>()!;
+        Assert.Equal(item ?? "ads/play", gift.sprite);
+        // The picture is used once: the panel's next video is offered by its card.
+        Assert.Null(SprinkleStreet.Game.Core.Unlocks.RewardPicture.Of(p.Host.Runtime));
+    }
+
     [Fact]
     public void A_video_closed_early_gives_no_reward_and_lets_go_of_the_game()
     {
@@ -110,6 +132,39 @@ public class HouseAdsTests
         p.Host.Runtime.Clock.Hold(HoldReason.Focus);
         p.Host.Runtime.Clock.Release(HoldReason.Focus);
         Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+    }
+
+    [Fact]
+    public void An_interstitial_left_alone_closes_itself_within_five_seconds_its_ring_showing_the_time_left()
+    {
+        var p = new Panel(autoplay: false, grace: 0);
+        p.StartAds();
+        p.Press("ShowInterstitial");
+        Assert.True(p.Showing("HouseInterstitial"));
+        Assert.Equal(1f, p.Sdk.Panels.InterstitialTimeLeft);
+        var beads = p.TopLayerPanel("HouseInterstitial")!.FindChild("Card")!.FindChild("Ring")!.Children
+            .Select(b => b.GetComponent<UIImage>()!).ToArray();
+        int Lit() => beads.Count(b => b.color == beads[0].color);
+        Assert.Equal(HouseAdPanels.RingBeads, Lit());
+
+        p.Host.RunFor(2.5f);
+        Assert.True(p.Showing("HouseInterstitial"), "closed before the child could see it");
+        Assert.InRange(p.Sdk.Panels.InterstitialTimeLeft!.Value, 0.1f, 0.9f);
+        Assert.InRange(Lit(), 1, HouseAdPanels.RingBeads - 1);
+        // Game time stands while it shows; the card's own clock runs on real time.
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+
+        Assert.True(p.Host.RunUntil(() => !p.Showing("HouseInterstitial"), 2.5f), "still showing after five seconds");
+        p.Host.Step(2);
+        Assert.False(p.Host.Runtime.Clock.held);
+        Assert.Equal(1, p.Lines("HandleInterstitialClosed event received"));
+        Assert.Null(p.Sdk.Panels.InterstitialTimeLeft);
+
+        // The next one, once loaded again, starts its time afresh.
+        p.Host.RunFor(1);
+        p.Press("ShowInterstitial");
+        Assert.True(p.Showing("HouseInterstitial"));
+        Assert.Equal(1f, p.Sdk.Panels.InterstitialTimeLeft);
     }
 
     [Fact]

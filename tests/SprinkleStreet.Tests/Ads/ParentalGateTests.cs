@@ -1,5 +1,6 @@
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Core.Gate;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
@@ -15,16 +16,32 @@ public class ParentalGateTests
         return (host, ParentalGate.Current);
     }
 
-    private static int Right(ParentalGate gate) => gate.Answers.ToList().IndexOf(gate.RightAnswer);
-    private static int Wrong(ParentalGate gate) => gate.Answers.ToList().FindIndex(a => a != gate.RightAnswer);
+    /// <summary>The keyboard types <paramref name="text"/> (digits, '\r' for Return), one character a frame.</summary>
+    private static void Keys(HeadlessHost host, string text)
+    {
+        foreach (var c in text)
+        {
+            host.Runtime.Input.QueueTyped(c);
+            host.Step();
+        }
+    }
+
+    private static string Digits(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static TheoryData<string, Action<HeadlessHost, ParentalGate>, bool> Answers => new()
     {
         // what the grown-up does, passed
-        { "the right answer", (h, g) => h.ClickScreen(h.ScreenPointOf(g.AnswerButton(Right(g)).gameObject)), true },
-        { "a wrong answer", (h, g) => h.ClickScreen(h.ScreenPointOf(g.AnswerButton(Wrong(g)).gameObject)), false },
-        { "cancel", (h, g) => h.ClickScreen(h.ScreenPointOf(g.CancelButton.gameObject)), false },
+        { "the right answer on the pad", (h, g) => GatePad.AnswerRight(h), true },
+        { "a wrong answer on the pad", (h, g) => GatePad.AnswerWrong(h), false },
+        { "one right digit, then check", (h, g) => GatePad.Answer(h, g.RightAnswer / 10), false },
+        { "the check key alone", (h, g) => h.ClickScreen(h.ScreenPointOf(g.CheckButton.gameObject)), false },
+        { "cancel", (h, g) => GatePad.Cancel(h), false },
         { "nothing for 30 s", (h, g) => h.RunFor(30.1f), false },
+        { "the right answer on the keyboard, then Return", (h, g) => Keys(h, Digits(g.RightAnswer) + "\r"), true },
+        { "a wrong digit on the keyboard, taken back, then the right answer", (h, g) => Keys(h, Digits((g.RightAnswer / 10 + 1) % 10) + "\b" + Digits(g.RightAnswer) + "\r"), true },
+        { "a wrong answer on the keyboard, then Return", (h, g) => Keys(h, Digits(g.RightAnswer == 99 ? 98 : g.RightAnswer + 1) + "\r"), false },
+        { "the keyboard's digits, then the pad's check key", (h, g) => { Keys(h, Digits(g.RightAnswer)); h.ClickScreen(h.ScreenPointOf(g.CheckButton.gameObject)); }, true },
+        { "a third digit after the right two", (h, g) => Keys(h, Digits(g.RightAnswer) + "5"), false },
     };
 
     [Theory, MemberData(nameof(Answers))]
@@ -42,25 +59,47 @@ public class ParentalGateTests
         Assert.False(host.Runtime.Clock.IsHeldBy(HoldReason.Gate));
         Assert.Equal(passed ? new[] { "https://sprinklestreet.example/privacy" } : Array.Empty<string>(), host.Os.OpenedUrls);
         Assert.Contains("Parental gate: asked", host.Log.Lines);
+        Assert.Contains("popup: gate", host.Log.Lines);
         Assert.Contains(passed ? "Parental gate: passed" : "Parental gate: not passed", host.Log.Lines);
         Assert.Equal(passed ? 1 : 0, host.Log.Lines.Count(l => l == "Opening web page: https://sprinklestreet.example/privacy"));
     }
 
     [Fact]
-    public void The_question_is_a_multiplication_in_words_with_four_different_answers_and_the_seed_repeats_it()
+    public void The_question_is_a_two_digit_product_in_words_the_keys_stay_put_and_the_seed_repeats_it()
     {
         var questions = new List<string>();
+        var places = new List<string>();
         foreach (var seed in new[] { 1, 2, 3, 1 })
         {
             var (host, gate) = Open(seed);
             ParentalGate.Ask(() => { });
-            Assert.Matches(@"^What is [a-z]+ times [a-z]+\?$", gate.Question);
-            Assert.Equal(4, gate.Answers.Distinct().Count());
-            Assert.Contains(gate.RightAnswer, gate.Answers);
-            Assert.DoesNotMatch(@"\d", gate.Question);
-            questions.Add(gate.Question + string.Join(",", gate.Answers));
+            var m = System.Text.RegularExpressions.Regex.Match(gate.Question, @"^What is ([a-z]+) times ([a-z]+)\?$");
+            Assert.True(m.Success, gate.Question);
+            string[] words = { "three", "four", "five", "six", "seven", "eight", "nine" };
+            int a = Array.IndexOf(words, m.Groups[1].Value) + 3, b = Array.IndexOf(words, m.Groups[2].Value) + 3;
+            Assert.True(a >= 3 && b >= 3, gate.Question);
+            Assert.Equal(a * b, gate.RightAnswer);
+            Assert.InRange(gate.RightAnswer, 10, 99);
+            questions.Add(gate.Question);
+            places.Add(string.Join(",", Enumerable.Range(0, ParentalGate.KeyCount).Select(d => host.ScreenPointOf(gate.KeyButton(d).gameObject))));
         }
         Assert.Equal(questions[0], questions[3]);
+        Assert.Single(places.Distinct());
+    }
+
+    [Theory]
+    [InlineData("de", @"^Wie viel ist [a-zü]+ mal [a-zü]+\?$", "Prüfen")]
+    [InlineData("fr", @"^Combien font [a-z]+ fois [a-z]+ \?$", "Valider")]
+    [InlineData("es", @"^¿Cuánto es [a-z]+ por [a-z]+\?$", "Aceptar")]
+    [InlineData("en", @"^What is [a-z]+ times [a-z]+\?$", "Check")]
+    public void The_question_and_the_check_key_follow_the_family_s_language(string language, string question, string check)
+    {
+        var (host, gate) = Open();
+        var texts = Texts.Of(host.Runtime);
+        texts.Store(host.Runtime, language);
+        ParentalGate.Ask(() => { });
+        Assert.Matches(question, gate.Question);
+        Assert.Equal(check, gate.CheckButton.gameObject.FindByPath("Label")!.GetComponent<TextLabel>()!.text);
     }
 
     [Fact]
@@ -85,7 +124,7 @@ public class ParentalGateTests
         Assert.Empty(host.Os.OpenedUrls);
 
         MobAdsNetwork.instance.RateUs();
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Right(gate)).gameObject));
+        GatePad.AnswerRight(host);
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.sprinklestreet.cakes" }, host.Os.OpenedUrls);
     }
 
@@ -110,6 +149,11 @@ public class ParentalGateTests
     public void The_desktop_opener_takes_only_web_addresses(string url, bool opens)
     {
         Assert.Equal(opens, UrlOpener.IsOpenable(url, out _));
+        if (opens) return;
+        // Refused, it is reported as not opened, so nothing is remembered as if it had been.
+        bool? heard = null;
+        new DesktopOs(false, new RecordingLog(), () => { }).OpenUrl(url, ok => heard = ok);
+        Assert.False(heard);
     }
 
     [Fact]
@@ -125,7 +169,7 @@ public class ParentalGateTests
         host.RunFor(2);
         Assert.Equal(SprinkleStreet.Game.Core.SceneCatalog.NameOf(1), host.Scene());
 
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Right(gate)).gameObject));
+        GatePad.AnswerRight(host);
         Assert.Equal(1, passes);
     }
 
@@ -136,8 +180,22 @@ public class ParentalGateTests
         WebPages.Open("https://sprinklestreet.example/privacy", "https://store.example/?id=");
         WebPages.Open("https://sprinklestreet.example/other", "https://store.example/?id=");
 
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(Right(gate)).gameObject));
+        GatePad.AnswerRight(host);
 
         Assert.Equal(new[] { "https://sprinklestreet.example/privacy" }, host.Os.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_random_finger_and_random_keys_get_through_at_most_one_opening_in_a_hundred_and_the_seed_repeats_the_count()
+    {
+        int Trial(int seed)
+        {
+            var host = GameHost.Create(seed);
+            Texts.Of(host.Runtime).Load(host.Runtime);
+            return GateTrial.Run(host, 2000, seed);
+        }
+        int passed = Trial(5);
+        Assert.InRange(passed, 0, 20);
+        Assert.Equal(passed, Trial(5));
     }
 }

@@ -14,9 +14,10 @@ internal sealed class UnlockFixture
     public const string Scene = """
         {
           "name": "Unlock fixture",
-          "include": ["shared/popups"],
+          "include": ["shared/services", "shared/popups"],
           "objects": [
             { "name": "Main Camera", "components": [{ "type": "Camera", "size": 5 }] },
+            { "template": "SoundManager" },
             { "name": "Canvas", "components": [{ "type": "Canvas" }], "children": [
               { "name": "Behind", "position": [0, 0], "components": [{ "type": "UIImage", "sprite": "shared/fade", "size": [300, 300] }, { "type": "UIButton" }] },
               { "name": "Tiles", "children": [

@@ -1,4 +1,5 @@
 using SprinkleStreet.Game.Ads;
+using SprinkleStreet.Game.Core.Unlocks;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
 
@@ -55,6 +56,61 @@ public class UnlockFlowTests
         Assert.False(f.Prefs.HasKey("LockLemon") || f.Prefs.HasKey("LockPlum"));
         Assert.Equal(online ? 1 : 0, f.Host.AdCalls().Count(c => c == "ShowRewardedAd"));
         Assert.Equal(1f, f.Host.Runtime.Clock.timeScale);
+    }
+
+    /// <summary>
+    /// An opened treat is celebrated: a chime, a burst of stars over the tile and the tile bouncing open
+    /// and back to its own size; the same when house ads are off and the treat opens at the first tap.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unlock_chimes_bursts_and_bounces_the_item_open(bool houseAds)
+    {
+        var f = new UnlockFixture(video: new[] { Answer.Loaded, Answer.Reward });
+        if (!houseAds) SprinkleStreet.Game.Core.GrownUpsSettings.SetHouseAds(f.Host.Runtime, on: false);
+        var tile = f.FindPath("Canvas/Tiles/LockMint");
+        var rest = tile.localScale;
+
+        f.Click("Canvas/Tiles/LockMint/Video1");
+        if (houseAds)
+        {
+            f.Click("Canvas/VideoOfferPopup/Panel/Yes");
+            f.Sdk.Deliver();
+        }
+        f.Host.Step(2);
+        Assert.Equal(1, f.Prefs.GetInt("LockMint"));
+        var chime = f.Host.Runtime.Content.GetClip(UnlockCelebration.ChimeClip)!;
+        Assert.Equal(1, f.Host.Audio!.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == chime.id));
+        var burst = f.Host.Runtime.Find(UnlockCelebration.BurstName)!.GetComponent<ParticleEffect>()!;
+        Assert.True(burst.isPlaying);
+        var over = f.Host.Runtime.MainCamera!.CanvasToWorldPoint(new System.Numerics.Vector2(tile.position.X, tile.position.Y));
+        Assert.True(System.Numerics.Vector2.Distance(new(over.X, over.Y), new(burst.gameObject.position.X, burst.gameObject.position.Y)) < 0.01f, "the burst is not over the tile");
+
+        float top = 0;
+        f.Host.RunUntil(() => { top = MathF.Max(top, tile.localScale.X); return false; }, UnlockCelebration.BounceSeconds * 2 + 0.3f);
+        Assert.True(top > rest.X * 1.15f, $"the tile grew only to {top}");
+        Assert.Equal(rest, tile.localScale);
+    }
+
+    /// <summary>
+    /// The offer pictures the very item its video opens, in its own shape inside the picture's box, and
+    /// the next offer the next item: the tiles here are wide, the popup's box nearly square.
+    /// </summary>
+    [Fact]
+    public void The_offer_pictures_the_item_it_opens_in_its_own_shape()
+    {
+        var f = new UnlockFixture();
+        var picture = f.FindPath("Canvas/VideoOfferPopup/Panel/Picture").GetComponent<UIImage>()!;
+        var box = picture.size;
+        var item = f.Host.Runtime.Content.GetSprite("ads/cake_type")!.Value.size;
+
+        f.Click("Canvas/Tiles/LockMint/Video1");
+        Assert.True(f.Shown("VideoOfferPopup"));
+        Assert.Equal("ads/cake_type", picture.sprite);
+        Assert.True(picture.size.X <= box.X + 0.01f && picture.size.Y <= box.Y + 0.01f, $"{picture.size} outgrows the box {box}");
+        Assert.True(MathF.Abs(picture.size.X / picture.size.Y - item.X / item.Y) < 0.01f, $"{picture.size} is not the item's shape {item}");
+        Assert.True(MathF.Abs(picture.size.X - box.X) < 0.01f || MathF.Abs(picture.size.Y - box.Y) < 0.01f, "the item does not fill its box");
     }
 
     [Theory]

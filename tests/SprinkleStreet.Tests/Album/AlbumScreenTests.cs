@@ -29,9 +29,7 @@ public class AlbumScreenTests
 
     private static void TapRightAnswer(HeadlessHost host)
     {
-        var gate = ParentalGate.Of(host.Runtime);
-        int right = gate.Answers.ToList().IndexOf(gate.RightAnswer);
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(right).gameObject));
+        GatePad.AnswerRight(host);
     }
 
     /// <summary>The dates of the photos on the page, as minutes after the first one, slot by slot (-1 for an empty slot).</summary>
@@ -302,18 +300,77 @@ public class AlbumScreenTests
             Tap(host, album.slotButtons[0]);
             host.RunFor(AlbumScript.OpenSeconds + 1.2f); // grown in and bounced
 
+            var centre = host.WorldToScreen(album.large!.position);
             Tap(host, album.exportButton);
             host.Step();
 
             Assert.True(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out var request));
             Assert.Equal(Path.Combine(data, PhotoAlbum.PhotosFolderName, "cake-20261224-100300.png"), request.FilePath);
-            // The picture is the polaroid as it stands on the screen: its card is 461 by 538 pixels at full size.
-            var centre = host.WorldToScreen(album.large!.position);
-            Assert.Equal(461, request.Screen.width, 1);
-            Assert.Equal(538, request.Screen.height, 1);
+            // The polaroid to draw again, and where it stands on the screen: its card, 461 by 538 pixels at
+            // full size, is shown a quarter larger, well over 60 % of the window's height.
+            Assert.Same(album.large, request.Polaroid);
+            Assert.Equal(461 * 1.25f, request.Screen.width, 1);
+            Assert.Equal(538 * 1.25f, request.Screen.height, 1);
+            Assert.True(request.Screen.height >= 0.6f * host.Runtime.Screen.height, $"the photo is {request.Screen.height} of {host.Runtime.Screen.height} pixels high");
             Assert.Equal(centre.X, request.Screen.x + request.Screen.width / 2, 1);
             Assert.Equal(centre.Y, request.Screen.y + request.Screen.height / 2, 1);
             Assert.False(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out _));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Saving is seen: a flash, the photo flying into the folder picture (which shows and hops), and the
+    /// photo back in its place, whole, a moment later; the folder goes with the large view.
+    /// </summary>
+    [Fact]
+    public void Saving_flashes_and_flies_the_photo_into_the_folder_then_puts_it_back()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sprinkle-album-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = Open(0, r =>
+            {
+                PhotoAlbum.UseFolder(r, data);
+                PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(3));
+                PhotoAlbum.Of(r).CanExport = true;
+            });
+            var album = Album(host);
+            Tap(host, album.slotButtons[0]);
+            host.RunFor(AlbumScript.OpenSeconds + 1.2f);
+            var l = album.large!;
+            var home = l.position;
+            var folder = host.Runtime.MainCamera!.CanvasToWorldPoint(new Vector2(album.saveFolder!.position.X, album.saveFolder.position.Y));
+            Assert.False(album.saveFolder.ActiveSelf);
+
+            Tap(host, album.exportButton!);
+            host.Step();
+            Assert.True(album.saveFlash!.ActiveSelf && album.saveFlash.GetComponent<UIImage>()!.color.a > 0.5f, "no flash");
+            Assert.True(album.saveFolder.ActiveSelf, "no folder to fly into");
+
+            float nearest = float.MaxValue, smallest = 1f;
+            host.RunUntil(() =>
+            {
+                nearest = MathF.Min(nearest, Vector2.Distance(new(l.position.X, l.position.Y), new(folder.X, folder.Y)));
+                smallest = MathF.Min(smallest, l.localScale.X);
+                return false;
+            }, AlbumScript.FlySeconds + 0.05f);
+            // Its last frame before it lands is a quickening step from the folder (it is 7 units high at home).
+            Assert.True(nearest < 0.6f, $"the photo came only {nearest} near the folder");
+            Assert.True(smallest <= AlbumScript.InFolderScale + 0.01f, $"the photo shrank only to {smallest}");
+            Assert.True(album.saveFlash.GetComponent<UIImage>()!.color.a < 0.05f, "the flash did not fade");
+
+            host.RunFor(AlbumScript.OpenSeconds + 0.2f);
+            Assert.Equal(home, l.position);
+            Assert.Equal(Vector3.One, l.localScale);
+            Assert.NotNull(album.OpenedPhoto);
+
+            Tap(host, album.largePanel!.FindChild("Close")!);
+            host.Step();
+            Assert.False(album.saveFolder.ActiveSelf || album.saveFlash.ActiveSelf);
         }
         finally
         {

@@ -84,6 +84,45 @@ public class PhotoStoreTests : IDisposable
 
         Assert.NotEqual(a.Id, b.Id);
         Assert.Equal(2, Open().Count);
+        // Of two taken at once, the later one (its name numbered) comes first, now and after a start.
+        Assert.Equal(new[] { b.Id, a.Id }, store.Photos.Select(p => p.Id));
+        Assert.Equal(new[] { b.Id, a.Id }, Open().Photos.Select(p => p.Id));
+    }
+
+    [Fact]
+    public void Every_change_to_the_album_moves_its_version_on_so_a_screen_showing_it_draws_it_again()
+    {
+        var store = Open();
+        var seen = new List<int> { store.Version };
+        var photo = store.Add(Cake(0));
+        seen.Add(store.Version);
+        store.Add(Cake(1));
+        seen.Add(store.Version);
+        store.Delete(photo.Id);
+        seen.Add(store.Version);
+        store.DeleteAll();
+        seen.Add(store.Version);
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+    }
+
+    [Fact]
+    public void Photos_taken_in_play_one_after_another_all_reach_the_album_however_many()
+    {
+        var store = Open();
+        for (int i = 0; i < 10; i++)
+        {
+            var draft = store.RentDraft();
+            Assert.True(draft != null, $"no draft for photo {i + 1}: the ones before were never handed back");
+            draft.mold = i % 2;
+            draft.date = Day.AddMinutes(i);
+            store.Submit(draft);
+            store.Flush();
+        }
+
+        Assert.Equal(10, store.Count);
+        Assert.Equal(10, Open().Count);
     }
 
     [Fact]
@@ -101,6 +140,7 @@ public class PhotoStoreTests : IDisposable
         for (int i = 0; i < 3; i++) File.WriteAllBytes(Path.Combine(AlbumFolder, $"photo-old-{i}.json"), Cake(-100 - i).ToJson());
         var reopened = Open();
         Assert.Equal(PhotoStore.Capacity, reopened.Count);
+        reopened.Flush(); // the files past the limit go on the store's worker
         Assert.Equal(PhotoStore.Capacity, Files().Length);
         Assert.DoesNotContain(Files(), f => f.StartsWith("photo-old-", StringComparison.Ordinal));
     }
@@ -177,7 +217,7 @@ public class PhotoStoreTests : IDisposable
         // Root may run the tests, so permissions cannot be relied on; a regular file in the way stops anyone.
         { "the data folder is a file", r => { File.WriteAllText(Path.Combine(r, "data"), ""); return Path.Combine(r, "data"); } },
         { "the album folder is a file", r => { Directory.CreateDirectory(Path.Combine(r, "data")); File.WriteAllText(Path.Combine(r, "data", PhotoStore.FolderName), ""); return Path.Combine(r, "data"); } },
-        { "the temp file's name is taken by a folder", r => { Directory.CreateDirectory(Path.Combine(r, "data", PhotoStore.FolderName, "photo-20261224T100000000Z.json.tmp", "x")); return Path.Combine(r, "data"); } },
+        { "the album folder is a link to nowhere", r => { Directory.CreateDirectory(Path.Combine(r, "data")); File.CreateSymbolicLink(Path.Combine(r, "data", PhotoStore.FolderName), Path.Combine(r, "nowhere")); return Path.Combine(r, "data"); } },
     };
 
     [Theory]

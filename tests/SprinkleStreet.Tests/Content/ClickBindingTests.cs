@@ -33,7 +33,7 @@ public class ClickBindingTests
             { "name": "Tiles", "children": [ { "name": "Tile0" }, { "name": "Tile1" } ] },
             { "name": "Chooser", "scripts": [ { "type": "TileChooser", "fields": { "tiles": ["Tiles/Tile0", "Tiles/Tile1"] } } ] },
             { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
-              { "name": "Pick", "components": [ { "type": "UIButton", "onClick": BINDINGS } ] } ] },
+              { "name": "Pick", "components": [ { "type": "UIButton", "size": [200, 80], "onClick": BINDINGS } ] } ] },
             { "name": "Holder", "scripts": [ { "type": "FixtureProbe", "fields": { "template": "TEMPLATE" } } ] }
           ]
         }

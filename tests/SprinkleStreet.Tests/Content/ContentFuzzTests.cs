@@ -64,6 +64,46 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         Assert.True(crashes.Count == 0, string.Join(Environment.NewLine, crashes.Select(c => $"{c.Value.count}× {c.Key}: {c.Value.example}")));
     }
 
+    [Fact]
+    public void A_damaged_photo_description_is_refused_with_a_reason_never_a_crash()
+    {
+        // Text damage as above, and raw bytes changed anywhere: bytes that are not UTF-8 inside a string
+        // once escaped the album's reader and stopped every start.
+        var random = new Random(Seed + 31);
+        var good = SprinkleStreet.Tests.Album.PhotoStoreTests.Cake(3).ToJson();
+        var crashes = new Dictionary<string, (int count, string example)>();
+        int named = 0, read = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var damaged = random.Next(2) == 0 ? DamageText(good, random) : FlipBytes(good, random);
+            try
+            {
+                SprinkleStreet.Game.Album.PhotoDescription.Parse(damaged);
+                read++;
+            }
+            catch (FormatException ex)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+                named++;
+            }
+            catch (Exception ex)
+            {
+                var key = ex.GetType().Name + " at " + FirstFrame(ex);
+                crashes[key] = (crashes.GetValueOrDefault(key).count + 1, crashes.ContainsKey(key) ? crashes[key].example : ex.Message);
+            }
+        }
+        output.WriteLine($"photo: {Count} damaged descriptions, {named} named, {read} read");
+        Assert.True(crashes.Count == 0, string.Join(Environment.NewLine, crashes.Select(c => $"{c.Value.count}× {c.Key}: {c.Value.example}")));
+    }
+
+    /// <summary>One to four bytes anywhere set to anything, a byte that is never UTF-8 among the choices.</summary>
+    private static byte[] FlipBytes(byte[] bytes, Random random)
+    {
+        var b = (byte[])bytes.Clone();
+        for (int c = 1 + random.Next(4); c > 0; c--) b[random.Next(b.Length)] = random.Next(3) == 0 ? (byte)0xFF : (byte)random.Next(256);
+        return b;
+    }
+
     /// <summary>Reads the damaged file as the game would; true when it reads, false when a problem is named.</summary>
     private static bool Read(string kind, string path, byte[] bytes, SceneFileLoader loader, Runtime runtime)
     {

@@ -181,8 +181,8 @@ public class SceneFormatTests
             {
               "objects": [
                 { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
-                  { "name": "Pedal", "components": [ { "type": "UIButton" }, { "type": "HoldControl", "button": "Race" } ] },
-                  { "name": "Down", "components": [ { "type": "UIButton" }, { "type": "HoldControl", "axis": "Vertical", "value": -1 } ] },
+                  { "name": "Pedal", "components": [ { "type": "UIButton", "size": [120, 120] }, { "type": "HoldControl", "button": "Race" } ] },
+                  { "name": "Down", "components": [ { "type": "UIButton", "size": [120, 120] }, { "type": "HoldControl", "axis": "Vertical", "value": -1 } ] },
                   { "name": "Shade", "components": [ { "type": "UIImage", "catchesTouches": true } ] },
                   { "name": "Picture", "components": [ { "type": "UIImage" } ] } ] },
                 { "name": "Bar", "components": [

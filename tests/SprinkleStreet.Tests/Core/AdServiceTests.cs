@@ -88,9 +88,7 @@ public class AdServiceTests
 
         MobAdsNetwork.instance.RateUs();
         Assert.Empty(host.Os.OpenedUrls);
-        var gate = SprinkleStreet.Game.Core.Gate.ParentalGate.Current;
-        int right = gate.Answers.ToList().IndexOf(gate.RightAnswer);
-        gate.AnswerButton(right).Click();
+        GatePad.AnswerRight(host);
 
         Assert.Equal(new[] { url }, host.Os.OpenedUrls);
         Assert.Contains("Opening web page: " + url, host.Log.Lines);

@@ -69,6 +69,31 @@ public class LoadingScreenTests
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i].fill >= seen[i - 1].fill, $"the bar went back at frame {i}");
     }
 
+    /// <summary>The child's part of the screen is a picture: the cupcake fills with its colours as the bar fills, and the captions are pictures.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cupcake_fills_with_the_bar_and_the_captions_are_pictures(bool showAds)
+    {
+        var host = SwitchFromStandIn(3, showAds);
+        LoadingScene? screen = null;
+        int frames = 0;
+        while (frames++ < 400)
+        {
+            host.Step();
+            if (host.Scene() != SceneCatalog.LoadingSceneName) break;
+            screen ??= host.Runtime.Objects.FindFirst<LoadingScene>()!;
+            Assert.Equal(screen.LoadingBar!.fillAmount, screen.cupcakeFill!.fillAmount);
+        }
+        Assert.NotNull(screen);
+        Assert.True(frames > 100, "the loading screen was left at once");
+        foreach (var caption in new[] { screen!.numText!, screen.adsText! })
+        {
+            Assert.NotNull(caption.GetComponent<UIImage>()?.sprite);
+            Assert.Null(caption.GetComponent<TextLabel>());
+        }
+    }
+
     [Fact]
     public void At_time_scale_zero_the_bar_stands_still_and_nothing_loads()
     {

@@ -119,6 +119,16 @@ public class CommandLineTests
         { ["--soak", "long"], "--soak 'long': expected game hours above zero" },
         { ["--soak", "1", "--until-scene", "0"], "--soak plays the whole line from the main menu for its hours" },
         { ["--soak", "1", "--cake", "2"], "leave out --scene, --until-scene, --frames, --mold, --cake and --ads-panel" },
+        // A file where the screenshots' folder goes once ended the window run with a stack trace.
+        { ["--screenshot-dir", "/dev/null"], "--screenshot-dir /dev/null: expected a folder to save screenshots in, found a file" },
+        { ["--screenshot-dir", "/dev/null/shots"], "found the file /dev/null on the way to it" },
+        { ["--screenshot-dir", " "], "--screenshot-dir  : expected a folder to save screenshots in, found an empty name" },
+        // Nothing would end these: they once ran for ever at full speed.
+        { ["--headless", "--scene", "8", "--until-scene", "3"], "--headless: nothing would ever end this run" },
+        { ["--headless", "--gate-trial", "0"], "--gate-trial 0: expected a number of openings from 1 up" },
+        { ["--gate-trial", "100"], "--gate-trial runs without a window: add --headless" },
+        { ["--headless", "--gate-trial", "many"], "--gate-trial 'many': expected a number of openings from 1 up" },
+        { ["--headless"], "add --autoplay (with --until-scene N to stop at a scene) or --frames N" },
     };
 
     [Theory]
@@ -136,6 +146,11 @@ public class CommandLineTests
     [InlineData("--frames 2147483647")]
     [InlineData("--screenshot-every 0.5 --seed -3 --until-scene 8")]
     [InlineData("--soak 1000 --seed 4 --offline")]
+    [InlineData("--headless --gate-trial 10000 --seed 1 --language fr")]
+    [InlineData("--headless --frames 10")]
+    [InlineData("--headless --autoplay --until-scene 3")]
+    [InlineData("--headless --check-content")]
+    [InlineData("--screenshot-dir /tmp/sprinkle-shots-not-made-yet/deeper")]
     public void A_value_at_the_edge_of_its_range_goes_through(string args)
     {
         var (exit, _, errors) = Launch(args, ShippedCakeTypes);

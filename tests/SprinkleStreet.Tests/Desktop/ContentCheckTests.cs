@@ -76,6 +76,26 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_checks_stamp_is_neither_trusted_nor_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var cache = Directory.CreateTempSubdirectory("sprinkle-cache-").FullName;
+        try
+        {
+            string outside = Path.Combine(cache, "outside.txt"), stamp = Path.Combine(cache, "content-checked");
+            File.WriteAllText(outside, "precious");
+            File.CreateSymbolicLink(stamp, outside);
+
+            Assert.Null(StartupCheck.Run(GameHost.Content, cache, TextWriter.Null));
+
+            Assert.Equal("precious", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(stamp).LinkTarget);
+            Assert.Equal(StartupCheck.Hash(GameHost.Content.Root), File.ReadAllText(stamp));
+        }
+        finally { Directory.Delete(cache, true); }
+    }
+
+    [Fact]
     public void A_scene_file_that_does_not_parse_is_named_by_its_path_when_its_scene_is_loaded()
     {
         var root = CopyContent();
@@ -86,6 +106,65 @@ public class ContentCheckTests
             var ex = Assert.Throws<SceneFileException>(() => loader.Prepare(SprinkleStreet.Game.Core.SceneCatalog.NameOf(2)));
             Assert.Contains("content/scenes/02-cake-type-selection.scene.json: not valid JSON", ex.Message);
             Assert.DoesNotContain("no scene file has this name", ex.Message);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    /// <summary>A shipped texts table with one key dropped or one added, as the file's text.</summary>
+    private static string Table(string language, string? without = null, (string key, string text)? with = null)
+    {
+        var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(GameHost.Content.Root, "text", language + ".json")))!;
+        if (without != null) Assert.True(table.Remove(without));
+        if (with is { } w) table[w.key] = w.text;
+        return System.Text.Json.JsonSerializer.Serialize(table);
+    }
+
+    public static TheoryData<string, string, string?, string> TextTables => new()
+    {
+        // what, the table written (relative to content/), its text (none: the file goes), what the report must say
+        { "a table lacks a key the others have", "text/fr.json", Table("fr", without: "gate.check"), "content/text/fr.json: gate.check: the key 'gate.check' is missing; content/text/de.json has it" },
+        { "a key no scene and no code uses", "text/en.json", Table("en", with: ("corner.nothing", "Nothing")), "content/text/en.json: corner.nothing: the key 'corner.nothing' is used by no scene and not by the game" },
+        { "the key it adds is missing from the others", "text/en.json", Table("en", with: ("corner.nothing", "Nothing")), "content/text/de.json: corner.nothing: the key 'corner.nothing' is missing; content/text/en.json has it" },
+        { "a language the game speaks has no table", "text/de.json", null, "content/text/de.json: no table for the language 'de'" },
+        { "a table that is no object of texts", "text/es.json", "[\"Hola\"]", "content/text/es.json: expected an object of key to text" },
+        { "a table that does not parse", "text/es.json", "{ \"gate.check\": ", "content/text/es.json: the table could not be read" },
+        { "a text that is no text", "text/es.json", Table("es", with: ("gate.check", "x")).Replace("\"gate.check\":\"x\"", "\"gate.check\":7"), "content/text/es.json: the key 'gate.check': expected a text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextTables))]
+    public void Every_language_table_has_every_key_and_every_key_is_used(string what, string relative, string? text, string named)
+    {
+        var root = CopyContent();
+        try
+        {
+            var path = Path.Combine(root, relative);
+            if (text == null) File.Delete(path);
+            else File.WriteAllText(path, text);
+
+            var (code, _, errors) = Check(root);
+
+            Assert.True(code == ExitCodes.BadContent, what);
+            Assert.Contains(named, errors);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    [Fact]
+    public void A_label_whose_key_is_in_no_table_is_named_with_its_scene()
+    {
+        var root = CopyContent();
+        try
+        {
+            var album = Path.Combine(root, "scenes", "album.scene.json");
+            File.WriteAllText(album, File.ReadAllText(album).Replace("\"album.title\"", "\"album.no-such-key\""));
+
+            var (code, _, errors) = Check(root);
+
+            Assert.Equal(ExitCodes.BadContent, code);
+            Assert.Contains("content/scenes/album.scene.json: object 'Canvas/BoardButtons/Title', TextKey: the text key 'album.no-such-key' is in no table of content/text", errors);
+            // The key the album no longer uses is named in every table.
+            Assert.Contains("content/text/fr.json: album.title: the key 'album.title' is used by no scene and not by the game", errors);
         }
         finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
     }

@@ -36,6 +36,8 @@ public class DisplayAndFolderTests
     [InlineData("a link to /dev/zero")]
     [InlineData("a huge file")]
     [InlineData("not JSON")]
+    [InlineData("a link to a file outside")]
+    [InlineData("a link to nowhere")]
     public async Task A_window_file_that_is_no_small_regular_file_gives_the_default_window_and_is_moved_aside(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -43,11 +45,16 @@ public class DisplayAndFolderTests
         try
         {
             var path = Path.Combine(folder, "window.json");
+            // A file the game must never write through a link.
+            var outside = Path.Combine(folder, "outside.txt");
+            File.WriteAllText(outside, "{\"Width\": 800, \"Height\": 600}");
             switch (kind)
             {
                 case "a FIFO": Assert.Equal(0, mkfifo(path, 0b110_100_100)); break;
                 case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
                 case "a huge file": File.WriteAllText(path, "{\"Width\": 800" + new string(' ', 1 << 20) + "}"); break;
+                case "a link to a file outside": File.CreateSymbolicLink(path, outside); break;
+                case "a link to nowhere": File.CreateSymbolicLink(path, Path.Combine(folder, "nowhere")); break;
                 default: File.WriteAllText(path, "{ Width: "); break;
             }
             // A FIFO once made this wait for ever, a link to /dev/zero read until memory ran out.
@@ -58,6 +65,8 @@ public class DisplayAndFolderTests
             // The next save writes a good file in its place.
             loaded.Save(folder);
             Assert.Equal(1280, WindowSettings.Load(folder).Width);
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Equal("{\"Width\": 800, \"Height\": 600}", File.ReadAllText(outside));
         }
         finally { Directory.Delete(folder, true); }
     }

@@ -43,4 +43,29 @@ public class FileLogTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Theory]
+    [InlineData("sprinkle-street.log")]
+    [InlineData("sprinkle-street.log.1")]
+    public void A_link_planted_at_the_logs_name_or_the_last_runs_is_not_written_through(string name)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Directory.CreateTempSubdirectory("sprinkle-log-").FullName;
+        try
+        {
+            string outside = Path.Combine(folder, "outside.txt");
+            File.WriteAllText(outside, "precious");
+            File.WriteAllText(Path.Combine(folder, "sprinkle-street.log"), "the last run\n");
+            File.Delete(Path.Combine(folder, name));
+            File.CreateSymbolicLink(Path.Combine(folder, name), outside);
+
+            using (var log = new FileLog(folder, console: false)) log.Warning("a new run");
+
+            Assert.Equal("precious", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(Path.Combine(folder, "sprinkle-street.log")).LinkTarget);
+            Assert.Contains("a new run", File.ReadAllText(Path.Combine(folder, "sprinkle-street.log")));
+            if (name.EndsWith(".1", StringComparison.Ordinal)) Assert.Equal("the last run\n", File.ReadAllText(Path.Combine(folder, "sprinkle-street.log.1")));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

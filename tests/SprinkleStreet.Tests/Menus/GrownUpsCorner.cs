@@ -40,9 +40,8 @@ public sealed class GrownUpsCorner
 
     public void TapGateAnswer(bool right)
     {
-        var answers = Gate.Answers.ToList();
-        int i = right ? answers.IndexOf(Gate.RightAnswer) : answers.FindIndex(a => a != Gate.RightAnswer);
-        Host.ClickScreen(Host.ScreenPointOf(Gate.AnswerButton(i).gameObject));
+        if (right) GatePad.AnswerRight(Host);
+        else GatePad.AnswerWrong(Host);
     }
 
     /// <summary>The grown-ups button, then the right answer: the corner is open.</summary>

@@ -118,8 +118,7 @@ public sealed class MainMenuTests
         menu.WebsiteButtonPressed();
         var gate = ParentalGate.Current;
         Assert.True(gate.IsAsking);
-        var button = pass ? gate.AnswerButton(gate.Answers.ToList().IndexOf(gate.RightAnswer)) : gate.CancelButton;
-        host.ClickScreen(host.ScreenPointOf(button.gameObject));
+        GatePad.PassOrCancel(host, pass);
         Assert.Equal(pass ? new[] { menu.websiteLink } : Array.Empty<string>(), host.Os.OpenedUrls);
     }
 

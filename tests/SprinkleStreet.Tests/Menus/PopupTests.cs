@@ -126,31 +126,106 @@ public sealed class PopupTests
         Assert.Equal(0, RateUsScript.iterationCounter);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Rating_is_remembered_only_when_the_store_page_really_opened(bool pass)
+    public static TheoryData<string, bool, bool, bool> RateAnswers => new()
+    {
+        // what happens, gate passed, the opener opens the page, "IsWeRated" stored
+        { "passed, and the browser opened the store page", true, true, true },
+        { "passed, but no browser could be opened", true, false, false },
+        { "the gate cancelled", false, true, false },
+    };
+
+    [Theory, MemberData(nameof(RateAnswers))]
+    public void Rating_is_remembered_only_when_the_opener_reported_the_store_page_open(string what, bool pass, bool opens, bool stored)
     {
         var prefs = new MemoryPreferences();
         var host = OpenMenu(prefs, online: true);
+        host.Os.OpenerWorks = opens;
         var rate = Find<RateUsScript>(host);
         host.RunFor(0.6f);
         host.Tap(rate.rateUsPopUp!.FindByPath("Card/Rate")!);
-        var gate = ParentalGate.Current;
-        Assert.True(gate.IsAsking);
-        var answer = pass ? gate.AnswerButton(gate.Answers.ToList().IndexOf(gate.RightAnswer)) : gate.CancelButton;
-        host.ClickScreen(host.ScreenPointOf(answer.gameObject));
+        Assert.True(ParentalGate.Current.IsAsking, what);
+        GatePad.PassOrCancel(host, pass);
+        host.Step();
 
-        Assert.Equal(pass, prefs.HasKey(RateUsScript.RatedKey));
-        Assert.Equal(pass ? 1 : 0, host.Os.OpenedUrls.Count);
-        if (pass) Assert.Contains("com.sprinklestreet.cakes", host.Os.OpenedUrls[0]);
+        Assert.Equal(stored, prefs.HasKey(RateUsScript.RatedKey));
+        Assert.Equal(stored ? 1 : 0, host.Os.OpenedUrls.Count);
+        if (stored) Assert.Contains("com.sprinklestreet.cakes", host.Os.OpenedUrls[0]);
+        // Cancelled, the popup waits for another answer; answered by the opener, it closes and time runs.
         Assert.Equal(!pass, rate.rateUsPopUp.ActiveSelf);
         Assert.Equal(pass ? 1f : 0f, host.Runtime.Clock.timeScale);
+        var notice = NoBrowserNotice.Of(host.Runtime);
+        Assert.Equal(pass && !opens, notice.IsShowing);
+        Assert.Equal(pass && !opens ? 1 : 0, host.Log.Lines.Count(l => l == "popup: no-browser"));
+        if (!notice.IsShowing) return;
+
+        // The grown-up is told once a run: closed, a second failing page says nothing more.
+        host.ClickScreen(host.ScreenPointOf(notice.OkButton!.gameObject));
+        Assert.False(notice.IsShowing);
+        WebPages.Open("https://sprinklestreet.example/", "");
+        GatePad.AnswerRight(host);
+        host.Step();
+        Assert.False(notice.IsShowing);
+        Assert.Equal(1, host.Log.Lines.Count(l => l == "popup: no-browser"));
+        Assert.False(prefs.HasKey(RateUsScript.RatedKey));
+    }
+
+    [Fact]
+    public void On_the_first_run_the_privacy_notice_comes_first_and_the_rate_popup_waits_for_a_later_start()
+    {
+        var prefs = new MemoryPreferences();
+        var host = GameHost.Create(prefs: prefs, online: true);
+        host.Runtime.MakeCurrent();
+        RateUsScript.iterationCounter = 0;
+        GameSetup.Boot(host.Runtime, 0);
+        host.Step();
+        host.RunFor(1.5f);
+        var rate = Find<RateUsScript>(host);
+        var fx = Find<UIEffectAndAdsScript>(host);
+        Assert.True(fx.personalizeObjectPopUp!.ActiveSelf);
+        Assert.False(GameManager.rateUsActive);
+        Assert.False(rate.rateUsPopUp!.ActiveSelf);
+        Assert.Equal(0, RateUsScript.iterationCounter); // counted as a start that could not show
+        Assert.Contains("popup: privacy", host.Log.Lines);
+        Assert.DoesNotContain("popup: rate", host.Log.Lines);
+
+        fx.PrivacyPolicyPopUpButtonPressed();
+        host.RunFor(1);
+        Assert.False(GameManager.rateUsActive); // not over the menu the grown-up just got back
+
+        host.Runtime.LoadSceneNow(SceneCatalog.NameOf(0));
+        host.RunFor(0.6f);
+        Assert.True(Find<RateUsScript>(host).rateUsPopUp!.ActiveSelf);
+        var lines = host.Log.Lines.ToList();
+        Assert.True(lines.IndexOf("popup: privacy") < lines.IndexOf("popup: rate"));
     }
 
     [Fact]
     public void A_negative_skip_count_is_refused()
     {
         SpoiltScene.AssertRefusedOnce(0, s => SpoiltScene.ScriptFields(s, "RateUs")["afterHowMuchIteration"] = -1, nameof(RateUsScript.afterHowMuchIteration), nameof(RateUsScript));
+    }
+
+    public static TheoryData<string, int, Action<HeadlessHost>, string[]> Openings => new()
+    {
+        // what opens, the scene, how, the names written, in order
+        { "the exit popup", 0, h => { h.Runtime.Input.QueueBack(); h.Step(); }, ["exit"] },
+        { "the grown-ups' corner, behind the gate", 0, h => { h.Tap(h.Runtime.Find("Canvas", includeInactive: true)!.FindChild("GrownUpsButton")!); GatePad.AnswerRight(h); }, ["gate", "corner"] },
+        { "the video offer, then the no-network notice", 2, h =>
+            {
+                var videos = h.Runtime.Objects.FindFirst<SprinkleStreet.Game.Ads.RewardedVideoScript>()!;
+                videos.VideoAdButtonPressed(videos.videoAdButton.FindIndex(v => v.ActiveInHierarchy));
+                h.Tap(SprinkleStreet.Game.Core.Unlocks.RewardedUnlock.ButtonOf(videos.videoAdPopUp!, SprinkleStreet.Game.Core.Unlocks.RewardedUnlock.YesButton)!.gameObject);
+            }, ["offer", "no-network"] },
+    };
+
+    [Theory, MemberData(nameof(Openings))]
+    public void Each_popup_names_itself_in_the_log_as_it_opens(string what, int scene, Action<HeadlessHost> open, string[] names)
+    {
+        var host = MenuHost.Open(scene, MenuHost.SeenNotice((RateUsScript.RatedKey, 1)));
+        host.RunFor(1);
+        int before = host.Log.Lines.Count;
+        open(host);
+        var written = host.Log.Lines.Skip(before).Where(l => l.StartsWith(Popups.Prefix, StringComparison.Ordinal)).Select(l => l[Popups.Prefix.Length..]);
+        Assert.True(names.SequenceEqual(written), $"{what}: {string.Join(", ", written)}");
     }
 }

@@ -25,7 +25,7 @@ public class ScreenAnswerTests
     }
 
     private static readonly string[] MenuButtons = ["Tap PlayButton", "Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"];
-    private static readonly string[] GateCard = ["Tap Answer0", "Tap Answer1", "Tap Answer2", "Tap Answer3", "Tap Cancel"];
+    private static readonly string[] GateCard = ["Tap Check", "Tap Key1", "Tap Key2", "Tap Key3", "Tap Key4", "Tap Key5", "Tap Key6", "Tap Key7", "Tap Key8", "Tap Key9", "Tap Key0", "Tap Cancel"];
 
     public static TheoryData<string, Func<Runtime>, string[]> Screens => new()
     {
@@ -45,7 +45,7 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the menu", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/GrownUpsButton"); }), GateCard },
         {
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
-            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Yes", "Tap No", "Tap Reset", "Tap Delete"]
+            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
         },
         { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
         { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },

@@ -172,7 +172,7 @@ public sealed class ScreenEffectsTests
         Assert.True(consent.consentPanel.ActiveSelf);
 
         consent.Accept();
-        host.ClickScreen(host.ScreenPointOf(gate.AnswerButton(gate.Answers.ToList().IndexOf(gate.RightAnswer)).gameObject));
+        GatePad.AnswerRight(host);
         Assert.Equal(1, prefs.GetInt("ConsentSet"));
         Assert.False(consent.consentPanel.ActiveSelf);
 

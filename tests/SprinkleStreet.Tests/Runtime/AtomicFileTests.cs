@@ -125,6 +125,21 @@ public class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_temp_name_already_taken_is_left_to_whoever_took_it()
+    {
+        string path = Data("p.json"), taken = "";
+        // Someone else's file stands at the temp name: the create fails, and their file stays.
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, Text("new"), openTemp: p =>
+        {
+            taken = p;
+            File.WriteAllText(p, "theirs");
+            throw new IOException("The file exists");
+        }));
+        Assert.Equal("theirs", File.ReadAllText(taken));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void Stray_temp_files_of_one_name_are_removed_and_nothing_else()
     {
         foreach (var name in new[] { "p.json", "p.json.bak", "p.json.tmp", "p.json.0123abcd0123abcd.tmp", "p.jsonx.tmp", "q.json.tmp", "p.json..tmp" })

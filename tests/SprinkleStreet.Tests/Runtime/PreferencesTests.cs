@@ -135,6 +135,46 @@ public class FilePreferencesTests : IDisposable
         Assert.Equal(9, ReadJson(Main)["stars"]);
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_preferences_is_moved_aside_and_the_values_are_saved_again()
+    {
+        Directory.CreateDirectory(Path.Combine(Main, "inside"));
+
+        var prefs = Open();
+        prefs.SetInt("stars", 2);
+
+        Assert.Equal(2, ReadJson(Main)["stars"]);
+        Assert.Contains(FilesInRoot(), f => f.StartsWith(FilePreferences.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Contains("is a folder", Assert.Single(log.Warnings));
+    }
+
+    public static TheoryData<string> PlantedLinks => new() { FilePreferences.FileName, FilePreferences.FileName + ".bak", FilePreferences.FileName + ".tmp" };
+
+    [Theory]
+    [MemberData(nameof(PlantedLinks))]
+    public void A_link_planted_beside_the_preferences_is_set_aside_and_never_written_through(string name)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string outside = Path.Combine(root, "outside.json"), folder = Path.Combine(root, "prefs");
+        File.WriteAllText(outside, "{\"stars\": 7}");
+        Directory.CreateDirectory(folder);
+        if (name != FilePreferences.FileName) File.WriteAllText(Path.Combine(folder, FilePreferences.FileName), "{\"stars\": 1}");
+        File.CreateSymbolicLink(Path.Combine(folder, name), outside);
+
+        var prefs = Open(folder);
+        prefs.SetInt("stars", 2);
+        prefs.SetInt("stars", 3);
+
+        Assert.Equal("{\"stars\": 7}", File.ReadAllText(outside));
+        Assert.Equal(3, ReadJson(Path.Combine(folder, FilePreferences.FileName))["stars"]);
+        Assert.Equal(2, ReadJson(Path.Combine(folder, FilePreferences.FileName + ".bak"))["stars"]);
+        Assert.All(Directory.GetFileSystemEntries(folder), f => Assert.True(
+            new FileInfo(f).LinkTarget == null || Path.GetFileName(f).Contains(".corrupt-", StringComparison.Ordinal), f));
+        // The link is set aside and named (one warning); a link at the old temp name is just removed.
+        if (name.EndsWith(".tmp", StringComparison.Ordinal)) Assert.Empty(log.Warnings);
+        else Assert.Contains("is a link", Assert.Single(log.Warnings));
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_is_moved_aside_and_the_backup_is_used_with_one_warning(string kind, byte[] content, string problem)
@@ -262,7 +302,7 @@ public class FilePreferencesTests : IDisposable
         // Root may run the tests, so permissions cannot be relied on; a regular file in the way stops anyone.
         { "its parent is a file", r => { File.WriteAllText(Path.Combine(r, "blocker"), ""); return Path.Combine(r, "blocker", "prefs"); } },
         { "it is a file", r => { File.WriteAllText(Path.Combine(r, "prefs"), ""); return Path.Combine(r, "prefs"); } },
-        { "the temp file's name is taken by a folder", r => { Directory.CreateDirectory(Path.Combine(r, "prefs", FilePreferences.FileName + ".tmp")); return Path.Combine(r, "prefs"); } },
+        { "it is a link to nowhere", r => { File.CreateSymbolicLink(Path.Combine(r, "prefs"), Path.Combine(r, "nowhere")); return Path.Combine(r, "prefs"); } },
     };
 
     [Theory]
@@ -287,13 +327,14 @@ public class FilePreferencesTests : IDisposable
     [Fact]
     public void A_bad_file_in_an_unwritable_folder_gives_one_warning_in_all()
     {
-        // The file is moved aside, but the recovered values cannot be written back, nor anything after.
+        // The file is moved aside, but the recovered values cannot be written back, nor anything after:
+        // the disk is full.
         string folder = Path.Combine(root, "prefs");
-        Directory.CreateDirectory(Path.Combine(folder, FilePreferences.FileName + ".tmp"));
+        Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, FilePreferences.FileName), "{{");
         File.WriteAllText(Path.Combine(folder, FilePreferences.FileName + ".bak"), "{\"stars\": 4}");
 
-        var prefs = Open(folder);
+        var prefs = new FilePreferences(folder, log, new FixedClock(StampTime), _ => throw new IOException("No space left on device"));
         Assert.Equal(4, prefs.GetInt("stars"));
         prefs.SetInt("stars", 5);
 

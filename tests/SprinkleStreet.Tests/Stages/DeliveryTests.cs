@@ -17,6 +17,8 @@ public sealed class DeliveryScene : StageFixture<DeliveryScript>
     public SceneObject Replay => Stage.replayButton!;
     public SceneObject Pedal => Stage.raceButton!;
     public SceneObject NextButton => Stage.button!;
+    /// <summary>The pedal, the arrows and the horn: on the road while the van races.</summary>
+    public SceneObject[] RaceControls => [Pedal, Stage.upButton!, Stage.downButton!, Pedal.Parent!.FindChild(DeliveryScript.HornName)!];
     public Vector3 VanHome { get; }
 
     public DeliveryScene(Action<Runtime>? beforeFirstFrame = null) : base(SceneNumber, beforeFirstFrame: beforeFirstFrame)
@@ -367,7 +369,7 @@ public class DeliveryTests
         Assert.Equal(DeliveryScript.CheerState, s.Van.GetComponent<Animator>()!.CurrentState);
         Assert.All(wheels, w => Assert.Equal(0f, w.angularVelocity));
         Assert.Null(s.Loop);
-        Assert.False(s.Pedal.ActiveSelf);
+        Assert.Equal([false, false, false, false], s.RaceControls.Select(c => c.ActiveSelf));
 
         // The customer comes out of the house; the box is still on the roof and nobody cheers yet.
         var customer = s.Stage.customer!;
@@ -406,7 +408,7 @@ public class DeliveryTests
 
         s.PressReplay();
         Assert.False(s.Stage.done);
-        Assert.True(s.Pedal.ActiveSelf);
+        Assert.Equal([true, true, true, true], s.RaceControls.Select(c => c.ActiveSelf));
         // The box is back on the roof and the customer back indoors, for the next delivery.
         Assert.Same(s.Van, s.Stage.vanBox!.Parent);
         Assert.True(s.Stage.vanBox.ActiveSelf);
@@ -481,6 +483,66 @@ public class DeliveryTests
             Assert.True(distance >= 0 && wheels >= 0, $"a speed line below standstill: \"{line}\"");
         }
         Assert.True(speedLines > 100, $"only {speedLines} speed lines in a whole race");
+    }
+
+    /// <summary>A world rectangle (min and max corners) of a sprite drawn about its object's position.</summary>
+    private static (Vector2 min, Vector2 max) WorldRect(Runtime runtime, SceneObject obj)
+    {
+        var sr = obj.GetComponent<SpriteRenderer>()!;
+        var size = runtime.Content.GetSprite(sr.sprite!)!.Value.size * new Vector2(MathF.Abs(obj.lossyScale.X), MathF.Abs(obj.lossyScale.Y));
+        var c = new Vector2(obj.position.X, obj.position.Y);
+        return (c - size / 2, c + size / 2);
+    }
+
+    /// <summary>A button's rectangle on the interface, carried into the world through the camera.</summary>
+    private static (Vector2 min, Vector2 max) WorldRectOf(Camera cam, SceneObject button)
+    {
+        var half = button.GetComponent<UIImage>()!.size / 2;
+        var p = new Vector2(button.position.X, button.position.Y);
+        var a = cam.CanvasToWorldPoint(p - half);
+        var b = cam.CanvasToWorldPoint(p + half);
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    /// <summary>
+    /// At the end the replay and next buttons sit on the road, under every house and off the van, for
+    /// the van steered to either side of the road; in a new race after the end the next button that
+    /// stays is off the van too.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_end_buttons_sit_on_the_road_clear_of_the_houses_and_the_van(float side)
+    {
+        var s = new DeliveryScene();
+        s.Steer(side);
+        s.DriveToFinish();
+        s.Steer(0);
+        s.WaitForHandOver();
+        s.Host.RunFor(1.2f);
+        Assert.Equal(RaceStep.Ended, s.Stage.Step);
+        var cam = s.Runtime.MainCamera!;
+        var houses = s.Runtime.Objects.Find("Houses")!.Children.Select(h => WorldRect(s.Runtime, h)).ToArray();
+        float housesBottom = houses.Min(h => h.min.Y);
+        var van = WorldRect(s.Runtime, s.Van);
+        foreach (var button in new[] { s.Replay, s.NextButton })
+        {
+            var r = WorldRectOf(cam, button);
+            Assert.True(r.max.Y < housesBottom, $"{button.name} reaches up to {r.max.Y}, over the houses from {housesBottom}");
+            Assert.False(Overlap(r, van), $"{button.name} {r} covers the van {van}");
+        }
+
+        s.PressReplay();
+        s.Step();
+        foreach (float lane in new[] { s.Stage.cminY, s.Stage.cmaxY })
+        {
+            s.PutVan(s.Van.position.X, lane);
+            s.Step();
+            Assert.False(Overlap(WorldRectOf(cam, s.NextButton), WorldRect(s.Runtime, s.Van)), $"the next button covers the racing van at y {lane}");
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SprinkleStreet.Game.Ads;
 using SprinkleStreet.Platform;
 
@@ -83,12 +84,16 @@ public sealed class RewardedUnlock
     public void Connect(SceneObject offerPopup, SceneObject noInternetPopup, SceneObject notAvailablePopup)
     {
         offer = offerPopup;
+        offerPicture = FindByName(offerPopup, OfferPicture)?.GetComponent<UIImage>();
+        offerPictureAsMade = offerPicture?.sprite;
+        offerPictureBox = offerPicture?.size ?? Vector2.Zero;
         noInternet = noInternetPopup;
         notAvailable = notAvailablePopup;
         Connect(ButtonOf(offerPopup, YesButton), yes);
         Connect(ButtonOf(offerPopup, NoButton), no);
         Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
         Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
+        UnlockCelebration.Prepare(runtime);
     }
 
     // ---- what can be touched while a popup shows ------------------------------------------------------
@@ -139,9 +144,16 @@ public sealed class RewardedUnlock
         button.AddListener(handler);
     }
 
+    /// <summary>The offer popup's picture, and the picture its scene gave it (the video's TV).</summary>
+    public const string OfferPicture = "Picture";
+    private UIImage? offerPicture;
+    private string? offerPictureAsMade;
+    private Vector2 offerPictureBox;
+
     /// <summary>
-    /// Step 1: the offer shows and the video buttons stop responding. With house ads switched off by the
-    /// grown-ups there is no video to watch: the item opens at once, as if one had been watched.
+    /// Step 1: the offer shows and the video buttons stop responding; it pictures the very item the
+    /// video opens. With house ads switched off by the grown-ups there is no video to watch: the item
+    /// opens at once, as if one had been watched.
     /// </summary>
     public void Offer()
     {
@@ -151,7 +163,42 @@ public sealed class RewardedUnlock
             Rewarded();
             return;
         }
+        PictureTheItem();
         Show(offer, true);
+        Popups.Opened(Runtime.Current, Popups.Offer);
+    }
+
+    /// <summary>The item's own sprite in the offer's picture box, its shape kept; the scene's picture without one.</summary>
+    private void PictureTheItem()
+    {
+        if (offerPicture == null) return;
+        var item = string.IsNullOrEmpty(RewardSprite) ? Vector2.Zero : runtime.State<PictureSizes>().Of(runtime, RewardSprite);
+        if (item.X <= 0 || item.Y <= 0)
+        {
+            offerPicture.sprite = offerPictureAsMade;
+            offerPicture.size = offerPictureBox;
+            return;
+        }
+        float k = MathF.Min(offerPictureBox.X / item.X, offerPictureBox.Y / item.Y);
+        offerPicture.sprite = RewardSprite;
+        offerPicture.size = item * k;
+    }
+
+    /// <summary>
+    /// The offered pictures' sizes, looked up once for the whole game: asking the content for a sprite
+    /// makes garbage, and an offer comes in the middle of play.
+    /// </summary>
+    private sealed class PictureSizes
+    {
+        private readonly Dictionary<string, Vector2> sizes = new(StringComparer.Ordinal);
+
+        public Vector2 Of(Runtime runtime, string sprite)
+        {
+            if (sizes.TryGetValue(sprite, out var size)) return size;
+            size = runtime.Content.GetSprite(sprite)?.size ?? Vector2.Zero;
+            sizes[sprite] = size;
+            return size;
+        }
     }
 
     /// <summary>Step 2 (yes): online, the video is asked for while the offer stays up; offline, the no-network notice instead.</summary>
@@ -166,6 +213,7 @@ public sealed class RewardedUnlock
         {
             Show(offer, false);
             Show(noInternet, true);
+            Popups.Opened(Runtime.Current, Popups.NoNetwork);
         }
     }
 
@@ -189,12 +237,19 @@ public sealed class RewardedUnlock
         NoVideo();
     }
 
-    /// <summary>Step 4 (reward earned): the offer goes, the lock key is stored as 1, the item opens.</summary>
+    /// <summary>The item now offered, celebrated as it opens; set with <see cref="LockKey"/>.</summary>
+    public SceneObject? RewardItem { get; set; }
+
+    /// <summary>
+    /// Step 4 (reward earned): the offer goes, the lock key is stored as 1, the item opens, with a chime,
+    /// a burst and a bounce.
+    /// </summary>
     public void Rewarded()
     {
         Show(offer, false);
         if (!string.IsNullOrEmpty(LockKey)) runtime.Preferences.SetInt(LockKey, 1);
         steps.OpenItem();
+        UnlockCelebration.Celebrate(runtime, RewardItem);
     }
 
     /// <summary>Step 5 (no video): the offer goes and the not-available notice shows.</summary>
@@ -202,6 +257,7 @@ public sealed class RewardedUnlock
     {
         Show(offer, false);
         Show(notAvailable, true);
+        Popups.Opened(Runtime.Current, Popups.NotAvailable);
     }
 
     /// <summary>Step 6: OK on the not-available notice.</summary>

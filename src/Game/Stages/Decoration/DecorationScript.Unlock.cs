@@ -13,6 +13,7 @@ public sealed partial class DecorationScript : IDeclaresLockNames
     {
         var m = buttonTemp?.Parent;
         Unlock.LockKey = m?.name;
+        Unlock.RewardItem = m;
         Unlock.RewardSprite = m?.GetComponent<SpriteRenderer>()?.sprite;
         Unlock.Offer();
     }

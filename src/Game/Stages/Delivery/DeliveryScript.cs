@@ -114,6 +114,11 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     public ParticleEffect? hitPS;
     /// <summary>The road's art (its tiles as children): the content check makes sure it reaches the last view.</summary>
     public SceneObject? road;
+    /// <summary>
+    /// Where the next button waits, on the interface, through a new race after the end: its place at the
+    /// end (the scene's) is beside the stopped van, where the racing van would run under it.
+    /// </summary>
+    public Vector2 nextButtonInRace = new(110, -365);
 
     // ---- the race's own state ------------------------------------------------------------------------
 
@@ -187,6 +192,8 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         // The first run has no traffic: it begins with the first replay.
         Enter(RaceStep.Racing);
         horn = raceButton?.Parent?.FindChild(HornName);
+        controls ??= new[] { upButton, downButton, raceButton };
+        if (button != null) nextButtonAtEnd = button.localPosition;
         OpenGarage();
         PrepareHandOver();
     }
@@ -512,8 +519,10 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
             joy.enabled = true;
             joy.Play(CheerState);
         }
-        raceButton?.SetActive(false);
+        // The race is over: the pedal, the arrows and the horn leave the road to the customer and the cake.
+        ShowRaceControls(false);
         // The customer takes the cake; the celebration and the buttons follow.
+        if (button != null) button.localPosition = nextButtonAtEnd;
         HandOver();
     }
 
@@ -528,7 +537,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     /// <summary>
     /// Starts the run again from the start, with traffic at once. The van keeps the speed it had, so it
     /// may roll on a little from the start. After the finish it is a whole new race: the pedal shows
-    /// again and the next button stays.
+    /// again with the arrows and the horn, and the next button stays.
     /// </summary>
     public void replayButtonPressed()
     {
@@ -545,9 +554,18 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         instCars = true;
         if (afterTheFinish)
         {
-            raceButton?.SetActive(true);
+            ShowRaceControls(true);
+            if (button != null) button.localPosition = new Vector3(nextButtonInRace, nextButtonAtEnd.Z);
             ResetHandOver();
         }
+    }
+
+    private Vector3 nextButtonAtEnd;
+
+    private void ShowRaceControls(bool show)
+    {
+        foreach (var control in Controls) control?.SetActive(show);
+        horn?.SetActive(show);
     }
 
     // ---- what can be touched now ------------------------------------------------------------------------

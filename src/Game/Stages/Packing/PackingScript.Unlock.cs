@@ -25,6 +25,7 @@ public sealed partial class PackingScript : IDeclaresLockNames
         if (offeredItem.Children.Count > 0 && offeredItem.Children[0].tag == VideoTag) Squash(offeredItem.Children[0]);
         Log(CountText(num));
         Unlock.LockKey = offeredItem.name;
+        Unlock.RewardItem = offeredItem;
         Unlock.RewardSprite = PictureOf(offeredItem);
         Unlock.Offer();
     }
