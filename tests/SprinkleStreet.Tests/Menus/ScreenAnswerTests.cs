@@ -33,9 +33,10 @@ public class ScreenAnswerTests
         { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), ["Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"] },
         { "the menu with its play button up", () => Menu(c => c.Host.RunFor(8)), MenuButtons },
         { "the first-run privacy notice", () => Menu(c => c.Host.RunFor(2), new MemoryPreferences()), ["Tap OK", "Tap Learn"] },
-        { "the rate popup, over the menu", () => Menu(c => c.Host.RunFor(2), online: true), ["Tap Rate", "Tap Later"] },
-        { "the exit popup", () => Menu(c => { c.Host.RunFor(8); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap Yes", "Tap No"] },
-        { "the exit popup, over the privacy card", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap Yes", "Tap No"] },
+        // The popups a child meets on the menu offer their staying choice first: the hint and the keys' focus point at it.
+        { "the rate popup, over the menu", () => Menu(c => c.Host.RunFor(2), online: true), ["Tap Later", "Tap Rate"] },
+        { "the exit popup", () => Menu(c => { c.Host.RunFor(8); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap No", "Tap Yes"] },
+        { "the exit popup, over the privacy card", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); c.Runtime.Input.QueueBack(); c.Host.Step(); }), ["Tap No", "Tap Yes"] },
         { "the privacy card, the consent not yet given", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); }), ["Tap Yes", "Tap No", "Tap Policy", "Tap Details", "Tap Close"] },
         {
             "the privacy card, the consent given", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/PrivacyButton"); }, MenuHost.SeenNotice((ConcentAndPolicy.ConsentKey, 0))),
