@@ -89,8 +89,28 @@ internal static class ScenePage
         {
             if (kinds.Contains(KindOf(id)) || IsShared(id)) ids.Add(id);
         }
+        if (ShowsPhotographedCakes(sceneName))
+            foreach (var (from, folder) in PhotographedCakeParts)
+                foreach (var id in SpritesOf(content, from))
+                    if (id.StartsWith(folder, StringComparison.Ordinal)) ids.Add(id);
         return ids;
     }
+
+    /// <summary>
+    /// The customer's box and the album's polaroids show a cake made from a photo's description, whose
+    /// toppings, doll, box and ribbon their own files never name: those scenes want the workshop's and the
+    /// packing room's sprites too, so that no sprite is read from the cache in the frame that first shows it.
+    /// </summary>
+    private static bool ShowsPhotographedCakes(string sceneName) =>
+        sceneName == Game.Album.AlbumScript.SceneName || sceneName == Labelled("delivery");
+
+    private static readonly (string scene, string folder)[] PhotographedCakeParts =
+    {
+        (Labelled("decoration"), "decoration/"),
+        (Labelled("packing"), "packing/"),
+    };
+
+    private static string Labelled(string label) => Game.Core.SceneCatalog.Table.Rows.First(r => r.Label == label).Name;
 
     /// <summary>A sprite's kind: its folder and its name up to the first underscore ("decoration/cream" for "decoration/cream_circle_vanilla").</summary>
     internal static string KindOf(string id)
