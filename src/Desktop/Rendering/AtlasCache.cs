@@ -16,6 +16,8 @@ internal sealed class AtlasBackground
     public long offset, packedLength;
     /// <summary>Its padded pixels, when there is no cache file to read them from.</summary>
     public byte[]? pixels;
+    /// <summary>Its padded pixels packed, when there is no cache file to read them from.</summary>
+    public byte[]? packed;
     public bool warned;
     public long PaddedBytes => (long)(width + 2 * SpriteAtlas.Padding) * (height + 2 * SpriteAtlas.Padding) * 4;
 }
@@ -29,6 +31,8 @@ internal sealed class AtlasLayout
     public readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
     public readonly List<(int page, Rectangle area)> slots = new();
     public readonly Dictionary<string, AtlasBackground> backgrounds = new(StringComparer.Ordinal);
+    /// <summary>Sprites kept out of the pages until a scene that draws them loads (stored like backgrounds).</summary>
+    public readonly Dictionary<string, AtlasBackground> pieces = new(StringComparer.Ordinal);
 }
 
 /// <summary>
@@ -44,7 +48,7 @@ internal sealed class AtlasLayout
 internal static class AtlasCache
 {
     public const string IndexName = "index.txt", BackgroundFileName = "backgrounds.z";
-    private const string PageLine = "#page", SlotLine = "#slot", BackgroundLine = "#bg";
+    private const string PageLine = "#page", SlotLine = "#slot", BackgroundLine = "#bg", PieceLine = "#piece";
 
     /// <summary>More pages than the largest scale ever packs.</summary>
     public const int MaxPages = 64;
@@ -124,6 +128,7 @@ internal static class AtlasCache
                     break;
                 }
                 case BackgroundLine:
+                case PieceLine:
                 {
                     Fields(f, 8, where);
                     var bg = new AtlasBackground
@@ -137,7 +142,10 @@ internal static class AtlasCache
                     };
                     Expect(sprites, bg.id, bg.sizeUnits, bg.width, bg.height, scale, where);
                     if (bg.packedLength < 1 || bg.packedLength > MostPacked(bg.PaddedBytes)) throw new InvalidDataException($"{where}, field 8: '{bg.id}' cannot be packed in {bg.packedLength} bytes");
-                    if (layout.regions.ContainsKey(bg.id) || !layout.backgrounds.TryAdd(bg.id, bg)) throw new InvalidDataException($"{where}: '{bg.id}' is listed twice");
+                    var into = f[0] == PieceLine ? layout.pieces : layout.backgrounds;
+                    if (layout.regions.ContainsKey(bg.id) || layout.backgrounds.ContainsKey(bg.id) || layout.pieces.ContainsKey(bg.id))
+                        throw new InvalidDataException($"{where}: '{bg.id}' is listed twice");
+                    into[bg.id] = bg;
                     break;
                 }
                 default:
@@ -145,7 +153,7 @@ internal static class AtlasCache
                     Fields(f, 8, where);
                     var region = new AtlasRegion(Whole(f[1], where, 2, 0, pageCount - 1), Area(f, 2, where), Size(f, 6, where));
                     Expect(sprites, f[0], region.sizeUnits, region.source.Width, region.source.Height, scale, where);
-                    if (layout.backgrounds.ContainsKey(f[0]) || !layout.regions.TryAdd(f[0], region)) throw new InvalidDataException($"{where}: '{f[0]}' is listed twice");
+                    if (layout.backgrounds.ContainsKey(f[0]) || layout.pieces.ContainsKey(f[0]) || !layout.regions.TryAdd(f[0], region)) throw new InvalidDataException($"{where}: '{f[0]}' is listed twice");
                     break;
                 }
             }
@@ -160,11 +168,17 @@ internal static class AtlasCache
         foreach (var (page, area) in layout.slots)
             if (area.Bottom > SpriteRows(page)) throw new InvalidDataException($"a background place reaches row {area.Bottom} of page {page}, which has {SpriteRows(page)} rows for sprites");
         foreach (var id in sprites.Keys)
-            if (!layout.regions.ContainsKey(id) && !layout.backgrounds.ContainsKey(id)) throw new InvalidDataException($"sprite '{id}' is missing from {index}");
+            if (!layout.regions.ContainsKey(id) && !layout.backgrounds.ContainsKey(id) && !layout.pieces.ContainsKey(id)) throw new InvalidDataException($"sprite '{id}' is missing from {index}");
 
         for (int p = 0; p < pageCount; p++)
             using (var fs = OpenPage(folder, p)) Strips(fs, PageFile(folder, p), layout.pageHeights[p]);
 
+        if (layout.pieces.Count > 0)
+        {
+            long needed = layout.pieces.Values.Max(b => b.offset + b.packedLength);
+            using var file = OpenBackgrounds(folder);
+            if (file.Length < needed) throw new InvalidDataException($"{Path.Combine(folder, BackgroundFileName)} holds {file.Length} bytes, the sprites need {needed}");
+        }
         if (layout.backgrounds.Count > 0 || layout.slots.Count > 0)
         {
             if (layout.slots.Count != Math.Min(SpriteAtlas.BackgroundSlotCount, layout.backgrounds.Count))
@@ -290,7 +304,7 @@ internal static class AtlasCache
     }
 
     /// <summary>Packs bytes as one stream of the cache's files.</summary>
-    private static byte[] Pack(byte[] raw, int from, int count)
+    internal static byte[] Pack(byte[] raw, int from, int count)
     {
         var ms = new MemoryStream();
         using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw, from, count);
@@ -410,9 +424,9 @@ internal static class AtlasCache
             for (int p = 0; p < layout.pageHeights.Count; p++) lines.Add(string.Join('\t', PageLine, p.ToString(Inv), layout.pageHeights[p].ToString(Inv)));
             foreach (var (page, a) in layout.slots)
                 lines.Add(string.Join('\t', SlotLine, page.ToString(Inv), a.X.ToString(Inv), a.Y.ToString(Inv), a.Width.ToString(Inv), a.Height.ToString(Inv)));
-            var sorted = layout.backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal).ToArray();
+            var sorted = layout.backgrounds.Values.OrderBy(b => b.id, StringComparer.Ordinal).Concat(layout.pieces.Values.OrderBy(b => b.id, StringComparer.Ordinal)).ToArray();
             var packedBackgrounds = new byte[sorted.Length][];
-            Parallel.For(0, sorted.Length, i => packedBackgrounds[i] = Pack(sorted[i].pixels!, 0, sorted[i].pixels!.Length));
+            Parallel.For(0, sorted.Length, i => packedBackgrounds[i] = sorted[i].packed ?? Pack(sorted[i].pixels!, 0, sorted[i].pixels!.Length));
             var all = new MemoryStream();
             for (int i = 0; i < sorted.Length; i++)
             {
@@ -420,7 +434,7 @@ internal static class AtlasCache
                 bg.offset = all.Length;
                 bg.packedLength = packedBackgrounds[i].Length;
                 all.Write(packedBackgrounds[i]);
-                lines.Add(string.Join('\t', BackgroundLine, bg.id, bg.offset.ToString(Inv), bg.width.ToString(Inv), bg.height.ToString(Inv),
+                lines.Add(string.Join('\t', layout.pieces.ContainsKey(bg.id) ? PieceLine : BackgroundLine, bg.id, bg.offset.ToString(Inv), bg.width.ToString(Inv), bg.height.ToString(Inv),
                     bg.sizeUnits.X.ToString("R", Inv), bg.sizeUnits.Y.ToString("R", Inv), bg.packedLength.ToString(Inv)));
             }
             AtomicFile.Write(Path.Combine(tmp, BackgroundFileName), all.GetBuffer().AsSpan(0, (int)all.Length), overwrite: false);

@@ -28,7 +28,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 4096;
     internal const int Padding = 2;
-    private const string CacheVersion = "atlas-v8";
+    private const string CacheVersion = "atlas-v9";
 
     /// <summary>The most pixels a canvas-sized background gets per reference pixel: a 1280 × 720 window's density.</summary>
     public const float BackgroundScaleCap = 0.75f;
@@ -60,6 +60,18 @@ public sealed class SpriteAtlas : IDisposable
     private string? backgroundFolder;
     private ContentFolder? content;
     private ILog log = new RecordingLog();
+    private GraphicsDevice? device;
+
+    /// <summary>Every other sprite, kept out of the pages until a scene that draws it loads.</summary>
+    private readonly Dictionary<string, AtlasBackground> pieces = new(StringComparer.Ordinal);
+    /// <summary>What is left of each page for sprites, and what the first page leaves when no sprite is on it.</summary>
+    private readonly List<Skyline> room = new();
+    private Skyline? firstPageRoom;
+    /// <summary>The sprites on the pages now.</summary>
+    private readonly List<string> placed = new();
+    /// <summary>Sprites a scene drew that its load did not ask for (a photo's cake, say): asked for at its next load.</summary>
+    private readonly Dictionary<string, HashSet<string>> drawnUnasked = new(StringComparer.Ordinal);
+    private string scene = "";
 
     public float Scale { get; private set; }
     public IReadOnlyList<Texture2D> Pages => pages;
@@ -85,6 +97,15 @@ public sealed class SpriteAtlas : IDisposable
     public bool TryGet(string id, out AtlasRegion region)
     {
         if (regions.TryGetValue(id, out region)) return true;
+        if (pieces.TryGetValue(id, out var piece))
+        {
+            if (!piece.warned) log.Debug($"Sprite '{id}' was drawn before any scene load asked for it; it is put on a page now.");
+            piece.warned = true;
+            if (!drawnUnasked.TryGetValue(scene, out var extra)) drawnUnasked[scene] = extra = new HashSet<string>(StringComparer.Ordinal);
+            extra.Add(id);
+            PlacePieces(new[] { id });
+            return regions.TryGetValue(id, out region);
+        }
         if (!backgrounds.TryGetValue(id, out var bg)) return false;
         int slot = slots.SlotOf(id);
         if (slot < 0)
@@ -112,6 +133,80 @@ public sealed class SpriteAtlas : IDisposable
         if (wanted.Count > slots.Count)
             log.Warning($"The scene draws {wanted.Count} backgrounds ({string.Join(", ", wanted)}); the sprite pages hold {slots.Count} at once, the others are read as they are drawn.");
         foreach (var (slot, id) in slots.Keep(wanted)) Upload(backgrounds[id], slot);
+        ShowOnly(drawnUnasked.TryGetValue(scene, out var extra) ? spriteIds.Concat(extra) : spriteIds);
+    }
+
+    /// <summary>The pages hold the sprites among <paramref name="spriteIds"/> and no others: packed anew from an empty first page.</summary>
+    private void ShowOnly(IEnumerable<string> spriteIds)
+    {
+        if (firstPageRoom == null) return;
+        foreach (var id in placed) regions.Remove(id);
+        placed.Clear();
+        var plan = ScenePage.PlanScene(Wanted(spriteIds), ScenePage.IsShared, firstPageRoom, EmptyPage, out var left);
+        room.Clear();
+        room.AddRange(left);
+        Put(plan);
+    }
+
+    /// <summary>The sprites among these that are kept out of the pages and not on one now, each once.</summary>
+    private List<ScenePage.Want> Wanted(IEnumerable<string> spriteIds)
+    {
+        var wanted = new List<ScenePage.Want>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in spriteIds)
+            if (pieces.TryGetValue(id, out var p) && !regions.ContainsKey(id) && seen.Add(id)) wanted.Add(new ScenePage.Want(id, p.width, p.height));
+        return wanted;
+    }
+
+    /// <summary>Puts sprites that are not on a page yet on what is left of the pages (a new page when they are full).</summary>
+    private void PlacePieces(IEnumerable<string> spriteIds)
+    {
+        var wanted = Wanted(spriteIds);
+        if (wanted.Count == 0) return;
+        if (room.Count == 0 && firstPageRoom != null) room.Add(firstPageRoom.Copy());
+        Put(ScenePage.Place(wanted, room, EmptyPage));
+    }
+
+    /// <summary>Sends planned sprites to their places, making the pages the plan needs.</summary>
+    private void Put(List<(string id, int page, Rectangle inner)> plan)
+    {
+        foreach (var (id, page, inner) in plan)
+        {
+            while (pages.Count <= page && device != null)
+            {
+                log.Debug($"The scene's sprites fill {pages.Count} page(s); page {pages.Count + 1} is made.");
+                pages.Add(NewTexture(device));
+            }
+            var piece = pieces[id];
+            regions[id] = new AtlasRegion(page, inner, piece.sizeUnits);
+            placed.Add(id);
+            if (page < pages.Count) UploadPiece(piece, page, Outer(inner));
+        }
+    }
+
+    private void UploadPiece(AtlasBackground piece, int page, Rectangle area)
+    {
+        try
+        {
+            using var source = OpenPixels(piece);
+            if (source != null) UploadRows(source, piece, page, area);
+        }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex) && backgroundFolder != null)
+        {
+            LoseBackgroundFile(ex);
+            using var again = OpenPixels(piece);
+            if (again != null) UploadRows(again, piece, page, area);
+        }
+    }
+
+    /// <summary>A page as the graphics card holds it: the white block at its top, the rest written as sprites land.</summary>
+    private static Texture2D NewTexture(GraphicsDevice device)
+    {
+        var tex = new Texture2D(device, PageSize, PageSize);
+        var white = new byte[WhiteBlock * WhiteBlock * 4];
+        Array.Fill(white, (byte)255);
+        tex.SetData(0, new Rectangle(0, 0, WhiteBlock, WhiteBlock), white, 0, white.Length);
+        return tex;
     }
 
     /// <summary><see cref="KeepResident"/> for what the runtime's live objects draw (at a scene load).</summary>
@@ -122,6 +217,8 @@ public sealed class SpriteAtlas : IDisposable
         runtime.Objects.FindAll(renderers, includeInactive: true);
         runtime.Objects.FindAll(images, includeInactive: true);
         var ids = new List<string>();
+        scene = runtime.ActiveSceneName;
+        if (content != null) ids.AddRange(ScenePage.SpritesOf(content, scene));
         foreach (var r in renderers) if (r.sprite != null) ids.Add(r.sprite);
         foreach (var i in images) if (i.sprite != null) ids.Add(i.sprite);
         KeepResident(ids);
@@ -151,6 +248,7 @@ public sealed class SpriteAtlas : IDisposable
     internal Stream? OpenPixels(AtlasBackground bg)
     {
         if (bg.pixels != null) return new MemoryStream(bg.pixels, writable: false);
+        if (bg.packed != null) return new System.IO.Compression.ZLibStream(new MemoryStream(bg.packed, writable: false), System.IO.Compression.CompressionMode.Decompress);
         if (backgroundFolder != null)
         {
             try { return AtlasCache.OpenBackground(backgroundFolder, bg); }
@@ -168,6 +266,11 @@ public sealed class SpriteAtlas : IDisposable
     private void UploadRows(Stream source, AtlasBackground bg, int slot)
     {
         var (pageIndex, area) = slotAreas[slot];
+        UploadRows(source, bg, pageIndex, area);
+    }
+
+    private void UploadRows(Stream source, AtlasBackground bg, int pageIndex, Rectangle area)
+    {
         int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
         var page = pages[pageIndex];
         Version++;
@@ -227,9 +330,8 @@ public sealed class SpriteAtlas : IDisposable
     {
         get
         {
-            int last = pages.Count - 1;
-            int rows = Math.Min(GlyphBandRows(Scale), pages[last].Height);
-            return (last, pages[last].Height - rows, rows);
+            int rows = Math.Min(GlyphBandRows(Scale), pages[0].Height);
+            return (0, pages[0].Height - rows, rows);
         }
     }
 
@@ -259,7 +361,7 @@ public sealed class SpriteAtlas : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Os.MemoryTuning.KeepLargeBlocksMapped();
         scale = Math.Clamp(scale, MinScale, MaxScale);
-        var atlas = new SpriteAtlas { Scale = scale, log = log, content = content };
+        var atlas = new SpriteAtlas { Scale = scale, log = log, content = content, device = device };
         atlas.White = new Texture2D(device, 1, 1);
         atlas.White.SetData(new[] { Color.White });
 
@@ -281,7 +383,12 @@ public sealed class SpriteAtlas : IDisposable
         Parallel.For(0, ids.Count, i =>
         {
             var file = content.SpriteFile(ids[i])!;
-            try { images[i] = Rasterise(ids[i], file, SpriteScale(content.GetSprite(ids[i]), scale)); }
+            try
+            {
+                var image = Rasterise(ids[i], file, SpriteScale(content.GetSprite(ids[i]), scale));
+                // Packed at once: a fresh start then never holds every sprite's pixels together.
+                images[i] = IsCanvasBackground(image.sizeUnits) ? image : image with { pixels = null, packed = PackPadded(image) };
+            }
             catch (Exception ex) { problems.Add($"{file}: the SVG could not be drawn: {ex.Message}"); }
         });
         if (!problems.IsEmpty) throw new InvalidDataException(string.Join(Environment.NewLine, problems.OrderBy(p => p)));
@@ -291,7 +398,7 @@ public sealed class SpriteAtlas : IDisposable
         for (int p = 0; p < layout.pagePixels.Count; p++)
         {
             int height = layout.pageHeights[p];
-            var tex = new Texture2D(device, PageSize, height);
+            var tex = new Texture2D(device, PageSize, PageSize);
             using (var page = new MemoryStream(layout.pagePixels[p], 0, PageSize * height * 4, writable: false)) UploadInStrips(tex, page, height);
             atlas.pages.Add(tex);
         }
@@ -301,6 +408,7 @@ public sealed class SpriteAtlas : IDisposable
             // The backgrounds are read back from the cache as scenes need them.
             atlas.backgroundFolder = cacheFolder;
             foreach (var bg in atlas.backgrounds.Values) bg.pixels = null;
+            foreach (var piece in atlas.pieces.Values) piece.packed = null;
         }
         layout.pagePixels.Clear();
         // A fresh build leaves whole pages of garbage in the large-object heap: give it back to the
@@ -315,10 +423,19 @@ public sealed class SpriteAtlas : IDisposable
     {
         var layout = new AtlasLayout();
         var sprites = new List<RasterisedSprite>();
+        var others = new List<RasterisedSprite>();
         foreach (var image in images)
         {
-            if (!IsCanvasBackground(image.sizeUnits)) { sprites.Add(image); continue; }
+            if (!IsCanvasBackground(image.sizeUnits)) { others.Add(image); continue; }
             layout.backgrounds[image.id] = new AtlasBackground { id = image.id, width = image.width, height = image.height, sizeUnits = image.sizeUnits, pixels = Padded(image) };
+        }
+        // The other sprites go on the pages as scenes that draw them load: kept packed until then.
+        var packedPieces = new byte[others.Count][];
+        Parallel.For(0, others.Count, i => packedPieces[i] = others[i].packed ?? PackPadded(others[i]));
+        for (int i = 0; i < others.Count; i++)
+        {
+            var o = others[i];
+            layout.pieces[o.id] = new AtlasBackground { id = o.id, width = o.width, height = o.height, sizeUnits = o.sizeUnits, packed = packedPieces[i] };
         }
         if (layout.backgrounds.Count > 0)
         {
@@ -342,7 +459,30 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var r in layout.regions) regions[r.Key] = r.Value;
         slotAreas.AddRange(layout.slots);
         foreach (var bg in layout.backgrounds) backgrounds[bg.Key] = bg.Value;
+        foreach (var piece in layout.pieces) pieces[piece.Key] = piece.Value;
         slots = new BackgroundSlots(slotAreas.Count);
+        firstPageRoom = FirstPageRoom(slotAreas, GlyphBandRows(Scale));
+    }
+
+    /// <summary>What the first page leaves for sprites: below its glyph band's top, beside the white block and the backgrounds' places.</summary>
+    internal static Skyline FirstPageRoom(IReadOnlyList<(int page, Rectangle area)> slotAreas, int bandRows)
+    {
+        var sky = new Skyline(PageSize, PageSize - bandRows);
+        sky.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
+        // The places were packed the same way: placed again in order they land where they are.
+        foreach (var (page, area) in slotAreas)
+        {
+            if (page != 0) continue;
+            if (!sky.TryPlace(area.Width, area.Height, out int x, out int y) || x != area.X || y != area.Y)
+            {
+                // Not where they were: keep every row above the lowest place clear of sprites.
+                int bottom = slotAreas.Where(s => s.page == 0).Max(s => s.area.Bottom);
+                sky = new Skyline(PageSize, PageSize - bandRows);
+                sky.TryPlace(PageSize, bottom, out _, out _);
+                break;
+            }
+        }
+        return sky;
     }
 
     /// <summary>An atlas of a checked cache's backgrounds without its pages: how scenes get their backgrounds, seen without a graphics card.</summary>
@@ -352,6 +492,25 @@ public sealed class SpriteAtlas : IDisposable
         atlas.Adopt(cached);
         return atlas;
     }
+
+    /// <summary>
+    /// An atlas of sprites kept out of the pages (each of a size in pixels) and no graphics card: where
+    /// scene loads and draws put them, seen without one.
+    /// </summary>
+    internal static SpriteAtlas WithPieces(IEnumerable<(string id, int width, int height)> sprites, float scale = 1)
+    {
+        var atlas = new SpriteAtlas { Scale = scale };
+        foreach (var (id, w, h) in sprites)
+            atlas.pieces[id] = new AtlasBackground { id = id, width = w, height = h, sizeUnits = new System.Numerics.Vector2(w, h) / ContentFolder.PixelsPerUnit };
+        atlas.firstPageRoom = FirstPageRoom(atlas.slotAreas, GlyphBandRows(scale));
+        return atlas;
+    }
+
+    /// <summary>Where each sprite sits on the pages now.</summary>
+    internal IReadOnlyDictionary<string, AtlasRegion> Regions => regions;
+
+    /// <summary>Which scene's sprites are on the pages (what it drew unasked is asked for at its next load).</summary>
+    internal string SceneShown { get => scene; set => scene = value; }
 
     /// <summary>An atlas of these regions and no pages: what a scene would draw, seen without a graphics card.</summary>
     internal static SpriteAtlas WithRegions(IEnumerable<KeyValuePair<string, AtlasRegion>> regions, IEnumerable<string>? opaqueIds = null)
@@ -370,7 +529,7 @@ public sealed class SpriteAtlas : IDisposable
             for (int p = 0; p < cached.pageHeights.Count; p++)
             {
                 int height = cached.pageHeights[p];
-                var tex = new Texture2D(device, PageSize, height);
+                var tex = new Texture2D(device, PageSize, PageSize);
                 pages.Add(tex);
                 AtlasCache.ReadPage(folder, p, height, (y, rows, buffer, bytes) => tex.SetData(0, new Rectangle(0, y, PageSize, rows), buffer, 0, bytes));
             }
@@ -383,7 +542,7 @@ public sealed class SpriteAtlas : IDisposable
             return false;
         }
         Adopt(cached);
-        if (backgrounds.Count > 0) backgroundFolder = folder;
+        if (backgrounds.Count > 0 || pieces.Count > 0) backgroundFolder = folder;
         return true;
     }
 
@@ -452,7 +611,17 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>A sprite drawn; without pixels it is a place kept free in a page (a background slot).</summary>
-    internal sealed record RasterisedSprite(string id, int width, int height, byte[]? pixels, System.Numerics.Vector2 sizeUnits);
+    internal sealed record RasterisedSprite(string id, int width, int height, byte[]? pixels, System.Numerics.Vector2 sizeUnits)
+    {
+        /// <summary>Its padded pixels packed, once its pixels are let go.</summary>
+        public byte[]? packed { get; init; }
+    }
+
+    private static byte[] PackPadded(RasterisedSprite s)
+    {
+        var padded = Padded(s);
+        return AtlasCache.Pack(padded, 0, padded.Length);
+    }
 
     /// <summary>Draws one SVG premultiplied, at <paramref name="scale"/> × its pixel size.</summary>
     internal static RasterisedSprite Rasterise(string id, string file, float scale)
@@ -492,7 +661,7 @@ public sealed class SpriteAtlas : IDisposable
         return true;
     }
 
-    private static Skyline EmptyPage()
+    internal static Skyline EmptyPage()
     {
         var sky = new Skyline(PageSize, PageSize);
         sky.TryPlace(WhiteBlock, WhiteBlock, out _, out _);

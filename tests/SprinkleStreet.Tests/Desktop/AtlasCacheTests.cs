@@ -66,6 +66,18 @@ public class AtlasCacheTests
         File.WriteAllLines(path, lines);
     }
 
+    /// <summary>Sets field <paramref name="field"/> of the line of the sprite <paramref name="id"/> (kept out of the pages, read as scenes load).</summary>
+    private static void EditSprite(string folder, string id, int field, string value) =>
+        EditIndex(folder, l => l.Select(x =>
+        {
+            var f = x.Split('\t');
+            if (f.Length < 2 || f[0] != "#piece" || f[1] != id) return x;
+            f[field] = value;
+            return string.Join('\t', f);
+        }));
+
+    private static bool IsSpriteLine(string line, string id) => line.StartsWith("#piece\t" + id + "\t", StringComparison.Ordinal);
+
     private static void EditIndex(string folder, Func<List<string>, IEnumerable<string>> edit)
     {
         var path = Path.Combine(folder, AtlasCache.IndexName);
@@ -84,9 +96,9 @@ public class AtlasCacheTests
 
     private static readonly Dictionary<string, Action<string>> Damages = new()
     {
-        ["a number too large for its field"] = f => EditIndex(f, "shop/bowl", 2, "99999999999"),
+        ["a number too large for its field"] = f => EditSprite(f, "shop/bowl", 3, "99999999999"),
         ["a negative page count"] = f => EditIndex(f, l => l.Skip(1).Prepend("-1")),
-        ["a sprite on a page there is not"] = f => EditIndex(f, "shop/bowl", 1, "5"),
+        ["a sprite beyond the end of its file"] = f => EditSprite(f, "shop/bowl", 2, "99999999"),
         ["a page listed with no file"] = f => EditIndex(f, l => l.Skip(1).Prepend("2").Append($"#page\t1\t{SpriteAtlas.PageSize}")),
         ["a page cut short"] = f => Shorten(Page0(f), new FileInfo(Page0(f)).Length / 2),
         ["a page cut by a byte"] = f => Shorten(Page0(f), 1),
@@ -101,12 +113,14 @@ public class AtlasCacheTests
             using var fs = new FileStream(Page0(f), FileMode.Open, FileAccess.Write);
             fs.Write(BitConverter.GetBytes(int.MaxValue));
         },
-        ["a sprite reaching below its page"] = f => EditIndex(f, "shop/spoon", 3, "4000"),
-        ["a sprite of the wrong size"] = f => EditIndex(f, "shop/bowl", 4, "41"),
-        ["a sprite missing from the index"] = f => EditIndex(f, l => l.Where(x => !x.StartsWith("shared/star\t", StringComparison.Ordinal))),
-        ["a sprite the content does not have"] = f => EditIndex(f, "shop/bowl", 0, "shop/ladle"),
-        ["a size that is not a number"] = f => EditIndex(f, "shop/bowl", 6, "NaN"),
-        ["a line cut short"] = f => EditIndex(f, l => l.Select(x => x.StartsWith("shop/bowl\t", StringComparison.Ordinal) ? x[..x.LastIndexOf('\t')] : x)),
+        ["a sprite packed in more bytes than it could be"] = f => EditSprite(f, "shop/spoon", 7, "999999999"),
+        ["a sprite packed in no bytes"] = f => EditSprite(f, "shop/spoon", 7, "0"),
+        ["a sprite of the wrong size"] = f => EditSprite(f, "shop/bowl", 3, "41"),
+        ["a sprite missing from the index"] = f => EditIndex(f, l => l.Where(x => !IsSpriteLine(x, "shared/star"))),
+        ["a sprite the content does not have"] = f => EditSprite(f, "shop/bowl", 1, "shop/ladle"),
+        ["a sprite listed twice"] = f => EditSprite(f, "shop/spoon", 1, "shop/bowl"),
+        ["a size that is not a number"] = f => EditSprite(f, "shop/bowl", 5, "NaN"),
+        ["a line cut short"] = f => EditIndex(f, l => l.Select(x => IsSpriteLine(x, "shop/bowl") ? x[..x.LastIndexOf('\t')] : x)),
         ["a background outside its file"] = f => Shorten(Backgrounds(f), 1),
         ["a background packed in more bytes than it could be"] = f => EditIndex(f, "#bg", 7, "999999999"),
         ["a background packed in no bytes"] = f => EditIndex(f, "#bg", 7, "0"),
@@ -157,7 +171,7 @@ public class AtlasCacheTests
             Assert.True(AtlasCache.TryWrite(folder, Drawn.Value, log));
             Assert.True(AtlasCache.TryRead(folder, Sprites, Scale, log, out var read), string.Join(Environment.NewLine, log.Warnings));
             Assert.Single(log.Warnings);
-            Assert.Equal(Drawn.Value.regions.Count, read.regions.Count);
+            Assert.Equal(Drawn.Value.pieces.Count, read.pieces.Count);
         }
         finally { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, true); }
     }
@@ -179,6 +193,10 @@ public class AtlasCacheTests
             Assert.Equal(drawn.pageHeights, read.pageHeights);
             Assert.Equal(drawn.slots, read.slots);
             Assert.Equal(drawn.regions.OrderBy(r => r.Key, StringComparer.Ordinal), read.regions.OrderBy(r => r.Key, StringComparer.Ordinal));
+            Assert.Equal(
+                drawn.pieces.Values.Select(b => (b.id, b.offset, b.packedLength, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal),
+                read.pieces.Values.Select(b => (b.id, b.offset, b.packedLength, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal));
+            Assert.Equal(3, read.pieces.Count);
             Assert.Equal(
                 drawn.backgrounds.Values.Select(b => (b.id, b.offset, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal),
                 read.backgrounds.Values.Select(b => (b.id, b.offset, b.width, b.height, b.sizeUnits)).OrderBy(b => b.id, StringComparer.Ordinal));

@@ -346,6 +346,44 @@ public class BakingTests
         Assert.Equal(new[] { "Tap NextButton" }, WhatNowAnswer.Of(done.Runtime));
     }
 
+    /// <summary>
+    /// The last pan rides out of view, so the stage ends on a row of the finished cakes: hidden (and not
+    /// in the way of a press) while the child bakes, then each on its spot in its tin's colour, baked
+    /// through in the chosen cake's colour and the chosen shape, before the next button comes.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 2)]
+    public void The_stage_ends_on_a_row_of_the_finished_cakes(int mold, int cakeType)
+    {
+        var s = new BakingScene(mold, _ => GameManager.cakeSelected = cakeType);
+        var row = s.Stage.FinishedRow;
+        Assert.Equal(s.Pans.Count, row.Count);
+        Assert.All(row, c => Assert.False(c.ActiveInHierarchy));
+        Assert.All(row, c => Assert.False(c.GetComponent<BoxCollider>()!.enabled));
+
+        s.GoTo(BakingPhase.Done);
+        Assert.False(s.Stage.button!.ActiveSelf);
+
+        var batter = CakeTypes.BatterColor(cakeType);
+        var tin = s.Pans[0].GetComponent<SpriteRenderer>()!.sprite;
+        for (int i = 0; i < row.Count; i++)
+        {
+            var cake = row[i];
+            Assert.True(cake.ActiveInHierarchy, $"cake {i} shown");
+            Assert.True(BakingScene.Idle(cake).enabled, $"cake {i} bobs");
+            AssertNear(s.Stage.shownAt[i].position, cake.position);
+            Assert.Equal(tin, cake.GetComponent<SpriteRenderer>()!.sprite);
+            Assert.Equal(s.Stage.panColor[i].WithAlpha(1), cake.GetComponent<SpriteRenderer>()!.color.WithAlpha(1));
+            Assert.False(BakingScene.Raw(cake).ActiveSelf);
+            Assert.Equal(batter.WithAlpha(1), BakingScene.Baked(cake).color);
+            Assert.All(BakingScene.Crust(cake), c => Assert.Equal(1f, c.color.a));
+        }
+        // The row stands clear of the oven's far side and of each other, all in the view.
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i].position.X - row[i - 1].position.X >= 2.3f);
+        Assert.All(row, c => Assert.InRange(c.position.X, -7.5f, 4.5f));
+    }
+
     public static TheoryData<BakingPhase, string[]> PressesThatDoNothing => new()
     {
         { BakingPhase.Arriving, new[] { "closed door", "pan", "on switch", "grill" } },

@@ -12,6 +12,11 @@ public class MixingTests
 {
     private const float Near = 1e-3f;
 
+    // The bowl's opening, from its centre, as drawn in its art: what rests there shows over the front wall.
+    private const float InnerHalfWidth = 2.0f;
+    private const float FrontRimTop = 0.2f;
+    private const float BackRimTop = 1.1f;
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float within = Near) =>
         Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, found {actual}");
 
@@ -47,7 +52,11 @@ public class MixingTests
         // The loose pieces fell into the bowl and belong to it.
         var pieces = s.Bowl.Children[1].Children;
         Assert.Equal(6, pieces.Count);
-        Assert.All(pieces, p => Assert.True(s.Bowl.GetComponent<BoxCollider>()!.bounds.Contains(new Vector2(p.position.X, p.position.Y)), $"'{p.name}' at {p.position} is not in the bowl"));
+        // They rest inside the bowl's opening, over what is already in it: not on the rim, not behind the front wall.
+        var bowlAt = s.Bowl.position;
+        Assert.All(pieces, p => Assert.True(
+            MathF.Abs(p.position.X - bowlAt.X) < InnerHalfWidth && p.position.Y > bowlAt.Y + FrontRimTop && p.position.Y < bowlAt.Y + BackRimTop,
+            $"'{p.name}' at {p.position} is not inside the bowl's opening (bowl at {bowlAt})"));
         Assert.Equal(s.Contents.Count + pieces.Count, s.Stage.ingredientsInBowlR.Count);
 
         // The item names are written as they go into the bowl, in the recipe's order; an egg says "here" too.

@@ -18,6 +18,38 @@ public class PackingBoxingTests
         { 0, true }, { 1, true }, { 0, false }, { 1, false },
     };
 
+    /// <summary>How far the box fronts' frame reaches down from their top edge: the window starts below it.</summary>
+    private const float FrameTop = 26.4f / 96;
+
+    public static TheoryData<int, int> CakesAndDolls => new()
+    {
+        // mold, doll machine
+        { 0, 0 }, { 0, 1 }, { 0, 2 }, { 1, 0 }, { 1, 1 }, { 1, 2 },
+    };
+
+    /// <summary>
+    /// The workshop's decorated cake, settled in the box at the room's shrink, stands whole inside the
+    /// box's window: the doll's ears stay under the frame's top bar instead of poking through it.
+    /// </summary>
+    [Theory, MemberData(nameof(CakesAndDolls))]
+    public void The_decorated_cake_stands_inside_the_box_window(int mold, int doll)
+    {
+        var workshop = new DecorationScene(mold);
+        var content = workshop.Runtime.Content;
+        var cake = workshop.Stage.cakeSet[mold];
+        float Height(string? id) => content.GetSprite(id!)!.Value.size.Y;
+        float dollY = cake.FindChild("Doll")!.FindChild("Layer")!.localPosition.Y;
+        float dollTop = dollY + Height(workshop.Stage.dollSprite[doll].id) / 2;
+
+        var room = PackingRoom.Open(mold);
+        var stage = room.Stage;
+        float frontHalf = Height(room.Body.FindChild("Front")!.GetComponent<SpriteRenderer>()!.sprite) / 2;
+        float windowTop = room.Box.position.Y + frontHalf - FrameTop;
+
+        float top = PackingScript.InBox.Y + dollTop * stage.scaleObject;
+        Assert.True(top < windowTop, $"the doll's top at {top:0.###} reaches the frame's top bar at {windowTop:0.###}");
+    }
+
     [Theory, MemberData(nameof(Openings))]
     public void The_room_takes_the_kept_cake_or_stands_a_plain_one_in_with_one_warning(int mold, bool kept)
     {

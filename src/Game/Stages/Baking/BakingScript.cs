@@ -82,6 +82,11 @@ public sealed class BakingScript : StageScript, IWhatNow
     public AudioClip? doorOpenSound;
     public AudioClip? doorCloseSound;
     public AudioClip? ovenSound;
+    /// <summary>
+    /// Where the finished cakes stand in a row when the stage ends, one spot per pan: the last pan rides
+    /// out, so the row shows what was baked under the stars before the next button comes.
+    /// </summary>
+    public List<SceneObject> shownAt = new();
 
     // ---- state --------------------------------------------------------------------------------------------
 
@@ -105,6 +110,10 @@ public sealed class BakingScript : StageScript, IWhatNow
     private readonly Dictionary<SceneObject, float> beltY = new();
     /// <summary>The steam of the pans, gathered when the oven goes off; kept for the next time.</summary>
     private readonly List<ParticleEffect> steam = new(16);
+    /// <summary>The finished cakes of the row, made at the start (hidden) and shown at the end.</summary>
+    private readonly List<SceneObject> shown = new(4);
+    /// <summary>The finished cakes of the end row, in riding order.</summary>
+    public IReadOnlyList<SceneObject> FinishedRow => shown;
     /// <summary>The grill hint (the second): it moves onto the free slot the carried pan will go to.</summary>
     private SceneObject? slotHint;
 
@@ -227,6 +236,7 @@ public sealed class BakingScript : StageScript, IWhatNow
             if (pan[i].GetComponent<SpriteRenderer>() is { } tin) tin.color = panColor[i].WithAlpha(tin.color.a);
         slotHint = indicators.Count > 1 ? indicators[1] : null;
         heat?.SetActive(false);
+        MakeShownRow();
 
         // The first pan rides in; its idle bob waits for the door to open.
         BringFrontPan();
@@ -241,6 +251,46 @@ public sealed class BakingScript : StageScript, IWhatNow
         var parts = p.Children;
         if (parts.Count > 0 && parts[0].GetComponent<SpriteRenderer>() is { } raw) raw.color = batter.WithAlpha(raw.color.a);
         if (parts.Count > 1 && parts[1].GetComponent<SpriteRenderer>() is { } baked) baked.color = batter.WithAlpha(baked.color.a);
+    }
+
+    /// <summary>
+    /// Copies each pan, already in its tin's and its batter's colour, as the baked cake it will be, onto
+    /// its spot of the end row; the copies stay hidden and still until the stage ends.
+    /// </summary>
+    private void MakeShownRow()
+    {
+        shown.Clear();
+        for (int i = 0; i < pan.Count && i < shownAt.Count; i++)
+        {
+            var copy = Runtime.Instantiate(pan[i], shownAt[i].position);
+            copy.name = "Baked " + pan[i].name;
+            if (copy.GetComponent<BoxCollider>() is { } box) box.enabled = false;
+            SetIdle(copy, false);
+            var parts = copy.Children;
+            if (parts.Count > 0) parts[0].SetActive(false);
+            if (parts.Count > 1)
+            {
+                SetAlpha(parts[1], 1f);
+                foreach (var crust in parts[1].Children) SetAlpha(crust, 1f);
+            }
+            copy.SetActive(false);
+            shown.Add(copy);
+        }
+    }
+
+    private static void SetAlpha(SceneObject o, float a)
+    {
+        if (o.GetComponent<SpriteRenderer>() is { } sr) sr.color = sr.color.WithAlpha(a);
+    }
+
+    /// <summary>The finished cakes come out in their row, each with its happy bob.</summary>
+    private void ShowRow()
+    {
+        foreach (var c in shown)
+        {
+            c.SetActive(true);
+            SetIdle(c, true);
+        }
     }
 
     /// <summary>Lists the pans of the chosen shape again, in child order.</summary>
@@ -451,6 +501,7 @@ public sealed class BakingScript : StageScript, IWhatNow
         openDoor?.SetActive(false);
         closeDoor?.SetActive(true);
         Enter(BakingStep.Done);
+        ShowRow();
         EndStage();
     }
 
@@ -484,6 +535,9 @@ public sealed class BakingScript : StageScript, IWhatNow
                 check.Expect(panColor.Count >= pans, $"{nameof(panColor)}: expected a colour for each of the {pans} pans of '{set.Path}', found {panColor.Count}");
         }
         check.AtLeast(moldArea, 1, nameof(moldArea));
+        if (shownAt.Count > 0 && panSet.Count > 0 && panSet[0] != null)
+            check.Expect(shownAt.Count >= panSet[0].Children.Count,
+                $"{nameof(shownAt)}: expected a spot in the end row for each of the {panSet[0].Children.Count} pans, found {shownAt.Count}");
         check.Expect(indicators.Count == 7,
             $"{nameof(indicators)}: expected 7 hints (open the door, the grill, close the door, the on switch, the off switch, open the door again, the placement spot), found {indicators.Count}");
         check.Expect(cookingTime > 0, $"{nameof(cookingTime)}: expected a bake of more than zero seconds, found {cookingTime}");

@@ -13,6 +13,9 @@ public sealed partial class CakeMixingScript
     private SceneObject? leaving;   // the item or parent ingredient on its way out
     private float tilt;             // the pour's tilt, by the side it rested on
 
+    /// <summary>How far off the bowl's centre the cup of loose pieces tips, on the side it rested on.</summary>
+    public const float CupPourOffset = 0.8f;
+
     private Vector3 BowlAt => bowl!.position;
     private float Speed => GameManager.gameSpeed;
 
@@ -42,7 +45,9 @@ public sealed partial class CakeMixingScript
         float side = previousPosition.X;
         if (side == 0) return; // the content check keeps every resting place off the centre line
         var b = BowlAt;
-        var at = side > 0 ? new Vector3(b.X + 3, b.Y + 3.5f, 0) : new Vector3(b.X - 2, b.Y + 3.5f, 0);
+        // A cup tips its pieces out nearer the middle, so they drop well inside the bowl's walls.
+        float right = cup ? CupPourOffset : 3f, left = cup ? CupPourOffset : 2f;
+        var at = side > 0 ? new Vector3(b.X + right, b.Y + 3.5f, 0) : new Vector3(b.X - left, b.Y + 3.5f, 0);
         tilt = side > 0 ? PourTilt : -PourTilt;
         Then(cup ? MixingStep.CupGoingOverBowl : MixingStep.GoingOverBowl, Runtime.Tweens.Move(d, at, Speed));
     }

@@ -57,8 +57,11 @@ public sealed partial class PackingScript : StageScript, IWhatNow
     public static readonly Vector3 CakeRest = new(-4.5f, -1.96f, 0);
     /// <summary>Above the box, where a dropped cake or lid goes before it sinks in.</summary>
     public static readonly Vector3 AboveBox = new(0, 1, 0);
-    /// <summary>Where the cake stands inside the box.</summary>
-    public static readonly Vector3 InBox = new(0, -1.85f, 0);
+    /// <summary>
+    /// Where the cake stands inside the box: low in the window, so that with the scene's shrink the doll's
+    /// ears stay under the frame's top bar instead of poking through it.
+    /// </summary>
+    public static readonly Vector3 InBox = new(0, -1.9f, 0);
 
     // ---- wired (the boxing) ----------------------------------------------------------------------------
 
