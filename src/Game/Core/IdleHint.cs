@@ -96,6 +96,13 @@ public sealed partial class IdleHint : Script
         return hint;
     }
 
+    /// <summary>
+    /// The hand shows the first thing of the answer in this frame's hint, not after the idle wait, even
+    /// though a press has just landed (a card closed and the screen's main button came back).
+    /// </summary>
+    public void ShowSoon() => soonAsked = true;
+    private bool soonAsked;
+
     /// <summary>A showing is on now (the hand moves).</summary>
     public bool IsShowing => showing >= 0;
 
@@ -140,6 +147,7 @@ public sealed partial class IdleHint : Script
         // A finger kept down is the child at work (holding the pedal, stirring).
         if (input.rawHeld) progress = true;
         StepWobble(dt);
+        if (soonAsked) { soonAsked = false; showSoon = true; }
 
         if (progress) { idle = 0; StopShowing(); }
         else idle += dt;

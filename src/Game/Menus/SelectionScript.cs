@@ -87,7 +87,7 @@ public sealed class SelectionScript : Script, IWhatNow
     public void getSceneNumber(int num)
     {
         GameManager.cakeSelected = num;
-        TileScreen.DimAndLock(selectionImages);
+        TileScreen.DimAndLock(selectionImages, num);
         TileScreen.Celebrate(Runtime, selectionImages, num);
         if (videos != null)
             for (int i = 0; i < videos.videoAdButton.Count; i++)

@@ -5,15 +5,16 @@ namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
 /// What the mold and cake type screens share: a tile is a button with an idle animation and a first
-/// child holding its picture. Once a choice is made every tile stops, dims to half and takes no more
-/// presses, so that one choice is made and the scene switch on the tapped tile leads on.
+/// child holding its picture. Once a choice is made every tile stops and takes no more presses, so that
+/// one choice is made and the scene switch on the tapped tile leads on; the others dim to half, while
+/// the chosen one stays bright for its celebration.
 /// </summary>
 public static class TileScreen
 {
     public static readonly Color4 Dimmed = new(1, 1, 1, 0.5f);
 
-    /// <summary>Dims and locks every tile, the tapped one included.</summary>
-    public static void DimAndLock(List<SceneObject> tiles)
+    /// <summary>Locks every tile, the tapped one included, and dims every tile but the chosen one, which shows in full.</summary>
+    public static void DimAndLock(List<SceneObject> tiles, int chosen)
     {
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -21,7 +22,7 @@ public static class TileScreen
             tile.localScale = Vector3.One;
             if (tile.GetComponent<Animator>() is { } anim) anim.enabled = false;
             if (tile.GetComponent<UIButton>() is { } button) button.interactable = false;
-            if (Picture(tile) is { } picture) picture.color = Dimmed;
+            if (Picture(tile) is { } picture) picture.color = i == chosen ? Color4.White : Dimmed;
         }
     }
 
@@ -32,9 +33,9 @@ public static class TileScreen
     public const float ChosenGrows = 1.18f;
 
     /// <summary>
-    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second while every
-    /// other tile (its badge with it) drops away and fades, a moment after. The tiles stay dimmed and
-    /// locked; the tile's own scale stays as it is.
+    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second, bright, while
+    /// every other tile (its badge with it) drops away and fades, a moment after. The tiles stay locked;
+    /// the tile's own scale stays as it is.
     /// </summary>
     public static void Celebrate(Runtime runtime, List<SceneObject> tiles, int chosen)
     {

@@ -378,6 +378,60 @@ public class AlbumScreenTests
         }
     }
 
+    public static TheoryData<string, int, bool, string[]> FirstAndLast => new()
+    {
+        // what shows, photos, the window can save, then the answer: its first things, in order, and its last two
+        { "the board", 8, false, new[] { "Tap Photo1", "Tap Photo2", "...", "Tap Home", "Tap DeleteAll" } },
+        { "an empty board", 0, false, new[] { "Tap Home" } },
+        { "a photo large, in the window", 3, true, new[] { "Tap Save", "Tap Close", "Tap Delete" } },
+        { "a photo large, without a window", 3, false, new[] { "Tap Close", "Tap Delete" } },
+    };
+
+    /// <summary>
+    /// The hand and the keys' ring start on the first thing of the answer: the newest photo on the board,
+    /// the save (or the keep) on a photo shown large; the way home and the bins come last.
+    /// </summary>
+    [Theory, MemberData(nameof(FirstAndLast))]
+    public void The_album_answers_with_the_newest_photo_or_the_save_first_and_home_and_the_bins_last(string what, int photos, bool window, string[] expected)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sprinkle-album-" + Guid.NewGuid().ToString("N"));
+        try { AnswerFirstAndLast(what, photos, window ? data : null, expected); }
+        finally
+        {
+            try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void AnswerFirstAndLast(string what, int photos, string? windowData, string[] expected)
+    {
+        var host = Open(0, r =>
+        {
+            IdleHint.Install(r);
+            if (windowData != null)
+            {
+                PhotoAlbum.UseFolder(r, windowData);
+                PhotoAlbum.Of(r).CanExport = true;
+            }
+            for (int i = 0; i < photos; i++) PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(i));
+        });
+        var album = Album(host);
+        if (what.StartsWith("a photo large", StringComparison.Ordinal))
+        {
+            Tap(host, album.slotButtons[0]);
+            host.RunFor(AlbumScript.OpenSeconds + 0.1f);
+        }
+        var answer = WhatNowAnswer.Of(host.Runtime);
+        int dots = Array.IndexOf(expected, "...");
+        if (dots < 0) Assert.Equal(expected, answer);
+        else
+        {
+            Assert.Equal(expected[..dots], answer[..dots]);
+            Assert.Equal(expected[(dots + 1)..], answer[^(expected.Length - dots - 1)..]);
+        }
+        host.RunFor(IdleHint.IdleSeconds + 0.2f);
+        Assert.Equal(expected[0], "Tap " + IdleHint.Of(host.Runtime)!.Shown?.Thing.name);
+    }
+
     [Fact]
     public void Without_a_window_there_is_no_save_button()
     {

@@ -8,7 +8,7 @@ namespace SprinkleStreet.Tests.Menus;
 /// <summary>The choice on the mold and cake type screens, celebrated before the screen leads on.</summary>
 public sealed class ChoiceCelebrationTests
 {
-    /// <summary>The chosen picture bounces bigger while every other tile drops away and fades; all stay locked.</summary>
+    /// <summary>The chosen picture bounces bigger and stays bright while every other tile drops away and fades; all stay locked.</summary>
     [Theory]
     [InlineData("the circle mold", 1, 1)]
     [InlineData("the square mold", 1, 0)]
@@ -28,6 +28,7 @@ public sealed class ChoiceCelebrationTests
         Assert.True(host.Scene() == SceneCatalog.NameOf(scene), $"{what}: the screen left before the choice was celebrated");
         Assert.True(tiles[chosen].Children[0].localScale.X > 1.1f, $"{what}: the chosen picture did not bounce bigger ({tiles[chosen].Children[0].localScale.X})");
         Assert.True(Math.Abs(rest[chosen].Y - tiles[chosen].localPosition.Y) < 2, $"{what}: the chosen tile moved");
+        Assert.True(TileScreen.Picture(tiles[chosen])!.color.a > 0.99f, $"{what}: the chosen picture dimmed ({TileScreen.Picture(tiles[chosen])!.color.a})");
         for (int i = 0; i < tiles.Count; i++)
         {
             Assert.False(tiles[i].RequireComponent<UIButton>().interactable);
