@@ -46,7 +46,7 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the menu", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/GrownUpsButton"); }), GateCard },
         {
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
-            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
+            ["Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch", "Tap Close"]
         },
         { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
         { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },
@@ -63,8 +63,8 @@ public class ScreenAnswerTests
         { "the cake screen's offline notice", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video", "Canvas/VideoOfferPopup/Panel/Yes"), ["Tap OK"] },
         { "the cake screen once a cake is chosen", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeLemon"), [] },
 
-        { "the album's board", () => AlbumWith(3), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap DeleteAll", "Tap Home"] },
-        { "the album's first of two pages", () => AlbumWith(8), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Photo4", "Tap Photo5", "Tap Photo6", "Tap Next", "Tap DeleteAll", "Tap Home"] },
+        { "the album's board", () => AlbumWith(3), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Home", "Tap DeleteAll"] },
+        { "the album's first of two pages", () => AlbumWith(8), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Photo4", "Tap Photo5", "Tap Photo6", "Tap Next", "Tap Home", "Tap DeleteAll"] },
         { "an empty album", () => AlbumWith(0), ["Tap Home"] },
         { "a photo shown large", () => AlbumWith(3, a => a.OpenPhoto(1)), ["Tap Close", "Tap Delete"] },
         { "the grown-ups' gate, over the album", () => AlbumWith(3, a => a.DeleteAll()), GateCard },
@@ -88,7 +88,7 @@ public class ScreenAnswerTests
     /// corner, then its question.
     /// </summary>
     [Theory]
-    [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: DeleteAll|now: Photo Album: Home|now: Photo Album: Close|now: Photo Album: Delete")]
+    [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: Home|now: Photo Album: DeleteAll|now: Photo Album: Close|now: Photo Album: Delete")]
     [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: Yes|now: 1. Main Menu Scene: No")]
     public void The_log_names_each_new_answer_once(string screen, string lastLines)
     {
