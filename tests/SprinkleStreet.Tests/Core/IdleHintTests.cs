@@ -165,6 +165,28 @@ public class IdleHintTests
         Assert.False(yard.Host.Runtime.Input.pressed || yard.Host.Runtime.Input.rawHeld);
     }
 
+    /// <summary>The faint copy the hand carries stands as the item does: turned and mirrored like it.</summary>
+    [Theory]
+    [InlineData("upright", 0f, false, 1f, false)]
+    [InlineData("turned", 30f, false, 1f, false)]
+    [InlineData("flipped by its picture", 0f, true, 1f, true)]
+    [InlineData("mirrored by its scale and turned back", -45f, false, -1f, true)]
+    [InlineData("flipped twice over", 10f, true, -1f, false)]
+    public void The_faint_copy_is_drawn_as_the_item_stands(string what, float degrees, bool flip, float scaleX, bool mirrored)
+    {
+        var yard = new HintYard();
+        yard.Egg.rotation = degrees;
+        yard.Egg.localScale = new Vector3(scaleX, 1, 1);
+        yard.Egg.RequireComponent<SpriteRenderer>().flipX = flip;
+        Assert.True(yard.Host.RunUntil(() => yard.Hint.GhostOnScreen != null, 6), $"{what}: no carry shown");
+        yard.Host.Step();
+
+        var copy = yard.Host.Runtime.Overlay.Draws.Single(d => d.texture == "shared/star");
+        Assert.True(Math.Abs(-degrees * MathF.PI / 180f - copy.rotation) < 1e-3f, $"{what}: the copy is turned by {copy.rotation} rad");
+        Assert.True(mirrored == copy.flipX, $"{what}: the copy is {(copy.flipX ? "" : "not ")}mirrored");
+        Assert.False(copy.flipY, what);
+    }
+
     /// <summary>A tap's hand presses the very button; a carry's target glows before anything is carried, a tap draws no glow.</summary>
     [Theory]
     [InlineData("tap", "idle hint: Hint Yard: Go")]
