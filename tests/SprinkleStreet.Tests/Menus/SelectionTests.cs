@@ -112,6 +112,8 @@ public sealed class SelectionTests
             Assert.Equal(unlocked, tile.RequireComponent<UIButton>().interactable);
             Assert.Equal(unlocked ? 1f : 0.5f, TileScreen.Picture(tile)!.color.a, 3);
             Assert.Equal(!unlocked, videos.videoAdButton[i].ActiveInHierarchy);
+            // A locked cake wears its padlock beside the badge, over its faded picture.
+            Assert.Equal(!unlocked, tile.FindChild(SelectionScript.PadlockName)!.ActiveInHierarchy);
         }
         var screen = host.Runtime.Objects.FindFirst<SelectionScript>()!;
         Assert.True(screen.selectionImages.Count(t => t.RequireComponent<UIButton>().interactable) >= (unlocked ? CakeTypes.Count : 1));
