@@ -33,7 +33,8 @@ public static class TileScreen
     public const float ChosenGrows = 1.18f;
 
     /// <summary>
-    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second, bright, while
+    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second, bright, and
+    /// sparkles (the screen's <see cref="ChoiceSparkle"/>, if it has one), while
     /// every other tile (its badge with it) drops away and fades, a moment after. The tiles stay locked;
     /// the tile's own scale stays as it is.
     /// </summary>
@@ -51,6 +52,7 @@ public static class TileScreen
             runtime.Tweens.MoveLocal(tile, tile.localPosition - new Vector3(0, DropBy, 0), CelebrateSeconds).SetEase(Ease.InQuad).SetDelay(0.08f);
             runtime.Tweens.Alpha(tile, 0f, CelebrateSeconds).SetDelay(0.08f);
         }
+        if (chosen >= 0 && chosen < tiles.Count) runtime.Objects.FindFirst<ChoiceSparkle>(includeInactive: true)?.Burst(tiles[chosen]);
     }
 
     /// <summary>The tile's picture: the image on its first child.</summary>
