@@ -49,6 +49,9 @@ public static class TileScreen
                     runtime.Tweens.Scale(tile.Children[0], new Vector3(ChosenGrows, ChosenGrows, 1), CelebrateSeconds).SetEase(Ease.OutElastic);
                 continue;
             }
+            // The fade paints the tile and all on it from the tile's own alpha: from the dimmed one, so
+            // nothing not chosen shows bright again as it goes.
+            if (tile.GetComponent<UIImage>() is { } frame) frame.color = frame.color.WithAlpha(Dimmed.a);
             runtime.Tweens.MoveLocal(tile, tile.localPosition - new Vector3(0, DropBy, 0), CelebrateSeconds).SetEase(Ease.InQuad).SetDelay(0.08f);
             runtime.Tweens.Alpha(tile, 0f, CelebrateSeconds).SetDelay(0.08f);
         }

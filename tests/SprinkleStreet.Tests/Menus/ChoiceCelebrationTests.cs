@@ -23,7 +23,15 @@ public sealed class ChoiceCelebrationTests
         var rest = tiles.Select(t => t.localPosition).ToArray();
 
         host.Tap(tiles[chosen]);
-        host.RunFor(TileScreen.CelebrateSeconds + 0.1f);
+        // The tiles not chosen go dimmed: none of them shows bright again on its way.
+        float brightest = 0;
+        host.RunUntil(() =>
+        {
+            for (int i = 0; i < tiles.Count; i++)
+                if (i != chosen) brightest = MathF.Max(brightest, TileScreen.Picture(tiles[i])!.color.a);
+            return false;
+        }, TileScreen.CelebrateSeconds + 0.1f);
+        Assert.True(brightest <= TileScreen.Dimmed.a + 0.01f, $"{what}: a tile not chosen showed at alpha {brightest} as it went");
 
         Assert.True(host.Scene() == SceneCatalog.NameOf(scene), $"{what}: the screen left before the choice was celebrated");
         Assert.True(tiles[chosen].Children[0].localScale.X > 1.1f, $"{what}: the chosen picture did not bounce bigger ({tiles[chosen].Children[0].localScale.X})");
