@@ -81,8 +81,10 @@ public sealed class MainMenuScript : Script, IWhatNow
     private bool PrivacyShows => privacyPolicy is { IsLive: true, ActiveInHierarchy: true };
 
     /// <summary>
-    /// The menu's buttons that take a press now: play once it has faded in, the album, the grown-ups'
+    /// The menu's buttons that take a press now: play once it has faded in, then the album, the grown-ups'
     /// gear, the privacy button and the exit; with the privacy panel up, only the panel's own buttons.
+    /// While the van and the mascot come in nothing is offered, so the hand's first showing is on play
+    /// (the album button works all the same).
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
@@ -91,6 +93,7 @@ public sealed class MainMenuScript : Script, IWhatNow
             Taps.AddUnder(now, privacyPolicy);
             return;
         }
+        if (!playReady) return;
         Taps.Add(now, playbutton);
         Taps.Add(now, albumButton);
         Taps.Add(now, grownUpsButton);
@@ -133,6 +136,8 @@ public sealed class MainMenuScript : Script, IWhatNow
         playReady = true;
         if (playbutton!.GetComponent<Animator>() is { } anim) anim.enabled = true;
         playbutton.RequireComponent<UIButton>().interactable = true;
+        // Play has just come: the hand shows it at once.
+        IdleHint.Of(Runtime)?.ShowSoon();
     }
 
     // Play has shown and taken presses once: neither the entrance nor the notice shows it again, so a

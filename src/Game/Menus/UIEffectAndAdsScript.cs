@@ -133,11 +133,7 @@ public sealed class UIEffectAndAdsScript : Script, IWhatNow
         SetVolumes(UnhushedVolume);
         // The first-run notice stopped the menu's entrance half-way: play is there the moment the
         // notice goes, and the hand shows it straight away.
-        if (Runtime.ActiveSceneName == MainMenuSceneName && Runtime.Objects.FindFirst<MainMenuScript>() is { } menu)
-        {
-            menu.ShowPlayNow();
-            IdleHint.Of(Runtime)?.ShowSoon();
-        }
+        if (Runtime.ActiveSceneName == MainMenuSceneName && Runtime.Objects.FindFirst<MainMenuScript>() is { } menu) menu.ShowPlayNow();
     }
 
     /// <summary>The menu's privacy button: the same notice, without freezing or hushing.</summary>

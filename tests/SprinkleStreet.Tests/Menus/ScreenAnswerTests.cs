@@ -30,7 +30,7 @@ public class ScreenAnswerTests
     public static TheoryData<string, Func<Runtime>, string[]> Screens => new()
     {
         // what shows, how it was brought up, the answer
-        { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), ["Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"] },
+        { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), [] }, // the hand waits for play
         { "the menu with its play button up", () => Menu(c => c.Host.RunFor(8)), MenuButtons },
         { "the first-run privacy notice", () => Menu(c => c.Host.RunFor(2), new MemoryPreferences()), ["Tap OK", "Tap Learn"] },
         // The popups a child meets on the menu offer their staying choice first: the hint and the keys' focus point at it.
