@@ -432,6 +432,32 @@ public class AlbumScreenTests
         Assert.Equal(expected[0], "Tap " + IdleHint.Of(host.Runtime)!.Shown?.Thing.name);
     }
 
+    /// <summary>
+    /// Every doll, standing as high as a finished cake puts it, stays inside the polaroid's picture on the
+    /// board and shown large (and so in the saved picture): its ears do not poke onto the white card.
+    /// </summary>
+    [Theory]
+    [InlineData("decoration/doll_bunny")]
+    [InlineData("decoration/doll_bear")]
+    [InlineData("decoration/doll_princess")]
+    [InlineData("decoration/doll_machine")]
+    public void A_doll_stays_inside_the_picture_of_its_polaroid(string doll)
+    {
+        // The picture's top edge, in the polaroid's own units: 29 of its 538 pixels from the top, at 96 a unit.
+        const float pictureTop = (538 / 2f - 29) / 96f;
+        var host = Open(0, r => PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(0) with { doll = new PhotoPart("Doll", doll, 0, 1.9f) }));
+        var album = Album(host);
+        Tap(host, album.slotButtons[0]);
+        host.RunFor(AlbumScript.OpenSeconds + 1.5f);
+        foreach (var polaroid in new[] { album.slots[0], album.large! })
+        {
+            var d = polaroid.FindByPath("Cake/Doll")!;
+            var size = host.Runtime.Content.GetSprite(doll)!.Value.size;
+            float top = (d.position.Y - polaroid.position.Y + size.Y / 2 * d.lossyScale.Y) / polaroid.lossyScale.Y;
+            Assert.True(top < pictureTop, $"'{polaroid.name}': {doll} reaches {top:0.00}, over the picture's top at {pictureTop:0.00}");
+        }
+    }
+
     [Fact]
     public void Without_a_window_there_is_no_save_button()
     {
