@@ -81,10 +81,24 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (!IsOpen) return;
-        if (resetConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, resetConfirm); return; }
-        if (albumConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, albumConfirm); return; }
+        if (resetConfirm is { ActiveInHierarchy: true }) { AddConfirm(now, resetConfirm, resetNo); return; }
+        if (albumConfirm is { ActiveInHierarchy: true }) { AddConfirm(now, albumConfirm, albumNo); return; }
         for (int i = 0; i < controls.Count; i++)
             if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
+    }
+
+    // Each confirmation's no, found once: it comes first in the answer, so the keys' ring and the hand
+    // start on the answer that changes nothing.
+    private SceneObject? resetNo, albumNo;
+    public const string ConfirmNoPath = "Panel/No";
+
+    private static void AddConfirm(List<Touchable> now, SceneObject card, SceneObject? no)
+    {
+        Taps.Add(now, no);
+        int from = now.Count;
+        Taps.AddUnder(now, card);
+        for (int i = now.Count - 1; i >= from; i--)
+            if (ReferenceEquals(now[i].Thing, no)) now.RemoveAt(i);
     }
 
     /// <summary>The back key while the corner is open: a confirmation's no when one asks, else the close.</summary>
@@ -108,6 +122,8 @@ public sealed class GrownUpsMenu : Script, IWhatNow
             if (buttons[i] is { } own) own.drawsPressed = false; // squashed here, not again by the renderer
             restingScales[i] = controls[i].localScale;
         }
+        resetNo = resetConfirm?.FindByPath(ConfirmNoPath);
+        albumNo = albumConfirm?.FindByPath(ConfirmNoPath);
         panel!.SetActive(false);
         resetConfirm?.SetActive(false);
         resetDone?.SetActive(false);

@@ -48,8 +48,8 @@ public class ScreenAnswerTests
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
             ["Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch", "Tap Close"]
         },
-        { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
-        { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },
+        { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap No", "Tap Yes"] }, // no first: the keys start on what changes nothing
+        { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap No", "Tap Yes"] },
         { "the menu again once the corner is closed", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Close"); }), MenuButtons },
 
         { "the mold screen", () => MenuHost.Open(1).Runtime, ["Tap SquareMold", "Tap CircleMold"] },
@@ -89,7 +89,7 @@ public class ScreenAnswerTests
     /// </summary>
     [Theory]
     [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: Home|now: Photo Album: DeleteAll|now: Photo Album: Close|now: Photo Album: Delete")]
-    [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: Yes|now: 1. Main Menu Scene: No")]
+    [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: No|now: 1. Main Menu Scene: Yes")]
     public void The_log_names_each_new_answer_once(string screen, string lastLines)
     {
         HeadlessHost host;
