@@ -280,7 +280,7 @@ public class IdleHintTests
     /// </summary>
     [Theory]
     [InlineData("mixing: the egg carton while the flour is next", 3, "eggCarton", 1f)]
-    [InlineData("decoration: a dispenser while the cake travels", 6, "creamVanilla", 0.2f)]
+    [InlineData("decoration: a dispenser of the next row while the cake rides to the first", 6, "syrup1", 0.2f)]
     [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f)]
     public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after)
     {
