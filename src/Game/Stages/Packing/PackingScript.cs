@@ -149,10 +149,12 @@ public sealed partial class PackingScript : StageScript, IWhatNow
                 if (boxLid != null) now.Add(Touchable.Drag(boxLid, box));
                 break;
             case PackingStep.Choosing:
+                // The next free action first (the hand and the keys' ring start there): the done button
+                // once a choice is made, then the open designs; the locked ones' videos last.
+                if (nextDecorationButton != null) AddPressable(now, nextDecorationButton);
                 if (ContentOf(CurrentPanel)?.Children is { } items)
                     for (int i = 0; i < items.Count; i++) AddPressable(now, items[i]);
                 for (int i = 0; i < rewardedVideoButtons.Count; i++) AddPressable(now, rewardedVideoButtons[i]);
-                if (nextDecorationButton != null) AddPressable(now, nextDecorationButton);
                 break;
         }
     }
@@ -251,6 +253,7 @@ public sealed partial class PackingScript : StageScript, IWhatNow
 
     protected override void StageUpdate()
     {
+        PressLockedItem();
         if (doOnce || GameManager.rateUsActive) return;
         doOnce = true;
         if (cake != null) Runtime.Tweens.Move(cake, CakeRest, GameManager.gameSpeed).OnComplete(moved);
