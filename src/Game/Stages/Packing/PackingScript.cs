@@ -61,7 +61,7 @@ public sealed partial class PackingScript : StageScript, IWhatNow
     /// Where the cake stands inside the box: low in the window, so that with the scene's shrink the doll's
     /// ears stay under the frame's top bar instead of poking through it.
     /// </summary>
-    public static readonly Vector3 InBox = new(0, -1.9f, 0);
+    public static readonly Vector3 InBox = new(0, -2f, 0);
 
     // ---- wired (the boxing) ----------------------------------------------------------------------------
 
