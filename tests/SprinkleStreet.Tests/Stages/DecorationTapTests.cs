@@ -87,3 +87,30 @@ public class DecorationTapTests
         Assert.Equal(DecorationStep.AtRow, s.Stage.Step);
     }
 }
+
+/// <summary>The cream between the sponge's layers reads as cream on every cake type: the sponge takes the batter's colour, the band does not.</summary>
+public class CreamBandTests
+{
+    public static TheoryData<int, int> MoldsAndCakes()
+    {
+        var d = new TheoryData<int, int>();
+        for (int mold = 0; mold < 2; mold++)
+            for (int cake = 0; cake < CakeTypes.Count; cake++) d.Add(mold, cake);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(MoldsAndCakes))]
+    public void The_band_of_cream_stays_light_on_every_sponge(int mold, int cakeType)
+    {
+        var s = new DecorationScene(mold, _ => GameManager.cakeSelected = cakeType);
+        var cake = s.Stage.cakeSet[mold];
+        var sponge = cake.FindChild("Sponge")!.GetComponent<SpriteRenderer>()!;
+        var band = cake.FindChild("CreamBand")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(CakeTypes.BatterColor(cakeType), sponge.color);
+        Assert.Equal(new Color4(1, 1, 1, 1), band.color);
+        Assert.Equal(mold == 0 ? "decoration/cream_band_square" : "decoration/cream_band_circle", band.sprite);
+        // Drawn over the sponge, under every topping.
+        Assert.True(band.sortingOrder >= sponge.sortingOrder && band.gameObject.SiblingIndex > sponge.gameObject.SiblingIndex);
+        Assert.True(band.sortingOrder < cake.FindByPath("Cream/Layer")!.GetComponent<SpriteRenderer>()!.sortingOrder);
+    }
+}
