@@ -134,6 +134,8 @@ public class DecorationTests
         s.Click(first);
         Assert.True(s.Stage.stop);
         Assert.Equal(places, cream.Children.Select(m => m.position).ToList());
+        // The pour waits for the cake to stand under the machine.
+        Assert.False(first.GetComponentInChildren<ParticleEffect>(true)!.isEmitting);
         s.Host.RunFor(DecorationScript.UnderMachineSeconds + 0.05f);
         Assert.Equal(first.position.X, s.Stage.cake!.position.X, 3);
         Assert.True(first.GetComponentInChildren<ParticleEffect>(true)!.isEmitting);

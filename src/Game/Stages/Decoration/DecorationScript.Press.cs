@@ -63,13 +63,19 @@ public sealed partial class DecorationScript
             }
 
         tappedObject = machine[a];
-        if (cake != null)
+        // The machine pours once the cake stands under it.
+        if (cake != null && cake.position.X != tappedObject.position.X)
         {
             var at = cake.position;
-            Runtime.Tweens.Move(cake, new System.Numerics.Vector3(tappedObject.position.X, at.Y, at.Z), UnderMachineSeconds);
+            Runtime.Tweens.Move(cake, new System.Numerics.Vector3(tappedObject.position.X, at.Y, at.Z), UnderMachineSeconds).OnComplete(underMachine);
         }
-        PlayPour(true);
+        else PlayPour(true);
         After(1f, waited);
+    }
+
+    private void UnderMachine(SceneObject _)
+    {
+        if (Step == DecorationStep.Coating) PlayPour(true);
     }
 
     /// <summary>

@@ -211,7 +211,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     }
 
     // Bound once when the stage opens: every layer's fade ends in LayerDone, which acts once.
-    private Action<SceneObject> moved = null!;
+    private Action<SceneObject> moved = null!, underMachine = null!;
     private Action waited = null!, layerDone = null!;
 
     /// <summary>
@@ -300,6 +300,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
         RecordMachineRest();
         doOnce = false;
         moved = Moved;
+        underMachine = UnderMachine;
         waited = Waited;
         layerDone = LayerDone;
         Enter(DecorationStep.OpeningRide);
