@@ -1,4 +1,6 @@
 using SprinkleStreet.Desktop.Rendering;
+using SprinkleStreet.Game.Album;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Stages.Decoration;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
@@ -82,5 +84,39 @@ public class DollOnTopTests
             }
         }
         Assert.True(problems.Count == 0, $"{s.Stage.dollSprite[doll].id} on the {(mold == 0 ? "square" : "round")} cake sinks into:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The polaroid's photo window, in its own units: 29 px in from its top, down to 432 px, of its 538.</summary>
+    private const float PolaroidHalf = 538f / 2 / ContentFolder.PixelsPerUnit;
+    private const float WindowTop = PolaroidHalf - 29f / ContentFolder.PixelsPerUnit, WindowBottom = PolaroidHalf - 432f / ContentFolder.PixelsPerUnit;
+
+    /// <summary>The finished cake, photographed as the workshop hands it on, fits the polaroid's window: the doll's head under its top, the box over its bottom.</summary>
+    [Theory, MemberData(nameof(MoldsAndDolls))]
+    public void The_photographed_cake_fits_the_polaroid_window(int mold, int doll)
+    {
+        var s = new DecorationScene(mold);
+        for (int row = 0; row < 4; row++)
+        {
+            s.WaitForRow();
+            s.Click(s.Stage.machine[0]);
+        }
+        s.WaitUntil(() => s.Stage.pickDoll && !s.Stage.stop, "the cake at the dolls");
+        s.Click(s.Stage.dollMachine[doll]);
+        var draft = new PhotoDraft();
+        CakePhoto.Describe(s.Stage.cake!, mold, 0, 0, 0, DateTimeOffset.UnixEpoch, draft);
+        Assert.True(draft.hasDoll);
+
+        var room = PackingRoom.Open(mold);
+        var polaroid = PhotoCapture.InScene(room.Runtime)!.photo!;
+        new CakeView(polaroid, room.Runtime.Content).Show(draft);
+        var cake = polaroid.FindChild("Cake")!;
+        float Edge(string part, float side)
+        {
+            var obj = cake.FindChild(part)!;
+            float h = room.Runtime.Content.GetSprite(obj.GetComponent<SpriteRenderer>()!.sprite!)!.Value.size.Y;
+            return cake.localPosition.Y + cake.localScale.Y * (obj.localPosition.Y + side * h / 2);
+        }
+        Assert.True(Edge("Doll", 1) <= WindowTop, $"the doll's top at {Edge("Doll", 1):0.###} is over the window's top at {WindowTop:0.###}");
+        Assert.True(Edge("BoxFront", -1) >= WindowBottom, $"the box's bottom at {Edge("BoxFront", -1):0.###} is under the window's bottom at {WindowBottom:0.###}");
     }
 }
