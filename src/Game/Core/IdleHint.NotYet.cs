@@ -77,6 +77,21 @@ public sealed partial class IdleHint
         return found != null;
     }
 
+    /// <summary>A stage answered this frame's press with "not yet" itself (see <see cref="NotYet"/>).</summary>
+    private bool answeredByStage;
+
+    /// <summary>
+    /// "Not yet" for a press on a thing the hint cannot find under the finger by itself (a locked machine,
+    /// whose collider is off while it is locked): the same wobble, sound and hand at once. Called by the
+    /// stage from its own frame, before the hint looks at the press.
+    /// </summary>
+    public void NotYet(SceneObject thing)
+    {
+        unwanted = thing;
+        OnUnwantedTap();
+        answeredByStage = true;
+    }
+
     /// <summary>
     /// The answer to an unwanted tap: the thing wobbles, a soft "not yet" plays, and the hand shows the
     /// thing to do at once (as soon as there is one, when a move is running).

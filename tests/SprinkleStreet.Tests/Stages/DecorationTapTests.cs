@@ -84,7 +84,37 @@ public class DecorationTapTests
         Tap(s, locked.position + new Vector3(dx, dy, 0));
         s.Host.Step();
         Assert.True(s.Stage.videoAdPopUp!.ActiveInHierarchy, "the offer did not open");
+        Assert.Equal(0, IdleHint.Of(s.Runtime)!.NotYetCount);
         Assert.Equal(DecorationStep.AtRow, s.Stage.Step);
+    }
+}
+
+/// <summary>A locked machine the stage cannot take now answers "not yet", its collider being off while it is locked.</summary>
+public class LockedMachineNotYetTests
+{
+    [Theory]
+    // When, which locked machine.
+    [InlineData("the opening ride", "decorationCreamChocolate")]
+    [InlineData("the opening ride", "decorationSyrupPlum")]
+    [InlineData("waiting at the cream row", "decorationSyrupPlum")]
+    [InlineData("waiting at the syrup row", "decorationCreamChocolate")]
+    public void A_tap_on_a_locked_machine_not_offered_now_is_answered_not_yet(string when, string name)
+    {
+        var s = new DecorationScene(0);
+        var hint = IdleHint.Of(s.Runtime)!;
+        if (when != "the opening ride") s.WaitForRow();
+        if (when == "waiting at the syrup row")
+        {
+            s.Click(s.Stage.machine[0]);
+            s.WaitUntil(() => s.Stage.Step == DecorationStep.AtRow && s.Stage.machineSet[0].name == DecorationScript.SyrupRow, "the syrup row");
+        }
+        var locked = s.Machine(name);
+        s.Host.Audio!.ClearEvents();
+        s.Host.TapScreen(s.Host.WorldToScreen(locked.position + new Vector3(-0.4f, -0.5f, 0)));
+        s.Host.Step();
+        Assert.Equal(1, hint.NotYetCount);
+        Assert.Equal(1, s.Host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip));
+        Assert.False(s.Stage.videoAdPopUp!.ActiveInHierarchy);
     }
 }
 

@@ -126,6 +126,8 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     public const float BreathDepth = 0.06f, BreathSeconds = 1.2f;
     private readonly Dictionary<SceneObject, Vector3> machineRest = new();
     private bool breathing;
+    /// <summary>The machines of every row, the rows the cake has passed too.</summary>
+    private readonly List<SceneObject> everyMachine = new(32);
 
     /// <summary>Whether the stage waits for a machine of the current row to be tapped.</summary>
     public bool WaitsForMachine => pourItem && !stop && machine.Count > 0;
@@ -133,6 +135,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     protected override void StageUpdate()
     {
         if (input.pressed && stop && chosenAhead < 0) TakeAhead();
+        if (input.pressed) AnswerLockedPress();
         if (!WaitsForMachine) { if (breathing) RestMachines(); return; }
         breathing = true;
         float k = 1f + BreathDepth * MathF.Sin((float)(time.time % BreathSeconds) / BreathSeconds * MathF.Tau);
@@ -152,10 +155,15 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     private void RecordMachineRest()
     {
         machineRest.Clear();
+        everyMachine.Clear();
         for (int s = 0; s < machineSet.Count; s++)
         {
             var row = machineSet[s].Children;
-            for (int i = 0; i < row.Count; i++) machineRest[row[i]] = row[i].localScale;
+            for (int i = 0; i < row.Count; i++)
+            {
+                machineRest[row[i]] = row[i].localScale;
+                everyMachine.Add(row[i]);
+            }
         }
     }
 
@@ -266,6 +274,25 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
         var rest = machineRest.TryGetValue(m, out var r) ? r : m.localScale;
         m.localScale = rest * ChosenPop;
         Runtime.Tweens.Scale(m, rest, ChosenPopSeconds);
+    }
+
+    /// <summary>
+    /// A press on a locked machine that nothing took (the cake is on its way, or the machine hangs over
+    /// another stop) gets its "not yet": the hint cannot find it by itself, its collider being off.
+    /// </summary>
+    private void AnswerLockedPress()
+    {
+        if (Step == DecorationStep.Ended || unlock?.PopupShows == true) return;
+        var p = new Vector2(location.X, location.Y);
+        for (int i = 0; i < everyMachine.Count; i++)
+        {
+            var m = everyMachine[i];
+            if (m.ActiveInHierarchy && m.GetComponent<BoxCollider>() is { enabled: false } body && body.bounds.Contains(p))
+            {
+                IdleHint.Of(Runtime)?.NotYet(m);
+                return;
+            }
+        }
     }
 
     /// <summary>The cake waits at a stop: a machine chosen on the way pours now.</summary>
