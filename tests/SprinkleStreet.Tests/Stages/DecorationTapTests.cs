@@ -44,6 +44,20 @@ public class DecorationTapTests
             // The machine still hangs where it was tapped.
             Assert.Equal(spot, DecorationScene.Centre(target));
         }
+        // And the doll machines, as the camera pans to them.
+        s.WaitUntil(() => s.Stage.Step == DecorationStep.Riding, "the pause after the chocolate");
+        var bunny = s.Stage.dollMachine[1];
+        for (int i = 0; i < 600 && !s.Stage.StageEnded; i++)
+        {
+            int before = hint.NotYetCount;
+            var step = s.Stage.Step;
+            Tap(s, DecorationScene.Centre(bunny));
+            if (s.Stage.chosenAhead >= 0 || s.Stage.StageEnded) break;
+            if (hint.NotYetCount == before) dropped.Add($"the dolls, tap {i} in {step}");
+            s.Host.Step(2);
+        }
+        s.WaitUntil(() => s.Stage.StageEnded, "the doll on");
+        Assert.Equal("decoration/doll_bunny", s.Stage.cake!.FindByPath("Doll/Layer")!.GetComponent<SpriteRenderer>()!.sprite);
         Assert.True(dropped.Count == 0, "taps with no answer: " + string.Join("; ", dropped));
     }
 
