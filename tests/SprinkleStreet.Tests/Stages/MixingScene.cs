@@ -49,7 +49,7 @@ public sealed class MixingScene : StageFixture<CakeMixingScript>
         WaitForInput();
         var st = Stage;
         if (st.takeLidOff && st.ingredientsLid != null) { Click(st.ingredientsLid); return "lid"; }
-        if (st.dragItem && st.ingredients.Count > 0) { var i = st.ingredients[0]; Carry(i, Bowl); return i.name; }
+        if (st.dragItem && Now().FirstOrDefault(t => st.ingredients.Contains(t.Thing)).Thing is { } i) { Carry(i, Bowl); return i.name; }
         if (st.useUtensil && st.utensil != null)
         {
             var u = st.utensil;

@@ -130,14 +130,16 @@ public class MixingTests
             switch (p.tag)
             {
                 case CakeMixingScript.TagNonDragable:
-                    // Every egg of the holder can be taken; the one in hand is the answer while it is carried.
+                    // Every egg of the holder can be taken; the one in hand is the answer while it is carried,
+                    // and while it cracks the eggs still in the carton are.
                     var eggs = p.FindChildWithTag(CakeMixingScript.TagDragItem, true)!.Children.ToList();
                     for (int i = 0; i < eggs.Count; i++)
                     {
-                        expected.Add(string.Join(", ", eggs.Skip(i).Select(e => Onto(e, bowl))));
+                        var left = string.Join(", ", eggs.Skip(i).Select(e => Onto(e, bowl)));
+                        if (expected[^1] != left) expected.Add(left);
                         if (i < eggs.Count - 1) expected.Add(Onto(eggs[i], bowl));
-                        expected.Add(nothing);
                     }
+                    expected.Add(nothing);
                     break;
                 case CakeMixingScript.TagBottle:
                     expected.AddRange(new[] { p.FindChildWithTag(CakeMixingScript.TagLid, true)!.name, nothing, Onto(p, bowl), nothing });
@@ -285,7 +287,7 @@ public class MixingIngredientTests
         s.Audio.ClearEvents();
         s.Carry(eggs[0], s.Bowl);
         Assert.Null(eggs[0].Parent);
-        s.WaitForInput();
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.Waiting, 5));
         Assert.False(eggs[0].ActiveSelf);
         Assert.True(s.Contents[1].ActiveSelf);
         Assert.False(s.Stage.eggCrack!.ActiveSelf);
@@ -298,6 +300,77 @@ public class MixingIngredientTests
         Assert.Equal(2, s.Stage.audioClipList.Count);
         Assert.Equal(-CakeMixingScript.OffScreenX, carton.position.X, 3);
         Assert.DoesNotContain(carton, s.Stage.parentIngredients);
+    }
+
+    /// <summary>
+    /// The second egg can be taken while the first still cracks: dropped on the bowl it waits there and
+    /// cracks as soon as the first yolk is in; still held then, it cracks when it is dropped; let go
+    /// short of the bowl, it goes back to the carton and can be taken again. Either way both yolks go
+    /// in, in order, and the carton leaves.
+    /// </summary>
+    [Theory]
+    [InlineData("dropped on the bowl while the first cracks")]
+    [InlineData("still held when the first is in")]
+    [InlineData("let go short of the bowl, then taken again")]
+    public void The_next_egg_can_be_carried_while_one_cracks(string how)
+    {
+        var s = new MixingScene(0);
+        s.DoNext();
+        s.WaitForInput();
+        var carton = s.Stage.parentIngredients[0];
+        var eggs = s.Stage.ingredients.ToList();
+        s.Carry(eggs[0], s.Bowl);
+        Assert.Equal(MixingStep.EggLifting, s.Stage.Step);
+        // The cracking egg is not offered again; the next one is, at once.
+        Assert.Equal(new[] { eggs[1] }, s.Now().Select(t => t.Thing));
+        s.PressAt(MixingScene.Centre(eggs[0]));
+        Assert.Null(s.Stage.selectedItem);
+        s.ReleaseAt(MixingScene.Centre(eggs[0]));
+
+        int yolk1 = -1, yolk2 = -1, frame = 0;
+        void Watch()
+        {
+            frame++;
+            if (yolk1 < 0 && s.Contents[1].ActiveSelf) yolk1 = frame;
+            if (yolk2 < 0 && s.Contents[2].ActiveSelf) yolk2 = frame;
+        }
+        s.Host.BeforeFrame = _ => Watch();
+        switch (how)
+        {
+            case "dropped on the bowl while the first cracks":
+                s.Carry(eggs[1], s.Bowl);
+                Assert.True(s.Stage.stop);
+                Assert.NotEqual(MixingStep.Waiting, s.Stage.Step);
+                Assert.True(eggs[1].ActiveSelf);
+                Assert.Empty(s.Now());
+                break;
+            case "still held when the first is in":
+                s.PressAt(MixingScene.Centre(eggs[1]));
+                Assert.Same(eggs[1], s.Stage.selectedItem);
+                Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.Waiting, 5));
+                Assert.True(s.Stage.stop); // input stays closed while the egg is held
+                Assert.Same(eggs[1], s.Stage.selectedItem);
+                var from = MixingScene.Centre(eggs[1]);
+                for (int i = 1; i <= 30 && s.Stage.selectedItem != null; i++) s.MoveTo(Vector3.Lerp(from, MixingScene.Centre(s.Bowl), i / 30f));
+                Assert.Null(s.Stage.selectedItem);
+                break;
+            default:
+                var home = eggs[1].position;
+                s.CarryAndLetGo(eggs[1], home + new Vector3(0.8f, 0.6f, 0));
+                AssertNear(home, eggs[1].position, 0.2f); // back in the carton, bobbing
+                Assert.False(s.Stage.stop);
+                s.Carry(eggs[1], s.Bowl);
+                break;
+        }
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.EggsGoingOut, 8), $"the carton never left (step {s.Stage.Step})");
+        s.Host.BeforeFrame = null;
+        Assert.True(yolk1 > 0 && yolk2 > yolk1, $"the yolks went in at frames {yolk1} and {yolk2}");
+        Assert.False(eggs[1].ActiveSelf);
+        Assert.Equal(2, s.Log.Lines.Count(l => l == "here"));
+        Assert.Equal(new[] { "egg1", "egg2" }, s.Log.Lines.Where(l => l.StartsWith("egg", StringComparison.Ordinal)));
+        s.WaitForInput();
+        Assert.DoesNotContain(carton, s.Stage.parentIngredients);
+        Assert.Empty(s.Log.Warnings);
     }
 
     [Theory]
