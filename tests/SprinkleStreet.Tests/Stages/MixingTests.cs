@@ -548,16 +548,22 @@ public class MixingMachineTests
         // Its head over the bowl is not enough: the whisk under it must touch the bowl.
         var bowlBox = s.Bowl.GetComponent<BoxCollider>()!.bounds;
         var whiskOffset = s.Stage.left!.position - s.Machine.position;
-        s.PressAt(MixingScene.Centre(s.Machine));
-        var grabOffset = MixingScene.Centre(s.Machine) - s.Machine.position;
+        s.PressAt(s.Machine.position);
         var headOnly = new Vector3(bowlBox.center.X, bowlBox.max.Y - whiskOffset.Y + 0.9f, 0);
-        s.MoveTo(headOnly + grabOffset);
+        s.MoveTo(headOnly);
         Assert.Same(s.Machine, s.Stage.selectedItem);
+        s.ReleaseAt(headOnly);
+        // Taken by its whisk, and carried until the whisk touches the bowl.
+        s.PressAt(s.Stage.left!.position);
+        Assert.Same(s.Machine, s.Stage.selectedItem);
+        s.ReleaseAt(s.Stage.left!.position);
         s.Carry(s.Machine, s.Bowl, steps: 20);
         var b = s.Bowl.position;
-        Assert.True(s.Host.RunUntil(() => Vector3.Distance(s.Machine.position, new Vector3(b.X, b.Y + 5, 0)) < 1e-3f, 1));
+        // It rises over the bowl, then settles into it.
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.MachineSettling, 1));
+        AssertNear(new Vector3(b.X, b.Y + 5, 0), s.Machine.position, 0.1f);
         Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch, 1));
-        AssertNear(new Vector3(b.X, b.Y + 3, 0), s.Machine.position);
+        AssertNear(new Vector3(b.X, b.Y + 3, 0), s.Machine.position, 0.01f); // it has begun to bob
         Assert.True(s.Stage.switchIndicator!.ActiveSelf);
         Assert.False(s.Stage.useWhiskMachine);
         s.Click(s.Machine);
