@@ -20,8 +20,8 @@ public sealed class MixingScene : StageFixture<CakeMixingScript>
     public IReadOnlyList<SceneObject> Contents { get; }
     public RecordingLog Log => (RecordingLog)Runtime.Log;
 
-    public MixingScene(int cake = 0, Action<Runtime>? beforeFirstFrame = null)
-        : base(SceneNumber, 0, runtime =>
+    public MixingScene(int cake = 0, Action<Runtime>? beforeFirstFrame = null, int mold = 0)
+        : base(SceneNumber, mold, runtime =>
         {
             GameManager.cakeSelected = cake;
             beforeFirstFrame?.Invoke(runtime);

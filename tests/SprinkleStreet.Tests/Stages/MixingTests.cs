@@ -110,6 +110,36 @@ public class MixingTests
         Assert.Empty(s.Log.Warnings);
     }
 
+    public static TheoryData<int, int> CakesAndMolds()
+    {
+        var data = new TheoryData<int, int>();
+        for (int c = 0; c < Game.Core.CakeTypes.Count; c++) { data.Add(c, 0); data.Add(c, 1); }
+        return data;
+    }
+
+    /// <summary>
+    /// Whatever the cake and the mold, the cup's pieces come to rest inside the bowl's opening, none on
+    /// the rim or outside, and lie still there until the machine comes.
+    /// </summary>
+    [Theory, MemberData(nameof(CakesAndMolds))]
+    public void The_loose_pieces_come_to_rest_inside_the_bowl(int cake, int mold)
+    {
+        var s = new MixingScene(cake, mold: mold);
+        s.AddEverything();
+        var pieces = s.Bowl.Children[1].Children.ToList();
+        Assert.Equal(6, pieces.Count);
+        var resting = pieces.Select(p => p.position).ToList();
+        s.Host.RunFor(1f);
+        var bowlAt = s.Bowl.position;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i].position;
+            Assert.True(MathF.Abs(p.X - bowlAt.X) < InnerHalfWidth && p.Y > bowlAt.Y + FrontRimTop && p.Y < bowlAt.Y + BackRimTop,
+                $"cake {cake}, mold {mold}: '{pieces[i].name}' at {p} is not inside the bowl's opening (bowl at {bowlAt})");
+            AssertNear(resting[i], p, 0.05f);
+        }
+    }
+
     /// <summary>
     /// As the recipe is played, the stage's answer to "what can be touched now?" names each step in
     /// order, each carry with its target and the part the drop test uses (the spoon's and the knife's
