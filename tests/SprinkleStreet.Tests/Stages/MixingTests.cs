@@ -326,6 +326,9 @@ public class MixingIngredientTests
         Assert.Same(carton, s.Stage.parentIngredients[0]);
 
         s.Carry(eggs[1], s.Bowl);
+        // Its last egg given, the carton goes at once, not left standing empty on the counter.
+        Assert.True(s.Host.RunUntil(() => carton.position.X <= -CakeMixingScript.OffScreenX + 1e-3f, 0.6f), $"the empty carton stayed at {carton.position}");
+        Assert.Contains(s.Stage.Step, new[] { MixingStep.EggLifting, MixingStep.EggKnocking }); // while the egg is still on its way
         s.WaitForInput();
         Assert.Equal(2, s.Stage.audioClipList.Count);
         Assert.Equal(-CakeMixingScript.OffScreenX, carton.position.X, 3);

@@ -193,6 +193,9 @@ public sealed partial class CakeMixingScript
         Runtime.Tweens.RotateTo(d, 0f, Speed);
         Then(MixingStep.EggLifting, Runtime.Tweens.Move(d, new Vector3(b.X - 2.8f, b.Y + 3, 0), Speed));
         stop = waitingEgg != null || selectedItem != null || ingredients.Count < 2;
+        // The carton has given its last egg: it goes at once rather than stand empty on the counter.
+        if (ingredients.Count == 1 && CurrentParent is { tag: TagNonDragable } carton && carton.position.X != 0)
+            Runtime.Tweens.Move(carton, new Vector3(carton.position.X > 0 ? OffScreenX : -OffScreenX, carton.position.Y, 0), Speed);
     }
 
     /// <summary>The egg cracking now, which no press takes again.</summary>
