@@ -32,8 +32,9 @@ public class MixingPickUpTests
         { "/whiskMachine", 0, new[] { "Whisk" } },
     };
 
+    /// <summary>A pick-up box covers the whole picture and reaches no further than a finger's slack past it (the neighbour's is the neighbour's).</summary>
     [Theory, MemberData(nameof(Carried))]
-    public void A_carried_thing_is_picked_up_wherever_its_picture_shows(string path, int cake, string[] parts)
+    public void A_pick_up_box_covers_the_picture_and_no_more(string path, int cake, string[] parts)
     {
         var s = new MixingScene(cake);
         var thing = path.StartsWith('/') ? s.Runtime.Find(path[1..])! : At(s.Stage.ingredientSet[cake], path);
@@ -47,6 +48,40 @@ public class MixingPickUpTests
         Assert.True(box.min.X >= picture.min.X - Slack && box.min.Y >= picture.min.Y - Slack
                     && box.max.X <= picture.max.X + Slack && box.max.Y <= picture.max.Y + Slack,
             $"'{path}': its pick-up box {box} reaches far past its picture {picture}");
+    }
+
+    /// <summary>
+    /// On its turn, a press anywhere on a thing's picture (its middle, its ends and its corners, just
+    /// inside the outline) takes it: the knife by the tip of its blade as by its handle, the machine by
+    /// its whisk as by its head. Each press is let go at once and the thing goes back.
+    /// </summary>
+    [Theory, MemberData(nameof(Carried))]
+    public void On_its_turn_a_press_anywhere_on_the_picture_takes_the_thing(string path, int cake, string[] parts)
+    {
+        if (path.EndsWith("Lid", StringComparison.Ordinal)) return; // a lid is tapped, not carried
+        var s = new MixingScene(cake);
+        var thing = path.StartsWith('/') ? s.Runtime.Find(path[1..])! : At(s.Stage.ingredientSet[cake], path);
+        for (int guard = 0; guard < 40 && !s.Now().Any(t => ReferenceEquals(t.Thing, thing)); guard++)
+        {
+            s.WaitForInput();
+            if (s.Now().Any(t => ReferenceEquals(t.Thing, thing))) break;
+            s.DoNext();
+        }
+        Assert.Contains(s.Now(), t => ReferenceEquals(t.Thing, thing));
+
+        foreach (var (u, v) in new[] { (0.5f, 0.5f), (0f, 0.5f), (1f, 0.5f), (0.5f, 0f), (0.5f, 1f), (0.1f, 0.1f), (0.9f, 0.9f) })
+        {
+            s.WaitForInput();
+            var picture = Picture(s.Runtime, thing);
+            foreach (var part in parts) picture = Union(picture, Picture(s.Runtime, At(thing, part)));
+            var inset = new Vector2(Outline * 2);
+            var lo = picture.min + inset;
+            var hi = picture.max - inset;
+            var at = new Vector3(lo.X + (hi.X - lo.X) * u, lo.Y + (hi.Y - lo.Y) * v, 0);
+            s.PressAt(at);
+            Assert.True(ReferenceEquals(thing, s.Stage.selectedItem), $"'{path}': a press at {at} ({u}, {v} across its picture {picture}) did not take it");
+            s.ReleaseAt(at);
+        }
     }
 
     private static SceneObject At(SceneObject root, string path)
