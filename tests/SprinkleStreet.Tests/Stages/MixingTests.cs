@@ -110,6 +110,22 @@ public class MixingTests
         Assert.Empty(s.Log.Warnings);
     }
 
+    /// <summary>
+    /// What the spoon scoops shows in its jar: the contents are drawn in front of the jar's back (which
+    /// is opaque glass) and behind its front, for every cake type.
+    /// </summary>
+    [Theory, MemberData(nameof(CakeTypes))]
+    public void The_jar_shows_what_the_spoon_scoops(int cake)
+    {
+        var s = new MixingScene(cake);
+        var jar = s.Recipe.Single(p => p.FindChildWithTag(CakeMixingScript.TagUtensil, true)?.name == CakeMixingScript.SpoonName);
+        var back = jar.Children[0].GetComponent<SpriteRenderer>()!;
+        var contents = jar.Children[1].GetComponent<SpriteRenderer>()!;
+        var front = jar.FindChild("Front")!.GetComponent<SpriteRenderer>()!;
+        Assert.True(contents.sortingOrder > back.sortingOrder, $"cake {cake}: the contents ({contents.sortingOrder}) are hidden behind the jar ({back.sortingOrder})");
+        Assert.True(contents.sortingOrder <= front.sortingOrder, $"cake {cake}: the contents ({contents.sortingOrder}) cover the jar's front ({front.sortingOrder})");
+    }
+
     public static TheoryData<int, int> CakesAndMolds()
     {
         var data = new TheoryData<int, int>();
