@@ -349,6 +349,8 @@ public class FillingTests
         void AssertShown(int lever, string when)
         {
             Assert.Equal(s.Stage.pipeIndicators.Select((_, i) => i == lever), s.Stage.pipeIndicators.Select(h => h.ActiveSelf));
+            // Only the next lever wiggles to be pulled; a pulled one is still.
+            Assert.Equal(s.Levers.Select((_, i) => i == lever), s.Levers.Select(l => l.GetComponent<Animator>()!.enabled));
             if (lever < 0) return;
             Assert.Same(s.Levers[lever], s.Now()[0].Thing);
             Assert.True(s.Host.RunUntil(() => hint.Shown is { } t && ReferenceEquals(t.Thing, s.Levers[lever]), IdleHint.IdleSeconds + 1), $"{when}: the idle hand never showed lever {lever}");

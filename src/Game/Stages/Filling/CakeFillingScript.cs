@@ -271,7 +271,8 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
             if (leverOn[i] || !Hits(pipesLever[i])) continue;
             leverOn[i] = true;
             SoundManager.instance.PlayEffect(leverSound);
-            Runtime.Tweens.RotateBy(pipesLever[i], LeverPullDegrees, GameManager.gameSpeed).OnComplete(leverTurned);
+            if (pipesLever[i].GetComponent<Animator>() is { } wiggle) wiggle.enabled = false;
+            Runtime.Tweens.RotateTo(pipesLever[i], LeverPullDegrees, GameManager.gameSpeed).OnComplete(leverTurned);
             ShowNextLeverHint();
             return;
         }
@@ -279,7 +280,7 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
 
     /// <summary>
     /// One lever's hint at a time: the leftmost lever still up, the one nearest the bowl put aside (the
-    /// first the answer names). A pulled lever's hint goes at once.
+    /// first the answer names), which wiggles now and then to be pulled. A pulled lever's hint goes at once.
     /// </summary>
     private void ShowNextLeverHint()
     {
@@ -288,6 +289,7 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
         {
             bool next = !shown && i < leverOn.Count && !leverOn[i];
             pipeIndicators[i].SetActive(next);
+            if (next && i < pipesLever.Count && pipesLever[i].GetComponent<Animator>() is { } wiggle) wiggle.enabled = true;
             shown |= next;
         }
     }
