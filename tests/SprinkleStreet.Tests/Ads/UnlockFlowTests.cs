@@ -123,15 +123,21 @@ public class UnlockFlowTests
         Assert.Equal(1, f.Prefs.GetInt("LockMint"));
         var chime = f.Host.Runtime.Content.GetClip(UnlockCelebration.ChimeClip)!;
         Assert.Equal(1, f.Host.Audio!.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == chime.id));
-        var burst = f.Host.Runtime.Find(UnlockCelebration.BurstName)!.GetComponent<ParticleEffect>()!;
-        Assert.True(burst.isPlaying);
-        var over = f.Host.Runtime.MainCamera!.CanvasToWorldPoint(new System.Numerics.Vector2(tile.position.X, tile.position.Y));
-        Assert.True(System.Numerics.Vector2.Distance(new(over.X, over.Y), new(burst.gameObject.position.X, burst.gameObject.position.Y)) < 0.01f, "the burst is not over the tile");
+        // The stars fly on the interface from the tile, drawn after every tile (the canvas's last child).
+        var canvas = f.FindPath("Canvas");
+        var stars = canvas.FindChild(UnlockCelebration.InterfaceBurstName)!;
+        Assert.Same(stars, canvas.Children[^1]);
+        var burst = stars.GetComponent<InterfaceBurst>()!;
+        Assert.True(burst.IsPlaying && stars.ActiveInHierarchy);
+        var centre = stars.Children.Aggregate(System.Numerics.Vector3.Zero, (sum, star) => sum + star.localPosition) / stars.Children.Count;
+        Assert.True(System.Numerics.Vector2.Distance(new(centre.X, centre.Y), new(tile.position.X, tile.position.Y)) < 60f, $"the stars fly from {centre}, not from the tile at {tile.position}");
 
         float top = 0;
         f.Host.RunUntil(() => { top = MathF.Max(top, tile.localScale.X); return false; }, UnlockCelebration.BounceSeconds * 2 + 0.3f);
         Assert.True(top > rest.X * 1.15f, $"the tile grew only to {top}");
         Assert.Equal(rest, tile.localScale);
+        f.Host.RunFor(InterfaceBurst.Seconds);
+        Assert.False(burst.IsPlaying || stars.ActiveInHierarchy);
     }
 
     /// <summary>

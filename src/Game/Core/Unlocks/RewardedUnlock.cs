@@ -88,7 +88,7 @@ public sealed class RewardedUnlock
         offerPicture = FindByName(offerPopup, OfferPicture)?.GetComponent<UIImage>();
         offerPictureAsMade = offerPicture?.sprite;
         offerPictureBox = offerPicture?.size ?? Vector2.Zero;
-        stillLocked = MakeStillLocked(offerPicture);
+        stillLocked = MakeStillLocked(runtime, offerPicture);
         notYet ??= runtime.Content.GetClip(NotYetClip);
         noInternet = noInternetPopup;
         notAvailable = notAvailablePopup;
@@ -96,7 +96,7 @@ public sealed class RewardedUnlock
         Connect(ButtonOf(offerPopup, NoButton), no);
         Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
         Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
-        UnlockCelebration.Prepare(runtime);
+        UnlockCelebration.Prepare(runtime, offerPopup);
     }
 
     // ---- what can be touched while a popup shows ------------------------------------------------------
@@ -234,7 +234,7 @@ public sealed class RewardedUnlock
     public bool SaysStillLocked => stillLocked is { ActiveInHierarchy: true };
 
     /// <summary>Makes the padlock once, beside the offer's picture (hidden until a video is closed early).</summary>
-    private static SceneObject? MakeStillLocked(UIImage? picture)
+    private static SceneObject? MakeStillLocked(Runtime runtime, UIImage? picture)
     {
         if (picture == null || picture.gameObject.Parent is not { } panel) return null;
         if (FindByName(panel, StillLockedName) is { } made) return made;
@@ -242,7 +242,7 @@ public sealed class RewardedUnlock
         var at = picture.gameObject.localPosition + new Vector3(box.X * 0.5f + 20f, -box.Y * 0.5f + 90f, 0);
         var o = new SceneObject(StillLockedName) { localPosition = at };
         o.AddComponent(new UIImage { sprite = StillLockedSprite, size = new Vector2(150, 150), raycastTarget = false });
-        o.SetParent(panel);
+        runtime.Objects.Attach(o, panel);
         o.SetActive(false);
         return o;
     }
