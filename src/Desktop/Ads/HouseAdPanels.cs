@@ -87,6 +87,7 @@ internal sealed class HouseAdPanels
     internal void Watch()
     {
         var input = Runtime.Input;
+        if (BannerShowing) Beckon(banner!, (float)Runtime.Clock.unscaledTime);
         if (!BannerShowing || Runtime.TopLayer.IsShowing || bannerOwner == null)
         {
             bannerPressed = false;
@@ -99,6 +100,24 @@ internal sealed class HouseAdPanels
         if (!strip.Contains(input.position)) return;
         BannerTaps++;
         bannerOwner.OpenCard();
+    }
+
+    /// <summary>Seconds between the banner's little hops, and how long one lasts.</summary>
+    internal const float BeckonEvery = 3f, BeckonSeconds = 0.5f;
+
+    /// <summary>
+    /// The banner can be tapped, so it moves now and then: every few seconds its cake hops and its
+    /// twinkle flashes; in between it keeps still (a still screen need not be drawn again).
+    /// </summary>
+    private static void Beckon(Banner b, float now)
+    {
+        float t = now % BeckonEvery;
+        float hop = t < BeckonSeconds ? MathF.Sin(t / BeckonSeconds * MathF.PI) : 0f;
+        b.picture.localScale = new Vector3(1 - 0.08f * hop, 1 + 0.14f * hop, 1);
+        b.picture.localPosition = new Vector3(-740, 8 * hop, 0);
+        float k = 0.5f + 0.7f * hop;
+        b.twinkle.localScale = new Vector3(k, k, 1);
+        b.twinkle.rotation = 90 * hop;
     }
 
     /// <summary>The banner's card: its treat large, the "Ad" badge, the close button with its beads.</summary>
@@ -116,7 +135,7 @@ internal sealed class HouseAdPanels
 
     private sealed class Banner
     {
-        public required SceneObject root;
+        public required SceneObject root, picture, twinkle;
 
         public static Banner Build(Runtime runtime)
         {
@@ -124,12 +143,15 @@ internal sealed class HouseAdPanels
             root.AddComponent(new Canvas { sortingOrder = int.MaxValue - 1, inTopStrip = true });
             var strip = Child(root, "Strip", new Vector2(0, BannerY));
             strip.AddComponent(new UIImage { sprite = "ads/banner", size = new Vector2(1700, BannerHeight), raycastTarget = false });
-            Child(strip, "Picture", new Vector2(-740, 0)).AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
+            var picture = Child(strip, "Picture", new Vector2(-740, 0));
+            picture.AddComponent(new UIImage { sprite = Pictures[0].sprite, size = new Vector2(96, 90), raycastTarget = false });
+            var twinkle = Child(strip, "Twinkle", new Vector2(-690, 30));
+            twinkle.AddComponent(new UIImage { sprite = "shared/sparkle", size = new Vector2(40, 40), color = Lemon, raycastTarget = false });
             Label(strip, "Line", new Vector2(0, 2), "", 40, "heading").gameObject.AddComponent<TextKey>().key = AdTexts.Banner;
             Badge(strip, new Vector2(770, 0));
             runtime.Objects.Attach(root);
             runtime.Objects.KeepAcrossLoads(root);
-            return new Banner { root = root };
+            return new Banner { root = root, picture = picture, twinkle = twinkle };
         }
     }
 

@@ -40,6 +40,8 @@ public sealed class LoadingScene : Script
     /// <summary>How long the cupcake's squash and spring lasts, and how far it squashes at the most.</summary>
     public const float SquashSeconds = 0.45f, Squash = 0.22f;
 
+    private static readonly Color4 Twinkle = new(1f, 0.85f, 0.35f, 1f);
+
     private float LoadingTime;
     private bool barFilled;
     private bool interstitialLoaded;
@@ -62,6 +64,8 @@ public sealed class LoadingScene : Script
     {
         LoadingBar!.fillAmount = 0;
         if (cupcakeFill != null) cupcakeFill.fillAmount = 0;
+        // Lemon twinkles, so they show on the white frosting too.
+        if (cupcakeSparkles != null) cupcakeSparkles.tint = Twinkle;
         barFilled = false;
         LoadingTime = 0.3f;
         // With house ads switched off there is no interstitial to announce or show.

@@ -206,6 +206,17 @@ public class HouseAdsTests
         Assert.False(p.Host.Runtime.TopLayer.IsShowing);
         var strip = p.Host.Runtime.Find("Strip")!;
         Assert.Equal(425, strip.position.Y, 1);
+        // It can be tapped, so its cake hops now and then, and rests in between.
+        var cake = strip.FindChild("Picture")!;
+        float top = 1, rested = 0;
+        p.Host.RunUntil(() =>
+        {
+            top = MathF.Max(top, cake.localScale.Y);
+            if (cake.localScale.Y == 1) rested += 1f / 60f;
+            return false;
+        }, HouseAdPanels.BeckonEvery);
+        Assert.True(top > 1.1f, $"the banner's cake grew only to {top}");
+        Assert.InRange(rested, HouseAdPanels.BeckonEvery - HouseAdPanels.BeckonSeconds - 0.2f, HouseAdPanels.BeckonEvery);
 
         p.Press("HideBanner");
         Assert.False(p.Sdk.Panels.BannerShowing);
