@@ -545,6 +545,85 @@ public class DeliveryTests
         }
     }
 
+    /// <summary>Every picture shown under an object, as one rectangle in the world.</summary>
+    private static (Vector2 min, Vector2 max) ShownRect(Runtime runtime, SceneObject root)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var sr in root.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!sr.gameObject.ActiveInHierarchy || !sr.enabled || sr.sprite == null || sr.color.a <= 0) continue;
+            var r = WorldRect(runtime, sr.gameObject);
+            min = Vector2.Min(min, r.min);
+            max = Vector2.Max(max, r.max);
+        }
+        return (min, max);
+    }
+
+    /// <summary>
+    /// At the end the customer holds the box with the cake beside the finish pole, not through it, and
+    /// the customer, the box, the cake and the van are whole in the view, wherever across the road the
+    /// van stopped.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void At_the_end_the_customer_the_box_and_the_cake_are_whole_in_view_beside_the_pole(float side)
+    {
+        var s = new DeliveryScene();
+        s.Steer(side);
+        s.DriveToFinish();
+        s.Steer(0);
+        s.WaitForHandOver();
+        s.Host.RunFor(1.2f);
+        Assert.Equal(RaceStep.Ended, s.Stage.Step);
+
+        var cam = s.Runtime.MainCamera!;
+        var c = cam.gameObject.position;
+        var view = (min: new Vector2(c.X - cam.HalfWidth, c.Y - cam.HalfHeight), max: new Vector2(c.X + cam.HalfWidth, c.Y + cam.HalfHeight));
+        var pole = WorldRect(s.Runtime, s.Stage.stopper!);
+        var held = ShownRect(s.Runtime, s.Stage.cakeInHands!);
+        var customer = ShownRect(s.Runtime, s.Stage.customer!);
+        Assert.True(held.max.X > held.min.X, "the customer holds nothing that shows");
+        foreach (var (what, r) in new[] { ("the box and cake", held), ("the customer", customer), ("the van", ShownRect(s.Runtime, s.Van)) })
+            Assert.True(r.min.X >= view.min.X && r.max.X <= view.max.X && r.min.Y >= view.min.Y && r.max.Y <= view.max.Y,
+                $"{what} {r} is not whole in the view {view}");
+        Assert.False(Overlap(held, pole), $"the finish pole {pole} runs through the box and cake {held}");
+        Assert.False(Overlap(customer, pole), $"the finish pole {pole} runs through the customer {customer}");
+    }
+
+    /// <summary>Where the asphalt's far edge (the kerb under the pavement) and the dashed centre line are, in world y.</summary>
+    private const float AsphaltTop = 0.97f, CentreLine = -1.25f;
+
+    /// <summary>
+    /// The friendly traffic of the first run drives in the far lane, clearly on the asphalt: never on
+    /// the pavement, the kerb or the houses' fronts, never over the centre line; and it is in view within
+    /// 5 s of the start.
+    /// </summary>
+    [Fact]
+    public void The_friendly_traffic_drives_in_the_far_lane_of_the_road()
+    {
+        var s = new DeliveryScene();
+        var friendly = s.CameraObject.GetComponentsInChildren<SpriteRenderer>().Select(r => r.gameObject).ToArray();
+        Assert.NotEmpty(friendly);
+        var cam = s.Runtime.MainCamera!;
+        float firstSeen = float.NaN;
+        for (float t = 0; t < 12f; t += 0.1f)
+        {
+            foreach (var car in friendly)
+            {
+                var r = WorldRect(s.Runtime, car);
+                Assert.True(r.max.Y <= AsphaltTop - 0.05f && r.min.Y >= CentreLine,
+                    $"at {t:0.0} s the friendly car '{car.name}' spans y {r.min.Y:0.00} to {r.max.Y:0.00}, off the far lane ({CentreLine} to {AsphaltTop})");
+                float x = cam.gameObject.position.X;
+                if (float.IsNaN(firstSeen) && r.max.X > x - cam.HalfWidth && r.min.X < x + cam.HalfWidth) firstSeen = t;
+            }
+            s.Host.RunFor(0.1f);
+        }
+        Assert.InRange(firstSeen, 0f, 5f);
+    }
+
     [Fact]
     public void The_horn_honks_and_sparkles()
     {
