@@ -224,8 +224,15 @@ public class DeliveryTests
         Assert.Equal(s.Stage.cminY, s.Van.position.Y, 4);
     }
 
-    [Fact]
-    public void One_finger_on_the_pedal_slides_onto_an_arrow_and_steers_on_without_letting_go_of_the_race()
+    /// <summary>
+    /// One finger on the pedal slides onto an arrow and steers on: straight onto it, or across the road
+    /// between them, slowly (a frame off every control) or fast (off and on again within one frame).
+    /// </summary>
+    [Theory]
+    [InlineData("straight onto the arrow", 0)]
+    [InlineData("across the road, a frame on the way", 1)]
+    [InlineData("across the road within one frame", -1)]
+    public void One_finger_on_the_pedal_slides_onto_an_arrow_and_steers_on_without_letting_go_of_the_race(string what, int framesOnTheRoad)
     {
         var s = new DeliveryScene();
         Vector2 On(SceneObject? control) => Canvas.CanvasToScreen(s.Runtime.Screen, new Vector2(control!.position.X, control.position.Y));
@@ -234,11 +241,15 @@ public class DeliveryTests
         s.Input.QueuePress(On(s.Pedal));
         s.Step(20);
         float speed = s.Stage.speed;
+        var road = s.Host.WorldToScreen(new Vector3(s.CameraObject.position.X, -2.5f, 0));
+        if (framesOnTheRoad != 0) s.Input.QueueMove(road);
+        if (framesOnTheRoad > 0) s.Step(framesOnTheRoad);
         s.Input.QueueMove(On(s.Stage.upButton));
         s.Step(20);
-        Assert.True(s.Stage.race && s.Stage.pressed, "sliding onto the arrow let go of the race");
-        Assert.True(s.Stage.speed >= speed, "the slide slowed the van");
-        Assert.True(s.Van.position.Y > y, "the arrow did not steer");
+        Assert.True(s.Stage.race && s.Stage.pressed, $"{what}: sliding onto the arrow let go of the race");
+        if (framesOnTheRoad > 0) speed -= 1 + framesOnTheRoad; // let go on the road, it slowed a little there
+        Assert.True(s.Stage.speed >= speed, $"{what}: the slide slowed the van");
+        Assert.True(s.Van.position.Y > y, $"{what}: the arrow did not steer");
 
         s.Input.QueueRelease(On(s.Stage.upButton));
         s.Step();

@@ -253,7 +253,11 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
 
         dirY = input.GetAxis(VerticalAxis);
 
-        if (input.GetButtonDown(RaceButton))
+        bool down = input.GetButtonDown(RaceButton), up = input.GetButtonUp(RaceButton), held = input.GetButton(RaceButton);
+        // A finger sliding fast from the pedal over the road onto an arrow lets go and takes hold again
+        // within one frame: the pedal stays down, with no release and no second press.
+        bool slid = pressed && down && up && held;
+        if (down && !slid)
         {
             race = true;
             pressed = true;
@@ -262,7 +266,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         }
         // Only a hold this run lets go: a key held through a crash and lifted after the replay is no
         // release, and the van's speed never drops below standstill.
-        if (input.GetButtonUp(RaceButton) && pressed)
+        if (up && pressed && !held)
         {
             soundIsPlaying = false;
             SoundManager.instance.StopLoop();
