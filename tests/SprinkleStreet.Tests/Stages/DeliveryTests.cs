@@ -604,6 +604,29 @@ public class DeliveryTests
         Assert.False(Overlap(customer, pole), $"the finish pole {pole} runs through the customer {customer}");
     }
 
+    /// <summary>
+    /// The ghost hand and the keys' focus start on the main thing: the pedal in the race (not the horn
+    /// beside it), and the next button at the end (not replay).
+    /// </summary>
+    [Fact]
+    public void The_hand_and_the_keys_focus_start_on_the_pedal_and_at_the_end_on_next()
+    {
+        var s = new DeliveryScene();
+        var hint = IdleHint.Of(s.Runtime)!;
+        var focus = KeyFocus.Of(s.Runtime);
+        focus.Wake();
+        s.Host.RunFor(IdleHint.IdleSeconds + 0.3f);
+        Assert.Same(s.Pedal, hint.Shown?.Thing);
+        Assert.Same(s.Pedal, focus.Focused);
+
+        s.DriveToFinish();
+        s.WaitForHandOver();
+        s.Host.RunFor(1.2f + IdleHint.IdleSeconds + 0.3f);
+        Assert.Equal(RaceStep.Ended, s.Stage.Step);
+        Assert.Same(s.NextButton, hint.Shown?.Thing);
+        Assert.Same(s.NextButton, focus.Focused);
+    }
+
     /// <summary>Where the asphalt's far edge (the kerb under the pavement) and the dashed centre line are, in world y.</summary>
     private const float AsphaltTop = 0.97f, CentreLine = -1.25f;
 

@@ -596,8 +596,12 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
                 Taps.Add(now, replayButton);
                 break;
         }
+        // At the end next comes first, replay after it: the replay is listed only once the next button
+        // takes presses (its click is wired as it starts, a frame after it shows), so the keys' focus,
+        // which stays on what it first lands on, starts on next.
+        int listed = now.Count;
         Taps.Add(now, button);
-        if (Step == RaceStep.Ended) Taps.Add(now, replayButton);
+        if (Step == RaceStep.Ended && now.Count > listed) Taps.Add(now, replayButton);
     }
 
     /// <summary>A honk and a sparkle, each chosen at random.</summary>
