@@ -556,6 +556,41 @@ public class DeliveryTests
         }
     }
 
+    /// <summary>
+    /// After a bump the race controls leave and the replay button shows alone, covering neither the van
+    /// nor the car it met, wherever on the road the bump was; the replay brings the controls back.
+    /// </summary>
+    [Theory]
+    [InlineData("at the start, in the top lane", -38f, 1)]
+    [InlineData("at the start, in the bottom lane", -38f, 0)]
+    [InlineData("near the end of the road", 34f, 1)]
+    [InlineData("at the end of the road", 35.4f, 0)]
+    public void After_a_bump_the_replay_button_shows_alone_clear_of_the_van_and_the_car(string what, float x, int lane)
+    {
+        var s = new DeliveryScene();
+        var other = s.ReplayWithTraffic();
+        float y = lane == 1 ? s.Stage.maxY : s.Stage.minY;
+        s.Race(true);
+        s.PutVan(x, y);
+        other.position = new Vector3(x + 2.6f, y, 0);
+        s.Step(3);
+        Assert.Equal(RaceStep.Crashed, s.Stage.Step);
+        s.Race(false);
+        s.Host.RunFor(DeliveryScript.ReplayDelay + 0.1f);
+        Assert.True(s.Replay.ActiveInHierarchy, $"{what}: no replay button");
+        Assert.All(s.RaceControls, c => Assert.False(c.ActiveInHierarchy, $"{what}: {c.name} still shows after the bump"));
+
+        var cam = s.Runtime.MainCamera!;
+        var replay = WorldRectOf(cam, s.Replay);
+        Assert.False(Overlap(replay, ShownRect(s.Runtime, s.Van)), $"{what}: the replay button {replay} covers the van {ShownRect(s.Runtime, s.Van)}");
+        Assert.False(Overlap(replay, WorldRect(s.Runtime, other)), $"{what}: the replay button covers the car the van met");
+        if (s.NextButton.ActiveInHierarchy) Assert.False(Overlap(replay, WorldRectOf(cam, s.NextButton)), $"{what}: the replay button covers the next button");
+
+        s.PressReplay();
+        s.Step();
+        Assert.All(s.RaceControls, c => Assert.True(c.ActiveInHierarchy, $"{what}: {c.name} did not come back with the replay"));
+    }
+
     /// <summary>Every picture shown under an object, as one rectangle in the world.</summary>
     private static (Vector2 min, Vector2 max) ShownRect(Runtime runtime, SceneObject root)
     {
