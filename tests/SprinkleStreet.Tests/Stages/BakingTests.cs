@@ -479,23 +479,27 @@ public class BakingTests
     }
 
     /// <summary>
-    /// The off switch pressed at any moment while the cakes brown, the last frames included, is answered:
-    /// and the first press once they are done is taken.
+    /// The off switch pressed at any moment while the cakes brown, on its middle or on its lower edge
+    /// (where the door's top edge lies under it), is answered with its own wobble, not the door's.
     /// </summary>
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(2f)]
-    [InlineData(3.5f)]
-    [InlineData(3.9f)]
-    public void The_off_switch_pressed_while_the_cakes_brown_is_answered(float after)
+    [InlineData(0.5f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(3.5f, 0f)]
+    [InlineData(3.5f, -0.58f)]
+    [InlineData(3.9f, -0.58f)]
+    public void The_off_switch_pressed_while_the_cakes_brown_is_answered(float after, float below)
     {
         var s = new BakingScene();
         s.GoTo(BakingPhase.Baking);
         s.Host.RunFor(after);
         s.Audio.ClearEvents();
-        s.Click(s.OffSwitch);
-        Assert.True(s.Stage.cooked || s.OneShots.Count(c => c == IdleHint.NotYetClip) == 1,
-            $"{after} s into the bake: the off switch was neither taken nor answered");
+        var at = BakingScene.Centre(s.OffSwitch) + new Vector3(0, below, 0);
+        Assert.True(s.ClosedDoor.GetComponent<BoxCollider>()!.OverlapPoint(at) == (below != 0));
+        s.Host.ClickWorld(at);
+        Assert.False(s.Stage.cooked);
+        Assert.True(s.OneShots.Count(c => c == IdleHint.NotYetClip) == 1, $"{after} s into the bake: the off switch was not answered");
+        Assert.Same(s.OffSwitch, IdleHint.Of(s.Runtime)!.Wobbling);
     }
 
     [Theory]
