@@ -143,12 +143,17 @@ public sealed partial class IdleHint : Script
         seenLoad = Runtime.SceneLoadCount;
         if (input.rawPressed)
         {
-            if (!progress && IsUnwanted(input.pressPosition)) OnUnwantedTap();
-            else showSoon = false;
+            // A press the stage answered with "not yet" itself is answered once.
+            if (!answeredByStage)
+            {
+                if (!progress && IsUnwanted(input.pressPosition)) OnUnwantedTap();
+                else showSoon = false;
+            }
             progress = true;
         }
         // A finger kept down is the child at work (holding the pedal, stirring).
         if (input.rawHeld) progress = true;
+        answeredByStage = false;
         StepWobble(dt);
         if (soonAsked) { soonAsked = false; showSoon = true; }
 

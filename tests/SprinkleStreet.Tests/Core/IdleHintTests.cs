@@ -298,13 +298,15 @@ public class IdleHintTests
 
     /// <summary>
     /// On the shipped stages: a thing tapped before its turn, or while the cake still travels, is
-    /// answered with "not yet" and a wobble, and the stage goes on as before.
+    /// answered with "not yet" and a wobble of the thing drawn on top under the finger, and the stage
+    /// goes on as before.
     /// </summary>
     [Theory]
-    [InlineData("mixing: the egg carton while the flour is next", 3, "eggCarton", 1f)]
-    [InlineData("decoration: a dispenser while the cake travels", 6, "creamVanilla", 0.2f)]
-    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f)]
-    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after)
+    [InlineData("mixing: the egg carton while the flour is next (beside the sugar jar over it)", 3, "eggCarton", 1f, -0.35f)]
+    [InlineData("decoration: a dispenser of the next row while the cake rides to the first", 6, "syrup1", 0.2f, 0f)]
+    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f, 0f)]
+    [InlineData("baking: the closed door over the rack before the pan is in", 5, "DoorClosed", 1f, 0f)]
+    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after, float dx)
     {
         var host = GameHost.Create();
         GameSetup.Boot(host.Runtime, scene);
@@ -317,7 +319,7 @@ public class IdleHintTests
 
         host.Audio!.ClearEvents();
         var collider = obj.GetComponentInChildren<BoxCollider>() ?? throw new InvalidOperationException($"{what}: '{thing}' has no collider");
-        host.ClickWorld(new Vector3(collider.bounds.center, 0));
+        host.ClickWorld(new Vector3(collider.bounds.center + new Vector2(dx, 0), 0));
 
         Assert.True(host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip) == 1, $"{what}: no \"not yet\"");
         Assert.Same(collider.gameObject, hint.Wobbling);
