@@ -63,8 +63,12 @@ public sealed class SceneRenderer
         }
     }
 
+    /// <summary>How many times the atlas's glyph band had moved when the fonts were last put in it.</summary>
+    private int glyphBandMoves;
+
     private void PlaceGlyphs()
     {
+        glyphBandMoves = atlas.GlyphBandMoves;
         if (fonts == null) return;
         var (page, top, rows) = atlas.GlyphBand;
         fonts.DrawGlyphsOn(atlas.Pages[page], top, rows);
@@ -170,6 +174,12 @@ public sealed class SceneRenderer
         return cw > 0 && ch > 0 ? MathF.Min(cw * ch, area) : 0;
     }
 
+    /// <summary>What draws the keys' focus ring over the whole frame, in its batch; null draws none.</summary>
+    internal Input.FocusRingDrawer? FocusRing { get; set; }
+
+    /// <summary>A flat colour (premultiplied) over what the frame holds so far, from the white block of any page.</summary>
+    internal void PutFlat(Rectangle dest, Color colour) => DrawFlat(dest, colour);
+
     private void DrawFlat(Rectangle dest, Color colour)
     {
         var white = SpriteAtlas.WhiteSource;
@@ -249,6 +259,8 @@ public sealed class SceneRenderer
         quads = 0;
         fillPixels = 0;
         textSeen = default;
+        // A scene load moved the glyph band to another page: the glyphs are drawn again there as they are used.
+        if (glyphBandMoves != atlas.GlyphBandMoves) PlaceGlyphs();
         if (device != null) { screenWidth = device.Viewport.Width; screenHeight = device.Viewport.Height; }
         else { screenWidth = (int)runtime.Screen.width; screenHeight = (int)runtime.Screen.height; }
         bound = atlas.Pages.Count > 0 ? atlas.GlyphBand.page : 0;
@@ -260,6 +272,7 @@ public sealed class SceneRenderer
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
+        FocusRing?.Put(runtime, this);
         // More than one texture drawn from: the next frame groups its quads by page.
         lastFrameMixed = (usedTextures & (usedTextures - 1)) != 0;
         LastQuadCount = quads;

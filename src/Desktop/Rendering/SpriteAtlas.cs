@@ -66,7 +66,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasBackground> pieces = new(StringComparer.Ordinal);
     /// <summary>What is left of each page for sprites, and what the first page leaves when no sprite is on it.</summary>
     private readonly List<Skyline> room = new();
-    private Skyline? firstPageRoom;
+    private Skyline? firstPageRoom, firstPageWhole;
     /// <summary>The sprites on the pages now.</summary>
     private readonly List<string> placed = new();
     /// <summary>Sprites a scene drew that its load did not ask for (a photo's cake, say): asked for at its next load.</summary>
@@ -125,43 +125,101 @@ public sealed class SpriteAtlas : IDisposable
     /// A scene is loading that draws these sprites: its backgrounds are put in the pages now (read from the
     /// cache), in place of backgrounds it does not draw. Other sprites are always there.
     /// </summary>
-    public void KeepResident(IEnumerable<string> spriteIds)
+    public void KeepResident(IEnumerable<string> spriteIds) => KeepResident(spriteIds.Select(id => (id, ScenePage.Use.None)));
+
+    /// <summary><see cref="KeepResident(IEnumerable{string})"/> with where each sprite is drawn, so that a scene needing two pages splits its sprites by pass.</summary>
+    internal void KeepResident(IEnumerable<(string id, ScenePage.Use use)> sprites)
     {
+        var spriteIds = sprites.ToList();
         var wanted = new List<string>();
-        foreach (var id in spriteIds)
+        foreach (var (id, _) in spriteIds)
             if (backgrounds.ContainsKey(id) && !wanted.Contains(id)) wanted.Add(id);
         if (wanted.Count > slots.Count)
             log.Warning($"The scene draws {wanted.Count} backgrounds ({string.Join(", ", wanted)}); the sprite pages hold {slots.Count} at once, the others are read as they are drawn.");
         foreach (var (slot, id) in slots.Keep(wanted)) Upload(backgrounds[id], slot);
-        ShowOnly(drawnUnasked.TryGetValue(scene, out var extra) ? spriteIds.Concat(extra) : spriteIds);
+        ShowOnly(drawnUnasked.TryGetValue(scene, out var extra) ? spriteIds.Concat(extra.Select(id => (id, ScenePage.Use.None))) : spriteIds);
     }
 
     /// <summary>The pages hold the sprites among <paramref name="spriteIds"/> and no others: packed anew from an empty first page.</summary>
-    private void ShowOnly(IEnumerable<string> spriteIds)
+    private void ShowOnly(IEnumerable<(string id, ScenePage.Use use)> spriteIds)
     {
         if (firstPageRoom == null) return;
         foreach (var id in placed) regions.Remove(id);
         placed.Clear();
-        var plan = ScenePage.PlanScene(Wanted(spriteIds), ScenePage.IsShared, firstPageRoom, EmptyPage, out var left);
+        var plan = ScenePage.PlanScene(Wanted(spriteIds), new ScenePage.Pages(firstPageRoom, firstPageWhole!, EmptyPage, BandPage), out var left, out int band);
         room.Clear();
         room.AddRange(left);
         Put(plan);
+        MoveGlyphBand(band);
     }
 
-    /// <summary>The sprites among these that are kept out of the pages and not on one now, each once.</summary>
-    private List<ScenePage.Want> Wanted(IEnumerable<string> spriteIds)
+    /// <summary>The sprites among these that are kept out of the pages and not on one now, each once with all its uses.</summary>
+    private List<ScenePage.Want> Wanted(IEnumerable<(string id, ScenePage.Use use)> spriteIds)
     {
-        var wanted = new List<ScenePage.Want>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in spriteIds)
-            if (pieces.TryGetValue(id, out var p) && !regions.ContainsKey(id) && seen.Add(id)) wanted.Add(new ScenePage.Want(id, p.width, p.height));
+        var uses = new Dictionary<string, ScenePage.Use>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var (id, use) in spriteIds)
+        {
+            if (!pieces.ContainsKey(id) || regions.ContainsKey(id)) continue;
+            if (uses.TryGetValue(id, out var had)) uses[id] = had | use;
+            else { uses[id] = use; order.Add(id); }
+        }
+        var wanted = new List<ScenePage.Want>(order.Count);
+        foreach (var id in order)
+        {
+            var p = pieces[id];
+            // Drawn in photographs only, unless the scene also draws it otherwise.
+            var use = uses[id];
+            if ((use & ScenePage.Use.InPhotos) != 0 && (use & ~(ScenePage.Use.InPhotos | ScenePage.Use.World)) != 0) use &= ~ScenePage.Use.InPhotos;
+            wanted.Add(new ScenePage.Want(id, p.width, p.height, use));
+        }
         return wanted;
+    }
+
+    /// <summary>Which page ends in the glyph band: the first, or the interface's page of a scene that needs two.</summary>
+    private int bandPage;
+
+    /// <summary>The page that ends in the glyph band.</summary>
+    internal int GlyphBandPage => bandPage;
+
+    /// <summary>Counts the glyph band's moves from page to page: the fonts' glyphs must be drawn again where it is now.</summary>
+    public int GlyphBandMoves { get; private set; }
+
+    /// <summary>A fresh page whose last rows are kept for the glyph band.</summary>
+    private Skyline BandPage()
+    {
+        var sky = new Skyline(PageSize, PageSize - GlyphBandRows(Scale));
+        sky.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
+        return sky;
+    }
+
+    /// <summary>Puts the glyph band on another page, its rows cleared there (sprites of an earlier scene may have lain in them).</summary>
+    private void MoveGlyphBand(int page)
+    {
+        if (page == bandPage) return;
+        bandPage = page;
+        GlyphBandMoves++;
+        Version++;
+        if (device == null) return;
+        while (pages.Count <= page) pages.Add(NewTexture(device));
+        int rows = GlyphBandRows(Scale);
+        var zeros = System.Buffers.ArrayPool<byte>.Shared.Rent(PageSize * 4 * StripRows);
+        try
+        {
+            Array.Clear(zeros);
+            for (int y = PageSize - rows; y < PageSize; y += StripRows)
+            {
+                int n = Math.Min(StripRows, PageSize - y);
+                pages[page].SetData(0, new Rectangle(0, y, PageSize, n), zeros, 0, n * PageSize * 4);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(zeros); }
     }
 
     /// <summary>Puts sprites that are not on a page yet on what is left of the pages (a new page when they are full).</summary>
     private void PlacePieces(IEnumerable<string> spriteIds)
     {
-        var wanted = Wanted(spriteIds);
+        var wanted = Wanted(spriteIds.Select(id => (id, ScenePage.Use.None)));
         if (wanted.Count == 0) return;
         if (room.Count == 0 && firstPageRoom != null) room.Add(firstPageRoom.Copy());
         Put(ScenePage.Place(wanted, room, EmptyPage));
@@ -180,8 +238,41 @@ public sealed class SpriteAtlas : IDisposable
             var piece = pieces[id];
             regions[id] = new AtlasRegion(page, inner, piece.sizeUnits);
             placed.Add(id);
-            if (page < pages.Count) UploadPiece(piece, page, Outer(inner));
+            if (page >= pages.Count) continue;
+            if (inner.Width == piece.width && inner.Height == piece.height) UploadPiece(piece, page, Outer(inner));
+            else UploadSmaller(piece, page, inner);
         }
+    }
+
+    /// <summary>A sprite planned smaller than it was drawn (one seen only in photographs): its pixels scaled down to its place, then padded.</summary>
+    private void UploadSmaller(AtlasBackground piece, int page, Rectangle inner)
+    {
+        byte[] padded;
+        try
+        {
+            using var source = OpenPixels(piece);
+            if (source == null) return;
+            padded = new byte[piece.PaddedBytes];
+            source.ReadExactly(padded);
+        }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { log.Warning($"The sprite '{piece.id}' could not be read ({ex.Message}); it is left blank."); return; }
+        var small = Smaller(padded, piece.width, piece.height, inner.Width, inner.Height);
+        using var rows = new MemoryStream(Padded(new RasterisedSprite(piece.id, inner.Width, inner.Height, small, piece.sizeUnits)), writable: false);
+        UploadRows(rows, inner.Width, inner.Height, page, Outer(inner));
+    }
+
+    /// <summary>A padded sprite's pixels (premultiplied) scaled to w × h, without padding.</summary>
+    internal static byte[] Smaller(byte[] padded, int width, int height, int w, int h)
+    {
+        int stride = width + 2 * Padding;
+        using var whole = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var inner = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(padded, ((row + Padding) * stride + Padding) * 4, inner, row * width * 4, width * 4);
+        System.Runtime.InteropServices.Marshal.Copy(inner, 0, whole.GetPixels(), inner.Length);
+        using var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        whole.ScalePixels(small, new SKSamplingOptions(SKCubicResampler.Mitchell));
+        return small.Bytes;
     }
 
     private void UploadPiece(AtlasBackground piece, int page, Rectangle area)
@@ -216,11 +307,11 @@ public sealed class SpriteAtlas : IDisposable
         var images = new List<UIImage>();
         runtime.Objects.FindAll(renderers, includeInactive: true);
         runtime.Objects.FindAll(images, includeInactive: true);
-        var ids = new List<string>();
+        var ids = new List<(string, ScenePage.Use)>();
         scene = runtime.ActiveSceneName;
-        if (content != null) ids.AddRange(ScenePage.SpritesOf(content, scene));
-        foreach (var r in renderers) if (r.sprite != null) ids.Add(r.sprite);
-        foreach (var i in images) if (i.sprite != null) ids.Add(i.sprite);
+        if (content != null) foreach (var (id, use) in ScenePage.UsesOf(content, scene)) ids.Add((id, use));
+        foreach (var r in renderers) if (r.sprite != null) ids.Add((r.sprite, ScenePage.Use.World));
+        foreach (var i in images) if (i.sprite != null) ids.Add((i.sprite, ScenePage.Use.Interface));
         KeepResident(ids);
     }
 
@@ -271,7 +362,15 @@ public sealed class SpriteAtlas : IDisposable
 
     private void UploadRows(Stream source, AtlasBackground bg, int pageIndex, Rectangle area)
     {
-        int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
+        bool solid = UploadRows(source, bg.width, bg.height, pageIndex, area);
+        if (solid) opaque.Add(bg.id);
+        else opaque.Remove(bg.id);
+    }
+
+    /// <summary>Sends a padded sprite of width × height to its area of a page; true when every pixel is opaque.</summary>
+    private bool UploadRows(Stream source, int width, int height, int pageIndex, Rectangle area)
+    {
+        int w = width + 2 * Padding, h = height + 2 * Padding;
         var page = pages[pageIndex];
         Version++;
         bool solid = true;
@@ -280,8 +379,7 @@ public sealed class SpriteAtlas : IDisposable
             solid = solid && AllOpaque(buffer.AsSpan(0, bytes));
             page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes);
         });
-        if (solid) opaque.Add(bg.id);
-        else opaque.Remove(bg.id);
+        return solid;
     }
 
     /// <summary>Whether every pixel of these RGBA bytes has full alpha.</summary>
@@ -330,8 +428,8 @@ public sealed class SpriteAtlas : IDisposable
     {
         get
         {
-            int rows = Math.Min(GlyphBandRows(Scale), pages[0].Height);
-            return (0, pages[0].Height - rows, rows);
+            int rows = Math.Min(GlyphBandRows(Scale), pages[bandPage].Height);
+            return (bandPage, pages[bandPage].Height - rows, rows);
         }
     }
 
@@ -462,6 +560,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var piece in layout.pieces) pieces[piece.Key] = piece.Value;
         slots = new BackgroundSlots(slotAreas.Count);
         firstPageRoom = FirstPageRoom(slotAreas, GlyphBandRows(Scale));
+        firstPageWhole = FirstPageRoom(slotAreas, 0);
     }
 
     /// <summary>What the first page leaves for sprites: below its glyph band's top, beside the white block and the backgrounds' places.</summary>
@@ -503,6 +602,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var (id, w, h) in sprites)
             atlas.pieces[id] = new AtlasBackground { id = id, width = w, height = h, sizeUnits = new System.Numerics.Vector2(w, h) / ContentFolder.PixelsPerUnit };
         atlas.firstPageRoom = FirstPageRoom(atlas.slotAreas, GlyphBandRows(scale));
+        atlas.firstPageWhole = FirstPageRoom(atlas.slotAreas, 0);
         return atlas;
     }
 
