@@ -65,8 +65,8 @@ internal static class ScenePage
     internal static readonly float[] PhotoShrinks = { 1f, 2f / 3f, 0.5f };
 
     /// <summary>
-    /// Where a scene's sprites go. All on the first page (with the glyph band) when they fit there.
-    /// Else on two pages split by the pass that draws them, so that a frame's draw order goes from one
+    /// Where a scene's sprites go. All on the first page (with the glyph band) when they fit there, those
+    /// seen only in photographs drawn at two thirds of their size if that is what it takes. Else on two pages split by the pass that draws them, so that a frame's draw order goes from one
     /// page to the other only once: the world's sprites on the first page (beside the backgrounds, the
     /// glyph band's rows free for them), the interface's, the overlay's and the top layer's on a second
     /// page that ends in the glyph band (<paramref name="bandPage"/> says which). Sprites seen only in
@@ -76,14 +76,20 @@ internal static class ScenePage
     /// </summary>
     public static List<(string id, int page, Rectangle inner)> PlanScene(IReadOnlyList<Want> sprites, Pages pages, out List<Skyline> room, out int bandPage)
     {
-        room = new List<Skyline> { pages.first.Copy() };
-        var all = Place(sprites, room, pages.fresh);
         bandPage = 0;
-        if (room.Count == 1) return all;
+        room = null!;
+        // One page, the photographs' sprites at their size or smaller; then two.
+        bool photos = sprites.Any(s => (s.use & Use.InPhotos) != 0);
+        foreach (var shrink in photos ? PhotoShrinks.AsSpan(0, 2) : PhotoShrinks.AsSpan(0, 1))
+        {
+            room = new List<Skyline> { pages.first.Copy() };
+            var all = Place(Sized(sprites, shrink), room, pages.fresh);
+            if (room.Count == 1) return all;
+        }
         List<(string, int, Rectangle)> placed = null!;
         foreach (var shrink in PhotoShrinks)
         {
-            var sized = sprites.Select(s => (s.use & Use.InPhotos) != 0 && shrink < 1 ? s with { width = Shrunk(s.width, shrink), height = Shrunk(s.height, shrink) } : s).ToList();
+            var sized = Sized(sprites, shrink);
             var world = new List<Skyline> { pages.firstWhole.Copy() };
             placed = Place(sized.Where(s => s.InWorld), world, pages.fresh);
             var ui = new List<Skyline> { pages.freshWithBand() };
@@ -95,6 +101,10 @@ internal static class ScenePage
         }
         return placed;
     }
+
+    /// <summary>The sprites with those seen only in photographs drawn at <paramref name="shrink"/> of their size.</summary>
+    private static List<Want> Sized(IReadOnlyList<Want> sprites, float shrink) =>
+        sprites.Select(s => (s.use & Use.InPhotos) != 0 && shrink < 1 ? s with { width = Shrunk(s.width, shrink), height = Shrunk(s.height, shrink) } : s).ToList();
 
     private static int Shrunk(int side, float shrink) => Math.Max(1, (int)MathF.Ceiling(side * shrink));
 

@@ -113,6 +113,7 @@ public sealed class SceneRenderer
     /// <summary>The textures the frame has drawn from (bit per texture key; the last bit stands for all above it).</summary>
     private ulong usedTextures;
     private bool lastFrameMixed;
+    private int lastAtlasVersion = -1;
 
     private void NoteTexture(int key) => usedTextures |= 1UL << Math.Min(key, 63);
 
@@ -266,7 +267,9 @@ public sealed class SceneRenderer
         bound = atlas.Pages.Count > 0 ? atlas.GlyphBand.page : 0;
         others.Clear();
         runs.Clear();
-        grouping = (atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true }) && lastFrameMixed;
+        // A scene load (or a sprite drawn unasked) wrote into the pages: its first frame may draw from several already.
+        grouping = (atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true }) && (lastFrameMixed || atlas.Version != lastAtlasVersion);
+        lastAtlasVersion = atlas.Version;
         usedTextures = 0;
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);

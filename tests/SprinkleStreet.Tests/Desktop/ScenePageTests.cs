@@ -42,6 +42,8 @@ public class ScenePageTests
             ([.. Many("shared", 20, 200, 200), .. Many("stage/w", 8, 1000, 1000, World), .. Many("stage/u", 6, 1000, 1000, Ui), W("stage/both", 400, 400, World | Ui)], 2, 1, 1),
         // The world's sprites fill the first page only in the glyph band's rows, which a split leaves free.
         ["a world that needs the glyph band's rows"] = ([.. Many("stage/w", 16, 1000, 960, World), W("stage/u", 1000, 1000, Ui)], 2, 1, 1),
+        ["photographs' sprites drawn at two thirds to keep a scene on one page"] =
+            ([.. Many("stage/w", 4, 1000, 1000, World), .. Many("photo", 9, 1000, 1000, Photo)], 1, 0, 2f / 3f),
         // A third page at full size; the photographed cake's parts drawn at two thirds make two do.
         ["photographs' sprites drawn smaller to fit two pages"] =
             ([.. Many("stage/w", 6, 1000, 1000, World), .. Many("photo", 12, 1000, 1000, Photo), .. Many("stage/u", 4, 1000, 1000, Ui)], 2, 1, 2f / 3f),
