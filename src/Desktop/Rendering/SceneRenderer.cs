@@ -85,12 +85,11 @@ public sealed class SceneRenderer
     private int screenWidth, screenHeight;
 
     // ---- quads ------------------------------------------------------------------------------------------
-    // Every quad of a frame goes through Put. While a frame draws from one texture its quads go straight
-    // to the batch; once frames draw from several (a big window's atlas has many pages, a scene may use
-    // two) the frame's quads are kept and handed over grouped by page where that changes nothing on
-    // screen, so a frame costs a draw call per group, not per switch. Which way a frame goes is decided
-    // by the frame before: both draw the same picture, and a scene that starts using a second page costs
-    // one frame of extra draw calls before its quads are grouped.
+    // Every quad of a frame goes through Put and is kept. When there is one texture to draw from, the
+    // quads go to the batch in the order they were put; once the atlas has a second page (a big window's
+    // scene may use two) or a font went on in a texture of its own, they are handed over grouped by page
+    // where that changes nothing on screen, so a frame costs a draw call per group, not per switch.
+    // Before that, Finish leaves out what a later solid quad hides.
 
     private struct Quad
     {
@@ -101,7 +100,22 @@ public sealed class SceneRenderer
         public SpriteEffects effects;
         /// <summary>The texture: a page, another texture (numbered after the pages), or a flat colour's "any page" while grouping.</summary>
         public int texture;
+        /// <summary>Its rectangle on the screen (the bounding box of a turned quad) and its own area.</summary>
+        public float x0, y0, x1, y1, area;
+        /// <summary>Whole pixels it paints solid (nothing drawn before shows through them); empty when none.</summary>
+        public Rectangle cover;
+        /// <summary>Every pixel it paints is the same colour (a flat colour, a dim), so it may be drawn in pieces.</summary>
+        public bool uniform;
     }
+
+    /// <summary>What becomes of a kept quad once the quads drawn after it are known.</summary>
+    private enum Fate : byte { Drawn, Hidden, Cut }
+
+    private Quad[] spare = new Quad[512];
+    private Fate[] fates = new Fate[512];
+    private Rectangle[] cuts = new Rectangle[512];
+    /// <summary>The largest solid rectangles of the quads drawn later, while the frame is walked back to front.</summary>
+    private readonly Rectangle[] covers = new Rectangle[4];
 
     private readonly PageRuns runs = new();
     private Quad[] kept = new Quad[512];
@@ -113,7 +127,6 @@ public sealed class SceneRenderer
     /// <summary>The textures the frame has drawn from (bit per texture key; the last bit stands for all above it).</summary>
     private ulong usedTextures;
     private bool lastFrameMixed;
-    private int lastAtlasVersion = -1;
 
     private void NoteTexture(int key) => usedTextures |= 1UL << Math.Min(key, 63);
 
@@ -128,7 +141,19 @@ public sealed class SceneRenderer
         return pages.Count + others.Count - 1;
     }
 
-    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects) =>
+        Put(page, pos, src, colour, rotation, origin, scale, effects, default, false);
+
+    /// <summary>A sprite's quad: <paramref name="region"/>'s solid box and one colour tell what it covers.</summary>
+    private void Put(in AtlasRegion region, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        var box = region.opaque;
+        if (!box.IsEmpty) box.Offset(region.source.X, region.source.Y);
+        Put(region.page, pos, src, colour, rotation, origin, scale, effects, box, region.uniform);
+    }
+
+    /// <param name="solid">The texels (on the page, as <paramref name="src"/>) that are solid wherever they are sampled.</param>
+    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects, Rectangle solid, bool uniform)
     {
         // Wholly see-through (premultiplied, so every channel is zero): blending it changes no pixel.
         if (colour.PackedValue == 0) return;
@@ -152,13 +177,129 @@ public sealed class SceneRenderer
         }
         // A quad wholly outside the window (a pixel more on each side: filtering reaches that far) shows nothing.
         if (Outside(x0 - 1, y0 - 1, x1 + 1, y1 + 1, screenWidth, screenHeight)) return;
-        fillPixels += ShownArea(x0, y0, x1, y1, MathF.Abs(w * h), screenWidth, screenHeight);
         int q = quads++;
         if (page != PageRuns.AnyPage) NoteTexture(page);
-        if (grouping) runs.Add(page, x0 - 1, y0 - 1, x1 + 1, y1 + 1);
-        else if (page != PageRuns.AnyPage) bound = page;
+        if (!grouping && page != PageRuns.AnyPage) bound = page;
         if (q == kept.Length) Array.Resize(ref kept, q * 2);
-        kept[q] = new Quad { pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects, texture = grouping ? page : bound };
+        var cover = rotation == 0 && colour.A == 255 && !solid.IsEmpty ? Covered(x0, y0, src, scale, effects, solid) : default;
+        kept[q] = new Quad
+        {
+            pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects, texture = grouping ? page : bound,
+            x0 = x0, y0 = y0, x1 = x1, y1 = y1, area = MathF.Abs(w * h), cover = cover, uniform = uniform,
+        };
+    }
+
+    /// <summary>The whole pixels an upright quad from (x0, y0) paints solid: its solid texels' box, flipped as the quad is, rounded inwards.</summary>
+    internal static Rectangle Covered(float x0, float y0, Rectangle src, Vector2 scale, SpriteEffects effects, Rectangle solid)
+    {
+        var b = Rectangle.Intersect(solid, src);
+        if (b.IsEmpty) return default;
+        float bx0 = b.X - src.X, bx1 = b.Right - src.X, by0 = b.Y - src.Y, by1 = b.Bottom - src.Y;
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (bx0, bx1) = (src.Width - bx1, src.Width - bx0);
+        if ((effects & SpriteEffects.FlipVertically) != 0) (by0, by1) = (src.Height - by1, src.Height - by0);
+        int l = (int)MathF.Ceiling(x0 + bx0 * scale.X), t = (int)MathF.Ceiling(y0 + by0 * scale.Y);
+        int r = (int)MathF.Floor(x0 + bx1 * scale.X), bottom = (int)MathF.Floor(y0 + by1 * scale.Y);
+        return r > l && bottom > t ? new Rectangle(l, t, r - l, bottom - t) : default;
+    }
+
+    /// <summary>
+    /// Once the frame's quads are all kept: a quad wholly under a later solid one is left out, and a quad of
+    /// one colour partly under one is drawn as the pieces around it (a popup's dim around its card), so no
+    /// pixel is filled that nobody sees. The picture stays the same: a left-out pixel is painted solid later.
+    /// Then the fill is counted and, when grouping, the quads are put into runs of one page.
+    /// </summary>
+    private void Finish()
+    {
+        if (fates.Length < quads)
+        {
+            fates = new Fate[kept.Length];
+            cuts = new Rectangle[kept.Length];
+        }
+        int coverCount = 0;
+        for (int q = quads - 1; q >= 0; q--)
+        {
+            ref readonly var k = ref kept[q];
+            var fate = Fate.Drawn;
+            long best = 0;
+            for (int c = 0; c < coverCount && fate != Fate.Hidden; c++)
+            {
+                var o = covers[c];
+                if (o.Left <= k.x0 && k.x1 <= o.Right && o.Top <= k.y0 && k.y1 <= o.Bottom) fate = Fate.Hidden;
+                else if (k.uniform && k.rotation == 0)
+                {
+                    float iw = MathF.Min(k.x1, o.Right) - MathF.Max(k.x0, o.Left), ih = MathF.Min(k.y1, o.Bottom) - MathF.Max(k.y0, o.Top);
+                    long area = iw > 1 && ih > 1 ? (long)(iw * ih) : 0;
+                    if (area > best) { best = area; fate = Fate.Cut; cuts[q] = o; }
+                }
+            }
+            fates[q] = fate;
+            if (fate != Fate.Hidden && !k.cover.IsEmpty) coverCount = AddCover(k.cover, coverCount);
+        }
+        int n = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            switch (fates[q])
+            {
+                case Fate.Hidden: break;
+                case Fate.Cut: n = Around(kept[q], cuts[q], n); break;
+                default: Keep(ref n) = kept[q]; break;
+            }
+        }
+        (kept, spare) = (spare, kept);
+        quads = n;
+        fillPixels = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            ref readonly var k = ref kept[q];
+            fillPixels += ShownArea(k.x0, k.y0, k.x1, k.y1, k.area, screenWidth, screenHeight);
+            if (grouping) runs.Add(k.texture, k.x0 - 1, k.y0 - 1, k.x1 + 1, k.y1 + 1);
+        }
+    }
+
+    /// <summary>Keeps the largest solid rectangles seen: a new one takes the place of the smallest when all are taken.</summary>
+    private int AddCover(Rectangle r, int count)
+    {
+        if (count < covers.Length) { covers[count] = r; return count + 1; }
+        int smallest = 0;
+        for (int i = 1; i < count; i++)
+            if ((long)covers[i].Width * covers[i].Height < (long)covers[smallest].Width * covers[smallest].Height) smallest = i;
+        if ((long)r.Width * r.Height > (long)covers[smallest].Width * covers[smallest].Height) covers[smallest] = r;
+        return count;
+    }
+
+    /// <summary>The next place in the frame's new list of quads.</summary>
+    private ref Quad Keep(ref int n)
+    {
+        if (n == spare.Length) Array.Resize(ref spare, n * 2);
+        return ref spare[n++];
+    }
+
+    /// <summary>A one-colour quad drawn as up to four pieces around a solid rectangle <paramref name="o"/>: above, below, left and right of it.</summary>
+    private int Around(in Quad k, Rectangle o, int n)
+    {
+        float top = MathF.Max(k.y0, o.Top), bottom = MathF.Min(k.y1, o.Bottom);
+        if (o.Top > k.y0) n = Piece(k, k.x0, k.y0, k.x1, MathF.Min(k.y1, o.Top), n);
+        if (o.Bottom < k.y1) n = Piece(k, k.x0, MathF.Max(k.y0, o.Bottom), k.x1, k.y1, n);
+        if (bottom > top)
+        {
+            if (o.Left > k.x0) n = Piece(k, k.x0, top, MathF.Min(k.x1, o.Left), bottom, n);
+            if (o.Right < k.x1) n = Piece(k, MathF.Max(k.x0, o.Right), top, k.x1, bottom, n);
+        }
+        return n;
+    }
+
+    private int Piece(in Quad k, float x0, float y0, float x1, float y1, int n)
+    {
+        if (!(x1 > x0 && y1 > y0)) return n;
+        ref var p = ref Keep(ref n);
+        p = k;
+        p.pos = new Vector2(x0, y0);
+        p.origin = Vector2.Zero;
+        p.scale = new Vector2((x1 - x0) / k.src.Width, (y1 - y0) / k.src.Height);
+        p.effects = SpriteEffects.None;
+        (p.x0, p.y0, p.x1, p.y1, p.area) = (x0, y0, x1, y1, (x1 - x0) * (y1 - y0));
+        p.cover = default;
+        return n;
     }
 
     /// <summary>Whether a box (corners x0, y0 to x1, y1) lies wholly outside a screen of w × h.</summary>
@@ -183,8 +324,9 @@ public sealed class SceneRenderer
 
     private void DrawFlat(Rectangle dest, Color colour)
     {
+        // The white block is white beyond its middle texels too: the whole quad is one colour, solid when the colour is.
         var white = SpriteAtlas.WhiteSource;
-        Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None);
+        Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None, white, true);
     }
 
     /// <summary>The kept quads, run by run when grouped, else in the order they were put.</summary>
@@ -267,15 +409,16 @@ public sealed class SceneRenderer
         bound = atlas.Pages.Count > 0 ? atlas.GlyphBand.page : 0;
         others.Clear();
         runs.Clear();
-        // A scene load (or a sprite drawn unasked) wrote into the pages: its first frame may draw from several already.
-        grouping = (atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true }) && (lastFrameMixed || atlas.Version != lastAtlasVersion);
-        lastAtlasVersion = atlas.Version;
+        // With more than one texture about, any frame may draw from two (a popup's card over the world's
+        // sprites): its quads are grouped by page, so that it costs a draw call a page.
+        grouping = atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true } || lastFrameMixed;
         usedTextures = 0;
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
         FocusRing?.Put(runtime, this);
+        Finish();
         // More than one texture drawn from: the next frame groups its quads by page.
         lastFrameMixed = (usedTextures & (usedTextures - 1)) != 0;
         LastQuadCount = quads;
@@ -457,7 +600,7 @@ public sealed class SceneRenderer
         var src = region.source;
         var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
         if (fill != null && !CutFill(fill.fillAmount, fill.fillMethod, effects, ref src, ref origin)) return;
-        Put(region.page, pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects);
+        Put(region, pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -538,7 +681,7 @@ public sealed class SceneRenderer
                 var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
                 if (!CutFill(img.fillAmount, img.fillMethod, SpriteEffects.None, ref src, ref origin)) continue;
-                Put(region.page, centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None);
+                Put(region, centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -623,7 +766,7 @@ public sealed class SceneRenderer
         if (d.color.a <= 0) return;
         var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
         if (d.texture != null && atlas.TryGet(d.texture, out var region))
-            Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
+            Put(region, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
                 new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
         else
             DrawFlat(dest, Premul(d.color));

@@ -8,8 +8,12 @@ using Svg.Skia;
 
 namespace SprinkleStreet.Desktop.Rendering;
 
-/// <summary>Where a sprite sits in the atlas, and its size in world units.</summary>
-public readonly record struct AtlasRegion(int page, Rectangle source, System.Numerics.Vector2 sizeUnits);
+/// <summary>
+/// Where a sprite sits in the atlas, and its size in world units; <paramref name="opaque"/> is a box of the
+/// sprite (from its top-left, in texels) that is solid wherever it is sampled, empty when none is known;
+/// <paramref name="uniform"/> says every texel is the same colour (a dim or a flat panel of one colour).
+/// </summary>
+public readonly record struct AtlasRegion(int page, Rectangle source, System.Numerics.Vector2 sizeUnits, Rectangle opaque = default, bool uniform = false);
 
 /// <summary>
 /// Every SVG sprite of the content, rasterised at the window's pixel density and packed into a few
@@ -117,7 +121,9 @@ public sealed class SpriteAtlas : IDisposable
         }
         slots.Touch(slot);
         var (page, area) = slotAreas[slot];
-        region = new AtlasRegion(page, new Rectangle(area.X + Padding, area.Y + Padding, bg.width, bg.height), bg.sizeUnits);
+        // A solid background covers its whole rectangle; a texel in from each edge, where filtering blends in nothing else.
+        var solid = opaque.Contains(id) ? new Rectangle(1, 1, bg.width - 2, bg.height - 2) : default;
+        region = new AtlasRegion(page, new Rectangle(area.X + Padding, area.Y + Padding, bg.width, bg.height), bg.sizeUnits, solid);
         return true;
     }
 
@@ -239,26 +245,26 @@ public sealed class SpriteAtlas : IDisposable
             regions[id] = new AtlasRegion(page, inner, piece.sizeUnits);
             placed.Add(id);
             if (page >= pages.Count) continue;
-            if (inner.Width == piece.width && inner.Height == piece.height) UploadPiece(piece, page, Outer(inner));
-            else UploadSmaller(piece, page, inner);
+            var cover = inner.Width == piece.width && inner.Height == piece.height ? UploadPiece(piece, page, Outer(inner)) : UploadSmaller(piece, page, inner);
+            regions[id] = new AtlasRegion(page, inner, piece.sizeUnits, cover.box, cover.uniform);
         }
     }
 
     /// <summary>A sprite planned smaller than it was drawn (one seen only in photographs): its pixels scaled down to its place, then padded.</summary>
-    private void UploadSmaller(AtlasBackground piece, int page, Rectangle inner)
+    private Cover UploadSmaller(AtlasBackground piece, int page, Rectangle inner)
     {
         byte[] padded;
         try
         {
             using var source = OpenPixels(piece);
-            if (source == null) return;
+            if (source == null) return default;
             padded = new byte[piece.PaddedBytes];
             source.ReadExactly(padded);
         }
-        catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { log.Warning($"The sprite '{piece.id}' could not be read ({ex.Message}); it is left blank."); return; }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { log.Warning($"The sprite '{piece.id}' could not be read ({ex.Message}); it is left blank."); return default; }
         var small = Smaller(padded, piece.width, piece.height, inner.Width, inner.Height);
         using var rows = new MemoryStream(Padded(new RasterisedSprite(piece.id, inner.Width, inner.Height, small, piece.sizeUnits)), writable: false);
-        UploadRows(rows, inner.Width, inner.Height, page, Outer(inner));
+        return UploadRows(rows, inner.Width, inner.Height, page, Outer(inner));
     }
 
     /// <summary>A padded sprite's pixels (premultiplied) scaled to w × h, without padding.</summary>
@@ -275,19 +281,20 @@ public sealed class SpriteAtlas : IDisposable
         return small.Bytes;
     }
 
-    private void UploadPiece(AtlasBackground piece, int page, Rectangle area)
+    private Cover UploadPiece(AtlasBackground piece, int page, Rectangle area)
     {
         try
         {
             using var source = OpenPixels(piece);
-            if (source != null) UploadRows(source, piece, page, area);
+            if (source != null) return UploadRows(source, piece.width, piece.height, page, area);
         }
         catch (Exception ex) when (AtlasCache.IsUnreadable(ex) && backgroundFolder != null)
         {
             LoseBackgroundFile(ex);
             using var again = OpenPixels(piece);
-            if (again != null) UploadRows(again, piece, page, area);
+            if (again != null) return UploadRows(again, piece.width, piece.height, page, area);
         }
+        return default;
     }
 
     /// <summary>A page as the graphics card holds it: the white block at its top, the rest written as sprites land.</summary>
@@ -362,24 +369,101 @@ public sealed class SpriteAtlas : IDisposable
 
     private void UploadRows(Stream source, AtlasBackground bg, int pageIndex, Rectangle area)
     {
-        bool solid = UploadRows(source, bg.width, bg.height, pageIndex, area);
-        if (solid) opaque.Add(bg.id);
+        var cover = UploadRows(source, bg.width, bg.height, pageIndex, area);
+        if (cover.solid) opaque.Add(bg.id);
         else opaque.Remove(bg.id);
     }
 
-    /// <summary>Sends a padded sprite of width × height to its area of a page; true when every pixel is opaque.</summary>
-    private bool UploadRows(Stream source, int width, int height, int pageIndex, Rectangle area)
+    /// <summary>What a sprite's pixels cover: all of it solid, a solid box inside it, every texel the same.</summary>
+    internal readonly record struct Cover(bool solid, Rectangle box, bool uniform);
+
+    /// <summary>Sprites at least this many texels in area are looked at for a solid box (smaller ones hide too little to pay).</summary>
+    internal const int CoverLookArea = 128 * 128;
+
+    /// <summary>Sprites at most this many texels in area are looked at for one colour throughout.</summary>
+    internal const int UniformLookArea = 64 * 64;
+
+    /// <summary>Sends a padded sprite of width × height to its area of a page, and tells what its pixels cover.</summary>
+    private Cover UploadRows(Stream source, int width, int height, int pageIndex, Rectangle area)
     {
         int w = width + 2 * Padding, h = height + 2 * Padding;
         var page = pages[pageIndex];
         Version++;
         bool solid = true;
+        var look = new CoverLook(width, height);
         ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) =>
         {
             solid = solid && AllOpaque(buffer.AsSpan(0, bytes));
+            look.Rows(buffer.AsSpan(0, bytes), y, rows, w);
             page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes);
         });
-        return solid;
+        return new Cover(solid, look.Box(), look.Uniform);
+    }
+
+    /// <summary>
+    /// Looks at a padded sprite's rows as they go to the graphics card: for a large one, the solid run
+    /// through each row's middle, from which <see cref="Box"/> finds a box solid throughout; for a small
+    /// one, whether every texel (its padding too) is the same.
+    /// </summary>
+    internal sealed class CoverLook
+    {
+        private readonly int width, height;
+        private readonly int[]? left, right;
+        private readonly bool lookUniform;
+        private uint first;
+        private bool any;
+
+        public CoverLook(int width, int height)
+        {
+            this.width = width;
+            this.height = height;
+            if ((long)width * height >= CoverLookArea) { left = new int[height]; right = new int[height]; }
+            lookUniform = (long)width * height <= UniformLookArea;
+            Uniform = lookUniform;
+        }
+
+        public bool Uniform { get; private set; }
+
+        /// <summary>Rows <paramref name="y"/> on of the padded sprite, <paramref name="stride"/> texels each.</summary>
+        public void Rows(ReadOnlySpan<byte> rgba, int y, int rows, int stride)
+        {
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+            if (lookUniform && Uniform)
+            {
+                if (!any) { first = px[0]; any = true; }
+                for (int i = 0; i < px.Length; i++) if (px[i] != first) { Uniform = false; break; }
+            }
+            if (left == null || right == null) return;
+            for (int r = 0; r < rows; r++)
+            {
+                int row = y + r - Padding;
+                if (row < 0 || row >= height) continue;
+                var line = px.Slice(r * stride + Padding, width);
+                int mid = width / 2, l = mid, rr = mid;
+                if ((line[mid] & 0xFF000000u) != 0xFF000000u) { left[row] = 1; right[row] = 0; continue; }
+                while (l > 0 && (line[l - 1] & 0xFF000000u) == 0xFF000000u) l--;
+                while (rr < width - 1 && (line[rr + 1] & 0xFF000000u) == 0xFF000000u) rr++;
+                left[row] = l;
+                right[row] = rr;
+            }
+        }
+
+        /// <summary>
+        /// The box inset alike from every side, as little as it takes to be solid, and a texel more so that
+        /// filtering at its edge blends in nothing see-through; empty when there is none.
+        /// </summary>
+        public Rectangle Box()
+        {
+            if (left == null || right == null) return default;
+            int most = Math.Min(width, height) / 2 - 2;
+            for (int d = 0; d < most; d++)
+            {
+                bool ok = true;
+                for (int row = d; row < height - d && ok; row++) ok = left[row] <= d && right[row] >= width - 1 - d;
+                if (ok) return new Rectangle(d + 1, d + 1, width - 2 * d - 2, height - 2 * d - 2);
+            }
+            return default;
+        }
     }
 
     /// <summary>Whether every pixel of these RGBA bytes has full alpha.</summary>

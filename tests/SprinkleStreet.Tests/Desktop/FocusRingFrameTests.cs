@@ -12,7 +12,7 @@ namespace SprinkleStreet.Tests.Desktop;
 public sealed class FocusRingFrameTests
 {
     [Fact]
-    public void The_ring_is_eight_bars_over_the_frame_only_once_a_key_was_used_and_its_beat_is_drawn()
+    public void The_ring_is_drawn_in_the_frame_only_once_a_key_was_used_and_its_beat_is_drawn()
     {
         var c = new GrownUpsCorner().Open();
         var renderer = new SceneRenderer(SpriteAtlas.WithRegions([])) { FocusRing = new FocusRingDrawer() };
@@ -22,7 +22,8 @@ public sealed class FocusRingFrameTests
         KeyFocus.Of(c.Runtime).Wake();
         c.Host.Step(2);
         renderer.Prepare(c.Runtime);
-        Assert.Equal(without + 8, renderer.LastQuadCount);
+        // Eight bars at least (a dim under the ring is drawn in pieces around its solid bars).
+        Assert.True(renderer.LastQuadCount >= without + 8, $"{renderer.LastQuadCount} quads with the ring, {without} without");
 
         // The ring swells with its beat: a later frame looks different though nothing else moved.
         renderer.Submit();
