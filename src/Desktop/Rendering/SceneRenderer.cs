@@ -216,7 +216,7 @@ public sealed class SceneRenderer
             cuts = new Rectangle[kept.Length];
         }
         int coverCount = 0;
-        for (int q = quads - 1; q >= 0; q--)
+        for (int q = quads - 1; q >= 0 && LeavesOutHidden; q--)
         {
             ref readonly var k = ref kept[q];
             var fate = Fate.Drawn;
@@ -238,7 +238,7 @@ public sealed class SceneRenderer
         int n = 0;
         for (int q = 0; q < quads; q++)
         {
-            switch (fates[q])
+            switch (LeavesOutHidden ? fates[q] : Fate.Drawn)
             {
                 case Fate.Hidden: break;
                 case Fate.Cut: n = Around(kept[q], cuts[q], n); break;
@@ -253,6 +253,20 @@ public sealed class SceneRenderer
             ref readonly var k = ref kept[q];
             fillPixels += ShownArea(k.x0, k.y0, k.x1, k.y1, k.area, screenWidth, screenHeight);
             if (grouping) runs.Add(k.texture, k.x0 - 1, k.y0 - 1, k.x1 + 1, k.y1 + 1);
+        }
+    }
+
+    /// <summary>Whether hidden quads are left out and dims cut around solid ones (off only to compare pictures in tests).</summary>
+    internal bool LeavesOutHidden { get; set; } = true;
+
+    /// <summary>The prepared frame's quads in drawing order: source, rectangle on the screen, colour, flips.</summary>
+    internal void CopyQuads(List<(Rectangle src, System.Numerics.Vector4 box, Color colour, SpriteEffects effects)> into)
+    {
+        into.Clear();
+        for (int q = 0; q < quads; q++)
+        {
+            ref readonly var k = ref kept[q];
+            into.Add((k.src, new System.Numerics.Vector4(k.x0, k.y0, k.x1, k.y1), k.colour, k.effects));
         }
     }
 
