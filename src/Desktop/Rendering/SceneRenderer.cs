@@ -216,6 +216,8 @@ public sealed class SceneRenderer
             cuts = new Rectangle[kept.Length];
         }
         int coverCount = 0;
+        // A picture (a background, a panel) is cut round a solid quad only when it is big enough to pay for its pieces.
+        float bigQuad = screenWidth * (float)screenHeight / 8;
         for (int q = quads - 1; q >= 0 && LeavesOutHidden; q--)
         {
             ref readonly var k = ref kept[q];
@@ -225,7 +227,7 @@ public sealed class SceneRenderer
             {
                 var o = covers[c];
                 if (o.Left <= k.x0 && k.x1 <= o.Right && o.Top <= k.y0 && k.y1 <= o.Bottom) fate = Fate.Hidden;
-                else if (k.uniform && k.rotation == 0)
+                else if (k.rotation == 0 && (k.uniform || k.area >= bigQuad))
                 {
                     float iw = MathF.Min(k.x1, o.Right) - MathF.Max(k.x0, o.Left), ih = MathF.Min(k.y1, o.Bottom) - MathF.Max(k.y0, o.Top);
                     long area = iw > 1 && ih > 1 ? (long)(iw * ih) : 0;
@@ -288,9 +290,15 @@ public sealed class SceneRenderer
         return ref spare[n++];
     }
 
-    /// <summary>A one-colour quad drawn as up to four pieces around a solid rectangle <paramref name="o"/>: above, below, left and right of it.</summary>
+    /// <summary>
+    /// A quad drawn as up to four pieces around a solid rectangle <paramref name="o"/>: above, below, left
+    /// and right of it. A one-colour quad is cut at the rectangle's edges; a picture at the whole texels
+    /// just inside them, each piece its own part of the picture at the same place and scale, so that every
+    /// pixel outside the rectangle samples the picture where it did.
+    /// </summary>
     private int Around(in Quad k, Rectangle o, int n)
     {
+        if (!k.uniform) return AroundPicture(k, o, n);
         float top = MathF.Max(k.y0, o.Top), bottom = MathF.Min(k.y1, o.Bottom);
         if (o.Top > k.y0) n = Piece(k, k.x0, k.y0, k.x1, MathF.Min(k.y1, o.Top), n);
         if (o.Bottom < k.y1) n = Piece(k, k.x0, MathF.Max(k.y0, o.Bottom), k.x1, k.y1, n);
@@ -299,6 +307,41 @@ public sealed class SceneRenderer
             if (o.Left > k.x0) n = Piece(k, k.x0, top, MathF.Min(k.x1, o.Left), bottom, n);
             if (o.Right < k.x1) n = Piece(k, MathF.Max(k.x0, o.Right), top, k.x1, bottom, n);
         }
+        return n;
+    }
+
+    private int AroundPicture(in Quad k, Rectangle o, int n)
+    {
+        float sx = k.scale.X, sy = k.scale.Y;
+        int w = k.src.Width, h = k.src.Height;
+        if (!(sx > 0 && sy > 0)) { Keep(ref n) = k; return n; }
+        // The hole in whole texels from the quad's top-left corner on the screen.
+        int l = Math.Clamp((int)MathF.Ceiling((o.Left - k.x0) / sx), 0, w), r = Math.Clamp((int)MathF.Floor((o.Right - k.x0) / sx), 0, w);
+        int t = Math.Clamp((int)MathF.Ceiling((o.Top - k.y0) / sy), 0, h), b = Math.Clamp((int)MathF.Floor((o.Bottom - k.y0) / sy), 0, h);
+        if (r <= l || b <= t) { Keep(ref n) = k; return n; }
+        n = PicturePiece(k, 0, 0, w, t, n);
+        n = PicturePiece(k, 0, b, w, h, n);
+        n = PicturePiece(k, 0, t, l, b, n);
+        n = PicturePiece(k, r, t, w, b, n);
+        return n;
+    }
+
+    /// <summary>The texels from (a, c) to (e, f) of a quad, counted from its top-left corner on the screen, as a quad of their own.</summary>
+    private int PicturePiece(in Quad k, int a, int c, int e, int f, int n)
+    {
+        if (e <= a || f <= c) return n;
+        ref var p = ref Keep(ref n);
+        p = k;
+        // A flipped quad shows its picture mirrored: the texels on the screen's left are the source's right.
+        int sx0 = (k.effects & SpriteEffects.FlipHorizontally) != 0 ? k.src.Right - e : k.src.X + a;
+        int sy0 = (k.effects & SpriteEffects.FlipVertically) != 0 ? k.src.Bottom - f : k.src.Y + c;
+        p.src = new Rectangle(sx0, sy0, e - a, f - c);
+        p.pos = new Vector2(k.x0 + a * k.scale.X, k.y0 + c * k.scale.Y);
+        p.origin = Vector2.Zero;
+        (p.x0, p.y0) = (p.pos.X, p.pos.Y);
+        (p.x1, p.y1) = (k.x0 + e * k.scale.X, k.y0 + f * k.scale.Y);
+        p.area = (p.x1 - p.x0) * (p.y1 - p.y0);
+        p.cover = default;
         return n;
     }
 
