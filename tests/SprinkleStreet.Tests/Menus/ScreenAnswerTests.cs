@@ -59,7 +59,7 @@ public class ScreenAnswerTests
             ["Tap CakeVanilla", "Tap CakeStrawberry", "Tap CakeLemon", "Tap CakeChocolate", "Tap Video", "Tap Video"]
         },
         { "the cake screen before its first frame, its locks not yet read", () => Booted(2), [] },
-        { "the cake screen's video offer", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video"), ["Tap Yes", "Tap No"] },
+        { "the cake screen's video offer", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video"), ["Tap No", "Tap Yes"] },
         { "the cake screen's offline notice", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video", "Canvas/VideoOfferPopup/Panel/Yes"), ["Tap OK"] },
         { "the cake screen once a cake is chosen", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeLemon"), [] },
 
@@ -70,7 +70,7 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the album", () => AlbumWith(3, a => a.DeleteAll()), GateCard },
 
         { "the ad panel", () => AdPanel(), ["Tap InitializeAds", "Tap ShowInterstitial", "Tap ShowBanner", "Tap HideBanner", "Tap ShowRewardedAd", "Tap RateUs", "Tap Video"] },
-        { "a rewarded video's card", () => AdPanel("ShowRewardedAd"), ["Tap Play", "Tap Close"] },
+        { "a rewarded video's card", () => AdPanel("ShowRewardedAd"), ["Tap Close", "Tap Play"] },
         { "a rewarded video playing", () => AdPanel("ShowRewardedAd", "Play"), ["Tap Close"] },
         { "an interstitial", () => AdPanel("ShowInterstitial"), ["Tap Close"] },
     };

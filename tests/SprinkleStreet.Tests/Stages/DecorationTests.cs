@@ -292,7 +292,7 @@ public class DecorationTests
         s.WaitForRow();
         var row = WhatNowAnswer.Of(s.Runtime);
         s.Click(s.Stage.rewardedVideoButtons[0]);
-        Assert.Equal(new[] { "Tap Yes", "Tap No" }, WhatNowAnswer.Of(s.Runtime));
+        Assert.Equal(new[] { "Tap No", "Tap Yes" }, WhatNowAnswer.Of(s.Runtime));
         Press(s, s.Stage.videoAdPopUp!.FindByPath("Panel/Yes")!);
         Assert.Equal(new[] { "Tap OK" }, WhatNowAnswer.Of(s.Runtime));
         Press(s, s.Stage.NoInternetPopUp!.FindByPath("Panel/OK")!);

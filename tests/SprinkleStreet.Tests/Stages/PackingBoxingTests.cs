@@ -250,7 +250,7 @@ public class PackingBoxingTests
 
         // An offer over the panel answers alone; no gives the panel back.
         r.Tap(PackingRoom.Badge(PackingRoom.Items(r.FirstPanel)[4])!);
-        Expect("the offer up", PackingStep.Choosing, "Tap Yes", "Tap No");
+        Expect("the offer up", PackingStep.Choosing, "Tap No", "Tap Yes");
         r.Tap(r.Stage.videoAdPopUp!.FindByPath("Panel/No")!);
         Expect("the offer declined", PackingStep.Choosing, designs);
 
