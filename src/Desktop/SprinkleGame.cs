@@ -30,7 +30,6 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     private SceneRenderer renderer = null!;
     private DebugOverlay debug = null!;
     // The keys' focus is drawn over everything, the gate and the ads included.
-    private FocusRingDrawer focusRing = null!;
     private Fonts fonts = null!;
     private DemoPlayer? player;
     private RunWatch? watch;
@@ -131,7 +130,7 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
         runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
-        focusRing = new FocusRingDrawer(GraphicsDevice);
+        renderer.FocusRing = new FocusRingDrawer();
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
         // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
         Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
@@ -415,7 +414,6 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             PhotoExport.Save(content, export, log);
         }
         figures.Add(GraphicsDevice.Metrics.DrawCount, renderer.LastQuadCount);
-        focusRing.Draw(runtime);
         debug.Draw(runtime);
         screenshots?.AfterDraw(GraphicsDevice, runtime);
         base.Draw(gameTime);

@@ -11,8 +11,24 @@ namespace SprinkleStreet.Desktop.Rendering;
 /// </summary>
 internal static class ScenePage
 {
-    /// <summary>A sprite to place: its id and its size in pixels without padding.</summary>
-    internal readonly record struct Want(string id, int width, int height);
+    /// <summary>Where a sprite is drawn: in the world, on the interface (canvases, the overlay, the top layer), or in photographs only.</summary>
+    [Flags]
+    internal enum Use
+    {
+        /// <summary>Not known from the scene's files.</summary>
+        None = 0,
+        World = 1,
+        Interface = 2,
+        /// <summary>Only on a photographed cake (the customer's box, the album's polaroids): drawn smaller than in its own room.</summary>
+        InPhotos = 4,
+    }
+
+    /// <summary>A sprite to place: its id, its size in pixels without padding, and where it is drawn.</summary>
+    internal readonly record struct Want(string id, int width, int height, Use use = Use.None)
+    {
+        /// <summary>Drawn in the world pass only: it goes on the world's page when a scene needs two.</summary>
+        public bool InWorld => (use & Use.World) != 0 && (use & Use.Interface) == 0 || use == Use.None && !IsShared(id);
+    }
 
     /// <summary>
     /// Places the sprites on <paramref name="pages"/> (what is left of each), adding pages from
@@ -42,24 +58,55 @@ internal static class ScenePage
         return placed;
     }
 
+    /// <summary>What a page may hold: the first with the glyph band and without it, and a fresh one with and without it.</summary>
+    internal readonly record struct Pages(Skyline first, Skyline firstWhole, Func<Skyline> fresh, Func<Skyline> freshWithBand);
+
+    /// <summary>The sizes tried, in turn, for sprites seen only in photographs when a scene does not fit its two pages.</summary>
+    internal static readonly float[] PhotoShrinks = { 1f, 2f / 3f, 0.5f };
+
     /// <summary>
-    /// Where a scene's sprites go: all on the first page when they fit there; else the shared ones on
-    /// the first page (with the glyphs and the backgrounds) and the scene's own on a page of their own,
-    /// so that a frame's world is one draw call and its text and top layer another. <paramref name="room"/>
-    /// is what is left of each page afterwards.
+    /// Where a scene's sprites go. All on the first page (with the glyph band) when they fit there, those
+    /// seen only in photographs drawn at two thirds of their size if that is what it takes. Else on two pages split by the pass that draws them, so that a frame's draw order goes from one
+    /// page to the other only once: the world's sprites on the first page (beside the backgrounds, the
+    /// glyph band's rows free for them), the interface's, the overlay's and the top layer's on a second
+    /// page that ends in the glyph band (<paramref name="bandPage"/> says which). Sprites seen only in
+    /// photographs are drawn smaller when that makes the two pages hold the set (their inner rectangle is
+    /// then smaller than asked). A set too big for that still has every sprite placed, on further pages.
+    /// <paramref name="room"/> is what is left of each page afterwards.
     /// </summary>
-    public static List<(string id, int page, Rectangle inner)> PlanScene(IReadOnlyList<Want> sprites, Func<string, bool> isShared, Skyline firstPage, Func<Skyline> newPage, out List<Skyline> room)
+    public static List<(string id, int page, Rectangle inner)> PlanScene(IReadOnlyList<Want> sprites, Pages pages, out List<Skyline> room, out int bandPage)
     {
-        room = new List<Skyline> { firstPage.Copy() };
-        var all = Place(sprites, room, newPage);
-        if (room.Count == 1) return all;
-        room = new List<Skyline> { firstPage.Copy() };
-        var placed = Place(sprites.Where(s => isShared(s.id)), room, newPage);
-        var own = new List<Skyline> { newPage() };
-        foreach (var (id, page, inner) in Place(sprites.Where(s => !isShared(s.id)), own, newPage)) placed.Add((id, room.Count + page, inner));
-        room.AddRange(own);
+        bandPage = 0;
+        room = null!;
+        // One page, the photographs' sprites at their size or smaller; then two.
+        bool photos = sprites.Any(s => (s.use & Use.InPhotos) != 0);
+        foreach (var shrink in photos ? PhotoShrinks.AsSpan(0, 2) : PhotoShrinks.AsSpan(0, 1))
+        {
+            room = new List<Skyline> { pages.first.Copy() };
+            var all = Place(Sized(sprites, shrink), room, pages.fresh);
+            if (room.Count == 1) return all;
+        }
+        List<(string, int, Rectangle)> placed = null!;
+        foreach (var shrink in PhotoShrinks)
+        {
+            var sized = Sized(sprites, shrink);
+            var world = new List<Skyline> { pages.firstWhole.Copy() };
+            placed = Place(sized.Where(s => s.InWorld), world, pages.fresh);
+            var ui = new List<Skyline> { pages.freshWithBand() };
+            foreach (var (id, page, inner) in Place(sized.Where(s => !s.InWorld), ui, pages.fresh)) placed.Add((id, world.Count + page, inner));
+            bandPage = world.Count;
+            room = world;
+            room.AddRange(ui);
+            if (room.Count == 2) break;
+        }
         return placed;
     }
+
+    /// <summary>The sprites with those seen only in photographs drawn at <paramref name="shrink"/> of their size.</summary>
+    private static List<Want> Sized(IReadOnlyList<Want> sprites, float shrink) =>
+        sprites.Select(s => (s.use & Use.InPhotos) != 0 && shrink < 1 ? s with { width = Shrunk(s.width, shrink), height = Shrunk(s.height, shrink) } : s).ToList();
+
+    private static int Shrunk(int side, float shrink) => Math.Max(1, (int)MathF.Ceiling(side * shrink));
 
     public static bool IsShared(string id)
     {
@@ -77,22 +124,32 @@ internal static class ScenePage
     /// the same kind as one of those (a script picks "decoration/cream_circle_chocolate" for the player's
     /// cake where the file names "decoration/cream_square_vanilla"), and the shared folders' sprites.
     /// </summary>
-    public static HashSet<string> SpritesOf(ContentFolder content, string sceneName)
+    public static HashSet<string> SpritesOf(ContentFolder content, string sceneName) => new(UsesOf(content, sceneName).Keys, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The sprites of <see cref="SpritesOf"/>, each with where it is drawn as far as the files tell: an
+    /// object with a sprite renderer or particles draws in the world, one with an image, a label or a
+    /// canvas (and everything under a canvas) on the interface; a particle preset's sprite in the world;
+    /// a sprite of a kind takes the uses of the kind's named sprites.
+    /// </summary>
+    internal static Dictionary<string, Use> UsesOf(ContentFolder content, string sceneName)
     {
-        var named = new HashSet<string>(StringComparer.Ordinal);
+        var named = new Dictionary<string, Use>(StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        if (content.ReadScene(sceneName) is { } scene) Scan(content, scene.text, named, seen);
-        var kinds = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in named) kinds.Add(KindOf(id));
-        var ids = new HashSet<string>(named, StringComparer.Ordinal);
+        if (content.ReadScene(sceneName) is { } scene) Scan(content, scene.text, named, seen, Use.None);
+        var kinds = new Dictionary<string, Use>(StringComparer.Ordinal);
+        foreach (var (id, use) in named) kinds[KindOf(id)] = kinds.GetValueOrDefault(KindOf(id)) | use;
+        var ids = new Dictionary<string, Use>(named, StringComparer.Ordinal);
         foreach (var id in content.SpriteIds)
         {
-            if (kinds.Contains(KindOf(id)) || IsShared(id)) ids.Add(id);
+            if (ids.ContainsKey(id)) continue;
+            if (kinds.TryGetValue(KindOf(id), out var use)) ids[id] = use;
+            else if (IsShared(id)) ids[id] = Use.None;
         }
         if (ShowsPhotographedCakes(sceneName))
             foreach (var (from, folder) in PhotographedCakeParts)
                 foreach (var id in SpritesOf(content, from))
-                    if (id.StartsWith(folder, StringComparison.Ordinal)) ids.Add(id);
+                    if (id.StartsWith(folder, StringComparison.Ordinal)) ids[id] = ids.GetValueOrDefault(id) | Use.World | Use.InPhotos;
         return ids;
     }
 
@@ -100,6 +157,7 @@ internal static class ScenePage
     /// The customer's box and the album's polaroids show a cake made from a photo's description, whose
     /// toppings, doll, box and ribbon their own files never name: those scenes want the workshop's and the
     /// packing room's sprites too, so that no sprite is read from the cache in the frame that first shows it.
+    /// There those folders' sprites are seen only on the photographed cake, smaller than in their own rooms.
     /// </summary>
     private static bool ShowsPhotographedCakes(string sceneName) =>
         sceneName == Game.Album.AlbumScript.SceneName || sceneName == Labelled("delivery");
@@ -120,33 +178,52 @@ internal static class ScenePage
         return cut < 0 ? id : id[..cut];
     }
 
-    private static void Scan(ContentFolder content, string json, HashSet<string> ids, HashSet<string> seen)
+    private static void Scan(ContentFolder content, string json, Dictionary<string, Use> ids, HashSet<string> seen, Use context)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException) { return; }
-        using (doc) Walk(content, doc.RootElement, ids, seen);
+        using (doc) Walk(content, doc.RootElement, ids, seen, context);
     }
 
-    private static void Walk(ContentFolder content, JsonElement e, HashSet<string> ids, HashSet<string> seen)
+    /// <summary>Where an object's sprites are drawn, from its components' types; <paramref name="context"/> when they do not tell.</summary>
+    private static Use UseOf(JsonElement obj, Use context)
+    {
+        if (!obj.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return context;
+        var use = Use.None;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+            switch (t.GetString())
+            {
+                case "Canvas" or "UIImage" or "TextLabel" or "UIButton": use |= Use.Interface; break;
+                case "SpriteRenderer" or "ParticleEffect": use |= Use.World; break;
+            }
+        }
+        // Everything under a canvas is drawn with the interface.
+        return use == Use.None ? context : context == Use.Interface ? Use.Interface : use;
+    }
+
+    private static void Walk(ContentFolder content, JsonElement e, Dictionary<string, Use> ids, HashSet<string> seen, Use context)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Walk(content, p.Value, ids, seen);
+                context = UseOf(e, context);
+                foreach (var p in e.EnumerateObject()) Walk(content, p.Value, ids, seen, context);
                 break;
             case JsonValueKind.Array:
-                foreach (var x in e.EnumerateArray()) Walk(content, x, ids, seen);
+                foreach (var x in e.EnumerateArray()) Walk(content, x, ids, seen, context);
                 break;
             case JsonValueKind.String:
                 var s = e.GetString()!;
-                if (content.HasSprite(s)) ids.Add(s);
-                if (!seen.Add(s)) break;
-                if (content.GetParticles(s) is { sprite: { } fx } && content.HasSprite(fx)) ids.Add(fx);
+                if (content.HasSprite(s)) ids[s] = ids.GetValueOrDefault(s) | context;
+                if (content.GetParticles(s) is { sprite: { } fx } && content.HasSprite(fx)) ids[fx] = ids.GetValueOrDefault(fx) | Use.World;
                 if (content.GetAnimation(s) is { } clip)
                     foreach (var key in clip.sprites)
-                        if (content.HasSprite(key.sprite)) ids.Add(key.sprite);
-                if (content.ReadTemplateFile(s) is { } templates) Scan(content, templates.text, ids, seen);
+                        if (content.HasSprite(key.sprite)) ids[key.sprite] = ids.GetValueOrDefault(key.sprite) | context;
+                if (!seen.Add(s)) break;
+                if (content.ReadTemplateFile(s) is { } templates) Scan(content, templates.text, ids, seen, context);
                 break;
         }
     }

@@ -63,8 +63,12 @@ public sealed class SceneRenderer
         }
     }
 
+    /// <summary>How many times the atlas's glyph band had moved when the fonts were last put in it.</summary>
+    private int glyphBandMoves;
+
     private void PlaceGlyphs()
     {
+        glyphBandMoves = atlas.GlyphBandMoves;
         if (fonts == null) return;
         var (page, top, rows) = atlas.GlyphBand;
         fonts.DrawGlyphsOn(atlas.Pages[page], top, rows);
@@ -81,12 +85,11 @@ public sealed class SceneRenderer
     private int screenWidth, screenHeight;
 
     // ---- quads ------------------------------------------------------------------------------------------
-    // Every quad of a frame goes through Put. While a frame draws from one texture its quads go straight
-    // to the batch; once frames draw from several (a big window's atlas has many pages, a scene may use
-    // two) the frame's quads are kept and handed over grouped by page where that changes nothing on
-    // screen, so a frame costs a draw call per group, not per switch. Which way a frame goes is decided
-    // by the frame before: both draw the same picture, and a scene that starts using a second page costs
-    // one frame of extra draw calls before its quads are grouped.
+    // Every quad of a frame goes through Put and is kept. When there is one texture to draw from, the
+    // quads go to the batch in the order they were put; once the atlas has a second page (a big window's
+    // scene may use two) or a font went on in a texture of its own, they are handed over grouped by page
+    // where that changes nothing on screen, so a frame costs a draw call per group, not per switch.
+    // Before that, Finish leaves out what a later solid quad hides.
 
     private struct Quad
     {
@@ -97,7 +100,22 @@ public sealed class SceneRenderer
         public SpriteEffects effects;
         /// <summary>The texture: a page, another texture (numbered after the pages), or a flat colour's "any page" while grouping.</summary>
         public int texture;
+        /// <summary>Its rectangle on the screen (the bounding box of a turned quad) and its own area.</summary>
+        public float x0, y0, x1, y1, area;
+        /// <summary>Whole pixels it paints solid (nothing drawn before shows through them); empty when none.</summary>
+        public Rectangle cover;
+        /// <summary>Every pixel it paints is the same colour (a flat colour, a dim), so it may be drawn in pieces.</summary>
+        public bool uniform;
     }
+
+    /// <summary>What becomes of a kept quad once the quads drawn after it are known.</summary>
+    private enum Fate : byte { Drawn, Hidden, Cut }
+
+    private Quad[] spare = new Quad[512];
+    private Fate[] fates = new Fate[512];
+    private Rectangle[] cuts = new Rectangle[512];
+    /// <summary>The largest solid rectangles of the quads drawn later, while the frame is walked back to front.</summary>
+    private readonly Rectangle[] covers = new Rectangle[4];
 
     private readonly PageRuns runs = new();
     private Quad[] kept = new Quad[512];
@@ -123,7 +141,19 @@ public sealed class SceneRenderer
         return pages.Count + others.Count - 1;
     }
 
-    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects) =>
+        Put(page, pos, src, colour, rotation, origin, scale, effects, default, false);
+
+    /// <summary>A sprite's quad: <paramref name="region"/>'s solid box and one colour tell what it covers.</summary>
+    private void Put(in AtlasRegion region, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        var box = region.opaque;
+        if (!box.IsEmpty) box.Offset(region.source.X, region.source.Y);
+        Put(region.page, pos, src, colour, rotation, origin, scale, effects, box, region.uniform);
+    }
+
+    /// <param name="solid">The texels (on the page, as <paramref name="src"/>) that are solid wherever they are sampled.</param>
+    private void Put(int page, Vector2 pos, Rectangle src, Color colour, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects, Rectangle solid, bool uniform)
     {
         // Wholly see-through (premultiplied, so every channel is zero): blending it changes no pixel.
         if (colour.PackedValue == 0) return;
@@ -147,13 +177,186 @@ public sealed class SceneRenderer
         }
         // A quad wholly outside the window (a pixel more on each side: filtering reaches that far) shows nothing.
         if (Outside(x0 - 1, y0 - 1, x1 + 1, y1 + 1, screenWidth, screenHeight)) return;
-        fillPixels += ShownArea(x0, y0, x1, y1, MathF.Abs(w * h), screenWidth, screenHeight);
         int q = quads++;
         if (page != PageRuns.AnyPage) NoteTexture(page);
-        if (grouping) runs.Add(page, x0 - 1, y0 - 1, x1 + 1, y1 + 1);
-        else if (page != PageRuns.AnyPage) bound = page;
+        if (!grouping && page != PageRuns.AnyPage) bound = page;
         if (q == kept.Length) Array.Resize(ref kept, q * 2);
-        kept[q] = new Quad { pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects, texture = grouping ? page : bound };
+        var cover = rotation == 0 && colour.A == 255 && !solid.IsEmpty ? Covered(x0, y0, src, scale, effects, solid) : default;
+        kept[q] = new Quad
+        {
+            pos = pos, src = src, colour = colour, rotation = rotation, origin = origin, scale = scale, effects = effects, texture = grouping ? page : bound,
+            x0 = x0, y0 = y0, x1 = x1, y1 = y1, area = MathF.Abs(w * h), cover = cover, uniform = uniform,
+        };
+    }
+
+    /// <summary>The whole pixels an upright quad from (x0, y0) paints solid: its solid texels' box, flipped as the quad is, rounded inwards.</summary>
+    internal static Rectangle Covered(float x0, float y0, Rectangle src, Vector2 scale, SpriteEffects effects, Rectangle solid)
+    {
+        var b = Rectangle.Intersect(solid, src);
+        if (b.IsEmpty) return default;
+        float bx0 = b.X - src.X, bx1 = b.Right - src.X, by0 = b.Y - src.Y, by1 = b.Bottom - src.Y;
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (bx0, bx1) = (src.Width - bx1, src.Width - bx0);
+        if ((effects & SpriteEffects.FlipVertically) != 0) (by0, by1) = (src.Height - by1, src.Height - by0);
+        int l = (int)MathF.Ceiling(x0 + bx0 * scale.X), t = (int)MathF.Ceiling(y0 + by0 * scale.Y);
+        int r = (int)MathF.Floor(x0 + bx1 * scale.X), bottom = (int)MathF.Floor(y0 + by1 * scale.Y);
+        return r > l && bottom > t ? new Rectangle(l, t, r - l, bottom - t) : default;
+    }
+
+    /// <summary>
+    /// Once the frame's quads are all kept: a quad wholly under a later solid one is left out, and a quad of
+    /// one colour partly under one is drawn as the pieces around it (a popup's dim around its card), so no
+    /// pixel is filled that nobody sees. The picture stays the same: a left-out pixel is painted solid later.
+    /// Then the fill is counted and, when grouping, the quads are put into runs of one page.
+    /// </summary>
+    private void Finish()
+    {
+        if (fates.Length < quads)
+        {
+            fates = new Fate[kept.Length];
+            cuts = new Rectangle[kept.Length];
+        }
+        int coverCount = 0;
+        // A picture (a background, a panel) is cut round a solid quad only when it is big enough to pay for its pieces.
+        float bigQuad = screenWidth * (float)screenHeight / 8;
+        for (int q = quads - 1; q >= 0 && LeavesOutHidden; q--)
+        {
+            ref readonly var k = ref kept[q];
+            var fate = Fate.Drawn;
+            long best = 0;
+            for (int c = 0; c < coverCount && fate != Fate.Hidden; c++)
+            {
+                var o = covers[c];
+                if (o.Left <= k.x0 && k.x1 <= o.Right && o.Top <= k.y0 && k.y1 <= o.Bottom) fate = Fate.Hidden;
+                else if (k.rotation == 0 && (k.uniform || k.area >= bigQuad))
+                {
+                    float iw = MathF.Min(k.x1, o.Right) - MathF.Max(k.x0, o.Left), ih = MathF.Min(k.y1, o.Bottom) - MathF.Max(k.y0, o.Top);
+                    long area = iw > 1 && ih > 1 ? (long)(iw * ih) : 0;
+                    if (area > best) { best = area; fate = Fate.Cut; cuts[q] = o; }
+                }
+            }
+            fates[q] = fate;
+            if (fate != Fate.Hidden && !k.cover.IsEmpty) coverCount = AddCover(k.cover, coverCount);
+        }
+        int n = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            switch (LeavesOutHidden ? fates[q] : Fate.Drawn)
+            {
+                case Fate.Hidden: break;
+                case Fate.Cut: n = Around(kept[q], cuts[q], n); break;
+                default: Keep(ref n) = kept[q]; break;
+            }
+        }
+        (kept, spare) = (spare, kept);
+        quads = n;
+        fillPixels = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            ref readonly var k = ref kept[q];
+            fillPixels += ShownArea(k.x0, k.y0, k.x1, k.y1, k.area, screenWidth, screenHeight);
+            if (grouping) runs.Add(k.texture, k.x0 - 1, k.y0 - 1, k.x1 + 1, k.y1 + 1);
+        }
+    }
+
+    /// <summary>Whether hidden quads are left out and dims cut around solid ones (off only to compare pictures in tests).</summary>
+    internal bool LeavesOutHidden { get; set; } = true;
+
+    /// <summary>The prepared frame's quads in drawing order: source, rectangle on the screen, colour, flips.</summary>
+    internal void CopyQuads(List<(Rectangle src, System.Numerics.Vector4 box, Color colour, SpriteEffects effects)> into)
+    {
+        into.Clear();
+        for (int q = 0; q < quads; q++)
+        {
+            ref readonly var k = ref kept[q];
+            into.Add((k.src, new System.Numerics.Vector4(k.x0, k.y0, k.x1, k.y1), k.colour, k.effects));
+        }
+    }
+
+    /// <summary>Keeps the largest solid rectangles seen: a new one takes the place of the smallest when all are taken.</summary>
+    private int AddCover(Rectangle r, int count)
+    {
+        if (count < covers.Length) { covers[count] = r; return count + 1; }
+        int smallest = 0;
+        for (int i = 1; i < count; i++)
+            if ((long)covers[i].Width * covers[i].Height < (long)covers[smallest].Width * covers[smallest].Height) smallest = i;
+        if ((long)r.Width * r.Height > (long)covers[smallest].Width * covers[smallest].Height) covers[smallest] = r;
+        return count;
+    }
+
+    /// <summary>The next place in the frame's new list of quads.</summary>
+    private ref Quad Keep(ref int n)
+    {
+        if (n == spare.Length) Array.Resize(ref spare, n * 2);
+        return ref spare[n++];
+    }
+
+    /// <summary>
+    /// A quad drawn as up to four pieces around a solid rectangle <paramref name="o"/>: above, below, left
+    /// and right of it. A one-colour quad is cut at the rectangle's edges; a picture at the whole texels
+    /// just inside them, each piece its own part of the picture at the same place and scale, so that every
+    /// pixel outside the rectangle samples the picture where it did.
+    /// </summary>
+    private int Around(in Quad k, Rectangle o, int n)
+    {
+        if (!k.uniform) return AroundPicture(k, o, n);
+        float top = MathF.Max(k.y0, o.Top), bottom = MathF.Min(k.y1, o.Bottom);
+        if (o.Top > k.y0) n = Piece(k, k.x0, k.y0, k.x1, MathF.Min(k.y1, o.Top), n);
+        if (o.Bottom < k.y1) n = Piece(k, k.x0, MathF.Max(k.y0, o.Bottom), k.x1, k.y1, n);
+        if (bottom > top)
+        {
+            if (o.Left > k.x0) n = Piece(k, k.x0, top, MathF.Min(k.x1, o.Left), bottom, n);
+            if (o.Right < k.x1) n = Piece(k, MathF.Max(k.x0, o.Right), top, k.x1, bottom, n);
+        }
+        return n;
+    }
+
+    private int AroundPicture(in Quad k, Rectangle o, int n)
+    {
+        float sx = k.scale.X, sy = k.scale.Y;
+        int w = k.src.Width, h = k.src.Height;
+        if (!(sx > 0 && sy > 0)) { Keep(ref n) = k; return n; }
+        // The hole in whole texels from the quad's top-left corner on the screen.
+        int l = Math.Clamp((int)MathF.Ceiling((o.Left - k.x0) / sx), 0, w), r = Math.Clamp((int)MathF.Floor((o.Right - k.x0) / sx), 0, w);
+        int t = Math.Clamp((int)MathF.Ceiling((o.Top - k.y0) / sy), 0, h), b = Math.Clamp((int)MathF.Floor((o.Bottom - k.y0) / sy), 0, h);
+        if (r <= l || b <= t) { Keep(ref n) = k; return n; }
+        n = PicturePiece(k, 0, 0, w, t, n);
+        n = PicturePiece(k, 0, b, w, h, n);
+        n = PicturePiece(k, 0, t, l, b, n);
+        n = PicturePiece(k, r, t, w, b, n);
+        return n;
+    }
+
+    /// <summary>The texels from (a, c) to (e, f) of a quad, counted from its top-left corner on the screen, as a quad of their own.</summary>
+    private int PicturePiece(in Quad k, int a, int c, int e, int f, int n)
+    {
+        if (e <= a || f <= c) return n;
+        ref var p = ref Keep(ref n);
+        p = k;
+        // A flipped quad shows its picture mirrored: the texels on the screen's left are the source's right.
+        int sx0 = (k.effects & SpriteEffects.FlipHorizontally) != 0 ? k.src.Right - e : k.src.X + a;
+        int sy0 = (k.effects & SpriteEffects.FlipVertically) != 0 ? k.src.Bottom - f : k.src.Y + c;
+        p.src = new Rectangle(sx0, sy0, e - a, f - c);
+        p.pos = new Vector2(k.x0 + a * k.scale.X, k.y0 + c * k.scale.Y);
+        p.origin = Vector2.Zero;
+        (p.x0, p.y0) = (p.pos.X, p.pos.Y);
+        (p.x1, p.y1) = (k.x0 + e * k.scale.X, k.y0 + f * k.scale.Y);
+        p.area = (p.x1 - p.x0) * (p.y1 - p.y0);
+        p.cover = default;
+        return n;
+    }
+
+    private int Piece(in Quad k, float x0, float y0, float x1, float y1, int n)
+    {
+        if (!(x1 > x0 && y1 > y0)) return n;
+        ref var p = ref Keep(ref n);
+        p = k;
+        p.pos = new Vector2(x0, y0);
+        p.origin = Vector2.Zero;
+        p.scale = new Vector2((x1 - x0) / k.src.Width, (y1 - y0) / k.src.Height);
+        p.effects = SpriteEffects.None;
+        (p.x0, p.y0, p.x1, p.y1, p.area) = (x0, y0, x1, y1, (x1 - x0) * (y1 - y0));
+        p.cover = default;
+        return n;
     }
 
     /// <summary>Whether a box (corners x0, y0 to x1, y1) lies wholly outside a screen of w × h.</summary>
@@ -170,10 +373,17 @@ public sealed class SceneRenderer
         return cw > 0 && ch > 0 ? MathF.Min(cw * ch, area) : 0;
     }
 
+    /// <summary>What draws the keys' focus ring over the whole frame, in its batch; null draws none.</summary>
+    internal Input.FocusRingDrawer? FocusRing { get; set; }
+
+    /// <summary>A flat colour (premultiplied) over what the frame holds so far, from the white block of any page.</summary>
+    internal void PutFlat(Rectangle dest, Color colour) => DrawFlat(dest, colour);
+
     private void DrawFlat(Rectangle dest, Color colour)
     {
+        // The white block is white beyond its middle texels too: the whole quad is one colour, solid when the colour is.
         var white = SpriteAtlas.WhiteSource;
-        Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None);
+        Put(PageRuns.AnyPage, new Vector2(dest.X, dest.Y), white, colour, 0, Vector2.Zero, new Vector2(dest.Width / (float)white.Width, dest.Height / (float)white.Height), SpriteEffects.None, white, true);
     }
 
     /// <summary>The kept quads, run by run when grouped, else in the order they were put.</summary>
@@ -249,17 +459,23 @@ public sealed class SceneRenderer
         quads = 0;
         fillPixels = 0;
         textSeen = default;
+        // A scene load moved the glyph band to another page: the glyphs are drawn again there as they are used.
+        if (glyphBandMoves != atlas.GlyphBandMoves) PlaceGlyphs();
         if (device != null) { screenWidth = device.Viewport.Width; screenHeight = device.Viewport.Height; }
         else { screenWidth = (int)runtime.Screen.width; screenHeight = (int)runtime.Screen.height; }
         bound = atlas.Pages.Count > 0 ? atlas.GlyphBand.page : 0;
         others.Clear();
         runs.Clear();
-        grouping = (atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true }) && lastFrameMixed;
+        // With more than one texture about, any frame may draw from two (a popup's card over the world's
+        // sprites): its quads are grouped by page, so that it costs a draw call a page.
+        grouping = atlas.Pages.Count > 1 || fonts is { GlyphBandFull: true } || lastFrameMixed;
         usedTextures = 0;
         var cam = runtime.MainCamera;
         if (cam != null) DrawWorld(runtime, cam);
         DrawCanvases(runtime);
         DrawOverlay(runtime);
+        FocusRing?.Put(runtime, this);
+        Finish();
         // More than one texture drawn from: the next frame groups its quads by page.
         lastFrameMixed = (usedTextures & (usedTextures - 1)) != 0;
         LastQuadCount = quads;
@@ -441,7 +657,7 @@ public sealed class SceneRenderer
         var src = region.source;
         var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
         if (fill != null && !CutFill(fill.fillAmount, fill.fillMethod, effects, ref src, ref origin)) return;
-        Put(region.page, pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects);
+        Put(region, pos, src, Premul(sr.color), -obj.rotation * MathF.PI / 180f, origin, scale, effects);
     }
 
     private void DrawParticles(ParticleEffect pe, RectF vp, float ppu, float cx, float cy, Camera cam)
@@ -522,7 +738,7 @@ public sealed class SceneRenderer
                 var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
                 var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
                 if (!CutFill(img.fillAmount, img.fillMethod, SpriteEffects.None, ref src, ref origin)) continue;
-                Put(region.page, centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None);
+                Put(region, centre, src, Premul(img.color), -obj.rotation * MathF.PI / 180f, origin, scale, SpriteEffects.None);
             }
             else if (comp is TextLabel label && label.text.Length > 0)
             {
@@ -610,14 +826,14 @@ public sealed class SceneRenderer
         {
             var src = region.source;
             if (d.rotation == 0 && !d.flipX && !d.flipY)
-                Put(region.page, new Vector2(dest.X, dest.Y), src, Premul(d.color), 0, Vector2.Zero,
+                Put(region, new Vector2(dest.X, dest.Y), src, Premul(d.color), 0, Vector2.Zero,
                     new Vector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height), SpriteEffects.None);
             else
             {
                 // Turned or mirrored about the rectangle's centre, as a sprite of the world is drawn.
                 var effects = (d.flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (d.flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
                 var centre = new Vector2(d.rect.x + d.rect.width / 2, d.rect.y + d.rect.height / 2);
-                Put(region.page, centre, src, Premul(d.color), d.rotation, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
+                Put(region, centre, src, Premul(d.color), d.rotation, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
                     new Vector2(d.rect.width / src.Width, d.rect.height / src.Height), effects);
             }
         }
@@ -625,11 +841,6 @@ public sealed class SceneRenderer
             DrawFlat(dest, Premul(d.color));
     }
 
-    /// <summary>
-    /// Cuts a sprite's source rectangle to its fill, from its own left (horizontal) or bottom (vertical),
-    /// and moves the origin so the part shown stays where it lies in the whole sprite, turned or flipped.
-    /// False when nothing shows.
-    /// </summary>
     /// <summary>
     /// A held button squashes about its drawn centre: what is drawn from here on (the button and what
     /// lies on it) lands <see cref="UIButton.PressedScale"/> as far from that centre, on top of any
@@ -641,6 +852,11 @@ public sealed class SceneRenderer
         squash *= UIButton.PressedScale;
     }
 
+    /// <summary>
+    /// Cuts a sprite's source rectangle to its fill, from its own left (horizontal) or bottom (vertical),
+    /// and moves the origin so the part shown stays where it lies in the whole sprite, turned or flipped.
+    /// False when nothing shows.
+    /// </summary>
     internal static bool CutFill(float fillAmount, FillMethod method, SpriteEffects effects, ref Rectangle src, ref Vector2 origin)
     {
         if (!(fillAmount > 0)) return false; // none, below none, or not a number

@@ -8,8 +8,12 @@ using Svg.Skia;
 
 namespace SprinkleStreet.Desktop.Rendering;
 
-/// <summary>Where a sprite sits in the atlas, and its size in world units.</summary>
-public readonly record struct AtlasRegion(int page, Rectangle source, System.Numerics.Vector2 sizeUnits);
+/// <summary>
+/// Where a sprite sits in the atlas, and its size in world units; <paramref name="opaque"/> is a box of the
+/// sprite (from its top-left, in texels) that is solid wherever it is sampled, empty when none is known;
+/// <paramref name="uniform"/> says every texel is the same colour (a dim or a flat panel of one colour).
+/// </summary>
+public readonly record struct AtlasRegion(int page, Rectangle source, System.Numerics.Vector2 sizeUnits, Rectangle opaque = default, bool uniform = false);
 
 /// <summary>
 /// Every SVG sprite of the content, rasterised at the window's pixel density and packed into a few
@@ -66,7 +70,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasBackground> pieces = new(StringComparer.Ordinal);
     /// <summary>What is left of each page for sprites, and what the first page leaves when no sprite is on it.</summary>
     private readonly List<Skyline> room = new();
-    private Skyline? firstPageRoom;
+    private Skyline? firstPageRoom, firstPageWhole;
     /// <summary>The sprites on the pages now.</summary>
     private readonly List<string> placed = new();
     /// <summary>Sprites a scene drew that its load did not ask for (a photo's cake, say): asked for at its next load.</summary>
@@ -117,7 +121,9 @@ public sealed class SpriteAtlas : IDisposable
         }
         slots.Touch(slot);
         var (page, area) = slotAreas[slot];
-        region = new AtlasRegion(page, new Rectangle(area.X + Padding, area.Y + Padding, bg.width, bg.height), bg.sizeUnits);
+        // A solid background covers its whole rectangle; a texel in from each edge, where filtering blends in nothing else.
+        var solid = opaque.Contains(id) ? new Rectangle(1, 1, bg.width - 2, bg.height - 2) : default;
+        region = new AtlasRegion(page, new Rectangle(area.X + Padding, area.Y + Padding, bg.width, bg.height), bg.sizeUnits, solid);
         return true;
     }
 
@@ -125,43 +131,101 @@ public sealed class SpriteAtlas : IDisposable
     /// A scene is loading that draws these sprites: its backgrounds are put in the pages now (read from the
     /// cache), in place of backgrounds it does not draw. Other sprites are always there.
     /// </summary>
-    public void KeepResident(IEnumerable<string> spriteIds)
+    public void KeepResident(IEnumerable<string> spriteIds) => KeepResident(spriteIds.Select(id => (id, ScenePage.Use.None)));
+
+    /// <summary><see cref="KeepResident(IEnumerable{string})"/> with where each sprite is drawn, so that a scene needing two pages splits its sprites by pass.</summary>
+    internal void KeepResident(IEnumerable<(string id, ScenePage.Use use)> sprites)
     {
+        var spriteIds = sprites.ToList();
         var wanted = new List<string>();
-        foreach (var id in spriteIds)
+        foreach (var (id, _) in spriteIds)
             if (backgrounds.ContainsKey(id) && !wanted.Contains(id)) wanted.Add(id);
         if (wanted.Count > slots.Count)
             log.Warning($"The scene draws {wanted.Count} backgrounds ({string.Join(", ", wanted)}); the sprite pages hold {slots.Count} at once, the others are read as they are drawn.");
         foreach (var (slot, id) in slots.Keep(wanted)) Upload(backgrounds[id], slot);
-        ShowOnly(drawnUnasked.TryGetValue(scene, out var extra) ? spriteIds.Concat(extra) : spriteIds);
+        ShowOnly(drawnUnasked.TryGetValue(scene, out var extra) ? spriteIds.Concat(extra.Select(id => (id, ScenePage.Use.None))) : spriteIds);
     }
 
     /// <summary>The pages hold the sprites among <paramref name="spriteIds"/> and no others: packed anew from an empty first page.</summary>
-    private void ShowOnly(IEnumerable<string> spriteIds)
+    private void ShowOnly(IEnumerable<(string id, ScenePage.Use use)> spriteIds)
     {
         if (firstPageRoom == null) return;
         foreach (var id in placed) regions.Remove(id);
         placed.Clear();
-        var plan = ScenePage.PlanScene(Wanted(spriteIds), ScenePage.IsShared, firstPageRoom, EmptyPage, out var left);
+        var plan = ScenePage.PlanScene(Wanted(spriteIds), new ScenePage.Pages(firstPageRoom, firstPageWhole!, EmptyPage, BandPage), out var left, out int band);
         room.Clear();
         room.AddRange(left);
         Put(plan);
+        MoveGlyphBand(band);
     }
 
-    /// <summary>The sprites among these that are kept out of the pages and not on one now, each once.</summary>
-    private List<ScenePage.Want> Wanted(IEnumerable<string> spriteIds)
+    /// <summary>The sprites among these that are kept out of the pages and not on one now, each once with all its uses.</summary>
+    private List<ScenePage.Want> Wanted(IEnumerable<(string id, ScenePage.Use use)> spriteIds)
     {
-        var wanted = new List<ScenePage.Want>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in spriteIds)
-            if (pieces.TryGetValue(id, out var p) && !regions.ContainsKey(id) && seen.Add(id)) wanted.Add(new ScenePage.Want(id, p.width, p.height));
+        var uses = new Dictionary<string, ScenePage.Use>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var (id, use) in spriteIds)
+        {
+            if (!pieces.ContainsKey(id) || regions.ContainsKey(id)) continue;
+            if (uses.TryGetValue(id, out var had)) uses[id] = had | use;
+            else { uses[id] = use; order.Add(id); }
+        }
+        var wanted = new List<ScenePage.Want>(order.Count);
+        foreach (var id in order)
+        {
+            var p = pieces[id];
+            // Drawn in photographs only, unless the scene also draws it otherwise.
+            var use = uses[id];
+            if ((use & ScenePage.Use.InPhotos) != 0 && (use & ~(ScenePage.Use.InPhotos | ScenePage.Use.World)) != 0) use &= ~ScenePage.Use.InPhotos;
+            wanted.Add(new ScenePage.Want(id, p.width, p.height, use));
+        }
         return wanted;
+    }
+
+    /// <summary>Which page ends in the glyph band: the first, or the interface's page of a scene that needs two.</summary>
+    private int bandPage;
+
+    /// <summary>The page that ends in the glyph band.</summary>
+    internal int GlyphBandPage => bandPage;
+
+    /// <summary>Counts the glyph band's moves from page to page: the fonts' glyphs must be drawn again where it is now.</summary>
+    public int GlyphBandMoves { get; private set; }
+
+    /// <summary>A fresh page whose last rows are kept for the glyph band.</summary>
+    private Skyline BandPage()
+    {
+        var sky = new Skyline(PageSize, PageSize - GlyphBandRows(Scale));
+        sky.TryPlace(WhiteBlock, WhiteBlock, out _, out _);
+        return sky;
+    }
+
+    /// <summary>Puts the glyph band on another page, its rows cleared there (sprites of an earlier scene may have lain in them).</summary>
+    private void MoveGlyphBand(int page)
+    {
+        if (page == bandPage) return;
+        bandPage = page;
+        GlyphBandMoves++;
+        Version++;
+        if (device == null) return;
+        while (pages.Count <= page) pages.Add(NewTexture(device));
+        int rows = GlyphBandRows(Scale);
+        var zeros = System.Buffers.ArrayPool<byte>.Shared.Rent(PageSize * 4 * StripRows);
+        try
+        {
+            Array.Clear(zeros);
+            for (int y = PageSize - rows; y < PageSize; y += StripRows)
+            {
+                int n = Math.Min(StripRows, PageSize - y);
+                pages[page].SetData(0, new Rectangle(0, y, PageSize, n), zeros, 0, n * PageSize * 4);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(zeros); }
     }
 
     /// <summary>Puts sprites that are not on a page yet on what is left of the pages (a new page when they are full).</summary>
     private void PlacePieces(IEnumerable<string> spriteIds)
     {
-        var wanted = Wanted(spriteIds);
+        var wanted = Wanted(spriteIds.Select(id => (id, ScenePage.Use.None)));
         if (wanted.Count == 0) return;
         if (room.Count == 0 && firstPageRoom != null) room.Add(firstPageRoom.Copy());
         Put(ScenePage.Place(wanted, room, EmptyPage));
@@ -180,23 +244,57 @@ public sealed class SpriteAtlas : IDisposable
             var piece = pieces[id];
             regions[id] = new AtlasRegion(page, inner, piece.sizeUnits);
             placed.Add(id);
-            if (page < pages.Count) UploadPiece(piece, page, Outer(inner));
+            if (page >= pages.Count) continue;
+            var cover = inner.Width == piece.width && inner.Height == piece.height ? UploadPiece(piece, page, Outer(inner)) : UploadSmaller(piece, page, inner);
+            regions[id] = new AtlasRegion(page, inner, piece.sizeUnits, cover.box, cover.uniform);
         }
     }
 
-    private void UploadPiece(AtlasBackground piece, int page, Rectangle area)
+    /// <summary>A sprite planned smaller than it was drawn (one seen only in photographs): its pixels scaled down to its place, then padded.</summary>
+    private Cover UploadSmaller(AtlasBackground piece, int page, Rectangle inner)
+    {
+        byte[] padded;
+        try
+        {
+            using var source = OpenPixels(piece);
+            if (source == null) return default;
+            padded = new byte[piece.PaddedBytes];
+            source.ReadExactly(padded);
+        }
+        catch (Exception ex) when (AtlasCache.IsUnreadable(ex)) { log.Warning($"The sprite '{piece.id}' could not be read ({ex.Message}); it is left blank."); return default; }
+        var small = Smaller(padded, piece.width, piece.height, inner.Width, inner.Height);
+        using var rows = new MemoryStream(Padded(new RasterisedSprite(piece.id, inner.Width, inner.Height, small, piece.sizeUnits)), writable: false);
+        return UploadRows(rows, inner.Width, inner.Height, page, Outer(inner));
+    }
+
+    /// <summary>A padded sprite's pixels (premultiplied) scaled to w × h, without padding.</summary>
+    internal static byte[] Smaller(byte[] padded, int width, int height, int w, int h)
+    {
+        int stride = width + 2 * Padding;
+        using var whole = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var inner = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(padded, ((row + Padding) * stride + Padding) * 4, inner, row * width * 4, width * 4);
+        System.Runtime.InteropServices.Marshal.Copy(inner, 0, whole.GetPixels(), inner.Length);
+        using var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        whole.ScalePixels(small, new SKSamplingOptions(SKCubicResampler.Mitchell));
+        return small.Bytes;
+    }
+
+    private Cover UploadPiece(AtlasBackground piece, int page, Rectangle area)
     {
         try
         {
             using var source = OpenPixels(piece);
-            if (source != null) UploadRows(source, piece, page, area);
+            if (source != null) return UploadRows(source, piece.width, piece.height, page, area);
         }
         catch (Exception ex) when (AtlasCache.IsUnreadable(ex) && backgroundFolder != null)
         {
             LoseBackgroundFile(ex);
             using var again = OpenPixels(piece);
-            if (again != null) UploadRows(again, piece, page, area);
+            if (again != null) return UploadRows(again, piece.width, piece.height, page, area);
         }
+        return default;
     }
 
     /// <summary>A page as the graphics card holds it: the white block at its top, the rest written as sprites land.</summary>
@@ -216,11 +314,11 @@ public sealed class SpriteAtlas : IDisposable
         var images = new List<UIImage>();
         runtime.Objects.FindAll(renderers, includeInactive: true);
         runtime.Objects.FindAll(images, includeInactive: true);
-        var ids = new List<string>();
+        var ids = new List<(string, ScenePage.Use)>();
         scene = runtime.ActiveSceneName;
-        if (content != null) ids.AddRange(ScenePage.SpritesOf(content, scene));
-        foreach (var r in renderers) if (r.sprite != null) ids.Add(r.sprite);
-        foreach (var i in images) if (i.sprite != null) ids.Add(i.sprite);
+        if (content != null) foreach (var (id, use) in ScenePage.UsesOf(content, scene)) ids.Add((id, use));
+        foreach (var r in renderers) if (r.sprite != null) ids.Add((r.sprite, ScenePage.Use.World));
+        foreach (var i in images) if (i.sprite != null) ids.Add((i.sprite, ScenePage.Use.Interface));
         KeepResident(ids);
     }
 
@@ -271,17 +369,101 @@ public sealed class SpriteAtlas : IDisposable
 
     private void UploadRows(Stream source, AtlasBackground bg, int pageIndex, Rectangle area)
     {
-        int w = bg.width + 2 * Padding, h = bg.height + 2 * Padding;
+        var cover = UploadRows(source, bg.width, bg.height, pageIndex, area);
+        if (cover.solid) opaque.Add(bg.id);
+        else opaque.Remove(bg.id);
+    }
+
+    /// <summary>What a sprite's pixels cover: all of it solid, a solid box inside it, every texel the same.</summary>
+    internal readonly record struct Cover(bool solid, Rectangle box, bool uniform);
+
+    /// <summary>Sprites at least this many texels in area are looked at for a solid box (smaller ones hide too little to pay).</summary>
+    internal const int CoverLookArea = 128 * 128;
+
+    /// <summary>Sprites at most this many texels in area are looked at for one colour throughout.</summary>
+    internal const int UniformLookArea = 64 * 64;
+
+    /// <summary>Sends a padded sprite of width × height to its area of a page, and tells what its pixels cover.</summary>
+    private Cover UploadRows(Stream source, int width, int height, int pageIndex, Rectangle area)
+    {
+        int w = width + 2 * Padding, h = height + 2 * Padding;
         var page = pages[pageIndex];
         Version++;
         bool solid = true;
+        var look = new CoverLook(width, height);
         ForEachStrip(source, h, w * 4, (y, rows, buffer, bytes) =>
         {
             solid = solid && AllOpaque(buffer.AsSpan(0, bytes));
+            look.Rows(buffer.AsSpan(0, bytes), y, rows, w);
             page.SetData(0, new Rectangle(area.X, area.Y + y, w, rows), buffer, 0, bytes);
         });
-        if (solid) opaque.Add(bg.id);
-        else opaque.Remove(bg.id);
+        return new Cover(solid, look.Box(), look.Uniform);
+    }
+
+    /// <summary>
+    /// Looks at a padded sprite's rows as they go to the graphics card: for a large one, the solid run
+    /// through each row's middle, from which <see cref="Box"/> finds a box solid throughout; for a small
+    /// one, whether every texel (its padding too) is the same.
+    /// </summary>
+    internal sealed class CoverLook
+    {
+        private readonly int width, height;
+        private readonly int[]? left, right;
+        private readonly bool lookUniform;
+        private uint first;
+        private bool any;
+
+        public CoverLook(int width, int height)
+        {
+            this.width = width;
+            this.height = height;
+            if ((long)width * height >= CoverLookArea) { left = new int[height]; right = new int[height]; }
+            lookUniform = (long)width * height <= UniformLookArea;
+            Uniform = lookUniform;
+        }
+
+        public bool Uniform { get; private set; }
+
+        /// <summary>Rows <paramref name="y"/> on of the padded sprite, <paramref name="stride"/> texels each.</summary>
+        public void Rows(ReadOnlySpan<byte> rgba, int y, int rows, int stride)
+        {
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+            if (lookUniform && Uniform)
+            {
+                if (!any) { first = px[0]; any = true; }
+                for (int i = 0; i < px.Length; i++) if (px[i] != first) { Uniform = false; break; }
+            }
+            if (left == null || right == null) return;
+            for (int r = 0; r < rows; r++)
+            {
+                int row = y + r - Padding;
+                if (row < 0 || row >= height) continue;
+                var line = px.Slice(r * stride + Padding, width);
+                int mid = width / 2, l = mid, rr = mid;
+                if ((line[mid] & 0xFF000000u) != 0xFF000000u) { left[row] = 1; right[row] = 0; continue; }
+                while (l > 0 && (line[l - 1] & 0xFF000000u) == 0xFF000000u) l--;
+                while (rr < width - 1 && (line[rr + 1] & 0xFF000000u) == 0xFF000000u) rr++;
+                left[row] = l;
+                right[row] = rr;
+            }
+        }
+
+        /// <summary>
+        /// The box inset alike from every side, as little as it takes to be solid, and a texel more so that
+        /// filtering at its edge blends in nothing see-through; empty when there is none.
+        /// </summary>
+        public Rectangle Box()
+        {
+            if (left == null || right == null) return default;
+            int most = Math.Min(width, height) / 2 - 2;
+            for (int d = 0; d < most; d++)
+            {
+                bool ok = true;
+                for (int row = d; row < height - d && ok; row++) ok = left[row] <= d && right[row] >= width - 1 - d;
+                if (ok) return new Rectangle(d + 1, d + 1, width - 2 * d - 2, height - 2 * d - 2);
+            }
+            return default;
+        }
     }
 
     /// <summary>Whether every pixel of these RGBA bytes has full alpha.</summary>
@@ -330,8 +512,8 @@ public sealed class SpriteAtlas : IDisposable
     {
         get
         {
-            int rows = Math.Min(GlyphBandRows(Scale), pages[0].Height);
-            return (0, pages[0].Height - rows, rows);
+            int rows = Math.Min(GlyphBandRows(Scale), pages[bandPage].Height);
+            return (bandPage, pages[bandPage].Height - rows, rows);
         }
     }
 
@@ -462,6 +644,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var piece in layout.pieces) pieces[piece.Key] = piece.Value;
         slots = new BackgroundSlots(slotAreas.Count);
         firstPageRoom = FirstPageRoom(slotAreas, GlyphBandRows(Scale));
+        firstPageWhole = FirstPageRoom(slotAreas, 0);
     }
 
     /// <summary>What the first page leaves for sprites: below its glyph band's top, beside the white block and the backgrounds' places.</summary>
@@ -503,6 +686,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var (id, w, h) in sprites)
             atlas.pieces[id] = new AtlasBackground { id = id, width = w, height = h, sizeUnits = new System.Numerics.Vector2(w, h) / ContentFolder.PixelsPerUnit };
         atlas.firstPageRoom = FirstPageRoom(atlas.slotAreas, GlyphBandRows(scale));
+        atlas.firstPageWhole = FirstPageRoom(atlas.slotAreas, 0);
         return atlas;
     }
 

@@ -6,32 +6,49 @@ namespace SprinkleStreet.Tests.Desktop;
 
 /// <summary>
 /// A scene's sprites on the pages: what a scene asks for (its file, its templates, its animations, the
-/// sprites of the same kind, the shared folders), and where they go: one page when they fit, else the
-/// shared ones with the glyphs and the scene's own on a page of their own; never two on one texel, never
-/// on the white block or in the glyph band, and never a sprite left out.
+/// sprites of the same kind, the shared folders) and where each is drawn, and where they go: one page
+/// when they fit; else the world's sprites on the first page and the interface's on a second that ends
+/// in the glyph band, sprites seen only in photographs smaller when that makes two pages enough; never
+/// two on one texel, never on the white block or in the glyph band, and never a sprite left out.
 /// </summary>
 public class ScenePageTests
 {
     private const int Page = SpriteAtlas.PageSize;
     private const int Band = 256;
+    private const ScenePage.Use World = ScenePage.Use.World, Ui = ScenePage.Use.Interface, Photo = ScenePage.Use.World | ScenePage.Use.InPhotos;
 
-    private static ScenePage.Want W(string id, int w, int h) => new(id, w, h);
+    private static ScenePage.Want W(string id, int w, int h, ScenePage.Use use = ScenePage.Use.None) => new(id, w, h, use);
 
-    private static IEnumerable<ScenePage.Want> Many(string folder, int count, int w, int h) =>
-        Enumerable.Range(0, count).Select(i => W($"{folder}/s{i}", w, h));
+    private static IEnumerable<ScenePage.Want> Many(string folder, int count, int w, int h, ScenePage.Use use = ScenePage.Use.None) =>
+        Enumerable.Range(0, count).Select(i => W($"{folder}/s{i}", w, h, use));
 
-    private static Skyline FirstPage()
+    private static Skyline BandPage()
     {
-        var room = SpriteAtlas.FirstPageRoom(Array.Empty<(int, Rectangle)>(), Band);
-        return room;
+        var sky = new Skyline(Page, Page - Band);
+        sky.TryPlace(SpriteAtlas.WhiteSource.Right + SpriteAtlas.Padding, SpriteAtlas.WhiteSource.Bottom + SpriteAtlas.Padding, out _, out _);
+        return sky;
     }
 
-    // The scene's sprites, and the pages the shared ones and the scene's own take.
-    private static readonly Dictionary<string, (ScenePage.Want[] sprites, int[] pages)> Plans = new()
+    private static ScenePage.Pages Pages() => new(
+        SpriteAtlas.FirstPageRoom(Array.Empty<(int, Rectangle)>(), Band), SpriteAtlas.FirstPageRoom(Array.Empty<(int, Rectangle)>(), 0), SpriteAtlas.EmptyPage, BandPage);
+
+    // The scene's sprites; the pages the plan takes, the page with the glyph band, and the size photographs' sprites are drawn at.
+    private static readonly Dictionary<string, (ScenePage.Want[] sprites, int pages, int band, float photos)> Plans = new()
     {
-        ["a small scene on one page"] = ([W("shared/hand", 100, 120), W("stage/bowl", 300, 200), .. Many("stage", 30, 200, 200)], [0, 0]),
-        ["a scene that fills the first page: its own sprites on a second"] = ([.. Many("shared", 20, 200, 200), .. Many("stage", 14, 1000, 1000)], [0, 1]),
-        ["a scene whose own sprites fill more than a page: a third"] = ([.. Many("shared", 4, 200, 200), .. Many("stage", 20, 1000, 1000)], [0, 1, 2]),
+        ["a small scene on one page"] = ([W("shared/hand", 100, 120), W("stage/bowl", 300, 200, World), .. Many("stage", 30, 200, 200, Ui)], 1, 0, 1),
+        // Before, the shared sprites stayed with the glyphs and the stage's own went to a page of their
+        // own, so a frame went from page to page and back: world, interface, text, hint hand.
+        ["a scene too big for one page: the world's on the first, the interface's and the text on the second"] =
+            ([.. Many("shared", 20, 200, 200), .. Many("stage/w", 8, 1000, 1000, World), .. Many("stage/u", 6, 1000, 1000, Ui), W("stage/both", 400, 400, World | Ui)], 2, 1, 1),
+        // The world's sprites fill the first page only in the glyph band's rows, which a split leaves free.
+        ["a world that needs the glyph band's rows"] = ([.. Many("stage/w", 16, 1000, 960, World), W("stage/u", 1000, 1000, Ui)], 2, 1, 1),
+        ["photographs' sprites drawn at two thirds to keep a scene on one page"] =
+            ([.. Many("stage/w", 4, 1000, 1000, World), .. Many("photo", 9, 1000, 1000, Photo)], 1, 0, 2f / 3f),
+        // A third page at full size; the photographed cake's parts drawn at two thirds make two do.
+        ["photographs' sprites drawn smaller to fit two pages"] =
+            ([.. Many("stage/w", 6, 1000, 1000, World), .. Many("photo", 12, 1000, 1000, Photo), .. Many("stage/u", 4, 1000, 1000, Ui)], 2, 1, 2f / 3f),
+        ["a world too big for a page even so: every sprite on further pages"] =
+            ([.. Many("stage/w", 20, 1000, 1000, World), .. Many("photo", 4, 1000, 1000, Photo), .. Many("stage/u", 4, 1000, 1000, Ui)], 3, 2, 0.5f),
     };
 
     public static TheoryData<string> PlanNames => new(Plans.Keys);
@@ -39,18 +56,21 @@ public class ScenePageTests
     [Theory, MemberData(nameof(PlanNames))]
     public void A_scene_is_planned_onto_its_pages_without_overlap_or_loss(string name)
     {
-        var (sprites, folderPages) = Plans[name];
-        var plan = ScenePage.PlanScene(sprites, ScenePage.IsShared, FirstPage(), SpriteAtlas.EmptyPage, out var room);
+        var (sprites, pageCount, band, photos) = Plans[name];
+        var plan = ScenePage.PlanScene(sprites, Pages(), out var room, out int bandPage);
         Assert.Equal(sprites.Select(s => s.id).Order(), plan.Select(p => p.id).Order());
-        Assert.Equal(folderPages.Max() + 1, room.Count);
+        Assert.Equal((pageCount, band), (room.Count, bandPage));
         var white = new Rectangle(0, 0, SpriteAtlas.WhiteSource.Right + SpriteAtlas.Padding, SpriteAtlas.WhiteSource.Bottom + SpriteAtlas.Padding);
         foreach (var (id, page, inner) in plan)
         {
             var want = sprites.Single(s => s.id == id);
-            Assert.Equal((want.width, want.height), (inner.Width, inner.Height));
+            float f = (want.use & ScenePage.Use.InPhotos) != 0 ? photos : 1;
+            Assert.Equal(((int)MathF.Ceiling(want.width * f), (int)MathF.Ceiling(want.height * f)), (inner.Width, inner.Height));
             Assert.True(inner.Left >= SpriteAtlas.Padding && inner.Right + SpriteAtlas.Padding <= Page && inner.Bottom + SpriteAtlas.Padding <= Page, $"{name}: '{id}' leaves its page");
-            if (page == 0) Assert.True(inner.Bottom + SpriteAtlas.Padding <= Page - Band, $"{name}: '{id}' reaches into the glyph band");
+            if (page == bandPage) Assert.True(inner.Bottom + SpriteAtlas.Padding <= Page - Band, $"{name}: '{id}' reaches into the glyph band");
             Assert.False(inner.Intersects(white), $"{name}: '{id}' lies on the white block");
+            // Split: what only the world draws goes before the glyph band's page, the rest on it or after.
+            if (pageCount > 1) Assert.True(want.InWorld == page < bandPage, $"{name}: '{id}' ({want.use}) is on page {page}, the glyph band on {bandPage}");
         }
         foreach (var group in plan.GroupBy(p => p.page))
         {
@@ -59,15 +79,12 @@ public class ScenePageTests
                 for (int j = i + 1; j < boxes.Count; j++)
                     Assert.False(boxes[i].Intersects(boxes[j]), $"{name}: two sprites share texels on page {group.Key}");
         }
-        // The shared folders stay with the glyphs on the first page; the scene's own keep to their pages.
-        Assert.All(plan.Where(p => ScenePage.IsShared(p.id)), p => Assert.Equal(0, p.page));
-        if (folderPages.Length == 2) Assert.All(plan.Where(p => !ScenePage.IsShared(p.id)), p => Assert.Equal(folderPages[1], p.page));
     }
 
     [Fact]
     public void A_sprite_larger_than_a_page_is_refused_by_name()
     {
-        var ex = Assert.Throws<ArgumentException>(() => ScenePage.Place([W("stage/huge", Page, 10)], [FirstPage()], SpriteAtlas.EmptyPage));
+        var ex = Assert.Throws<ArgumentException>(() => ScenePage.Place([W("stage/huge", Page, 10)], [Pages().first], SpriteAtlas.EmptyPage));
         Assert.Contains("stage/huge", ex.Message);
     }
 
@@ -106,6 +123,59 @@ public class ScenePageTests
         // The decoration names one cake; the sprites of the same kinds (every mould and flavour) come with it.
         var decoration = ScenePage.SpritesOf(content, content.SceneNames.Single(n => n.Contains("Decoration", StringComparison.Ordinal)));
         Assert.Superset(new HashSet<string> { "decoration/sponge_square", "decoration/sponge_circle", "decoration/cream_circle_chocolate" }, decoration);
+    }
+
+    [Fact]
+    public void Where_a_sprite_is_drawn_comes_from_the_object_that_names_it()
+    {
+        var content = GameHost.Content;
+        string Named(string label) => SprinkleStreet.Game.Core.SceneCatalog.Table.Rows.First(r => r.Label == label).Name;
+        var menu = ScenePage.UsesOf(content, content.SceneNames.Single(n => n.Contains("Main Menu", StringComparison.Ordinal)));
+        Assert.Equal(World, menu["delivery/van"]);
+        Assert.Equal(Ui, menu["menus/play"]);
+        // A particle preset's sprite flies in the world; the top layer's cards are named by no scene object.
+        Assert.True((menu["shared/sparkle"] & World) != 0);
+        Assert.False(new ScenePage.Want("ads/card", 1, 1, menu["ads/card"]).InWorld);
+
+        // The customer's box and the album show the decoration's and the packing room's sprites in photographs only.
+        var delivery = ScenePage.UsesOf(content, Named("delivery"));
+        Assert.Equal(Photo, delivery["decoration/sponge_square"]);
+        var decoration = ScenePage.UsesOf(content, Named("decoration"));
+        Assert.Equal(ScenePage.Use.None, decoration["decoration/sponge_square"] & ScenePage.Use.InPhotos);
+    }
+
+    [Fact]
+    public void A_scene_that_needs_two_pages_moves_the_glyph_band_to_the_interfaces_page_and_back()
+    {
+        var atlas = SpriteAtlas.WithPieces([.. Enumerable.Range(0, 14).Select(i => ($"stage/w{i}", 1000, 1000)), ("stage/button", 300, 300), ("small/bowl", 300, 200)]);
+        atlas.SceneShown = "stage";
+        atlas.KeepResident([.. Enumerable.Range(0, 14).Select(i => ($"stage/w{i}", World)), ("stage/button", Ui)]);
+        Assert.Equal((1, 1), (atlas.GlyphBandPage, atlas.GlyphBandMoves));
+        Assert.Equal(1, atlas.Regions["stage/button"].page);
+        Assert.All(Enumerable.Range(0, 14), i => Assert.Equal(0, atlas.Regions[$"stage/w{i}"].page));
+
+        atlas.SceneShown = "small";
+        atlas.KeepResident(["small/bowl"]);
+        Assert.Equal((0, 2), (atlas.GlyphBandPage, atlas.GlyphBandMoves));
+    }
+
+    [Fact]
+    public void A_sprite_drawn_smaller_keeps_its_colours_and_its_see_through_parts()
+    {
+        // 8 × 4: opaque red on the left half, see-through on the right, padded as it lies in the cache.
+        int w = 8, h = 4, stride = w + 2 * SpriteAtlas.Padding;
+        var padded = new byte[stride * (h + 2 * SpriteAtlas.Padding) * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w / 2; x++)
+            {
+                int at = ((y + SpriteAtlas.Padding) * stride + x + SpriteAtlas.Padding) * 4;
+                padded[at] = 255;
+                padded[at + 3] = 255;
+            }
+        var small = SpriteAtlas.Smaller(padded, w, h, 4, 2);
+        Assert.Equal(4 * 2 * 4, small.Length);
+        Assert.Equal([255, 0, 0, 255], small[0..4]);
+        Assert.Equal([0, 0, 0, 0], small[12..16]);
     }
 
     [Theory]
