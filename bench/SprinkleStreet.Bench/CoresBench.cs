@@ -55,7 +55,7 @@ public static class CoresBench
         }
     }
 
-    public static void Run(bool quick, string[] sizes)
+    public static void Run(bool quick, string[] sizes, string[]? only = null)
     {
         int rounds = quick ? 1 : 2;
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-cores");
@@ -69,6 +69,7 @@ public static class CoresBench
                 Console.WriteLine($"  {"screen",-36} {"ours cores",10} {"bare cores",10} {"ratio",6} {"ours ms/f",9} {"bare ms/f",9} {"worst ours",10} {"worst bare",10} {"drawn/s",7} {"kept/s",6} {"draws",5} {"quads",5} {"fill",5} {"max fill",8}");
                 for (int c = 0; c < Cases.Length; c++)
                 {
+                    if (only is { Length: > 0 } && !only.Any(o => Cases[c].Name.Contains(o, StringComparison.OrdinalIgnoreCase))) continue;
                     var ours = new List<Figures>();
                     var bare = new List<Figures>();
                     for (int r = 0; r < rounds; r++)

@@ -37,7 +37,7 @@ public static class Program
                 StartupBench.Run(quick);
                 return 0;
             case "cores":
-                CoresBench.Run(quick, Sizes(args));
+                CoresBench.Run(quick, Sizes(args), Only(args));
                 return 0;
             case "all":
                 Runtime();
@@ -118,6 +118,14 @@ public static class Program
         var sizes = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size" && TrySize(args[i + 1], out _, out _)) sizes.Add(args[i + 1]);
         return sizes.Count > 0 ? sizes.ToArray() : new[] { "1280x720", "1920x1080" };
+    }
+
+    /// <summary>The screens asked with --only WORD (more than one may be given): those whose name holds a word; all by default.</summary>
+    private static string[] Only(string[] args)
+    {
+        var only = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--only") only.Add(args[i + 1]);
+        return only.ToArray();
     }
 
     private static bool TrySize(string text, out int w, out int h)
