@@ -21,16 +21,28 @@ namespace SprinkleStreet.Bench;
 /// </summary>
 public static class CoresBench
 {
-    /// <summary>A screen: where it starts, whether the demo player plays, what is opened first, and whether the network is there (the rating popup asks only online).</summary>
-    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null);
+    /// <summary>
+    /// A screen: where it starts, whether the demo player plays, what is opened first, and whether the
+    /// network is there (the rating popup asks only online). A still screen is left alone for
+    /// <see cref="LeftAloneSeconds"/> of game time once it is open, so the idle hand has calmed down and
+    /// rests while it is counted; photos: the album holds that many.
+    /// </summary>
+    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null, bool Still = false, int Photos = 0);
+
+    /// <summary>
+    /// Game time a still screen is left alone before it is counted (run at once, in one pass): the hand
+    /// has shown five times and rests 20 s, from the 50th second to the 71st, and the count falls in that rest.
+    /// </summary>
+    public const int LeftAloneSeconds = 52;
 
     public static readonly Case[] Cases =
     {
         new("main menu, untouched", 0, false, "", false),
-        new("rating popup over the menu", 0, false, "", true),
-        new("exit popup over the menu", 0, false, "popup", false),
-        new("grown-ups' corner", 0, false, "corner", false),
-        new("photo album, nothing moving", 0, false, "album", false),
+        new("rating popup over the menu", 0, false, "", true, Still: true),
+        new("exit popup over the menu", 0, false, "popup", false, Still: true),
+        new("grown-ups' corner", 0, false, "corner", false, Still: true),
+        new("photo album, empty (camera wiggles)", 0, false, "album", false),
+        new("photo album, six photos", 0, false, "album", false, Still: true, Photos: 6),
         new("mold selection (demo player)", 1, true, ""),
         new("cake type selection (demo player)", 2, true, ""),
         new("mixing (demo player)", 3, true, ""),
@@ -125,18 +137,52 @@ public static class CoresBench
             Cake = 0,
             Width = int.Parse(parts[0], CultureInfo.InvariantCulture),
             Height = int.Parse(parts[1], CultureInfo.InvariantCulture),
-            DataDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            DataDir = k.Photos > 0 ? AlbumData(k.Photos) : Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Frames = warmOnly ? 90 : null,
         };
         var content = new ContentFolder(ContentFolder.Locate());
         using var log = new FileLog(Environment.GetEnvironmentVariable("XDG_STATE_HOME")!, console: false);
         using var game = new SprinkleGame(options, content, log);
         // The first start answers the ad consent (no), so the screens after it open on the menu itself.
-        var probe = new GameProbe(game, warmOnly ? "consent" : k.Setup, quadFile);
+        var probe = new GameProbe(game, warmOnly ? "consent" : k.Setup, quadFile, !warmOnly && k.Still);
         game.Components.Add(probe);
         game.Run();
         if (probe.Result is { } r) Console.WriteLine("figures " + r.Line());
         return 0;
+    }
+
+    /// <summary>
+    /// A data folder beside the shared one, with its answers (the notices seen) and an album of
+    /// <paramref name="photos"/> cakes of both molds, made once.
+    /// </summary>
+    private static string AlbumData(int photos)
+    {
+        var shared = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
+        var folder = Directory.CreateDirectory(shared + "-album").FullName;
+        var prefs = Path.Combine(shared, "preferences.json");
+        if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(folder, "preferences.json"), overwrite: true);
+        var store = new PhotoStore(folder, new RecordingLog());
+        string[][] layers =
+        {
+            new[] { "decoration/cream_square_strawberry", "decoration/syrup_square_2", "decoration/sprinkle_square_3" },
+            new[] { "decoration/cream_circle_chocolate", "decoration/syrup_circle_4", "decoration/sprinkle_circle_1" },
+        };
+        for (int i = store.Count; i < photos; i++)
+        {
+            int mold = i % 2;
+            store.Add(new PhotoDescription
+            {
+                mold = mold,
+                cake = i % 6,
+                layers = layers[mold].Select((id, n) => new PhotoPart("Layer" + n, id, 0, 0.3f * n)).ToArray(),
+                doll = new PhotoPart("Doll", "decoration/doll_bear", 0, 1.7f),
+                box = i % 5,
+                ribbon = (i + 2) % 5,
+                date = new DateTimeOffset(2026, 12, 20, 10 + i, 0, 0, TimeSpan.Zero),
+            });
+        }
+        store.Flush();
+        return folder;
     }
 
     /// <summary>A bare window replaying the quads the game drew, on the same pages, paced like the game.</summary>
@@ -215,11 +261,14 @@ public static class CoresBench
         private int keptSeen;
         private bool drewThisPass;
 
-        public GameProbe(SprinkleGame game, string setup, string quadFile) : base(game)
+        private readonly bool leftAlone;
+
+        public GameProbe(SprinkleGame game, string setup, string quadFile, bool leftAlone) : base(game)
         {
             this.game = game;
             this.setup = setup;
             this.quadFile = quadFile;
+            this.leftAlone = leftAlone;
         }
 
         public Figures? Result => meter.Result;
@@ -236,6 +285,9 @@ public static class CoresBench
             pass++;
             if (pass == 1) game.Renderer.BeforePassEnds = b => { if (meter.Measuring) capture.Copy(b); };
             if (pass == (setup == "consent" ? 40 : 30)) SetUp(game.Runtime);
+            // A still screen left alone: its game time runs on at once, as if nobody had touched it for a while.
+            if (pass == 60 && leftAlone)
+                for (int i = 0; i < LeftAloneSeconds * 60; i++) game.Runtime.Tick((float)FramePacer.Step);
             long kept = game.Figures.Kept;
             if (meter.Measuring && kept > lastKept) keptSeen++;
             lastKept = kept;
