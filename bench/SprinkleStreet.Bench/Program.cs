@@ -77,8 +77,8 @@ public static class Program
                 return CoresBench.RunGame(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args[3] == "warm", args[4]);
             case "cores-bare" when args.Length == 5:
                 return CoresBench.RunBare(args[2], args[4]);
-            case "bare-window" when args.Length == 2 && TrySize(args[1], out var w, out var h):
-                using (var bare = new BareWindow(w, h)) bare.Run();
+            case "bare-window" when args.Length >= 2 && TrySize(args[1], out var w, out var h):
+                using (var bare = new BareWindow(w, h, args[2..])) bare.Run();
                 return 0;
             default:
                 Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, cores [--size WxH], all (each with --quick), alloc N, garbage, physics-alloc, album, replay-check; all but runtime, physics-alloc and album need a display.");

@@ -48,6 +48,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The debug line written as each scene is shown: its name and the sprite pages held (the memory bench reads it).</summary>
+    public const string SceneOnPagesPrefix = "Scene shown: ";
+
     // For the bench, which runs scenes in this window class and counts what they cost.
     internal Runtime Runtime => runtime;
     internal SceneRenderer Renderer => renderer;
@@ -129,7 +132,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlas.Scale:0.###}, {atlas.Pages.Count} page(s)).");
         renderer = new SceneRenderer(GraphicsDevice, atlas, fonts);
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
-        runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
+        runtime.SceneLoaded += _ =>
+        {
+            renderer.Atlas.KeepResidentFor(runtime);
+            log.Debug($"{SceneOnPagesPrefix}\"{runtime.ActiveSceneName}\" on {renderer.Atlas.Pages.Count} sprite page(s).");
+        };
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         focusRing = new FocusRingDrawer(GraphicsDevice);
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
