@@ -67,9 +67,17 @@ public static class CoresBench
         }
     }
 
-    public static void Run(bool quick, string[] sizes, string[]? only = null)
+    /// <summary>One screen's figures at one size: the means of ours and of the bare replay over the rounds, and the worst pass of each.</summary>
+    public sealed record Row(string Size, Case Case, Figures Ours, Figures Bare, double WorstOurs, double WorstBare, double MaxFill)
     {
-        int rounds = quick ? 1 : 2;
+        public double Ratio => Ours.Cores / Bare.Cores;
+    }
+
+    public static List<Row> Run(bool quick, string[] sizes, string[]? only = null) => Run(quick ? 1 : 2, sizes, only);
+
+    public static List<Row> Run(int rounds, string[] sizes, string[]? only)
+    {
+        var rows = new List<Row>();
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-cores");
         try
         {
@@ -93,6 +101,7 @@ public static class CoresBench
                     if (ours.Count == 0 || bare.Count == 0) { Console.WriteLine($"  {Cases[c].Name,-36} no figures"); continue; }
                     double M(List<Figures> l, Func<Figures, double> f) => l.Average(f);
                     double oc = M(ours, f => f.Cores), bc = M(bare, f => f.Cores);
+                    rows.Add(new Row(size, Cases[c], Mean(ours), Mean(bare), ours.Max(f => f.WorstMs), bare.Max(f => f.WorstMs), ours.Max(f => f.MaxFill)));
                     Console.WriteLine($"  {Cases[c].Name,-36} {oc,10:0.000} {bc,10:0.000} {oc / bc,6:0.00} {M(ours, f => f.ProcMsPerFrame),9:0.00} {M(bare, f => f.ProcMsPerFrame),9:0.00} {ours.Max(f => f.WorstMs),10:0.0} {bare.Max(f => f.WorstMs),10:0.0} {M(ours, f => f.Drawn),7:0.0} {M(ours, f => f.Kept),6:0.0} {M(ours, f => f.Draws),5:0.0} {M(ours, f => f.Quads),5:0} {M(ours, f => f.Fill),5:0.00} {ours.Max(f => f.MaxFill),8:0.00}");
                 }
             }
@@ -100,7 +109,12 @@ public static class CoresBench
             Console.WriteLine("  drawn/kept: passes a second that drew a picture or kept the one shown; draws, quads: per drawn picture; fill: quad area in screens, mean and most; the bare window draws every picture");
         }
         finally { data.Delete(true); }
+        return rows;
     }
+
+    private static Figures Mean(List<Figures> l) =>
+        new(l.Average(f => f.Cores), l.Average(f => f.ProcMsPerFrame), l.Average(f => f.WorstMs), l.Average(f => f.Drawn), l.Average(f => f.Kept),
+            l.Average(f => f.Draws), l.Average(f => f.Quads), l.Average(f => f.Fill), l.Max(f => f.MaxFill), l.Average(f => f.RssMiB));
 
     private static string? Child(string data, string what, string c, string size, string mode, string quads)
     {

@@ -282,8 +282,12 @@ public static class MemoryBench
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(bool quick)
+    /// <summary>One size's start-up: the medians of the cold and the warm starts, in ms.</summary>
+    public sealed record Row(string Size, double Cold, double Warm, string ColdText, string WarmText);
+
+    public static List<Row> Run(bool quick)
     {
+        var rows = new List<Row>();
         int repeats = quick ? 1 : 3;
         var cache = Directory.CreateTempSubdirectory("sprinkle-bench-cache");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
@@ -304,6 +308,7 @@ public static class StartupBench
                     warm[i] = FirstFrameMs(size, cache.FullName, data.FullName, mesa);
                 }
                 Console.WriteLine($"  {size,-64} {Figure(cold),17} {Figure(warm),19}");
+                rows.Add(new Row(size, Median(cold), Median(warm), Figure(cold), Figure(warm)));
             }
         }
         finally
@@ -311,6 +316,13 @@ public static class StartupBench
             cache.Delete(true);
             data.Delete(true);
         }
+        return rows;
+    }
+
+    private static double Median(double[] ms)
+    {
+        var sorted = ms.Where(m => !double.IsNaN(m)).Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 
     /// <summary>Where Mesa keeps its shader cache when nobody moves it: the user's cache folder.</summary>
