@@ -11,7 +11,7 @@ namespace SprinkleStreet.Bench;
 /// a bare replay of the same quads), window (500 sprites in a window), memory (resident memory against a
 /// bare window), startup (time to the first frame, cold and warm), cores (each screen's whole process in the
 /// game's own window), pacer (what the wait between frames costs), or all; table runs what the README's
-/// tables need and prints them as Markdown (about 17 minutes; --quick: 1280 × 720 only); replay-check fails unless the
+/// tables need and prints them as Markdown (about 15 minutes; --quick about 11); replay-check fails unless the
 /// bare replay draws exactly what the game drew; --quick shortens scenes,
 /// memory and startup to a quick look; album times the album's start-up with 10,000 photo files. Those that open a window need a display (under Xvfb, prefix
 /// xvfb-run -a -s "-screen 0 1920x1080x24").

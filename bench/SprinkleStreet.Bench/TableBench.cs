@@ -76,7 +76,7 @@ public static class TableBench
         var still = rows.Where(r => r.Case.Still).ToList();
         o.AppendLine();
         o.AppendLine(CultureInfo.InvariantCulture,
-            $"Goals at {size}: ratio ≤ {RatioGoal} in {Count(moving, r => r.Ratio <= RatioGoal)} (worst {F(moving.Max(r => r.Ratio))}, {Worst(moving, r => r.Ratio)}); still screens ≤ {StillCoresGoal} cores in {Count(still, r => r.Ours.Cores <= StillCoresGoal)}; "
+            $"Goals at {size.Replace("x", " × ", StringComparison.Ordinal)}: ratio ≤ {RatioGoal} in {Count(moving, r => r.Ratio <= RatioGoal)} (worst {F(moving.Max(r => r.Ratio))}, {Worst(moving, r => r.Ratio)}); still screens ≤ {StillCoresGoal} cores in {Count(still, r => r.Ours.Cores <= StillCoresGoal)}; "
             + $"draws ≤ {DrawsGoal} in {Count(rows, r => r.Ours.Draws <= DrawsGoal)}; fill ≤ {FillGoal} in {Count(rows, r => r.MaxFill <= FillGoal)} (most {F(rows.Max(r => r.MaxFill))}, {Worst(rows, r => r.MaxFill)}).");
         o.AppendLine();
     }
