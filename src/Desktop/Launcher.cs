@@ -169,6 +169,9 @@ public static class Launcher
         if (o.AdsPanel)
         {
             runtime.MakeCurrent();
+            // The house ads' cards read their lines from the texts tables, on the panel too.
+            UseLanguage(runtime, o);
+            Texts.Of(runtime).Load(runtime);
             runtime.LoadSceneNow(AdsCallingScript.SceneName);
             return;
         }

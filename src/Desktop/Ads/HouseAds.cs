@@ -48,7 +48,10 @@ internal abstract class HouseAd : IAdEvents
     protected void RaiseClosed() => Closed?.Invoke();
 }
 
-/// <summary>The house banner: a slim strip at the top of the picture, shown and hidden as the game asks.</summary>
+/// <summary>
+/// The house banner: a slim strip at the top of the picture, shown and hidden as the game asks. A tap
+/// on it opens its card (opening, then closed when the card goes), which never leaves the game.
+/// </summary>
 internal sealed class HouseBanner : HouseAd, IBannerAd
 {
     public HouseBanner(HouseAdsSdk sdk, string unitId, BannerPosition position) : base(sdk, "banner", unitId) { Position = position; }
@@ -61,8 +64,23 @@ internal sealed class HouseBanner : HouseAd, IBannerAd
     public void Show()
     {
         wanted = true;
-        if (loaded && !destroyed) sdk.Panels.ShowBanner(true);
+        if (loaded && !destroyed) sdk.Panels.ShowBanner(true, this);
     }
+
+    /// <summary>The child tapped the strip: its card shows, and closes as an interstitial's does.</summary>
+    internal void OpenCard()
+    {
+        if (destroyed) return;
+        sdk.Log($"{Name} tapped: its card shows");
+        RaiseOpening();
+        sdk.Panels.ShowBannerCard(closed ??= () =>
+        {
+            sdk.Log($"{Name} card closed");
+            RaiseClosed();
+        });
+    }
+
+    private Action? closed;
 
     public void Hide()
     {
@@ -79,7 +97,7 @@ internal sealed class HouseBanner : HouseAd, IBannerAd
     /// <summary>A banner asked to show before it loaded shows as soon as it has.</summary>
     protected override void AfterLoad()
     {
-        if (wanted) sdk.Panels.ShowBanner(true);
+        if (wanted) sdk.Panels.ShowBanner(true, this);
     }
 }
 

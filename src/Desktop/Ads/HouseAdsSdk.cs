@@ -123,6 +123,9 @@ internal sealed class HouseAdsClock : Script
     /// <summary>Frame work of the card showing now (its ring, its pictures).</summary>
     internal Action<double>? onFrame;
 
+    /// <summary>The cards, once the banner has shown: they watch for a tap on the banner.</summary>
+    internal HouseAdPanels? panels;
+
     public void AfterRealSeconds(float seconds, Action what) => timers.Add((Runtime.Clock.unscaledTime + Math.Max(0, seconds), what));
 
     public override void Update()
@@ -137,5 +140,6 @@ internal sealed class HouseAdsClock : Script
         for (int i = due.Count - 1; i >= 0; i--) due[i]();
         due.Clear();
         onFrame?.Invoke(now);
+        panels?.Watch();
     }
 }

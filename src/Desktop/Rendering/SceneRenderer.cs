@@ -607,8 +607,20 @@ public sealed class SceneRenderer
         if (d.color.a <= 0) return;
         var dest = new Rectangle((int)d.rect.x, (int)d.rect.y, (int)MathF.Ceiling(d.rect.width), (int)MathF.Ceiling(d.rect.height));
         if (d.texture != null && atlas.TryGet(d.texture, out var region))
-            Put(region.page, new Vector2(dest.X, dest.Y), region.source, Premul(d.color), 0, Vector2.Zero,
-                new Vector2(dest.Width / (float)region.source.Width, dest.Height / (float)region.source.Height), SpriteEffects.None);
+        {
+            var src = region.source;
+            if (d.rotation == 0 && !d.flipX && !d.flipY)
+                Put(region.page, new Vector2(dest.X, dest.Y), src, Premul(d.color), 0, Vector2.Zero,
+                    new Vector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height), SpriteEffects.None);
+            else
+            {
+                // Turned or mirrored about the rectangle's centre, as a sprite of the world is drawn.
+                var effects = (d.flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (d.flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+                var centre = new Vector2(d.rect.x + d.rect.width / 2, d.rect.y + d.rect.height / 2);
+                Put(region.page, centre, src, Premul(d.color), d.rotation, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
+                    new Vector2(d.rect.width / src.Width, d.rect.height / src.Height), effects);
+            }
+        }
         else
             DrawFlat(dest, Premul(d.color));
     }

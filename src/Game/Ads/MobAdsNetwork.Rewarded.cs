@@ -12,9 +12,13 @@ public sealed partial class MobAdsNetwork : IWhatNow
     /// <summary>The ad cards show on the top layer, over everything.</summary>
     public int WhatNowOrder => WhatNow.TopLayerOrder;
 
+    /// <summary>The name of every ad card's close button: the child's way on, listed first.</summary>
+    public const string CloseButtonName = "Close";
+
     /// <summary>
-    /// The buttons of every ad card on the top layer: a video's play and close, an interstitial's close.
-    /// The grown-ups' gate answers for its own card.
+    /// The buttons of every ad card on the top layer: a video's close and play, an interstitial's close.
+    /// The way on comes first (the close button), so the hand and the keys' ring start there and never
+    /// point a child into a video. The grown-ups' gate answers for its own card.
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
@@ -24,13 +28,35 @@ public sealed partial class MobAdsNetwork : IWhatNow
         {
             var panel = panels[i];
             if (!panel.ActiveInHierarchy || panel.GetComponent<GateTimer>() != null) continue;
-            Taps.AddUnder(now, panel);
+            AddClose(now, panel);
+            AddRest(now, panel);
         }
+    }
+
+    private static void AddClose(List<Touchable> now, SceneObject card)
+    {
+        if (!card.ActiveInHierarchy) return;
+        if (card.name == CloseButtonName) Taps.Add(now, card);
+        var kids = card.Children;
+        for (int i = 0; i < kids.Count; i++) AddClose(now, kids[i]);
+    }
+
+    private static void AddRest(List<Touchable> now, SceneObject card)
+    {
+        if (!card.ActiveInHierarchy) return;
+        if (card.name != CloseButtonName) Taps.Add(now, card);
+        var kids = card.Children;
+        for (int i = 0; i < kids.Count; i++) AddRest(now, kids[i]);
     }
 
     /// <summary>The success and failure callbacks of the latest rewarded request.</summary>
     [RuntimeState] public Action? successAction;
     [RuntimeState] public Action? failAction;
+    /// <summary>
+    /// Told when the latest request's video was closed before its reward (neither success nor failure
+    /// comes then), so the asking screen can say so kindly; none for a caller that does not ask.
+    /// </summary>
+    [RuntimeState] public Action? closedEarlyAction;
 
     private sealed class RewardedLink
     {
@@ -84,7 +110,10 @@ public sealed partial class MobAdsNetwork : IWhatNow
         rewardedLink = null;
     }
 
-    public void ShowRewardedAd(Action Success, Action Fail)
+    public void ShowRewardedAd(Action Success, Action Fail) => ShowRewardedAd(Success, Fail, null);
+
+    /// <summary>The rewarded request, with a third callback for a video closed before its reward.</summary>
+    public void ShowRewardedAd(Action Success, Action Fail, Action? ClosedEarly)
     {
         Record(nameof(ShowRewardedAd));
         if (Ads.rewarded is not { } ad)
@@ -94,6 +123,7 @@ public sealed partial class MobAdsNetwork : IWhatNow
         }
         successAction = Success;
         failAction = Fail;
+        closedEarlyAction = ClosedEarly;
         // A new request: whatever comes for an earlier one from now on is not this one's answer.
         requestNumber++;
         requestAnswered = false;
@@ -153,6 +183,13 @@ public sealed partial class MobAdsNetwork : IWhatNow
 
     public void HandleRewardedAdClosed()
     {
+        // Closed before its reward: no answer came for the request it was shown for.
+        bool early = rewardedLink is { } link && link.shownFor != 0 && link.shownFor == requestNumber && !requestAnswered;
+        if (early)
+        {
+            requestAnswered = true;
+            Answer(closedEarlyAction, "close");
+        }
         RemoveRewardedEvents();
         CreateAndLoadRewardedAd();
         Log("RewardedAdClosed event received");

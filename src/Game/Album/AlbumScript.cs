@@ -38,6 +38,8 @@ public sealed class AlbumScript : Script, IWhatNow
     /// <summary>The large photo's buttons: close, save as a picture, delete.</summary>
     public SceneObject? largePanel;
     public SceneObject? exportButton;
+    /// <summary>The large photo's bin, for a grown-up past the gate: the last thing the hand would show.</summary>
+    public SceneObject? deleteButton;
     /// <summary>The way back to the main menu (an <see cref="AlbumDoor"/>); the back key takes it too.</summary>
     public SceneObject? homeButton;
     public AudioClip? clickSound;
@@ -75,21 +77,27 @@ public sealed class AlbumScript : Script, IWhatNow
     public Photo? OpenedPhoto => largeView?.Shown;
 
     /// <summary>
-    /// The photo shown large: its close, save and bin. Otherwise the board: each photo of the page, the
-    /// page arrows that show, the big bin and the way home.
+    /// The photo shown large: its save (where the window can save), its close that keeps it, and last its
+    /// bin. Otherwise the board: each photo of the page, newest first, the page arrows that show, and last
+    /// the way home and the big bin. The first thing is where the hand and the keys' ring start.
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (opened >= 0)
         {
-            Taps.AddUnder(now, largePanel);
+            if (largePanel is not { IsLive: true, ActiveInHierarchy: true }) return;
+            Taps.Add(now, exportButton);
+            var buttons = largePanel.Children;
+            for (int i = 0; i < buttons.Count; i++)
+                if (!ReferenceEquals(buttons[i], exportButton) && !ReferenceEquals(buttons[i], deleteButton)) Taps.AddUnder(now, buttons[i]);
+            Taps.Add(now, deleteButton);
             return;
         }
         Taps.Add(now, slotButtons);
-        Taps.Add(now, previousButton);
         Taps.Add(now, nextButton);
-        Taps.Add(now, deleteAllButton);
+        Taps.Add(now, previousButton);
         Taps.Add(now, homeButton);
+        Taps.Add(now, deleteAllButton);
     }
 
     public override void Awake()

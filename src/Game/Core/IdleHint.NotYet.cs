@@ -58,7 +58,9 @@ public sealed partial class IdleHint
         float viewArea = 4 * cam.HalfWidth * cam.HalfHeight;
         colliders.Clear();
         Runtime.Objects.FindAll(colliders);
+        // Of the things under the finger, the one drawn on top answers: the door over the rack behind it.
         SceneObject? found = null;
+        long foundRank = long.MinValue;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -70,11 +72,27 @@ public sealed partial class IdleHint
             var size = c.bounds.size;
             if (size.X * size.Y > viewArea * 0.25f || obj.GetComponent<PhysicsBody>() != null) continue;
             if (!ShowsSomething(obj)) continue;
-            found ??= obj;
+            long rank = DrawnRank(obj);
+            if (found == null || rank > foundRank) { found = obj; foundRank = rank; }
         }
         colliders.Clear();
         unwanted = found;
         return found != null;
+    }
+
+    /// <summary>A stage answered this frame's press with "not yet" itself (see <see cref="NotYet"/>).</summary>
+    private bool answeredByStage;
+
+    /// <summary>
+    /// "Not yet" for a press on a thing the hint cannot find under the finger by itself (a locked machine,
+    /// whose collider is off while it is locked): the same wobble, sound and hand at once. Called by the
+    /// stage from its own frame, before the hint looks at the press.
+    /// </summary>
+    public void NotYet(SceneObject thing)
+    {
+        unwanted = thing;
+        OnUnwantedTap();
+        answeredByStage = true;
     }
 
     /// <summary>
@@ -146,6 +164,23 @@ public sealed partial class IdleHint
         for (var o = thing.Parent; o != null; o = o.Parent) if (ReferenceEquals(o, obj)) return true;
         return false;
     }
+
+    /// <summary>
+    /// Where a thing is in the drawing order, higher on top: its own picture's sorting layer and order,
+    /// or, for a thing drawn only by its parts, the topmost of them.
+    /// </summary>
+    private static long DrawnRank(SceneObject obj)
+    {
+        if (obj.GetComponent<SpriteRenderer>() is { enabled: true, sprite: not null } own) return Rank(own);
+        long best = long.MinValue;
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].ActiveInHierarchy && kids[i].GetComponent<SpriteRenderer>() is { enabled: true, sprite: not null } part)
+                best = Math.Max(best, Rank(part));
+        return best;
+    }
+
+    private static long Rank(SpriteRenderer r) => ((long)r.SortingLayerRank << 32) + r.sortingOrder;
 
     private static bool ShowsSomething(SceneObject obj)
     {

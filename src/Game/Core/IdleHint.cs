@@ -85,6 +85,9 @@ public sealed partial class IdleHint : Script
         public string sprite;
         public Vector2 offset, size;
         public Color4 color;
+        /// <summary>How the piece stands: turned (radians, clockwise on the screen) and mirrored, as the item shows it.</summary>
+        public float rotation;
+        public bool flipX, flipY;
     }
 
     /// <summary>The hint of a runtime, if one is installed.</summary>
@@ -105,6 +108,13 @@ public sealed partial class IdleHint : Script
         runtime.Objects.KeepAcrossLoads(obj);
         return hint;
     }
+
+    /// <summary>
+    /// The hand shows the first thing of the answer in this frame's hint, not after the idle wait, even
+    /// though a press has just landed (a card closed and the screen's main button came back).
+    /// </summary>
+    public void ShowSoon() => soonAsked = true;
+    private bool soonAsked;
 
     /// <summary>A showing is on now (the hand moves).</summary>
     public bool IsShowing => showing >= 0;
@@ -143,13 +153,19 @@ public sealed partial class IdleHint : Script
         seenLoad = Runtime.SceneLoadCount;
         if (input.rawPressed)
         {
-            if (!progress && IsUnwanted(input.pressPosition)) OnUnwantedTap();
-            else showSoon = false;
+            // A press the stage answered with "not yet" itself is answered once.
+            if (!answeredByStage)
+            {
+                if (!progress && IsUnwanted(input.pressPosition)) OnUnwantedTap();
+                else showSoon = false;
+            }
             progress = true;
         }
         // A finger kept down is the child at work (holding the pedal, stirring).
         if (input.rawHeld) progress = true;
+        answeredByStage = false;
         StepWobble(dt);
+        if (soonAsked) { soonAsked = false; showSoon = true; }
 
         if (progress) { idle = 0; unanswered = 0; StopShowing(); }
         else idle += dt;
@@ -310,7 +326,7 @@ public sealed partial class IdleHint : Script
                 ref readonly var p = ref ghost[i];
                 var c = g + p.offset;
                 overlay.color = p.color.WithAlpha(p.color.a * 0.5f * alpha);
-                overlay.DrawTexture(new RectF(c.X - p.size.X / 2, c.Y - p.size.Y / 2, p.size.X, p.size.Y), p.sprite);
+                overlay.DrawTexture(new RectF(c.X - p.size.X / 2, c.Y - p.size.Y / 2, p.size.X, p.size.Y), p.sprite, p.rotation, p.flipX, p.flipY);
             }
         }
         overlay.depth = depth;
@@ -338,15 +354,25 @@ public sealed partial class IdleHint : Script
         for (int i = 0; i < comps.Count && ghostCount < MaxGhostPieces; i++)
         {
             if (!comps[i].enabled) continue;
+            // Each piece as it is drawn: the world's and the canvas's turns are counter-clockwise, the screen's clockwise.
+            float turn = -obj.rotation * MathF.PI / 180f;
+            var s = obj.lossyScale;
             if (!ui && comps[i] is SpriteRenderer { sprite: { } id } sr && WorldSize(id, obj, out var at, out var size))
-                ghost[ghostCount++] = new GhostPiece { sprite = id, offset = at - itemCentre, size = size, color = sr.color };
+                ghost[ghostCount++] = new GhostPiece
+                {
+                    sprite = id, offset = at - itemCentre, size = size, color = sr.color,
+                    rotation = turn, flipX = (s.X < 0) ^ sr.flipX, flipY = (s.Y < 0) ^ sr.flipY,
+                };
             else if (ui && comps[i] is UIImage { sprite: { } uid } img)
             {
                 float k = Canvas.Viewport(Runtime.Screen).width / Canvas.ReferenceWidth;
-                var s = obj.lossyScale;
                 var px = new Vector2(img.size.X * MathF.Abs(s.X), img.size.Y * MathF.Abs(s.Y)) * k;
                 var c = Canvas.CanvasToScreen(Runtime.Screen, new Vector2(obj.position.X, obj.position.Y));
-                ghost[ghostCount++] = new GhostPiece { sprite = uid, offset = c - itemCentre, size = px, color = img.color };
+                ghost[ghostCount++] = new GhostPiece
+                {
+                    sprite = uid, offset = c - itemCentre, size = px, color = img.color,
+                    rotation = turn, flipX = s.X < 0, flipY = s.Y < 0,
+                };
             }
         }
         var kids = obj.Children;

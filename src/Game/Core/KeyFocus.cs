@@ -107,11 +107,14 @@ public sealed class KeyFocus : IKeyRouter
     /// <summary>The things the focus goes through now, in the answer's order (a carry's targets while one is carried).</summary>
     public IReadOnlyList<SceneObject> Choices => mode is Mode.Carrying or Mode.Returning ? targets : choices;
 
-    /// <summary>The focused thing's screen rectangle (pixels, origin top-left), when there is a focus.</summary>
+    /// <summary>
+    /// The rectangle the ring is drawn round (pixels, origin top-left), when there is a focus: a button's
+    /// own picture pulled in along its edge, a thing of the world its collider (see <see cref="FocusAim.TryRingRect"/>).
+    /// </summary>
     public bool TryFocusRect(out RectF rect)
     {
         rect = default;
-        return runtime != null && Focused is { } f && FocusAim.TryScreenRect(runtime, f, out rect);
+        return runtime != null && Focused is { } f && FocusAim.TryRingRect(runtime, f, out rect);
     }
 
     public void Route(IReadOnlyList<KeyEvent> keys, PointerInput input)
@@ -458,6 +461,24 @@ public static class FocusAim
         return true;
     }
 
+    /// <summary>
+    /// The rectangle the focus ring is drawn round. A button of the interface is ringed along its own
+    /// picture, not its hit area (which may be grown for small fingers), and the rectangle is pulled in
+    /// by up to <see cref="FocusRing.PictureInset"/> so the ring lies on the picture's rim instead of over
+    /// the keys and rows beside it. A thing of the world is ringed round its collider, as it is pressed.
+    /// </summary>
+    public static bool TryRingRect(Runtime runtime, SceneObject thing, out RectF rect)
+    {
+        if (!thing.IsLive || !IsUi(thing) || thing.GetComponent<UIImage>() is not { } image || image.size == Vector2.Zero)
+            return TryScreenRect(runtime, thing, out rect);
+        var half = image.size * Vector2.Abs(thing.lossyScale) * 0.5f;
+        var c = new Vector2(thing.position.X, thing.position.Y);
+        var r = Span(Canvas.CanvasToScreen(runtime.Screen, c - half), Canvas.CanvasToScreen(runtime.Screen, c + half));
+        float inset = MathF.Min(FocusRing.PictureInset, 0.2f * MathF.Min(r.width, r.height));
+        rect = new RectF(r.x + inset, r.y + inset, r.width - 2 * inset, r.height - 2 * inset);
+        return true;
+    }
+
     private static RectF Span(Vector2 a, Vector2 b)
     {
         var min = Vector2.Min(a, b);
@@ -484,6 +505,23 @@ public static class FocusRing
     public const float Gap = 6f;
     public const float Thickness = 12f;
     public const float Swell = 5f;
+    /// <summary>How far (pixels) a button's picture is pulled in before the ring goes round it, so the ring rides its rim.</summary>
+    public const float PictureInset = 14f;
+
+    /// <summary>How far the ring reaches out from the rectangle it goes round at its widest beat, pixels.</summary>
+    public const float Reach = Gap + Swell + Thickness + 4f;
+
+    /// <summary>
+    /// How round the ring's corners should be for a focus rectangle, pixels (about its own outer
+    /// rectangle): nearly square things are the game's round buttons and get a circle, wider ones are
+    /// rounded keys and bars. The drawer may draw square corners; the ring then sits the same.
+    /// </summary>
+    public static float CornerRadius(RectF focus)
+    {
+        float shortSide = MathF.Min(focus.width, focus.height), longSide = MathF.Max(focus.width, focus.height);
+        float share = longSide <= shortSide * 1.15f ? 0.5f : 0.3f;
+        return share * shortSide + Reach;
+    }
 
     /// <summary>The ring's outer rectangle and its thickness at <paramref name="seconds"/> of unscaled time.</summary>
     public static (RectF outer, float thickness) At(RectF focus, double seconds)

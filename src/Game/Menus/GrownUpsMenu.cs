@@ -42,6 +42,13 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     /// <summary>The rings that show which consent answer is stored (personalised, not personalised).</summary>
     public SceneObject? consentYesMark;
     public SceneObject? consentNoMark;
+    /// <summary>
+    /// The line saying no consent answer is stored yet. With none stored, both rings show faint and
+    /// breathe, inviting an answer, and this line shows; once one is stored, only its ring shows, full.
+    /// </summary>
+    public SceneObject? consentNotYet;
+    /// <summary>How much of its colour a ring keeps while it only invites an answer.</summary>
+    public const float InvitingAlpha = 0.4f;
     /// <summary>The card asking whether the treats opened by videos should lock again.</summary>
     public SceneObject? resetConfirm;
     /// <summary>Shown once the treats were locked again, until the corner closes.</summary>
@@ -74,10 +81,24 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (!IsOpen) return;
-        if (resetConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, resetConfirm); return; }
-        if (albumConfirm is { ActiveInHierarchy: true }) { Taps.AddUnder(now, albumConfirm); return; }
+        if (resetConfirm is { ActiveInHierarchy: true }) { AddConfirm(now, resetConfirm, resetNo); return; }
+        if (albumConfirm is { ActiveInHierarchy: true }) { AddConfirm(now, albumConfirm, albumNo); return; }
         for (int i = 0; i < controls.Count; i++)
             if (!ReferenceEquals(controls[i], openButton)) Taps.Add(now, controls[i]);
+    }
+
+    // Each confirmation's no, found once: it comes first in the answer, so the keys' ring and the hand
+    // start on the answer that changes nothing.
+    private SceneObject? resetNo, albumNo;
+    public const string ConfirmNoPath = "Panel/No";
+
+    private static void AddConfirm(List<Touchable> now, SceneObject card, SceneObject? no)
+    {
+        Taps.Add(now, no);
+        int from = now.Count;
+        Taps.AddUnder(now, card);
+        for (int i = now.Count - 1; i >= from; i--)
+            if (ReferenceEquals(now[i].Thing, no)) now.RemoveAt(i);
     }
 
     /// <summary>The back key while the corner is open: a confirmation's no when one asks, else the close.</summary>
@@ -101,6 +122,8 @@ public sealed class GrownUpsMenu : Script, IWhatNow
             if (buttons[i] is { } own) own.drawsPressed = false; // squashed here, not again by the renderer
             restingScales[i] = controls[i].localScale;
         }
+        resetNo = resetConfirm?.FindByPath(ConfirmNoPath);
+        albumNo = albumConfirm?.FindByPath(ConfirmNoPath);
         panel!.SetActive(false);
         resetConfirm?.SetActive(false);
         resetDone?.SetActive(false);
@@ -373,8 +396,20 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         var prefs = Runtime.Preferences;
         bool answered = prefs.HasKey(ConcentAndPolicy.ConsentKey);
         int answer = prefs.GetInt(ConcentAndPolicy.ConsentKey);
-        SetShown(consentYesMark, answered && answer == 1);
-        SetShown(consentNoMark, answered && answer != 1);
+        SetShown(consentYesMark, !answered || answer == 1);
+        SetShown(consentNoMark, !answered || answer != 1);
+        SetShown(consentNotYet, !answered);
+        Invite(consentYesMark, !answered);
+        Invite(consentNoMark, !answered);
+    }
+
+    /// <summary>A ring faint and breathing while no answer is stored, full and still once one is.</summary>
+    private static void Invite(SceneObject? ring, bool on)
+    {
+        if (ring?.GetComponent<Animator>() is not { } anim || anim.enabled == on) return;
+        anim.enabled = on;
+        if (ring.GetComponent<UIImage>() is { } image) image.color = image.color.WithAlpha(on ? InvitingAlpha : 1f);
+        if (!on) ring.localScale = Vector3.One;
     }
 
     private static void SetShown(SceneObject? o, bool shown)

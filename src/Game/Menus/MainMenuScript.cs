@@ -90,8 +90,10 @@ public sealed class MainMenuScript : Script, IWhatNow
     private bool PrivacyShows => privacyPolicy is { IsLive: true, ActiveInHierarchy: true };
 
     /// <summary>
-    /// The menu's buttons that take a press now: play once it has faded in, the album, the grown-ups'
+    /// The menu's buttons that take a press now: play once it has faded in, then the album, the grown-ups'
     /// gear, the privacy button and the exit; with the privacy panel up, only the panel's own buttons.
+    /// While the van and the mascot come in nothing is offered, so the hand's first showing is on play
+    /// (the album button works all the same).
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
@@ -100,6 +102,7 @@ public sealed class MainMenuScript : Script, IWhatNow
             Taps.AddUnder(now, privacyPolicy);
             return;
         }
+        if (!playReady) return;
         Taps.Add(now, playbutton);
         Taps.Add(now, albumButton);
         Taps.Add(now, grownUpsButton);
@@ -139,18 +142,40 @@ public sealed class MainMenuScript : Script, IWhatNow
     private void WalkedIn()
     {
         if (character!.GetComponent<Animator>() is { } anim) anim.enabled = true;
+        if (playReady) return;
         Runtime.Tweens.Alpha(playbutton!, 1f, GameManager.gameSpeed).OnComplete(playShown ??= PlayShown);
     }
 
     private void PlayShown()
     {
+        if (playReady) return;
+        playReady = true;
         if (playbutton!.GetComponent<Animator>() is { } anim) anim.enabled = true;
         playbutton.RequireComponent<UIButton>().interactable = true;
+        // Play has just come: the hand shows it at once.
+        IdleHint.Of(Runtime)?.ShowSoon();
+    }
+
+    // Play has shown and taken presses once: neither the entrance nor the notice shows it again, so a
+    // press that locked it stays locked.
+    private bool playReady;
+
+    /// <summary>
+    /// Play shows at once and takes a press, the van and the mascot going on with their entrance behind it:
+    /// the grown-ups' notice has just closed, and the child should not wait for the walk to end.
+    /// </summary>
+    public void ShowPlayNow()
+    {
+        if (playReady || playbutton == null) return;
+        Runtime.Tweens.CancelAll(playbutton);
+        if (playbutton.GetComponent<UIImage>() is { } image) image.color = image.color.WithAlpha(1f);
+        PlayShown();
     }
 
     /// <summary>The play button: it squashes back, stops pulsing and takes no second press; its own scene switch leads on.</summary>
     public void OnPressed()
     {
+        playReady = true;
         playbutton!.localScale = Vector3.One;
         if (playbutton.GetComponent<Animator>() is { } anim) anim.enabled = false;
         playbutton.RequireComponent<UIButton>().interactable = false;

@@ -23,7 +23,7 @@ public sealed class MoldSelectionScript : Script, IWhatNow
     public void moldIndex(int i)
     {
         GameManager.moldSelected = i;
-        TileScreen.DimAndLock(moldSelection);
+        TileScreen.DimAndLock(moldSelection, i);
         TileScreen.Celebrate(Runtime, moldSelection, i);
     }
 

@@ -9,7 +9,8 @@ namespace SprinkleStreet.Game.Menus;
 /// The cake type screen: tile i is cake type i, drawn in the mold chosen before. A tap stores the cake
 /// type, dims and locks every tile and the video badges of the locked ones (so no second choice or
 /// unlock starts while the screen switches), and answers with a sound, a burst just under the tile
-/// and a cheer half a second later.
+/// and a cheer half a second later. A locked tile wears a padlock (its child "Padlock") as long as
+/// its video badge shows.
 /// </summary>
 public sealed class SelectionScript : Script, IWhatNow
 {
@@ -20,8 +21,12 @@ public sealed class SelectionScript : Script, IWhatNow
     public List<AudioClip> cheerUpSounds = new();
     public List<ParticleEffect> effectPS = new();
 
+    public const string PadlockName = "Padlock";
+
     private RewardedVideoScript? videos;
     private Action? cheer;
+    // Each locked tile's padlock, paired with its video badge, found once.
+    private readonly List<(SceneObject padlock, SceneObject badge)> padlocks = new(4);
 
     public override void Start()
     {
@@ -36,7 +41,25 @@ public sealed class SelectionScript : Script, IWhatNow
             for (int i = 0; i < selectionImages.Count && i < pictures.Count; i++)
                 if (TileScreen.Picture(selectionImages[i]) is { } picture) picture.sprite = pictures[i].id;
         videos = Runtime.Objects.FindFirst<RewardedVideoScript>();
+        padlocks.Clear();
+        if (videos != null)
+            for (int i = 0; i < videos.levelsToOpen.Count && i < videos.videoAdButton.Count; i++)
+                if (videos.levelsToOpen[i]?.FindChild(PadlockName) is { } padlock) padlocks.Add((padlock, videos.videoAdButton[i]));
+        ShowPadlocks();
         started = true;
+    }
+
+    public override void LateUpdate() => ShowPadlocks();
+
+    /// <summary>Per frame: a padlock shows while its badge does, so it goes the moment a video opens the cake.</summary>
+    private void ShowPadlocks()
+    {
+        for (int i = 0; i < padlocks.Count; i++)
+        {
+            var (padlock, badge) = padlocks[i];
+            bool locked = badge.IsLive && badge.ActiveSelf;
+            if (padlock.ActiveSelf != locked) padlock.SetActive(locked);
+        }
     }
 
     // Until the screen has started, its tiles stand as the scene file has them, before the locks are read.
@@ -87,7 +110,7 @@ public sealed class SelectionScript : Script, IWhatNow
     public void getSceneNumber(int num)
     {
         GameManager.cakeSelected = num;
-        TileScreen.DimAndLock(selectionImages);
+        TileScreen.DimAndLock(selectionImages, num);
         TileScreen.Celebrate(Runtime, selectionImages, num);
         if (videos != null)
             for (int i = 0; i < videos.videoAdButton.Count; i++)

@@ -5,15 +5,16 @@ namespace SprinkleStreet.Game.Menus;
 
 /// <summary>
 /// What the mold and cake type screens share: a tile is a button with an idle animation and a first
-/// child holding its picture. Once a choice is made every tile stops, dims to half and takes no more
-/// presses, so that one choice is made and the scene switch on the tapped tile leads on.
+/// child holding its picture. Once a choice is made every tile stops and takes no more presses, so that
+/// one choice is made and the scene switch on the tapped tile leads on; the others dim to half, while
+/// the chosen one stays bright for its celebration.
 /// </summary>
 public static class TileScreen
 {
     public static readonly Color4 Dimmed = new(1, 1, 1, 0.5f);
 
-    /// <summary>Dims and locks every tile, the tapped one included.</summary>
-    public static void DimAndLock(List<SceneObject> tiles)
+    /// <summary>Locks every tile, the tapped one included, and dims every tile but the chosen one, which shows in full.</summary>
+    public static void DimAndLock(List<SceneObject> tiles, int chosen)
     {
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -21,7 +22,7 @@ public static class TileScreen
             tile.localScale = Vector3.One;
             if (tile.GetComponent<Animator>() is { } anim) anim.enabled = false;
             if (tile.GetComponent<UIButton>() is { } button) button.interactable = false;
-            if (Picture(tile) is { } picture) picture.color = Dimmed;
+            if (Picture(tile) is { } picture) picture.color = i == chosen ? Color4.White : Dimmed;
         }
     }
 
@@ -32,9 +33,10 @@ public static class TileScreen
     public const float ChosenGrows = 1.18f;
 
     /// <summary>
-    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second while every
-    /// other tile (its badge with it) drops away and fades, a moment after. The tiles stay dimmed and
-    /// locked; the tile's own scale stays as it is.
+    /// The choice celebrated: the chosen tile's picture bounces bigger for half a second, bright, and
+    /// sparkles (the screen's <see cref="ChoiceSparkle"/>, if it has one), while
+    /// every other tile (its badge with it) drops away and fades, a moment after. The tiles stay locked;
+    /// the tile's own scale stays as it is.
     /// </summary>
     public static void Celebrate(Runtime runtime, List<SceneObject> tiles, int chosen)
     {
@@ -47,9 +49,13 @@ public static class TileScreen
                     runtime.Tweens.Scale(tile.Children[0], new Vector3(ChosenGrows, ChosenGrows, 1), CelebrateSeconds).SetEase(Ease.OutElastic);
                 continue;
             }
+            // The fade paints the tile and all on it from the tile's own alpha: from the dimmed one, so
+            // nothing not chosen shows bright again as it goes.
+            if (tile.GetComponent<UIImage>() is { } frame) frame.color = frame.color.WithAlpha(Dimmed.a);
             runtime.Tweens.MoveLocal(tile, tile.localPosition - new Vector3(0, DropBy, 0), CelebrateSeconds).SetEase(Ease.InQuad).SetDelay(0.08f);
             runtime.Tweens.Alpha(tile, 0f, CelebrateSeconds).SetDelay(0.08f);
         }
+        if (chosen >= 0 && chosen < tiles.Count) runtime.Objects.FindFirst<ChoiceSparkle>(includeInactive: true)?.Burst(tiles[chosen]);
     }
 
     /// <summary>The tile's picture: the image on its first child.</summary>

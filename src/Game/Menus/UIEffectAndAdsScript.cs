@@ -131,6 +131,9 @@ public sealed class UIEffectAndAdsScript : Script, IWhatNow
         Runtime.Preferences.SetInt("Consent", 1);
         Runtime.Clock.timeScale = 1f;
         SetVolumes(UnhushedVolume);
+        // The first-run notice stopped the menu's entrance half-way: play is there the moment the
+        // notice goes, and the hand shows it straight away.
+        if (Runtime.ActiveSceneName == MainMenuSceneName && Runtime.Objects.FindFirst<MainMenuScript>() is { } menu) menu.ShowPlayNow();
     }
 
     /// <summary>The menu's privacy button: the same notice, without freezing or hushing.</summary>

@@ -1,7 +1,10 @@
 namespace SprinkleStreet.Platform;
 
-/// <summary>One full-screen or rectangular texture drawn in the overlay pass.</summary>
-public readonly record struct OverlayDraw(RectF rect, string? texture, Color4 color, int depth);
+/// <summary>
+/// One full-screen or rectangular texture drawn in the overlay pass; a texture may be turned about the
+/// rectangle's centre (radians, clockwise on the screen) and mirrored inside it.
+/// </summary>
+public readonly record struct OverlayDraw(RectF rect, string? texture, Color4 color, int depth, float rotation = 0, bool flipX = false, bool flipY = false);
 
 /// <summary>
 /// The immediate overlay pass, run once per frame after the updates. Lower depths draw in front,
@@ -33,6 +36,10 @@ public sealed class Overlay
     public float frameTime { get; internal set; }
 
     public void DrawTexture(RectF rect, string? texture) => draws.Add(new OverlayDraw(rect, texture, color, depth));
+
+    /// <summary>A texture in <paramref name="rect"/>, turned about its centre by <paramref name="rotation"/> (radians, clockwise on the screen) and mirrored as asked.</summary>
+    public void DrawTexture(RectF rect, string? texture, float rotation, bool flipX, bool flipY) =>
+        draws.Add(new OverlayDraw(rect, texture, color, depth, rotation, flipX, flipY));
 
     internal void Clear() { draws.Clear(); color = Color4.White; depth = 0; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SprinkleStreet.Desktop;
 using SprinkleStreet.Desktop.Ads;
 using SprinkleStreet.Game.Ads;
@@ -194,7 +195,7 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void The_banner_shows_in_a_strip_at_the_top_takes_no_touch_and_hides()
+    public void The_banner_shows_in_a_strip_at_the_top_and_hides()
     {
         var p = new Panel(autoplay: false);
         p.Press("ShowBanner"); // before the ads start: nothing
@@ -205,6 +206,17 @@ public class HouseAdsTests
         Assert.False(p.Host.Runtime.TopLayer.IsShowing);
         var strip = p.Host.Runtime.Find("Strip")!;
         Assert.Equal(425, strip.position.Y, 1);
+        // It can be tapped, so its cake hops now and then, and rests in between.
+        var cake = strip.FindChild("Picture")!;
+        float top = 1, rested = 0;
+        p.Host.RunUntil(() =>
+        {
+            top = MathF.Max(top, cake.localScale.Y);
+            if (cake.localScale.Y == 1) rested += 1f / 60f;
+            return false;
+        }, HouseAdPanels.BeckonEvery);
+        Assert.True(top > 1.1f, $"the banner's cake grew only to {top}");
+        Assert.InRange(rested, HouseAdPanels.BeckonEvery - HouseAdPanels.BeckonSeconds - 0.2f, HouseAdPanels.BeckonEvery);
 
         p.Press("HideBanner");
         Assert.False(p.Sdk.Panels.BannerShowing);
@@ -232,5 +244,105 @@ public class HouseAdsTests
         Assert.True(p.Showing("HouseRewarded"));
         var reward = p.TopLayerPanel("HouseRewarded")!.FindChild("Card")!.FindChild("Offer")!.FindChild("Reward")!.GetComponent<UIImage>()!;
         Assert.Equal("ads/cake_type", reward.sprite);
+    }
+
+    /// <summary>Where a finger goes down and comes up, for the banner's tap.</summary>
+    public enum Spot { Strip, Scene }
+
+    public static TheoryData<string, Spot, Spot, bool, bool> BannerTaps => new()
+    {
+        // case, press, release, an interstitial over the screen, the banner's card opens
+        { "a tap on the strip", Spot.Strip, Spot.Strip, false, true },
+        { "a tap on the scene below it", Spot.Scene, Spot.Scene, false, false },
+        { "a press on the strip slid off it", Spot.Strip, Spot.Scene, false, false },
+        { "a press below slid onto the strip", Spot.Scene, Spot.Strip, false, false },
+        { "a tap on the strip under an interstitial", Spot.Strip, Spot.Strip, true, false },
+    };
+
+    /// <summary>
+    /// A tap on the banner is answered: its card opens (the banner's opening, game time held), lists its
+    /// close button first, and closes itself within five seconds (the banner's close). Anything but a tap
+    /// on the strip, or a tap while another card shows, opens nothing.
+    /// </summary>
+    [Theory, MemberData(nameof(BannerTaps))]
+    public void A_tap_on_the_banner_opens_its_card_which_closes_itself(string what, Spot press, Spot release, bool interstitial, bool opens)
+    {
+        var p = new Panel(autoplay: false, grace: 0);
+        p.Host.Runtime.Screen.width = 1280;
+        p.Host.Runtime.Screen.height = 720;
+        p.StartAds();
+        p.Press("ShowBanner");
+        if (interstitial) p.Press("ShowInterstitial");
+        var strip = ScreenLayout.Strip(p.Host.Runtime.Screen);
+        Assert.True(strip.height > 10, what);
+        Vector2 At(Spot s) => s == Spot.Strip ? new Vector2(strip.x + strip.width * 0.4f, strip.y + strip.height * 0.5f) : new Vector2(640, 500);
+
+        p.Host.Runtime.Input.QueuePress(At(press));
+        p.Host.Step();
+        p.Host.Runtime.Input.QueueRelease(At(release));
+        p.Host.Step(2);
+
+        Assert.Equal(opens ? 1 : 0, p.Sdk.Panels.BannerTaps);
+        Assert.Equal(opens ? 1 : 0, p.Lines("HandleAdOpened event received"));
+        if (!opens) return;
+        Assert.True(p.Showing("HouseInterstitial"), what);
+        Assert.Equal("Tap Close", WhatNowAnswer.Of(p.Host.Runtime)[0]);
+        Assert.True(p.Host.Runtime.Clock.IsHeldBy(HoldReason.Ad));
+        Assert.True(p.Host.RunUntil(() => !p.Showing("HouseInterstitial"), 5f), "the banner's card did not close itself");
+        p.Host.Step(2);
+        Assert.Equal(1, p.Lines("HandleAdClosed event received"));
+        Assert.False(p.Host.Runtime.Clock.held);
+        Assert.True(p.Sdk.Panels.BannerShowing);
+        Assert.Equal(0, p.Lines("HandleInterstitialClosed event received"));
+    }
+
+    public static TheoryData<string, string[]> Cards => new()
+    {
+        // case, the panel's buttons pressed to open it
+        { "an interstitial", new[] { "ShowInterstitial" } },
+        { "a video's card", new[] { "ShowRewardedAd" } },
+        { "a video playing", new[] { "ShowRewardedAd", "Play" } },
+    };
+
+    /// <summary>
+    /// A tap anywhere on a card but its buttons is answered: the close button pulses (the way on) and
+    /// the card stays, its close button big enough for a small finger at 1280 × 720 under the banner.
+    /// </summary>
+    [Theory, MemberData(nameof(Cards))]
+    public void A_tap_off_a_cards_buttons_pulses_its_close_button_and_the_card_stays(string what, string[] open)
+    {
+        var p = new Panel(autoplay: false, grace: 0);
+        p.Host.Runtime.Screen.width = 1280;
+        p.Host.Runtime.Screen.height = 720;
+        p.StartAds();
+        p.Press("ShowBanner");
+        foreach (var button in open)
+        {
+            if (p.Host.Runtime.TopLayer.IsShowing) p.Host.ClickScreen(p.Host.ScreenPointOf(p.TopLayerPanel("HouseRewarded")!.FindByPath("Card/Offer/" + button)!));
+            else p.Press(button);
+        }
+        p.Host.RunFor(0.5f);
+        var close = p.Sdk.Panels.OpenCloseButton!;
+        Assert.Equal(1f, p.Sdk.Panels.ClosePulse!.Value, 3);
+        var size = close.gameObject.GetComponent<UIImage>()!.size;
+        var a = Canvas.CanvasToScreen(p.Host.Runtime.Screen, Vector2.Zero);
+        var b = Canvas.CanvasToScreen(p.Host.Runtime.Screen, size);
+        Assert.True(MathF.Abs(b.X - a.X) >= 100, $"{what}: the close button is {MathF.Abs(b.X - a.X):0} px wide at 1280 × 720");
+
+        // On the card's corner, then on the backdrop beside the card.
+        foreach (var spot in new[] { new Vector2(-560, -330), new Vector2(-800, 0) })
+        {
+            int before = p.Sdk.Panels.TapsOnCard;
+            p.Host.ClickScreen(Canvas.CanvasToScreen(p.Host.Runtime.Screen, spot));
+            p.Host.RunFor(0.05f);
+            Assert.Equal(before + 1, p.Sdk.Panels.TapsOnCard);
+            Assert.True(p.Sdk.Panels.ClosePulse > 1.05f, $"{what}: the close button did not pulse after a tap at {spot}");
+            Assert.Same(close, p.Sdk.Panels.OpenCloseButton);
+            p.Host.RunFor(HouseAdPanels.PulseSeconds);
+        }
+        Assert.Equal(1f, p.Sdk.Panels.ClosePulse!.Value, 3);
+        p.Host.ClickScreen(p.Host.ScreenPointOf(close.gameObject));
+        p.Host.Step(2);
+        Assert.Null(p.Sdk.Panels.OpenCloseButton);
     }
 }

@@ -24,17 +24,20 @@ public class UnlockFlowTests
         Assert.False(f.Shown("VideoOfferPopup"));
     }
 
-    public static TheoryData<string, bool, Answer, string, bool, bool> Paths => new()
+    public static TheoryData<string, bool, Answer, string, bool, bool, bool> Paths => new()
     {
-        // case, online, the video's answer, the popup left up (or "none"), the buttons respond, unlocked
-        { "watched", true, Answer.Reward, "none", true, true },
-        { "closed early", true, Answer.ClosedEarly, "VideoOfferPopup", false, false },
-        { "failed to show", true, Answer.ShowFails, "VideoNotAvailablePopup", false, false },
-        { "offline", false, Answer.Reward, "NoInternetPopup", false, false },
+        // case, online, the video's answer, the popup left up (or "none"), the buttons respond, unlocked,
+        // the kind padlock on the offered treat
+        { "watched", true, Answer.Reward, "none", true, true, false },
+        { "closed early", true, Answer.ClosedEarly, "VideoOfferPopup", false, false, true },
+        { "failed to show", true, Answer.ShowFails, "VideoNotAvailablePopup", false, false, false },
+        { "offline", false, Answer.Reward, "NoInternetPopup", false, false, false },
     };
 
+    private const string Padlock = "Canvas/VideoOfferPopup/Panel/" + RewardedUnlock.StillLockedName;
+
     [Theory, MemberData(nameof(Paths))]
-    public void Yes_on_the_offer_ends_as_the_video_went(string path, bool online, Answer answer, string popup, bool buttonsRespond, bool unlocked)
+    public void Yes_on_the_offer_ends_as_the_video_went(string path, bool online, Answer answer, string popup, bool buttonsRespond, bool unlocked, bool padlock)
     {
         var f = new UnlockFixture(online: online, video: new[] { Answer.Loaded, answer });
 
@@ -56,6 +59,44 @@ public class UnlockFlowTests
         Assert.False(f.Prefs.HasKey("LockLemon") || f.Prefs.HasKey("LockPlum"));
         Assert.Equal(online ? 1 : 0, f.Host.AdCalls().Count(c => c == "ShowRewardedAd"));
         Assert.Equal(1f, f.Host.Runtime.Clock.timeScale);
+        Assert.Equal(padlock, f.FindPath(Padlock).ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// After a video closed early the padlock says so on the offer, with a soft "not yet"; yes again
+    /// takes it away while the next video plays, and that video, watched, opens the treat. A new offer
+    /// starts without it.
+    /// </summary>
+    [Fact]
+    public void The_padlock_of_a_video_closed_early_goes_with_the_next_yes_and_the_next_offer()
+    {
+        // The first video is closed early; the one loaded after it is watched to its end.
+        var f = new UnlockFixture(video: new[] { Answer.Loaded, Answer.ClosedEarly, Answer.Loaded, Answer.Reward });
+        var notYet = f.Host.Runtime.Content.GetClip(RewardedUnlock.NotYetClip)!;
+        f.Click("Canvas/Tiles/LockMint/Video1");
+        f.Click("Canvas/VideoOfferPopup/Panel/Yes");
+        f.Sdk.Deliver();
+        f.Host.Step(2);
+        Assert.True(f.FindPath(Padlock).ActiveInHierarchy);
+        Assert.Equal(1, f.Host.Audio!.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == notYet.id));
+        Assert.False(f.Prefs.HasKey("LockMint"));
+        f.Host.RunFor(0.4f);
+        Assert.Equal(1f, f.FindPath(Padlock).localScale.X, 2);
+
+        // No, then the offer again: it starts without the padlock.
+        f.Click("Canvas/VideoOfferPopup/Panel/No");
+        f.Host.Step(2);
+        f.Click("Canvas/Tiles/LockMint/Video1");
+        Assert.False(f.FindPath(Padlock).ActiveInHierarchy);
+
+        // Yes again, the next video loaded and watched to its end: the padlock stays away and the treat opens.
+        f.Sdk.Deliver();
+        f.Host.Step(2);
+        f.Click("Canvas/VideoOfferPopup/Panel/Yes");
+        f.Sdk.Deliver();
+        f.Host.Step(2);
+        Assert.False(f.FindPath(Padlock).ActiveInHierarchy);
+        Assert.Equal(1, f.Prefs.GetInt("LockMint"));
     }
 
     /// <summary>
@@ -82,15 +123,21 @@ public class UnlockFlowTests
         Assert.Equal(1, f.Prefs.GetInt("LockMint"));
         var chime = f.Host.Runtime.Content.GetClip(UnlockCelebration.ChimeClip)!;
         Assert.Equal(1, f.Host.Audio!.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == chime.id));
-        var burst = f.Host.Runtime.Find(UnlockCelebration.BurstName)!.GetComponent<ParticleEffect>()!;
-        Assert.True(burst.isPlaying);
-        var over = f.Host.Runtime.MainCamera!.CanvasToWorldPoint(new System.Numerics.Vector2(tile.position.X, tile.position.Y));
-        Assert.True(System.Numerics.Vector2.Distance(new(over.X, over.Y), new(burst.gameObject.position.X, burst.gameObject.position.Y)) < 0.01f, "the burst is not over the tile");
+        // The stars fly on the interface from the tile, drawn after every tile (the canvas's last child).
+        var canvas = f.FindPath("Canvas");
+        var stars = canvas.FindChild(UnlockCelebration.InterfaceBurstName)!;
+        Assert.Same(stars, canvas.Children[^1]);
+        var burst = stars.GetComponent<InterfaceBurst>()!;
+        Assert.True(burst.IsPlaying && stars.ActiveInHierarchy);
+        var centre = stars.Children.Aggregate(System.Numerics.Vector3.Zero, (sum, star) => sum + star.localPosition) / stars.Children.Count;
+        Assert.True(System.Numerics.Vector2.Distance(new(centre.X, centre.Y), new(tile.position.X, tile.position.Y)) < 60f, $"the stars fly from {centre}, not from the tile at {tile.position}");
 
         float top = 0;
         f.Host.RunUntil(() => { top = MathF.Max(top, tile.localScale.X); return false; }, UnlockCelebration.BounceSeconds * 2 + 0.3f);
         Assert.True(top > rest.X * 1.15f, $"the tile grew only to {top}");
         Assert.Equal(rest, tile.localScale);
+        f.Host.RunFor(InterfaceBurst.Seconds);
+        Assert.False(burst.IsPlaying || stars.ActiveInHierarchy);
     }
 
     /// <summary>

@@ -378,6 +378,86 @@ public class AlbumScreenTests
         }
     }
 
+    public static TheoryData<string, int, bool, string[]> FirstAndLast => new()
+    {
+        // what shows, photos, the window can save, then the answer: its first things, in order, and its last two
+        { "the board", 8, false, new[] { "Tap Photo1", "Tap Photo2", "...", "Tap Home", "Tap DeleteAll" } },
+        { "an empty board", 0, false, new[] { "Tap Home" } },
+        { "a photo large, in the window", 3, true, new[] { "Tap Save", "Tap Close", "Tap Delete" } },
+        { "a photo large, without a window", 3, false, new[] { "Tap Close", "Tap Delete" } },
+    };
+
+    /// <summary>
+    /// The hand and the keys' ring start on the first thing of the answer: the newest photo on the board,
+    /// the save (or the keep) on a photo shown large; the way home and the bins come last.
+    /// </summary>
+    [Theory, MemberData(nameof(FirstAndLast))]
+    public void The_album_answers_with_the_newest_photo_or_the_save_first_and_home_and_the_bins_last(string what, int photos, bool window, string[] expected)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sprinkle-album-" + Guid.NewGuid().ToString("N"));
+        try { AnswerFirstAndLast(what, photos, window ? data : null, expected); }
+        finally
+        {
+            try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void AnswerFirstAndLast(string what, int photos, string? windowData, string[] expected)
+    {
+        var host = Open(0, r =>
+        {
+            IdleHint.Install(r);
+            if (windowData != null)
+            {
+                PhotoAlbum.UseFolder(r, windowData);
+                PhotoAlbum.Of(r).CanExport = true;
+            }
+            for (int i = 0; i < photos; i++) PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(i));
+        });
+        var album = Album(host);
+        if (what.StartsWith("a photo large", StringComparison.Ordinal))
+        {
+            Tap(host, album.slotButtons[0]);
+            host.RunFor(AlbumScript.OpenSeconds + 0.1f);
+        }
+        var answer = WhatNowAnswer.Of(host.Runtime);
+        int dots = Array.IndexOf(expected, "...");
+        if (dots < 0) Assert.Equal(expected, answer);
+        else
+        {
+            Assert.Equal(expected[..dots], answer[..dots]);
+            Assert.Equal(expected[(dots + 1)..], answer[^(expected.Length - dots - 1)..]);
+        }
+        host.RunFor(IdleHint.IdleSeconds + 0.2f);
+        Assert.Equal(expected[0], "Tap " + IdleHint.Of(host.Runtime)!.Shown?.Thing.name);
+    }
+
+    /// <summary>
+    /// Every doll, standing as high as a finished cake puts it, stays inside the polaroid's picture on the
+    /// board and shown large (and so in the saved picture): its ears do not poke onto the white card.
+    /// </summary>
+    [Theory]
+    [InlineData("decoration/doll_bunny")]
+    [InlineData("decoration/doll_bear")]
+    [InlineData("decoration/doll_princess")]
+    [InlineData("decoration/doll_machine")]
+    public void A_doll_stays_inside_the_picture_of_its_polaroid(string doll)
+    {
+        // The picture's top edge, in the polaroid's own units: 29 of its 538 pixels from the top, at 96 a unit.
+        const float pictureTop = (538 / 2f - 29) / 96f;
+        var host = Open(0, r => PhotoAlbum.Of(r).Store.Add(PhotoStoreTests.Cake(0) with { doll = new PhotoPart("Doll", doll, 0, 1.9f) }));
+        var album = Album(host);
+        Tap(host, album.slotButtons[0]);
+        host.RunFor(AlbumScript.OpenSeconds + 1.5f);
+        foreach (var polaroid in new[] { album.slots[0], album.large! })
+        {
+            var d = polaroid.FindByPath("Cake/Doll")!;
+            var size = host.Runtime.Content.GetSprite(doll)!.Value.size;
+            float top = (d.position.Y - polaroid.position.Y + size.Y / 2 * d.lossyScale.Y) / polaroid.lossyScale.Y;
+            Assert.True(top < pictureTop, $"'{polaroid.name}': {doll} reaches {top:0.00}, over the picture's top at {pictureTop:0.00}");
+        }
+    }
+
     [Fact]
     public void Without_a_window_there_is_no_save_button()
     {

@@ -183,6 +183,28 @@ public class IdleHintTests
         Assert.False(yard.Host.Runtime.Input.pressed || yard.Host.Runtime.Input.rawHeld);
     }
 
+    /// <summary>The faint copy the hand carries stands as the item does: turned and mirrored like it.</summary>
+    [Theory]
+    [InlineData("upright", 0f, false, 1f, false)]
+    [InlineData("turned", 30f, false, 1f, false)]
+    [InlineData("flipped by its picture", 0f, true, 1f, true)]
+    [InlineData("mirrored by its scale and turned back", -45f, false, -1f, true)]
+    [InlineData("flipped twice over", 10f, true, -1f, false)]
+    public void The_faint_copy_is_drawn_as_the_item_stands(string what, float degrees, bool flip, float scaleX, bool mirrored)
+    {
+        var yard = new HintYard();
+        yard.Egg.rotation = degrees;
+        yard.Egg.localScale = new Vector3(scaleX, 1, 1);
+        yard.Egg.RequireComponent<SpriteRenderer>().flipX = flip;
+        Assert.True(yard.Host.RunUntil(() => yard.Hint.GhostOnScreen != null, 6), $"{what}: no carry shown");
+        yard.Host.Step();
+
+        var copy = yard.Host.Runtime.Overlay.Draws.Single(d => d.texture == "shared/star");
+        Assert.True(Math.Abs(-degrees * MathF.PI / 180f - copy.rotation) < 1e-3f, $"{what}: the copy is turned by {copy.rotation} rad");
+        Assert.True(mirrored == copy.flipX, $"{what}: the copy is {(copy.flipX ? "" : "not ")}mirrored");
+        Assert.False(copy.flipY, what);
+    }
+
     /// <summary>A tap's hand presses the very button; a carry's target glows before anything is carried, a tap draws no glow.</summary>
     [Theory]
     [InlineData("tap", "idle hint: Hint Yard: Go")]
@@ -294,13 +316,15 @@ public class IdleHintTests
 
     /// <summary>
     /// On the shipped stages: a thing tapped before its turn, or while the cake still travels, is
-    /// answered with "not yet" and a wobble, and the stage goes on as before.
+    /// answered with "not yet" and a wobble of the thing drawn on top under the finger, and the stage
+    /// goes on as before.
     /// </summary>
     [Theory]
-    [InlineData("mixing: the egg carton while the flour is next", 3, "eggCarton", 1f)]
-    [InlineData("decoration: a dispenser while the cake travels", 6, "creamVanilla", 0.2f)]
-    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f)]
-    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after)
+    [InlineData("mixing: the egg carton while the flour is next (beside the sugar jar over it)", 3, "eggCarton", 1f, -0.35f)]
+    [InlineData("decoration: a dispenser of the next row while the cake rides to the first", 6, "syrup1", 0.2f, 0f)]
+    [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f, 0f)]
+    [InlineData("baking: the closed door over the rack before the pan is in", 5, "DoorClosed", 1f, 0f)]
+    public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after, float dx)
     {
         var host = GameHost.Create();
         GameSetup.Boot(host.Runtime, scene);
@@ -313,7 +337,7 @@ public class IdleHintTests
 
         host.Audio!.ClearEvents();
         var collider = obj.GetComponentInChildren<BoxCollider>() ?? throw new InvalidOperationException($"{what}: '{thing}' has no collider");
-        host.ClickWorld(new Vector3(collider.bounds.center, 0));
+        host.ClickWorld(new Vector3(collider.bounds.center + new Vector2(dx, 0), 0));
 
         Assert.True(host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip) == 1, $"{what}: no \"not yet\"");
         Assert.Same(collider.gameObject, hint.Wobbling);

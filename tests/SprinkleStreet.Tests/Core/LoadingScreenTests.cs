@@ -94,6 +94,48 @@ public class LoadingScreenTests
         }
     }
 
+    /// <summary>
+    /// Every tap while the bar fills gets a joyful answer, on the cupcake or anywhere: the cupcake
+    /// squashes and springs back to its own size, stars burst where the finger landed, the cupcake
+    /// twinkles and a pop sounds; a tap again allocates nothing, and the bar keeps its time.
+    /// </summary>
+    [Fact]
+    public void A_tap_while_the_bar_fills_is_answered_and_the_bar_keeps_its_time()
+    {
+        int untouched = FirstFull(Watch(SwitchFromStandIn(3), 6));
+
+        var host = SwitchFromStandIn(3);
+        host.Step(3);
+        var screen = host.Runtime.Objects.FindFirst<LoadingScene>()!;
+        var rest = screen.cupcake!.localScale;
+        var pop = host.Runtime.Content.GetClip("pop")!;
+        int Pops() => host.Audio!.Events.Count(e => e.kind == SoundEventKind.OneShot && e.clip == pop.id);
+        var spots = new[] { ("the cupcake", host.ScreenPointOf(screen.cupcake)), ("a corner", new System.Numerics.Vector2(60, 60)), ("the cupcake again", host.ScreenPointOf(screen.cupcake)) };
+        int frames = 3;
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var (what, at) = spots[i];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.TapScreen(at);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step(3);
+            frames += 4;
+            Assert.Equal(i + 1, screen.TapsAnswered);
+            Assert.Equal(i + 1, Pops());
+            Assert.True(screen.cupcake.localScale.Y < rest.Y * 0.97f, $"{what}: the cupcake did not squash");
+            Assert.True(screen.tapStars!.isPlaying && screen.cupcakeSparkles!.isPlaying, what);
+            var stars = host.WorldToScreen(screen.tapStars.gameObject.position);
+            Assert.True(System.Numerics.Vector2.Distance(stars, at) < 2f, $"{what}: the stars burst at {stars}, not at the finger {at}");
+            if (i > 0) Assert.True(made == 0, $"{what}: the tap allocated {made} B");
+            host.RunFor(LoadingScene.SquashSeconds);
+            frames += (int)MathF.Round(LoadingScene.SquashSeconds / Frame);
+            Assert.False(screen.IsSquashing);
+            Assert.Equal(rest, screen.cupcake.localScale);
+        }
+        var left = Watch(host, 6);
+        Assert.InRange(frames + FirstFull(left), untouched - 1, untouched + 1);
+    }
+
     [Fact]
     public void At_time_scale_zero_the_bar_stands_still_and_nothing_loads()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
@@ -184,13 +185,44 @@ public sealed class GrownUpsCornerTests
         Assert.True(c.Menu.IsOpen);
     }
 
+    /// <summary>
+    /// A fresh start stores no consent answer (the first-run notice stores only that it was seen): the
+    /// corner says so plainly: both rings faint and breathing, neither looking chosen, and a line for the
+    /// grown-up; an answer given then is ringed in full and the invitation stops.
+    /// </summary>
     [Fact]
-    public void With_no_answer_stored_neither_consent_answer_is_marked()
+    public void With_no_answer_stored_neither_consent_answer_is_marked_and_both_invite_one()
     {
-        var c = new GrownUpsCorner().Open();
-        Assert.False(c.Runtime.Preferences.HasKey("ConsentSet"));
+        var prefs = new MemoryPreferences();
+        var c = new GrownUpsCorner(prefs);
+        c.Host.RunFor(1.1f);
+        c.Tap("Canvas/PrivacyNotice/Card/OK");
+        c.Open();
+        Assert.Equal(new[] { "Consent" }, Keys(prefs));
+        var rings = new[] { c.Menu.consentYesMark!, c.Menu.consentNoMark! };
+        Assert.All(rings, r =>
+        {
+            Assert.True(r.ActiveInHierarchy && r.RequireComponent<Animator>().enabled, $"'{r.name}' does not invite an answer");
+            Assert.True(r.RequireComponent<UIImage>().color.a < 0.5f, $"'{r.name}' looks chosen");
+        });
+        Assert.True(c.Menu.consentNotYet!.ActiveInHierarchy, "nothing says that no answer is stored");
+
+        c.Tap(GrownUpsCorner.Card + "Consent/No");
+        c.Host.Step();
+        Assert.Equal(0, c.Stored("ConsentSet"));
         Assert.False(c.Menu.consentYesMark!.ActiveSelf);
-        Assert.False(c.Menu.consentNoMark!.ActiveSelf);
+        Assert.True(c.Menu.consentNoMark!.ActiveSelf);
+        Assert.Equal(1f, c.Menu.consentNoMark.RequireComponent<UIImage>().color.a, 3);
+        Assert.False(c.Menu.consentNoMark.RequireComponent<Animator>().enabled);
+        Assert.Equal(Vector3.One, c.Menu.consentNoMark.localScale);
+        Assert.False(c.Menu.consentNotYet.ActiveSelf);
+    }
+
+    private static string[] Keys(IPreferenceStore prefs)
+    {
+        var keys = new List<string>();
+        prefs.CopyKeysTo(keys);
+        return keys.ToArray();
     }
 
     public static TheoryData<string> Controls => new()

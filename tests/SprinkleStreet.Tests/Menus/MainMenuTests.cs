@@ -53,8 +53,13 @@ public sealed class MainMenuTests
         host.RunFor(1.3f); // 3.85 s
         Assert.False(Play(menu).interactable);
         Assert.True(menu.character!.RequireComponent<Animator>().enabled);
+        // While the entrance runs the hand offers nothing (not the album while play is still coming).
+        Assert.Empty(WhatNowAnswer.Of(host.Runtime));
+        Assert.Equal(0, IdleHint.Of(host.Runtime)!.Showings);
         host.RunFor(0.25f); // 4.1 s
         Assert.True(Play(menu).interactable);
+        Assert.Equal("Tap PlayButton", WhatNowAnswer.Of(host.Runtime)[0]);
+        Assert.Same(menu.playbutton, IdleHint.Of(host.Runtime)!.Shown?.Thing);
         Assert.Equal(1f, menu.playbutton!.RequireComponent<UIImage>().color.a, 3);
         Assert.Equal(MainMenuScript.MascotStop, menu.character.position);
         Assert.NotEqual(gearAngle, menu.titleGear.rotation);

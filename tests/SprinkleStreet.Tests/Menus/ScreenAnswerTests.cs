@@ -30,7 +30,7 @@ public class ScreenAnswerTests
     public static TheoryData<string, Func<Runtime>, string[]> Screens => new()
     {
         // what shows, how it was brought up, the answer
-        { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), ["Tap AlbumButton", "Tap GrownUpsButton", "Tap PrivacyButton", "Tap ExitButton"] },
+        { "the menu while the van drives in", () => Menu(c => c.Host.RunFor(1)), [] }, // the hand waits for play
         { "the menu with its play button up", () => Menu(c => c.Host.RunFor(8)), MenuButtons },
         { "the first-run privacy notice", () => Menu(c => c.Host.RunFor(2), new MemoryPreferences()), ["Tap OK", "Tap Learn"] },
         // The popups a child meets on the menu offer their staying choice first: the hint and the keys' focus point at it.
@@ -46,10 +46,10 @@ public class ScreenAnswerTests
         { "the grown-ups' gate, over the menu", () => Menu(c => { c.Host.RunFor(8); c.Tap("Canvas/GrownUpsButton"); }), GateCard },
         {
             "the grown-ups' corner", () => Menu(c => { c.Host.RunFor(8); c.Open(); }),
-            ["Tap Close", "Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch"]
+            ["Tap Down", "Tap Up", "Tap Down", "Tap Up", "Tap Switch", "Tap Language", "Tap Yes", "Tap No", "Tap PlayTime", "Tap Reset", "Tap Delete", "Tap Sound", "Tap OneSwitch", "Tap Close"]
         },
-        { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap Yes", "Tap No"] },
-        { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap Yes", "Tap No"] },
+        { "the corner's question before locking the treats again", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Unlocks/Reset"); }), ["Tap No", "Tap Yes"] }, // no first: the keys start on what changes nothing
+        { "the corner's question before emptying the album", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Album/Delete"); }), ["Tap No", "Tap Yes"] },
         { "the menu again once the corner is closed", () => Menu(c => { c.Host.RunFor(8); c.Open(); c.Tap(GrownUpsCorner.Card + "Close"); }), MenuButtons },
 
         { "the mold screen", () => MenuHost.Open(1).Runtime, ["Tap SquareMold", "Tap CircleMold"] },
@@ -59,18 +59,18 @@ public class ScreenAnswerTests
             ["Tap CakeVanilla", "Tap CakeStrawberry", "Tap CakeLemon", "Tap CakeChocolate", "Tap Video", "Tap Video"]
         },
         { "the cake screen before its first frame, its locks not yet read", () => Booted(2), [] },
-        { "the cake screen's video offer", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video"), ["Tap Yes", "Tap No"] },
+        { "the cake screen's video offer", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video"), ["Tap No", "Tap Yes"] },
         { "the cake screen's offline notice", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeMint/Video", "Canvas/VideoOfferPopup/Panel/Yes"), ["Tap OK"] },
         { "the cake screen once a cake is chosen", () => Tapped(MenuHost.Open(2), "Canvas/Tiles/CakeLemon"), [] },
 
-        { "the album's board", () => AlbumWith(3), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap DeleteAll", "Tap Home"] },
-        { "the album's first of two pages", () => AlbumWith(8), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Photo4", "Tap Photo5", "Tap Photo6", "Tap Next", "Tap DeleteAll", "Tap Home"] },
+        { "the album's board", () => AlbumWith(3), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Home", "Tap DeleteAll"] },
+        { "the album's first of two pages", () => AlbumWith(8), ["Tap Photo1", "Tap Photo2", "Tap Photo3", "Tap Photo4", "Tap Photo5", "Tap Photo6", "Tap Next", "Tap Home", "Tap DeleteAll"] },
         { "an empty album", () => AlbumWith(0), ["Tap Home"] },
         { "a photo shown large", () => AlbumWith(3, a => a.OpenPhoto(1)), ["Tap Close", "Tap Delete"] },
         { "the grown-ups' gate, over the album", () => AlbumWith(3, a => a.DeleteAll()), GateCard },
 
         { "the ad panel", () => AdPanel(), ["Tap InitializeAds", "Tap ShowInterstitial", "Tap ShowBanner", "Tap HideBanner", "Tap ShowRewardedAd", "Tap RateUs", "Tap Video"] },
-        { "a rewarded video's card", () => AdPanel("ShowRewardedAd"), ["Tap Play", "Tap Close"] },
+        { "a rewarded video's card", () => AdPanel("ShowRewardedAd"), ["Tap Close", "Tap Play"] },
         { "a rewarded video playing", () => AdPanel("ShowRewardedAd", "Play"), ["Tap Close"] },
         { "an interstitial", () => AdPanel("ShowInterstitial"), ["Tap Close"] },
     };
@@ -88,8 +88,8 @@ public class ScreenAnswerTests
     /// corner, then its question.
     /// </summary>
     [Theory]
-    [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: DeleteAll|now: Photo Album: Home|now: Photo Album: Close|now: Photo Album: Delete")]
-    [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: Yes|now: 1. Main Menu Scene: No")]
+    [InlineData("the album", "now: Photo Album: Photo1|now: Photo Album: Photo2|now: Photo Album: Home|now: Photo Album: DeleteAll|now: Photo Album: Close|now: Photo Album: Delete")]
+    [InlineData("the grown-ups' corner", "now: 1. Main Menu Scene: No|now: 1. Main Menu Scene: Yes")]
     public void The_log_names_each_new_answer_once(string screen, string lastLines)
     {
         HeadlessHost host;

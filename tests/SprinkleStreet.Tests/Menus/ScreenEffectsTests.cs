@@ -77,6 +77,35 @@ public sealed class ScreenEffectsTests
         Assert.True(fx.exitPopUp.ActiveSelf);
     }
 
+    /// <summary>
+    /// The first-run notice stops the menu's entrance half-way. The moment its OK lands, play is there,
+    /// takes a press and has the hand on it; the entrance going on behind it does not unlock a play
+    /// that was pressed.
+    /// </summary>
+    [Fact]
+    public void Play_is_there_and_pointed_at_the_moment_the_first_run_notice_closes()
+    {
+        var host = OpenMenu(Prefs(), online: false);
+        var fx = Effects(host);
+        var menu = host.Runtime.Objects.FindFirst<MainMenuScript>()!;
+        var play = menu.playbutton!;
+        host.RunFor(1.1f);
+        Assert.True(fx.personalizeObjectPopUp!.ActiveSelf);
+
+        host.Tap(fx.personalizeObjectPopUp.FindByPath("Card/OK")!);
+        Assert.True(play.ActiveInHierarchy);
+        Assert.True(play.RequireComponent<UIButton>().interactable);
+        Assert.Equal(1f, play.RequireComponent<UIImage>().color.a, 3);
+        Assert.Equal("Tap PlayButton", WhatNowAnswer.Of(host.Runtime)[0]);
+        host.Step();
+        Assert.Same(play, IdleHint.Of(host.Runtime)!.Shown?.Thing);
+
+        menu.OnPressed();
+        host.RunFor(3f); // the van arrives, the mascot walks in
+        Assert.Equal(MainMenuScript.MascotStop, menu.character!.position);
+        Assert.False(play.RequireComponent<UIButton>().interactable);
+    }
+
     [Fact]
     public void A_menu_button_hidden_before_the_start_stays_hidden_after_the_notice()
     {

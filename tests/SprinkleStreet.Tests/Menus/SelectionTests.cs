@@ -19,13 +19,14 @@ public sealed class SelectionTests
         MenuHost.Open(scene, prefs, beforeFirstFrame: _ => GameManager.moldSelected = mold);
 
 
-    private static void AssertDimmedAndLocked(IEnumerable<SceneObject> tiles)
+    /// <summary>Every tile locked and still; every one dimmed but the chosen one, which stays bright.</summary>
+    private static void AssertDimmedAndLocked(List<SceneObject> tiles, int chosen)
     {
         foreach (var t in tiles)
         {
             Assert.False(t.RequireComponent<UIButton>().interactable, $"'{t.Path}' still takes presses");
             Assert.False(t.RequireComponent<Animator>().enabled, $"'{t.Path}' still bobs");
-            Assert.Equal(0.5f, TileScreen.Picture(t)!.color.a, 3);
+            Assert.Equal(t == tiles[chosen] ? 1f : 0.5f, TileScreen.Picture(t)!.color.a, 3);
             Assert.Equal(Vector3.One, t.localScale);
         }
     }
@@ -41,7 +42,7 @@ public sealed class SelectionTests
         host.Tap(screen.moldSelection[mold]);
 
         Assert.Equal(mold, GameManager.moldSelected);
-        AssertDimmedAndLocked(screen.moldSelection);
+        AssertDimmedAndLocked(screen.moldSelection, mold);
         host.Tap(screen.moldSelection[1 - mold]); // a second tap on the other mold changes nothing
         Assert.Equal(mold, GameManager.moldSelected);
         Assert.True(host.RunUntilScene(CakeScene), "the mold screen never led on to the cake types");
@@ -72,7 +73,7 @@ public sealed class SelectionTests
         host.Tap(screen.selectionImages[2]);
 
         Assert.Equal(2, GameManager.cakeSelected);
-        AssertDimmedAndLocked(screen.selectionImages);
+        AssertDimmedAndLocked(screen.selectionImages, 2);
         // A second choice or an unlock must not start while the screen switches.
         Assert.All(videos.videoAdButton, v => Assert.False(v.RequireComponent<UIButton>().interactable, $"'{v.Path}' still takes presses"));
 
@@ -111,6 +112,8 @@ public sealed class SelectionTests
             Assert.Equal(unlocked, tile.RequireComponent<UIButton>().interactable);
             Assert.Equal(unlocked ? 1f : 0.5f, TileScreen.Picture(tile)!.color.a, 3);
             Assert.Equal(!unlocked, videos.videoAdButton[i].ActiveInHierarchy);
+            // A locked cake wears its padlock beside the badge, over its faded picture.
+            Assert.Equal(!unlocked, tile.FindChild(SelectionScript.PadlockName)!.ActiveInHierarchy);
         }
         var screen = host.Runtime.Objects.FindFirst<SelectionScript>()!;
         Assert.True(screen.selectionImages.Count(t => t.RequireComponent<UIButton>().interactable) >= (unlocked ? CakeTypes.Count : 1));

@@ -384,52 +384,122 @@ public class BakingTests
         Assert.All(row, c => Assert.InRange(c.position.X, -7.5f, 4.5f));
     }
 
-    public static TheoryData<BakingPhase, string[]> PressesThatDoNothing => new()
+    /// <summary>
+    /// Every press the oven can get, at every step: the one the step waits for is taken ("taken"); any
+    /// other on a thing in view is answered with a wobble and a soft "not yet" and changes nothing
+    /// ("not yet"). A thing out of view or hidden at that step is left out.
+    /// </summary>
+    public static TheoryData<BakingPhase, string, string> EveryPress()
     {
-        { BakingPhase.Arriving, new[] { "closed door", "pan", "on switch", "grill" } },
-        { BakingPhase.DoorClosedRaw, new[] { "pan", "on switch", "off switch", "open door", "placement" } },
-        { BakingPhase.DoorOpenRaw, new[] { "on switch", "off switch", "open door", "closed door", "next pan" } },
-        { BakingPhase.NextPanArriving, new[] { "next pan", "open door", "on switch", "slotted pan" } },
-        { BakingPhase.OvenLoaded, new[] { "on switch", "off switch", "slotted pan", "placement" } },
-        { BakingPhase.Ready, new[] { "slotted pan", "off switch", "closed door", "open door" } },
-        { BakingPhase.Baking, new[] { "off switch", "on switch", "closed door", "slotted pan" } },
-        { BakingPhase.BakeDone, new[] { "closed door", "on switch", "slotted pan" } },
-        { BakingPhase.BakedDoorClosed, new[] { "on switch", "off switch", "open door", "placement" } },
-        { BakingPhase.Unloading, new[] { "open door", "on switch", "off switch", "placement" } },
-        { BakingPhase.RidingOut, new[] { "slotted pan", "open door", "closed door", "placement" } },
-        { BakingPhase.Done, new[] { "closed door", "open door", "on switch", "off switch", "placement", "grill" } },
-    };
+        var table = new (BakingPhase phase, string taken, string notYet)[]
+        {
+            (BakingPhase.Arriving, "", "closed door, on switch, off switch"),
+            (BakingPhase.DoorClosedRaw, "closed door", "pan, on switch, off switch"),
+            (BakingPhase.DoorOpenRaw, "pan", "on switch, off switch, open door, next pan"),
+            (BakingPhase.NextPanArriving, "", "slotted pan, open door, on switch, off switch"),
+            (BakingPhase.OvenLoaded, "open door", "slotted pan, on switch, off switch"),
+            (BakingPhase.Ready, "on switch", "off switch, closed door"),
+            (BakingPhase.Baking, "", "off switch, on switch, closed door"),
+            (BakingPhase.BakeDone, "off switch", "on switch, closed door"),
+            (BakingPhase.BakedDoorClosed, "closed door", "on switch, off switch"),
+            (BakingPhase.Unloading, "pan", "open door, on switch, off switch"),
+            (BakingPhase.RidingOut, "", "slotted pan, open door, on switch, off switch"),
+            (BakingPhase.Done, "next", "closed door, on switch, off switch"),
+        };
+        var data = new TheoryData<BakingPhase, string, string>();
+        foreach (var (phase, taken, notYet) in table)
+        {
+            if (taken != "") data.Add(phase, taken, "taken");
+            foreach (var what in notYet.Split(", ")) data.Add(phase, what, "not yet");
+        }
+        return data;
+    }
 
-    [Theory, MemberData(nameof(PressesThatDoNothing))]
-    public void Each_step_takes_only_the_press_it_waits_for(BakingPhase phase, string[] presses)
+    [Theory, MemberData(nameof(EveryPress))]
+    public void Every_press_at_every_step_is_taken_or_answered(BakingPhase phase, string what, string answer)
     {
         var s = new BakingScene();
         s.GoTo(phase);
+        if (phase == BakingPhase.Arriving) s.Host.RunFor(0.6f); // the pan in view on its way
+        if (phase == BakingPhase.Done) s.WaitUntil(() => s.Stage.button!.ActiveInHierarchy, "the next button", 2);
         s.Host.Step();
+        var hint = IdleHint.Of(s.Runtime)!;
         s.Audio.ClearEvents();
         var before = s.Snapshot();
 
-        foreach (var what in presses)
+        if (what == "next")
         {
-            var target = what switch
-            {
-                "pan" => s.Pans[0],
-                "next pan" => s.Stage.pan.Count > 1 ? s.Stage.pan[1] : s.Stage.pan[0],
-                "slotted pan" => s.Pans[^1],
-                "closed door" => s.ClosedDoor,
-                "open door" => s.OpenDoor,
-                "on switch" => s.OnSwitch,
-                "off switch" => s.OffSwitch,
-                "grill" => s.Grill,
-                "placement" => s.Placement,
-                _ => throw new ArgumentException(what),
-            };
-            if (what == "next pan") target.position = new Vector3(-7f, target.position.Y, 0); // in view, beside the front pan
-            s.Click(target);
-            Assert.True(s.Snapshot() == before, $"{phase}: a press on the {what} changed the stage:\n{before}\n{s.Snapshot()}");
+            s.Host.Click("NextButton");
+            Assert.Equal(0, s.OneShots.Count(c => c == IdleHint.NotYetClip));
+            int loads = s.Runtime.SceneLoadCount;
+            s.Host.RunFor(2f);
+            Assert.True(s.Runtime.SceneLoadCount > loads, "the next button did not lead on");
+            return;
         }
+        var target = what switch
+        {
+            "pan" => s.Stage.pan[0],
+            "next pan" => s.Stage.pan[1],
+            "slotted pan" => phase == BakingPhase.NextPanArriving ? s.Pans[0] : s.Pans[^1],
+            "closed door" => s.ClosedDoor,
+            "open door" => s.OpenDoor,
+            "on switch" => s.OnSwitch,
+            "off switch" => s.OffSwitch,
+            _ => throw new ArgumentException(what),
+        };
+        if (what == "next pan") target.position = new Vector3(-7f, target.position.Y, 0); // in view, beside the front pan
+        var at = BakingScene.Centre(target);
+        Assert.True(target.ActiveInHierarchy, $"{phase}: the {what} is not shown");
+        if (answer == "taken" && s.Stage.pan.Contains(target))
+        {
+            s.PressAt(at);
+            Assert.Same(target, s.Stage.selectedItem);
+            Assert.Equal(0, s.OneShots.Count(c => c == IdleHint.NotYetClip));
+            return;
+        }
+        s.Host.ClickWorld(at);
+
+        int notYet = s.OneShots.Count(c => c == IdleHint.NotYetClip);
+        if (answer == "taken")
+        {
+            Assert.True(s.Snapshot() != before, $"{phase}: a press on the {what} was not taken");
+            Assert.Equal(0, notYet);
+            return;
+        }
+        Assert.True(s.Snapshot() == before, $"{phase}: a press on the {what} changed the stage:\n{before}\n{s.Snapshot()}");
+        Assert.True(notYet == 1, $"{phase}: a press on the {what} got {notYet} \"not yet\"");
+        Assert.True(hint.Wobbling != null && IsOrHolds(target, hint.Wobbling), $"{phase}: the {what} did not wobble (wobbling: {hint.Wobbling?.Path ?? "nothing"})");
         Assert.DoesNotContain(s.OneShots, c => c != null && c.StartsWith("baking/", StringComparison.Ordinal));
-        Assert.DoesNotContain("pop", s.OneShots);
+    }
+
+    private static bool IsOrHolds(SceneObject thing, SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent) if (ReferenceEquals(o, thing)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The off switch pressed at any moment while the cakes brown, on its middle or on its lower edge
+    /// (where the door's top edge lies under it), is answered with its own wobble, not the door's.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(3.5f, 0f)]
+    [InlineData(3.5f, -0.58f)]
+    [InlineData(3.9f, -0.58f)]
+    public void The_off_switch_pressed_while_the_cakes_brown_is_answered(float after, float below)
+    {
+        var s = new BakingScene();
+        s.GoTo(BakingPhase.Baking);
+        s.Host.RunFor(after);
+        s.Audio.ClearEvents();
+        var at = BakingScene.Centre(s.OffSwitch) + new Vector3(0, below, 0);
+        Assert.True(s.ClosedDoor.GetComponent<BoxCollider>()!.OverlapPoint(at) == (below != 0));
+        s.Host.ClickWorld(at);
+        Assert.False(s.Stage.cooked);
+        Assert.True(s.OneShots.Count(c => c == IdleHint.NotYetClip) == 1, $"{after} s into the bake: the off switch was not answered");
+        Assert.Same(s.OffSwitch, IdleHint.Of(s.Runtime)!.Wobbling);
     }
 
     [Theory]

@@ -38,9 +38,6 @@ public class DecorationContentTests
         ["a row of an unknown kind"] = (s => { Row(s, "syrupMachine")["name"] = "fudgeMachine"; Fields(s)["machineSet"]![1] = "Machines/fudgeMachine"; }, "expected a name of creamMachine, syrupMachine, sprinkleMachine, chocolateMachine"),
         ["a row with every machine locked"] = (LockWholeCreamRow, "expected at least one machine without a video button"),
         ["a lock key without the scene's prefix"] = (s => Row(s, "chocolateMachine")["children"]![4]!["name"] = "Biscuit", "must start with the scene's prefix 'decoration'"),
-        ["a machine with one sprite more than its row"] = (s => Row(s, "syrupMachine")["children"]![4]!["children"]!.AsArray().Add(
-            new JsonObject { ["name"] = "Sticker", ["components"] = new JsonArray(new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "decoration/video_badge" }) }),
-            "expected 1 counted sprite renderers like the first of its row, found 2"),
         ["a cake the packing room cannot find"] = (s => { Cake(s, "circleCake")["name"] = "roundCake"; Fields(s)["cakeSet"]![1] = "Cakes/roundCake"; }, "expected the name 'circleCake'"),
         ["a cake without its animation player"] = (s => Cake(s, "squareCake")["components"]!.AsArray().RemoveAt(1), "'Cakes/squareCake': expected an animation player"),
         ["a cake element without layers"] = (s => Child(Cake(s, "squareCake"), "Syrup")["children"] = new JsonArray(), "cake element 'Cakes/squareCake/Syrup': expected at least one layer"),

@@ -93,51 +93,6 @@ public class DecorationTests
         Assert.Equal(line, written);
     }
 
-    [Theory]
-    // Row length, tapped index → the machines (by their first index) in slot order after the turn.
-    [InlineData(2, 0, new[] { 1, 0 })]
-    [InlineData(2, 1, new[] { 0, 1 })]
-    [InlineData(3, 0, new[] { 2, 0, 1 })]
-    [InlineData(3, 2, new[] { 1, 2, 0 })]
-    [InlineData(5, 0, new[] { 3, 4, 0, 1, 2 })]
-    [InlineData(5, 1, new[] { 4, 0, 1, 2, 3 })]
-    [InlineData(5, 2, new[] { 0, 1, 2, 3, 4 })]
-    [InlineData(5, 3, new[] { 1, 2, 3, 4, 0 })]
-    [InlineData(5, 4, new[] { 2, 3, 4, 0, 1 })]
-    public void The_row_turns_the_tapped_machine_to_the_middle_and_each_machine_takes_its_slot(int n, int a, int[] after)
-    {
-        var s = new DecorationScene();
-        var row = new List<SceneObject>();
-        var slotPositions = new Vector3[n];
-        var slotOrders = new int[n][];
-        for (int i = 0; i < n; i++)
-        {
-            // Two counted renderers and one the turn leaves alone.
-            var m = s.Runtime.Instantiate(new SceneObject($"m{i}"), new Vector3(i * 2, 1, 0), 0);
-            m.AddComponent<SpriteRenderer>().sortingOrder = 10 + i;
-            var glass = s.Runtime.Instantiate(new SceneObject("glass"), Vector3.Zero, 0);
-            glass.SetParent(m);
-            glass.AddComponent<SpriteRenderer>().sortingOrder = 50 + i;
-            var badge = s.Runtime.Instantiate(new SceneObject("badge") { tag = s.Stage.ignoreTag }, Vector3.Zero, 0);
-            badge.SetParent(m);
-            badge.AddComponent<SpriteRenderer>().sortingOrder = 99;
-            slotPositions[i] = m.position;
-            slotOrders[i] = new[] { 10 + i, 50 + i };
-            row.Add(m);
-        }
-        var original = row.ToList();
-        s.Stage.TurnRow(row, a);
-        Assert.Equal(after, row.Select(m => original.IndexOf(m)).ToArray());
-        for (int slot = 0; slot < n; slot++)
-        {
-            var m = row[slot];
-            Assert.Equal(slotPositions[slot], m.position);
-            Assert.Equal(slotOrders[slot][0], m.GetComponent<SpriteRenderer>()!.sortingOrder);
-            Assert.Equal(slotOrders[slot][1], m.Children[0].GetComponent<SpriteRenderer>()!.sortingOrder);
-            Assert.Equal(99, m.Children[1].GetComponent<SpriteRenderer>()!.sortingOrder);
-        }
-    }
-
     /// <summary>
     /// While the cake waits at a row, that row's open machines breathe (the next thing to touch is plain to
     /// see) and locked ones keep still; a tap puts every machine back at its own size before the row turns.
@@ -169,17 +124,20 @@ public class DecorationTests
     }
 
     [Fact]
-    public void A_machine_tap_chooses_before_the_turn_pours_coats_and_sends_the_cake_on()
+    public void A_machine_tap_brings_the_cake_under_it_pours_coats_and_sends_the_cake_on()
     {
         var s = new DecorationScene(mold: 0);
         s.WaitForRow();
         var cream = s.Rows[0];
         var first = cream.Children[0];
-        var middle = cream.Children[1].position;
+        var places = cream.Children.Select(m => m.position).ToList();
         s.Click(first);
         Assert.True(s.Stage.stop);
-        Assert.Same(first, s.Stage.machine[1]);
-        Assert.Equal(middle, first.position);
+        Assert.Equal(places, cream.Children.Select(m => m.position).ToList());
+        // The pour waits for the cake to stand under the machine.
+        Assert.False(first.GetComponentInChildren<ParticleEffect>(true)!.isEmitting);
+        s.Host.RunFor(DecorationScript.UnderMachineSeconds + 0.05f);
+        Assert.Equal(first.position.X, s.Stage.cake!.position.X, 3);
         Assert.True(first.GetComponentInChildren<ParticleEffect>(true)!.isEmitting);
         foreach (var b in s.Stage.rewardedVideoButtons)
         {
@@ -261,7 +219,7 @@ public class DecorationTests
             new[] { "Tap chocolate1", "Tap chocolate2", "Tap chocolate3", "Tap chocolate4", "Tap VideoButton" },
         };
 
-        Expect("the opening ride", DecorationStep.OpeningRide);
+        Expect("the opening ride", DecorationStep.OpeningRide, rows[0].Where(t => t != "Tap VideoButton").ToArray());
         for (int row = 0; row < rows.Length; row++)
         {
             s.WaitForRow();
@@ -292,7 +250,7 @@ public class DecorationTests
         s.WaitForRow();
         var row = WhatNowAnswer.Of(s.Runtime);
         s.Click(s.Stage.rewardedVideoButtons[0]);
-        Assert.Equal(new[] { "Tap Yes", "Tap No" }, WhatNowAnswer.Of(s.Runtime));
+        Assert.Equal(new[] { "Tap No", "Tap Yes" }, WhatNowAnswer.Of(s.Runtime));
         Press(s, s.Stage.videoAdPopUp!.FindByPath("Panel/Yes")!);
         Assert.Equal(new[] { "Tap OK" }, WhatNowAnswer.Of(s.Runtime));
         Press(s, s.Stage.NoInternetPopUp!.FindByPath("Panel/OK")!);

@@ -224,8 +224,15 @@ public class DeliveryTests
         Assert.Equal(s.Stage.cminY, s.Van.position.Y, 4);
     }
 
-    [Fact]
-    public void One_finger_on_the_pedal_slides_onto_an_arrow_and_steers_on_without_letting_go_of_the_race()
+    /// <summary>
+    /// One finger on the pedal slides onto an arrow and steers on: straight onto it, or across the road
+    /// between them, slowly (a frame off every control) or fast (off and on again within one frame).
+    /// </summary>
+    [Theory]
+    [InlineData("straight onto the arrow", 0)]
+    [InlineData("across the road, a frame on the way", 1)]
+    [InlineData("across the road within one frame", -1)]
+    public void One_finger_on_the_pedal_slides_onto_an_arrow_and_steers_on_without_letting_go_of_the_race(string what, int framesOnTheRoad)
     {
         var s = new DeliveryScene();
         Vector2 On(SceneObject? control) => Canvas.CanvasToScreen(s.Runtime.Screen, new Vector2(control!.position.X, control.position.Y));
@@ -234,11 +241,15 @@ public class DeliveryTests
         s.Input.QueuePress(On(s.Pedal));
         s.Step(20);
         float speed = s.Stage.speed;
+        var road = s.Host.WorldToScreen(new Vector3(s.CameraObject.position.X, -2.5f, 0));
+        if (framesOnTheRoad != 0) s.Input.QueueMove(road);
+        if (framesOnTheRoad > 0) s.Step(framesOnTheRoad);
         s.Input.QueueMove(On(s.Stage.upButton));
         s.Step(20);
-        Assert.True(s.Stage.race && s.Stage.pressed, "sliding onto the arrow let go of the race");
-        Assert.True(s.Stage.speed >= speed, "the slide slowed the van");
-        Assert.True(s.Van.position.Y > y, "the arrow did not steer");
+        Assert.True(s.Stage.race && s.Stage.pressed, $"{what}: sliding onto the arrow let go of the race");
+        if (framesOnTheRoad > 0) speed -= 1 + framesOnTheRoad; // let go on the road, it slowed a little there
+        Assert.True(s.Stage.speed >= speed, $"{what}: the slide slowed the van");
+        Assert.True(s.Van.position.Y > y, $"{what}: the arrow did not steer");
 
         s.Input.QueueRelease(On(s.Stage.upButton));
         s.Step();
@@ -543,6 +554,143 @@ public class DeliveryTests
             s.Step();
             Assert.False(Overlap(WorldRectOf(cam, s.NextButton), WorldRect(s.Runtime, s.Van)), $"the next button covers the racing van at y {lane}");
         }
+    }
+
+    /// <summary>
+    /// After a bump the race controls leave and the replay button shows alone, covering neither the van
+    /// nor the car it met, wherever on the road the bump was; the replay brings the controls back.
+    /// </summary>
+    [Theory]
+    [InlineData("at the start, in the top lane", -38f, 1)]
+    [InlineData("at the start, in the bottom lane", -38f, 0)]
+    [InlineData("near the end of the road", 34f, 1)]
+    [InlineData("at the end of the road", 35.4f, 0)]
+    public void After_a_bump_the_replay_button_shows_alone_clear_of_the_van_and_the_car(string what, float x, int lane)
+    {
+        var s = new DeliveryScene();
+        var other = s.ReplayWithTraffic();
+        float y = lane == 1 ? s.Stage.maxY : s.Stage.minY;
+        s.Race(true);
+        s.PutVan(x, y);
+        other.position = new Vector3(x + 2.6f, y, 0);
+        s.Step(3);
+        Assert.Equal(RaceStep.Crashed, s.Stage.Step);
+        s.Race(false);
+        s.Host.RunFor(DeliveryScript.ReplayDelay + 0.1f);
+        Assert.True(s.Replay.ActiveInHierarchy, $"{what}: no replay button");
+        Assert.All(s.RaceControls, c => Assert.False(c.ActiveInHierarchy, $"{what}: {c.name} still shows after the bump"));
+
+        var cam = s.Runtime.MainCamera!;
+        var replay = WorldRectOf(cam, s.Replay);
+        Assert.False(Overlap(replay, ShownRect(s.Runtime, s.Van)), $"{what}: the replay button {replay} covers the van {ShownRect(s.Runtime, s.Van)}");
+        Assert.False(Overlap(replay, WorldRect(s.Runtime, other)), $"{what}: the replay button covers the car the van met");
+        if (s.NextButton.ActiveInHierarchy) Assert.False(Overlap(replay, WorldRectOf(cam, s.NextButton)), $"{what}: the replay button covers the next button");
+
+        s.PressReplay();
+        s.Step();
+        Assert.All(s.RaceControls, c => Assert.True(c.ActiveInHierarchy, $"{what}: {c.name} did not come back with the replay"));
+    }
+
+    /// <summary>Every picture shown under an object, as one rectangle in the world.</summary>
+    private static (Vector2 min, Vector2 max) ShownRect(Runtime runtime, SceneObject root)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var sr in root.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!sr.gameObject.ActiveInHierarchy || !sr.enabled || sr.sprite == null || sr.color.a <= 0) continue;
+            var r = WorldRect(runtime, sr.gameObject);
+            min = Vector2.Min(min, r.min);
+            max = Vector2.Max(max, r.max);
+        }
+        return (min, max);
+    }
+
+    /// <summary>
+    /// At the end the customer holds the box with the cake beside the finish pole, not through it, and
+    /// the customer, the box, the cake and the van are whole in the view, wherever across the road the
+    /// van stopped.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void At_the_end_the_customer_the_box_and_the_cake_are_whole_in_view_beside_the_pole(float side)
+    {
+        var s = new DeliveryScene();
+        s.Steer(side);
+        s.DriveToFinish();
+        s.Steer(0);
+        s.WaitForHandOver();
+        s.Host.RunFor(1.2f);
+        Assert.Equal(RaceStep.Ended, s.Stage.Step);
+
+        var cam = s.Runtime.MainCamera!;
+        var c = cam.gameObject.position;
+        var view = (min: new Vector2(c.X - cam.HalfWidth, c.Y - cam.HalfHeight), max: new Vector2(c.X + cam.HalfWidth, c.Y + cam.HalfHeight));
+        var pole = WorldRect(s.Runtime, s.Stage.stopper!);
+        var held = ShownRect(s.Runtime, s.Stage.cakeInHands!);
+        var customer = ShownRect(s.Runtime, s.Stage.customer!);
+        Assert.True(held.max.X > held.min.X, "the customer holds nothing that shows");
+        foreach (var (what, r) in new[] { ("the box and cake", held), ("the customer", customer), ("the van", ShownRect(s.Runtime, s.Van)) })
+            Assert.True(r.min.X >= view.min.X && r.max.X <= view.max.X && r.min.Y >= view.min.Y && r.max.Y <= view.max.Y,
+                $"{what} {r} is not whole in the view {view}");
+        Assert.False(Overlap(held, pole), $"the finish pole {pole} runs through the box and cake {held}");
+        Assert.False(Overlap(customer, pole), $"the finish pole {pole} runs through the customer {customer}");
+    }
+
+    /// <summary>
+    /// The ghost hand and the keys' focus start on the main thing: the pedal in the race (not the horn
+    /// beside it), and the next button at the end (not replay).
+    /// </summary>
+    [Fact]
+    public void The_hand_and_the_keys_focus_start_on_the_pedal_and_at_the_end_on_next()
+    {
+        var s = new DeliveryScene();
+        var hint = IdleHint.Of(s.Runtime)!;
+        var focus = KeyFocus.Of(s.Runtime);
+        focus.Wake();
+        s.Host.RunFor(IdleHint.IdleSeconds + 0.3f);
+        Assert.Same(s.Pedal, hint.Shown?.Thing);
+        Assert.Same(s.Pedal, focus.Focused);
+
+        s.DriveToFinish();
+        s.WaitForHandOver();
+        s.Host.RunFor(1.2f + IdleHint.IdleSeconds + 0.3f);
+        Assert.Equal(RaceStep.Ended, s.Stage.Step);
+        Assert.Same(s.NextButton, hint.Shown?.Thing);
+        Assert.Same(s.NextButton, focus.Focused);
+    }
+
+    /// <summary>Where the asphalt's far edge (the kerb under the pavement) and the dashed centre line are, in world y.</summary>
+    private const float AsphaltTop = 0.97f, CentreLine = -1.25f;
+
+    /// <summary>
+    /// The friendly traffic of the first run drives in the far lane, clearly on the asphalt: never on
+    /// the pavement, the kerb or the houses' fronts, never over the centre line; and it is in view within
+    /// 5 s of the start.
+    /// </summary>
+    [Fact]
+    public void The_friendly_traffic_drives_in_the_far_lane_of_the_road()
+    {
+        var s = new DeliveryScene();
+        var friendly = s.CameraObject.GetComponentsInChildren<SpriteRenderer>().Select(r => r.gameObject).ToArray();
+        Assert.NotEmpty(friendly);
+        var cam = s.Runtime.MainCamera!;
+        float firstSeen = float.NaN;
+        for (float t = 0; t < 12f; t += 0.1f)
+        {
+            foreach (var car in friendly)
+            {
+                var r = WorldRect(s.Runtime, car);
+                Assert.True(r.max.Y <= AsphaltTop - 0.05f && r.min.Y >= CentreLine,
+                    $"at {t:0.0} s the friendly car '{car.name}' spans y {r.min.Y:0.00} to {r.max.Y:0.00}, off the far lane ({CentreLine} to {AsphaltTop})");
+                float x = cam.gameObject.position.X;
+                if (float.IsNaN(firstSeen) && r.max.X > x - cam.HalfWidth && r.min.X < x + cam.HalfWidth) firstSeen = t;
+            }
+            s.Host.RunFor(0.1f);
+        }
+        Assert.InRange(firstSeen, 0f, 5f);
     }
 
     [Fact]

@@ -147,23 +147,29 @@ public class FillingTests
         Assert.Null(s.Audio.LoopingClip(loop));
         Assert.False(s.Stage.conveyerLine!.GetComponent<Animator>()!.enabled);
         Assert.All(s.Stage.wheels, w => Assert.Equal(0f, w.GetComponent<PhysicsBody>()!.angularVelocity));
-        Assert.All(s.Stage.pipeIndicators, h => Assert.True(h.ActiveSelf));
+        // One lever's hint at a time, on the leftmost: the first lever the answer names.
+        Assert.Equal(s.Stage.pipeIndicators.Select((h, i) => i == 0), s.Stage.pipeIndicators.Select(h => h.ActiveSelf));
         Assert.False(s.Stage.pressSwitch);
         Assert.False(s.Stage.stop);
 
-        // Each lever turns once and fills the mold under its pipe; the last full mold ends the stage.
+        // Each lever tips down and stays down while the mold under its pipe fills, then springs back up;
+        // the hint moves on to the next lever at the pull; the last full mold ends the stage.
         for (int i = 0; i < s.Levers.Count; i++)
         {
             Assert.False(s.Stage.StageEnded);
             s.Click(s.Levers[i]);
             Assert.True(s.Stage.leverOn[i]);
+            Assert.Equal(s.Stage.pipeIndicators.Select((h, k) => k == i + 1), s.Stage.pipeIndicators.Select(h => h.ActiveSelf));
             Assert.True(s.Host.RunUntil(() => s.Stage.pipeChocoPS[i].isEmitting, 2));
-            Assert.Equal(-360f, s.Levers[i].localRotation, 3);
+            Assert.Equal(CakeFillingScript.LeverPullDegrees, s.Levers[i].localRotation, 3);
             Assert.False(s.Stage.pipeIndicators[i].ActiveSelf);
             var pipeSound = s.Stage.chocoPouringSound[i];
             Assert.True(s.Host.RunUntil(() => pipeSound.isPlaying, 2));
+            Assert.Equal(CakeFillingScript.LeverPullDegrees, s.Levers[i].localRotation, 3);
             Assert.True(s.Host.RunUntil(() => !s.Stage.pipeChocoPS[i].isEmitting, 4));
             Assert.False(pipeSound.isPlaying);
+            s.Host.RunFor(CakeFillingScript.LeverSpringSeconds + 0.05f);
+            Assert.Equal(0f, s.Levers[i].localRotation, 3);
             Assert.Equal(Vector3.One, s.Fillings[i].localScale);
             Assert.Equal(s.Molds[i].position, s.Stage.completePS!.gameObject.position);
             Assert.Equal(s.Levers.Count - 1 - i, s.Stage.leverCounter);
@@ -304,12 +310,18 @@ public class FillingTests
         {
             s.Host.Step();
             frame++;
+            for (int i = 0; i < s.Levers.Count; i++)
+                if (s.Runtime.Tweens.IsTweening(s.Fillings[i]))
+                    Assert.Equal(CakeFillingScript.LeverPullDegrees, s.Levers[i].localRotation, 3); // down while its mold fills
             if (allFullAt < 0 && s.Fillings.All(f => f.localScale == Vector3.One && !s.Runtime.Tweens.IsTweening(f))) allFullAt = frame;
             if (s.Stage.StageEnded) endedAt = frame;
         }
         Assert.True(endedAt > 0);
         Assert.Equal(allFullAt, endedAt);
-        Assert.All(s.Levers, l => Assert.Equal(-360f, l.localRotation, 3));
+        // Every lever stayed down until its own mold was full, and springs back up from there.
+        Assert.All(s.Levers, l => Assert.True(s.Runtime.Tweens.IsTweening(l) || l.localRotation == 0f, $"'{l.name}' at {l.localRotation}"));
+        s.Host.RunFor(CakeFillingScript.LeverSpringSeconds + 0.05f);
+        Assert.All(s.Levers, l => Assert.Equal(0f, l.localRotation, 3));
 
         s.Host.RunFor(3);
         Assert.Equal(0, s.Stage.leverCounter);
@@ -317,6 +329,39 @@ public class FillingTests
         Assert.Equal(1, s.Cheers);
         Assert.True(s.NextButton.ActiveSelf);
         Assert.All(s.Stage.pipeChocoPS, p => Assert.False(p.isEmitting));
+    }
+
+    /// <summary>
+    /// However the levers are pulled, one lever is shown at a time: the leftmost still up. The scene's
+    /// hint, the answer's first thing (where the idle hand and the keys' ring start) and the idle hand
+    /// itself all point at it, and a pull moves them on at once.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, new[] { 1, 2, -1 })]
+    [InlineData(new[] { 2, 0, 1 }, new[] { 0, 1, -1 })]
+    [InlineData(new[] { 1, 2, 0 }, new[] { 0, 0, -1 })]
+    public void One_lever_is_shown_at_a_time_the_leftmost_still_up(int[] pulls, int[] shownAfter)
+    {
+        var s = new FillingScene();
+        s.BringTheTray();
+        var hint = IdleHint.Of(s.Runtime)!;
+
+        void AssertShown(int lever, string when)
+        {
+            Assert.Equal(s.Stage.pipeIndicators.Select((_, i) => i == lever), s.Stage.pipeIndicators.Select(h => h.ActiveSelf));
+            // Only the next lever wiggles to be pulled; a pulled one is still.
+            Assert.Equal(s.Levers.Select((_, i) => i == lever), s.Levers.Select(l => l.GetComponent<Animator>()!.enabled));
+            if (lever < 0) return;
+            Assert.Same(s.Levers[lever], s.Now()[0].Thing);
+            Assert.True(s.Host.RunUntil(() => hint.Shown is { } t && ReferenceEquals(t.Thing, s.Levers[lever]), IdleHint.IdleSeconds + 1), $"{when}: the idle hand never showed lever {lever}");
+        }
+
+        AssertShown(0, "before any pull");
+        for (int k = 0; k < pulls.Length; k++)
+        {
+            s.Click(s.Levers[pulls[k]]);
+            AssertShown(shownAfter[k], $"after pulling lever {pulls[k]}");
+        }
     }
 
     [Theory]

@@ -20,8 +20,8 @@ public sealed class MixingScene : StageFixture<CakeMixingScript>
     public IReadOnlyList<SceneObject> Contents { get; }
     public RecordingLog Log => (RecordingLog)Runtime.Log;
 
-    public MixingScene(int cake = 0, Action<Runtime>? beforeFirstFrame = null)
-        : base(SceneNumber, 0, runtime =>
+    public MixingScene(int cake = 0, Action<Runtime>? beforeFirstFrame = null, int mold = 0)
+        : base(SceneNumber, mold, runtime =>
         {
             GameManager.cakeSelected = cake;
             beforeFirstFrame?.Invoke(runtime);
@@ -49,7 +49,7 @@ public sealed class MixingScene : StageFixture<CakeMixingScript>
         WaitForInput();
         var st = Stage;
         if (st.takeLidOff && st.ingredientsLid != null) { Click(st.ingredientsLid); return "lid"; }
-        if (st.dragItem && st.ingredients.Count > 0) { var i = st.ingredients[0]; Carry(i, Bowl); return i.name; }
+        if (st.dragItem && Now().FirstOrDefault(t => st.ingredients.Contains(t.Thing)).Thing is { } i) { Carry(i, Bowl); return i.name; }
         if (st.useUtensil && st.utensil != null)
         {
             var u = st.utensil;

@@ -111,6 +111,52 @@ public class MixingTests
     }
 
     /// <summary>
+    /// What the spoon scoops shows in its jar: the contents are drawn in front of the jar's back (which
+    /// is opaque glass) and behind its front, for every cake type.
+    /// </summary>
+    [Theory, MemberData(nameof(CakeTypes))]
+    public void The_jar_shows_what_the_spoon_scoops(int cake)
+    {
+        var s = new MixingScene(cake);
+        var jar = s.Recipe.Single(p => p.FindChildWithTag(CakeMixingScript.TagUtensil, true)?.name == CakeMixingScript.SpoonName);
+        var back = jar.Children[0].GetComponent<SpriteRenderer>()!;
+        var contents = jar.Children[1].GetComponent<SpriteRenderer>()!;
+        var front = jar.FindChild("Front")!.GetComponent<SpriteRenderer>()!;
+        Assert.True(contents.sortingOrder > back.sortingOrder, $"cake {cake}: the contents ({contents.sortingOrder}) are hidden behind the jar ({back.sortingOrder})");
+        Assert.True(contents.sortingOrder <= front.sortingOrder, $"cake {cake}: the contents ({contents.sortingOrder}) cover the jar's front ({front.sortingOrder})");
+    }
+
+    public static TheoryData<int, int> CakesAndMolds()
+    {
+        var data = new TheoryData<int, int>();
+        for (int c = 0; c < Game.Core.CakeTypes.Count; c++) { data.Add(c, 0); data.Add(c, 1); }
+        return data;
+    }
+
+    /// <summary>
+    /// Whatever the cake and the mold, the cup's pieces come to rest inside the bowl's opening, none on
+    /// the rim or outside, and lie still there until the machine comes.
+    /// </summary>
+    [Theory, MemberData(nameof(CakesAndMolds))]
+    public void The_loose_pieces_come_to_rest_inside_the_bowl(int cake, int mold)
+    {
+        var s = new MixingScene(cake, mold: mold);
+        s.AddEverything();
+        var pieces = s.Bowl.Children[1].Children.ToList();
+        Assert.Equal(6, pieces.Count);
+        var resting = pieces.Select(p => p.position).ToList();
+        s.Host.RunFor(1f);
+        var bowlAt = s.Bowl.position;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i].position;
+            Assert.True(MathF.Abs(p.X - bowlAt.X) < InnerHalfWidth && p.Y > bowlAt.Y + FrontRimTop && p.Y < bowlAt.Y + BackRimTop,
+                $"cake {cake}, mold {mold}: '{pieces[i].name}' at {p} is not inside the bowl's opening (bowl at {bowlAt})");
+            AssertNear(resting[i], p, 0.05f);
+        }
+    }
+
+    /// <summary>
     /// As the recipe is played, the stage's answer to "what can be touched now?" names each step in
     /// order, each carry with its target and the part the drop test uses (the spoon's and the knife's
     /// heads, the machine's whisk), the stir as a hold in the mixing area, and nothing while a move runs.
@@ -130,14 +176,16 @@ public class MixingTests
             switch (p.tag)
             {
                 case CakeMixingScript.TagNonDragable:
-                    // Every egg of the holder can be taken; the one in hand is the answer while it is carried.
+                    // Every egg of the holder can be taken; the one in hand is the answer while it is carried,
+                    // and while it cracks the eggs still in the carton are.
                     var eggs = p.FindChildWithTag(CakeMixingScript.TagDragItem, true)!.Children.ToList();
                     for (int i = 0; i < eggs.Count; i++)
                     {
-                        expected.Add(string.Join(", ", eggs.Skip(i).Select(e => Onto(e, bowl))));
+                        var left = string.Join(", ", eggs.Skip(i).Select(e => Onto(e, bowl)));
+                        if (expected[^1] != left) expected.Add(left);
                         if (i < eggs.Count - 1) expected.Add(Onto(eggs[i], bowl));
-                        expected.Add(nothing);
                     }
+                    expected.Add(nothing);
                     break;
                 case CakeMixingScript.TagBottle:
                     expected.AddRange(new[] { p.FindChildWithTag(CakeMixingScript.TagLid, true)!.name, nothing, Onto(p, bowl), nothing });
@@ -285,7 +333,7 @@ public class MixingIngredientTests
         s.Audio.ClearEvents();
         s.Carry(eggs[0], s.Bowl);
         Assert.Null(eggs[0].Parent);
-        s.WaitForInput();
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.Waiting, 5));
         Assert.False(eggs[0].ActiveSelf);
         Assert.True(s.Contents[1].ActiveSelf);
         Assert.False(s.Stage.eggCrack!.ActiveSelf);
@@ -294,10 +342,84 @@ public class MixingIngredientTests
         Assert.Same(carton, s.Stage.parentIngredients[0]);
 
         s.Carry(eggs[1], s.Bowl);
+        // Its last egg given, the carton goes at once, not left standing empty on the counter.
+        Assert.True(s.Host.RunUntil(() => carton.position.X <= -CakeMixingScript.OffScreenX + 1e-3f, 0.6f), $"the empty carton stayed at {carton.position}");
+        Assert.Contains(s.Stage.Step, new[] { MixingStep.EggLifting, MixingStep.EggKnocking }); // while the egg is still on its way
         s.WaitForInput();
         Assert.Equal(2, s.Stage.audioClipList.Count);
         Assert.Equal(-CakeMixingScript.OffScreenX, carton.position.X, 3);
         Assert.DoesNotContain(carton, s.Stage.parentIngredients);
+    }
+
+    /// <summary>
+    /// The second egg can be taken while the first still cracks: dropped on the bowl it waits there and
+    /// cracks as soon as the first yolk is in; still held then, it cracks when it is dropped; let go
+    /// short of the bowl, it goes back to the carton and can be taken again. Either way both yolks go
+    /// in, in order, and the carton leaves.
+    /// </summary>
+    [Theory]
+    [InlineData("dropped on the bowl while the first cracks")]
+    [InlineData("still held when the first is in")]
+    [InlineData("let go short of the bowl, then taken again")]
+    public void The_next_egg_can_be_carried_while_one_cracks(string how)
+    {
+        var s = new MixingScene(0);
+        s.DoNext();
+        s.WaitForInput();
+        var carton = s.Stage.parentIngredients[0];
+        var eggs = s.Stage.ingredients.ToList();
+        s.Carry(eggs[0], s.Bowl);
+        Assert.Equal(MixingStep.EggLifting, s.Stage.Step);
+        // The cracking egg is not offered again; the next one is, at once.
+        Assert.Equal(new[] { eggs[1] }, s.Now().Select(t => t.Thing));
+        s.PressAt(MixingScene.Centre(eggs[0]));
+        Assert.Null(s.Stage.selectedItem);
+        s.ReleaseAt(MixingScene.Centre(eggs[0]));
+
+        int yolk1 = -1, yolk2 = -1, frame = 0;
+        void Watch()
+        {
+            frame++;
+            if (yolk1 < 0 && s.Contents[1].ActiveSelf) yolk1 = frame;
+            if (yolk2 < 0 && s.Contents[2].ActiveSelf) yolk2 = frame;
+        }
+        s.Host.BeforeFrame = _ => Watch();
+        switch (how)
+        {
+            case "dropped on the bowl while the first cracks":
+                s.Carry(eggs[1], s.Bowl);
+                Assert.True(s.Stage.stop);
+                Assert.NotEqual(MixingStep.Waiting, s.Stage.Step);
+                Assert.True(eggs[1].ActiveSelf);
+                Assert.Empty(s.Now());
+                break;
+            case "still held when the first is in":
+                s.PressAt(MixingScene.Centre(eggs[1]));
+                Assert.Same(eggs[1], s.Stage.selectedItem);
+                Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.Waiting, 5));
+                Assert.True(s.Stage.stop); // input stays closed while the egg is held
+                Assert.Same(eggs[1], s.Stage.selectedItem);
+                var from = MixingScene.Centre(eggs[1]);
+                for (int i = 1; i <= 30 && s.Stage.selectedItem != null; i++) s.MoveTo(Vector3.Lerp(from, MixingScene.Centre(s.Bowl), i / 30f));
+                Assert.Null(s.Stage.selectedItem);
+                break;
+            default:
+                var home = eggs[1].position;
+                s.CarryAndLetGo(eggs[1], home + new Vector3(0.8f, 0.6f, 0));
+                AssertNear(home, eggs[1].position, 0.2f); // back in the carton, bobbing
+                Assert.False(s.Stage.stop);
+                s.Carry(eggs[1], s.Bowl);
+                break;
+        }
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.EggsGoingOut, 8), $"the carton never left (step {s.Stage.Step})");
+        s.Host.BeforeFrame = null;
+        Assert.True(yolk1 > 0 && yolk2 > yolk1, $"the yolks went in at frames {yolk1} and {yolk2}");
+        Assert.False(eggs[1].ActiveSelf);
+        Assert.Equal(2, s.Log.Lines.Count(l => l == "here"));
+        Assert.Equal(new[] { "egg1", "egg2" }, s.Log.Lines.Where(l => l.StartsWith("egg", StringComparison.Ordinal)));
+        s.WaitForInput();
+        Assert.DoesNotContain(carton, s.Stage.parentIngredients);
+        Assert.Empty(s.Log.Warnings);
     }
 
     [Theory]
@@ -475,16 +597,22 @@ public class MixingMachineTests
         // Its head over the bowl is not enough: the whisk under it must touch the bowl.
         var bowlBox = s.Bowl.GetComponent<BoxCollider>()!.bounds;
         var whiskOffset = s.Stage.left!.position - s.Machine.position;
-        s.PressAt(MixingScene.Centre(s.Machine));
-        var grabOffset = MixingScene.Centre(s.Machine) - s.Machine.position;
+        s.PressAt(s.Machine.position);
         var headOnly = new Vector3(bowlBox.center.X, bowlBox.max.Y - whiskOffset.Y + 0.9f, 0);
-        s.MoveTo(headOnly + grabOffset);
+        s.MoveTo(headOnly);
         Assert.Same(s.Machine, s.Stage.selectedItem);
+        s.ReleaseAt(headOnly);
+        // Taken by its whisk, and carried until the whisk touches the bowl.
+        s.PressAt(s.Stage.left!.position);
+        Assert.Same(s.Machine, s.Stage.selectedItem);
+        s.ReleaseAt(s.Stage.left!.position);
         s.Carry(s.Machine, s.Bowl, steps: 20);
         var b = s.Bowl.position;
-        Assert.True(s.Host.RunUntil(() => Vector3.Distance(s.Machine.position, new Vector3(b.X, b.Y + 5, 0)) < 1e-3f, 1));
+        // It rises over the bowl, then settles into it.
+        Assert.True(s.Host.RunUntil(() => s.Stage.Step == MixingStep.MachineSettling, 1));
+        AssertNear(new Vector3(b.X, b.Y + 5, 0), s.Machine.position, 0.1f);
         Assert.True(s.Host.RunUntil(() => s.Stage.pressSwitch, 1));
-        AssertNear(new Vector3(b.X, b.Y + 3, 0), s.Machine.position);
+        AssertNear(new Vector3(b.X, b.Y + 3, 0), s.Machine.position, 0.01f); // it has begun to bob
         Assert.True(s.Stage.switchIndicator!.ActiveSelf);
         Assert.False(s.Stage.useWhiskMachine);
         s.Click(s.Machine);

@@ -250,17 +250,17 @@ public class PackingBoxingTests
 
         // An offer over the panel answers alone; no gives the panel back.
         r.Tap(PackingRoom.Badge(PackingRoom.Items(r.FirstPanel)[4])!);
-        Expect("the offer up", PackingStep.Choosing, "Tap Yes", "Tap No");
+        Expect("the offer up", PackingStep.Choosing, "Tap No", "Tap Yes");
         r.Tap(r.Stage.videoAdPopUp!.FindByPath("Panel/No")!);
         Expect("the offer declined", PackingStep.Choosing, designs);
 
         r.Tap(PackingRoom.Items(r.FirstPanel)[0]);
-        Expect("a design chosen", PackingStep.Choosing, "Tap Box2", "Tap Box3", "Tap VideoBadge", "Tap VideoBadge", "Tap DoneButton");
+        Expect("a design chosen", PackingStep.Choosing, "Tap DoneButton", "Tap Box2", "Tap Box3", "Tap VideoBadge", "Tap VideoBadge");
         r.Tap(r.Done);
         Expect("the designs leaving", PackingStep.PanelLeaving);
         r.WaitUntil(() => r.Stage.Step == PackingStep.Choosing, "the ribbons offered");
         r.Tap(PackingRoom.Items(r.SecondPanel)[1]);
-        Expect("a ribbon chosen", PackingStep.Choosing, "Tap Ribbon1", "Tap Ribbon3", "Tap VideoBadge", "Tap VideoBadge", "Tap DoneButton");
+        Expect("a ribbon chosen", PackingStep.Choosing, "Tap DoneButton", "Tap Ribbon1", "Tap Ribbon3", "Tap VideoBadge", "Tap VideoBadge");
         r.Tap(r.Done);
         r.WaitUntil(() => r.Stage.Step == PackingStep.Photo, "the photo");
         Expect("the photo", PackingStep.Photo);

@@ -44,7 +44,7 @@ public sealed class RewardedUnlock
     private readonly Runtime runtime;
     private readonly IRewardedUnlockSteps steps;
     // The popups' buttons and the ad service's answers, bound once.
-    private readonly Action yes, no, okNoInternet, okNotAvailable, success, fail;
+    private readonly Action yes, no, okNoInternet, okNotAvailable, success, fail, closedEarly;
     private SceneObject? offer, noInternet, notAvailable;
 
     /// <param name="owner">The screen's script: while it is gone, no button or answer of the sequence acts.</param>
@@ -59,6 +59,7 @@ public sealed class RewardedUnlock
         okNotAvailable = WhenHere(NotAvailableSeen);
         success = WhenHere(RewardCame, "reward");
         fail = WhenHere(NoVideoCame, "failure");
+        closedEarly = WhenHere(VideoClosedEarly, "close");
     }
 
     /// <summary>A step that acts only while the screen is up; an answer of the ad service that comes later is dropped, and the log says so.</summary>
@@ -87,13 +88,15 @@ public sealed class RewardedUnlock
         offerPicture = FindByName(offerPopup, OfferPicture)?.GetComponent<UIImage>();
         offerPictureAsMade = offerPicture?.sprite;
         offerPictureBox = offerPicture?.size ?? Vector2.Zero;
+        stillLocked = MakeStillLocked(runtime, offerPicture);
+        notYet ??= runtime.Content.GetClip(NotYetClip);
         noInternet = noInternetPopup;
         notAvailable = notAvailablePopup;
         Connect(ButtonOf(offerPopup, YesButton), yes);
         Connect(ButtonOf(offerPopup, NoButton), no);
         Connect(ButtonOf(noInternetPopup, OkButton), okNoInternet);
         Connect(ButtonOf(notAvailablePopup, OkButton), okNotAvailable);
-        UnlockCelebration.Prepare(runtime);
+        UnlockCelebration.Prepare(runtime, offerPopup);
     }
 
     // ---- what can be touched while a popup shows ------------------------------------------------------
@@ -105,16 +108,17 @@ public sealed class RewardedUnlock
     public int WhatNowOrder => PopupShows ? WhatNow.PopupOrder : WhatNow.SceneOrder;
 
     /// <summary>
-    /// The buttons of the popup that shows (yes and no on the offer, OK on a notice), each a tap; false,
-    /// adding nothing, when none shows and the screen answers for itself.
+    /// The buttons of the popup that shows (no and yes on the offer, OK on a notice), each a tap; false,
+    /// adding nothing, when none shows and the screen answers for itself. The way on comes first: the
+    /// offer's no, so the hand and the keys' ring never start on the video.
     /// </summary>
     public bool AnswerWhatNow(List<Touchable> now)
     {
         if (!PopupShows) return false;
         if (Shown(offer))
         {
-            AddButton(now, offer!, YesButton);
             AddButton(now, offer!, NoButton);
+            AddButton(now, offer!, YesButton);
         }
         if (Shown(noInternet)) AddButton(now, noInternet!, OkButton);
         if (Shown(notAvailable)) AddButton(now, notAvailable!, OkButton);
@@ -163,6 +167,7 @@ public sealed class RewardedUnlock
             Rewarded();
             return;
         }
+        stillLocked?.SetActive(false);
         PictureTheItem();
         Show(offer, true);
         Popups.Opened(Runtime.Current, Popups.Offer);
@@ -206,8 +211,9 @@ public sealed class RewardedUnlock
     {
         if (runtime.Os.NetworkReachable)
         {
+            stillLocked?.SetActive(false);
             RewardPicture.Set(runtime, RewardSprite);
-            MobAdsNetwork.instance.ShowRewardedAd(success, fail);
+            MobAdsNetwork.instance.ShowRewardedAd(success, fail, closedEarly);
         }
         else
         {
@@ -215,6 +221,44 @@ public sealed class RewardedUnlock
             Show(noInternet, true);
             Popups.Opened(Runtime.Current, Popups.NoNetwork);
         }
+    }
+
+    // ---- a video closed before its reward ------------------------------------------------------------
+
+    /// <summary>The padlock that pops onto the offered item when its video was closed early, and the soft sound with it.</summary>
+    public const string StillLockedName = "StillLocked", StillLockedSprite = "ads/still_locked", NotYetClip = "shared/not_yet";
+    private SceneObject? stillLocked;
+    private AudioClip? notYet;
+
+    /// <summary>The padlock shows on the offer now: the video was closed early and the item stays locked.</summary>
+    public bool SaysStillLocked => stillLocked is { ActiveInHierarchy: true };
+
+    /// <summary>Makes the padlock once, beside the offer's picture (hidden until a video is closed early).</summary>
+    private static SceneObject? MakeStillLocked(Runtime runtime, UIImage? picture)
+    {
+        if (picture == null || picture.gameObject.Parent is not { } panel) return null;
+        if (FindByName(panel, StillLockedName) is { } made) return made;
+        var box = picture.size;
+        var at = picture.gameObject.localPosition + new Vector3(box.X * 0.5f + 20f, -box.Y * 0.5f + 90f, 0);
+        var o = new SceneObject(StillLockedName) { localPosition = at };
+        o.AddComponent(new UIImage { sprite = StillLockedSprite, size = new Vector2(150, 150), raycastTarget = false });
+        runtime.Objects.Attach(o, panel);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>
+    /// The video was closed before its end: the offer stays up (the child may say yes again or no), and
+    /// a friendly padlock pops onto the item with a soft "not yet", so the child sees the treat is still
+    /// waiting. Nothing is stored.
+    /// </summary>
+    private void VideoClosedEarly()
+    {
+        if (!Shown(offer) || stillLocked == null) return;
+        stillLocked.SetActive(true);
+        stillLocked.localScale = new Vector3(0.2f, 0.2f, 1);
+        runtime.Tweens.Scale(stillLocked, Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        if (notYet != null && GameState.Current.Services.sound is { } sounds) sounds.PlayEffect(notYet);
     }
 
     /// <summary>Step 3 (no): the offer goes and the video buttons respond again.</summary>

@@ -61,7 +61,6 @@ public sealed partial class DecorationScript
             check.Expect(Array.IndexOf(RowKinds, set.name) >= 0, $"{nameof(machineSet)}[{s}] '{set.Path}': expected a name of {string.Join(", ", RowKinds)}");
             var row = set.Children;
             bool anyOpen = false;
-            int counted = -1;
             for (int i = 0; i < row.Count; i++)
             {
                 var m = row[i];
@@ -76,10 +75,6 @@ public sealed partial class DecorationScript
                     check.Expect(m.name.StartsWith("decoration", StringComparison.Ordinal),
                         $"machine '{m.Path}': a lockable machine's name is its stored lock key and must start with the scene's prefix 'decoration'");
                 }
-                var list = new List<SpriteRenderer>();
-                CollectCounted(m, list);
-                if (counted < 0) counted = list.Count;
-                else check.Expect(list.Count == counted, $"machine '{m.Path}': expected {counted} counted sprite renderers like the first of its row, found {list.Count}");
             }
             check.Expect(anyOpen, $"{nameof(machineSet)}[{s}] '{set.Path}': expected at least one machine without a video button");
         }

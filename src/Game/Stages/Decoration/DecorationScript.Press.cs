@@ -3,7 +3,7 @@ using SprinkleStreet.Platform;
 
 namespace SprinkleStreet.Game.Stages.Decoration;
 
-// The taps: on a machine of the row (it turns to the middle and pours), on a doll machine (the doll goes
+// The taps: on a machine of the row (the belt brings the cake under it and it pours), on a doll machine (the doll goes
 // on and the stage ends), or on a video button (the offer of a video that opens the machine).
 public sealed partial class DecorationScript
 {
@@ -14,21 +14,40 @@ public sealed partial class DecorationScript
     /// <summary>The scale the video buttons shrink to once a machine or a video button was tapped; they stay so.</summary>
     public const float InertVideoScale = 0.6f;
 
-    /// <summary>Each machine's counted renderers, depth first from the machine itself; found when the stage opens.</summary>
-    private readonly Dictionary<SceneObject, List<SpriteRenderer>> countedRenderers = new();
-    private readonly List<int> ordersA = new(16), ordersB = new(16), ordersC = new(16);
+    /// <summary>How long the belt takes to bring the cake under the machine that was tapped, in seconds.</summary>
+    public const float UnderMachineSeconds = 0.45f;
+    /// <summary>How much a machine (or doll machine) tapped while the cake is still on its way swells as it answers.</summary>
+    public const float ChosenPop = 1.15f;
+    public const float ChosenPopSeconds = 0.3f;
+
     private readonly List<ParticleEffect> pourEffects = new(16);
-    private static readonly string[] orderLines = MakeCounts(200);
 
     // ---- a machine --------------------------------------------------------------------------------------
 
     /// <summary>A tap on an open machine of the row starts its pour; whether one was hit.</summary>
     private bool TapMachine()
     {
-        int a = -1;
-        for (int i = 0; i < machine.Count; i++)
-            if (Hits(machine[i])) { a = i; break; }
+        int a = HitIn(machine);
         if (a < 0) return false;
+        PourFrom(a);
+        return true;
+    }
+
+    /// <summary>The index of the open machine of <paramref name="row"/> under the last press, or -1.</summary>
+    private int HitIn(List<SceneObject> row)
+    {
+        for (int i = 0; i < row.Count; i++)
+            if (Hits(row[i])) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The machine at <paramref name="a"/> of the row pours: the layers take its sprites, the belt brings
+    /// the cake under it, and after a second the coating starts. The machines stay where they hang, so
+    /// the same spot of a row always gives the same topping.
+    /// </summary>
+    private void PourFrom(int a)
+    {
         Enter(DecorationStep.Coating);
         RestMachines(); // the row turns from the machines' own sizes
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
@@ -44,10 +63,19 @@ public sealed partial class DecorationScript
             }
 
         tappedObject = machine[a];
-        TurnRow(machine, a);
-        PlayPour(true);
+        // The machine pours once the cake stands under it.
+        if (cake != null && cake.position.X != tappedObject.position.X)
+        {
+            var at = cake.position;
+            Runtime.Tweens.Move(cake, new System.Numerics.Vector3(tappedObject.position.X, at.Y, at.Z), UnderMachineSeconds).OnComplete(underMachine);
+        }
+        else PlayPour(true);
         After(1f, waited);
-        return true;
+    }
+
+    private void UnderMachine(SceneObject _)
+    {
+        if (Step == DecorationStep.Coating) PlayPour(true);
     }
 
     /// <summary>
@@ -94,129 +122,6 @@ public sealed partial class DecorationScript
             _ => null,
         };
 
-    // ---- the row turn ------------------------------------------------------------------------------------
-
-    /// <summary>Finds each machine's counted renderers once: every sprite of it and below, hidden ones too, but those tagged <see cref="ignoreTag"/>.</summary>
-    private void PrepareRowTurn()
-    {
-        for (int s = 0; s < machineSet.Count; s++)
-        {
-            var row = machineSet[s].Children;
-            for (int i = 0; i < row.Count; i++)
-            {
-                var list = new List<SpriteRenderer>(8);
-                CollectCounted(row[i], list);
-                countedRenderers[row[i]] = list;
-            }
-        }
-    }
-
-    private void CollectCounted(SceneObject obj, List<SpriteRenderer> into)
-    {
-        if (obj.tag != ignoreTag || ignoreTag.Length == 0)
-        {
-            var comps = obj.Components;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is SpriteRenderer sr) into.Add(sr);
-        }
-        var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) CollectCounted(kids[i], into);
-    }
-
-    /// <summary>Turns the row until the machine at <paramref name="a"/> stands in the middle slot; each machine takes its new slot's place and drawing orders.</summary>
-    public void TurnRow(List<SceneObject> row, int a)
-    {
-        int n = row.Count;
-        if (n == 0 || a < 0 || a >= n) return;
-        int mid = n / 2;
-        var tapped = row[a];
-        // Each step moves the tapped machine one slot, so the turn ends within a row's length.
-        for (int guard = 0; guard < n && row.IndexOf(tapped) != mid; guard++)
-        {
-            if (row.IndexOf(tapped) < mid) RightStep(row);
-            else LeftStep(row);
-        }
-    }
-
-    private void RightStep(List<SceneObject> row)
-    {
-        int n = row.Count;
-        var p0 = row[0].position;
-        var w = row[n - 1];
-        Orders(row[0], ordersA);
-        Orders(w, ordersB);
-        var carry = w.position;
-        for (int j = n - 2; j >= 0; j--)
-        {
-            var pj = row[j].position;
-            Orders(row[j], ordersC);
-            row[j].position = carry;
-            SetOrders(row[j], ordersB, log: false);
-            row[j + 1] = row[j];
-            CopyOver(ordersC, ordersB);
-            carry = pj;
-        }
-        row[0] = w;
-        w.position = p0;
-        SetOrders(w, ordersA, log: false);
-    }
-
-    private void LeftStep(List<SceneObject> row)
-    {
-        int n = row.Count;
-        var pn = row[n - 1].position;
-        var w = row[0];
-        Orders(row[n - 1], ordersA);
-        Orders(w, ordersB);
-        var carry = w.position;
-        for (int j = 1; j < n; j++)
-        {
-            var pj = row[j].position;
-            Orders(row[j], ordersC);
-            row[j].position = carry;
-            SetOrders(row[j], ordersB, log: true);
-            row[j - 1] = row[j];
-            CopyOver(ordersC, ordersB);
-            carry = pj;
-        }
-        row[n - 1] = w;
-        w.position = pn;
-        SetOrders(w, ordersA, log: false);
-    }
-
-    private List<SpriteRenderer> CountedOf(SceneObject m)
-    {
-        if (!countedRenderers.TryGetValue(m, out var list))
-        {
-            list = new List<SpriteRenderer>(8);
-            CollectCounted(m, list);
-            countedRenderers[m] = list;
-        }
-        return list;
-    }
-
-    private void Orders(SceneObject m, List<int> into)
-    {
-        into.Clear();
-        var rs = CountedOf(m);
-        for (int k = 0; k < rs.Count; k++) into.Add(rs[k].sortingOrder);
-    }
-
-    private void SetOrders(SceneObject m, List<int> orders, bool log)
-    {
-        var rs = CountedOf(m);
-        for (int k = 0; k < rs.Count && k < orders.Count; k++)
-        {
-            rs[k].sortingOrder = orders[k];
-            if (log) Log(orders[k] >= 0 && orders[k] < orderLines.Length ? orderLines[orders[k]] : CountText(orders[k]));
-        }
-    }
-
-    /// <summary>B[k] = C[k] for every k below the count of B.</summary>
-    private static void CopyOver(List<int> from, List<int> into)
-    {
-        for (int k = 0; k < into.Count && k < from.Count; k++) into[k] = from[k];
-    }
-
     // ---- the coating -----------------------------------------------------------------------------------------
 
     private void PlayPour(bool on)
@@ -255,10 +160,12 @@ public sealed partial class DecorationScript
 
     private void TapDoll()
     {
-        int d = -1;
-        for (int i = 0; i < dollMachine.Count; i++)
-            if (Hits(dollMachine[i])) { d = i; break; }
-        if (d < 0) return;
+        int d = HitIn(dollMachine);
+        if (d >= 0) PutOnDoll(d);
+    }
+
+    private void PutOnDoll(int d)
+    {
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
         for (int i = 0; i < cakeDecoration.Count; i++)
         {
@@ -282,8 +189,11 @@ public sealed partial class DecorationScript
     private void TapVideoButton()
     {
         SceneObject? hit = null;
-        for (int i = 0; i < rewardedVideoButtons.Count; i++)
-            if (Hits(rewardedVideoButtons[i])) { hit = rewardedVideoButtons[i]; break; }
+        for (int i = 0; i < rewardedVideoButtons.Count && hit == null; i++)
+            if (Hits(rewardedVideoButtons[i])) hit = rewardedVideoButtons[i];
+        // The whole locked machine opens the offer, not only its badge.
+        for (int i = 0; i < rewardedVideoButtons.Count && hit == null; i++)
+            if (OnLockedMachine(rewardedVideoButtons[i])) hit = rewardedVideoButtons[i];
         if (hit == null) return;
         stop = true;
         SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
@@ -291,6 +201,11 @@ public sealed partial class DecorationScript
         buttonTemp = hit;
         VideoAdButtonPressed();
     }
+
+    /// <summary>The last press is on the locked machine that holds this live video button.</summary>
+    private bool OnLockedMachine(SceneObject badge) =>
+        badge.ActiveInHierarchy && badge.GetComponent<BoxCollider>() is { enabled: true }
+        && badge.Parent?.GetComponent<BoxCollider>() is { } body && body.bounds.Contains(new System.Numerics.Vector2(location.X, location.Y));
 
     /// <summary>Every video button of the row lies still, a little smaller, for the rest of the scene.</summary>
     private void ShrinkVideoButtons()

@@ -10,9 +10,9 @@ public enum DecorationStep
 {
     /// <summary>The cake rides in to the first stop.</summary>
     OpeningRide,
-    /// <summary>The cake waits at a stop: a tap on an open machine of the row (or on a video button).</summary>
+    /// <summary>The cake waits at a stop: a tap on an open machine of the row (or on a locked one, for its video).</summary>
     AtRow,
-    /// <summary>The row turns the tapped machine to the middle and it pours the cake's layer.</summary>
+    /// <summary>The belt brings the cake under the tapped machine and it pours the cake's layer.</summary>
     Coating,
     /// <summary>After a pause the belt carries the cake on to the next stop.</summary>
     Riding,
@@ -29,7 +29,10 @@ public enum DecorationStep
 /// <summary>
 /// The decoration workshop. The baked cake of the chosen shape rides a long conveyor from stop to stop;
 /// above each stop a row of machines of one kind waits (cream, syrup, sprinkles, chocolate). The child
-/// taps one machine of the row: the row turns it to the middle, it pours, and the cake takes its layer.
+/// taps one machine of the row: the belt brings the cake under it, it pours, and the cake takes its layer.
+/// The machines never move along their rail, so a spot of a row always gives the same topping. A tap on
+/// an open machine of the row the cake is still riding (or the camera panning) to is taken at once: the
+/// machine swells to say so, and it pours as soon as the cake arrives.
 /// At the last stop the child taps a doll machine, the doll goes on top and the stage ends. Between stops
 /// the camera may pan along the belt. Some machines are locked behind a rewarded video; a watched video
 /// opens the machine for good.
@@ -73,8 +76,6 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     public SceneObject? NoInternetPopUp;
     public SceneObject? RewardedVideoNotAvailablePopUp;
     public SceneObject? videoAdPopUp;
-    /// <summary>Sprite renderers of a machine on objects with this tag keep their sorting order when the row turns.</summary>
-    public string ignoreTag = "";
     public List<Sprite> dollSprite = new();
 
     public List<Sprite> creamSquareVanillaSprite = new(), creamCircleVanillaSprite = new();
@@ -104,6 +105,10 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     [RuntimeState] public bool pourItem;
     [RuntimeState] public bool pickDoll;
     [RuntimeState] public bool pressRewardedButton;
+    /// <summary>The machine (or doll machine) of the coming stop tapped while the cake was on its way, or -1.</summary>
+    [RuntimeState] public int chosenAhead = -1;
+    /// <summary>The belt carries the cake to the next stop (after the pause that follows a layer).</summary>
+    [RuntimeState] public bool beltToNextStop;
 
     /// <summary>Where the cake is: the step flags follow from it (see <see cref="Enter"/>).</summary>
     public DecorationStep Step { get; private set; }
@@ -121,12 +126,16 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     public const float BreathDepth = 0.06f, BreathSeconds = 1.2f;
     private readonly Dictionary<SceneObject, Vector3> machineRest = new();
     private bool breathing;
+    /// <summary>The machines of every row, the rows the cake has passed too.</summary>
+    private readonly List<SceneObject> everyMachine = new(32);
 
     /// <summary>Whether the stage waits for a machine of the current row to be tapped.</summary>
     public bool WaitsForMachine => pourItem && !stop && machine.Count > 0;
 
     protected override void StageUpdate()
     {
+        if (input.pressed && stop && chosenAhead < 0) TakeAhead();
+        if (input.pressed) AnswerLockedPress();
         if (!WaitsForMachine) { if (breathing) RestMachines(); return; }
         breathing = true;
         float k = 1f + BreathDepth * MathF.Sin((float)(time.time % BreathSeconds) / BreathSeconds * MathF.Tau);
@@ -146,10 +155,15 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     private void RecordMachineRest()
     {
         machineRest.Clear();
+        everyMachine.Clear();
         for (int s = 0; s < machineSet.Count; s++)
         {
             var row = machineSet[s].Children;
-            for (int i = 0; i < row.Count; i++) machineRest[row[i]] = row[i].localScale;
+            for (int i = 0; i < row.Count; i++)
+            {
+                machineRest[row[i]] = row[i].localScale;
+                everyMachine.Add(row[i]);
+            }
         }
     }
 
@@ -205,7 +219,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     }
 
     // Bound once when the stage opens: every layer's fade ends in LayerDone, which acts once.
-    private Action<SceneObject> moved = null!;
+    private Action<SceneObject> moved = null!, underMachine = null!;
     private Action waited = null!, layerDone = null!;
 
     /// <summary>
@@ -216,15 +230,86 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (unlock != null && unlock.AnswerWhatNow(now)) return;
-        if (AnswerEndOrCarry(now) || stop) return;
+        if (AnswerEndOrCarry(now)) return;
+        if (stop)
+        {
+            // On the way to a stop, the coming row's machines in view can be tapped already.
+            if (ComingStop() is { } coming && chosenAhead < 0)
+                for (int i = 0; i < coming.Count; i++) if (InView(coming[i])) AddTappable(now, coming[i]);
+            return;
+        }
         if (Step == DecorationStep.AtRow)
         {
+            // The open machines first (the hand shows the first of them); the locked ones' videos last.
             for (int i = 0; i < machine.Count; i++) AddTappable(now, machine[i]);
             if (pressRewardedButton)
                 for (int i = 0; i < rewardedVideoButtons.Count; i++) AddTappable(now, rewardedVideoButtons[i]);
         }
         else if (Step == DecorationStep.AtDolls)
             for (int i = 0; i < dollMachine.Count; i++) AddTappable(now, dollMachine[i]);
+    }
+
+    /// <summary>
+    /// The machines of the stop the cake is on its way to: the first row on the opening ride, the next
+    /// row once the belt runs or the camera pans to it, the doll machines on the way to them; none
+    /// while a machine pours or the cake waits.
+    /// </summary>
+    private List<SceneObject>? ComingStop() => Step switch
+    {
+        DecorationStep.OpeningRide or DecorationStep.PanningToRow => machine,
+        DecorationStep.PanningToDolls => dollMachine,
+        DecorationStep.Riding when beltToNextStop => machineSet.Count > 0 ? machine : dollMachine,
+        _ => null,
+    };
+
+    /// <summary>A press while the cake is on its way: an open machine of the coming stop is chosen now and pours on arrival.</summary>
+    private void TakeAhead()
+    {
+        if (unlock?.PopupShows == true || ComingStop() is not { } coming) return;
+        int i = HitIn(coming);
+        if (i < 0) return;
+        chosenAhead = i;
+        SoundManager.instance.PlayEffect(SoundManager.instance.buttonClick);
+        var m = coming[i];
+        var rest = machineRest.TryGetValue(m, out var r) ? r : m.localScale;
+        m.localScale = rest * ChosenPop;
+        Runtime.Tweens.Scale(m, rest, ChosenPopSeconds);
+    }
+
+    /// <summary>
+    /// A press on a locked machine that nothing took (the cake is on its way, or the machine hangs over
+    /// another stop) gets its "not yet": the hint cannot find it by itself, its collider being off.
+    /// </summary>
+    private void AnswerLockedPress()
+    {
+        if (Step == DecorationStep.Ended || unlock?.PopupShows == true) return;
+        var p = new Vector2(location.X, location.Y);
+        for (int i = 0; i < everyMachine.Count; i++)
+        {
+            var m = everyMachine[i];
+            if (m.ActiveInHierarchy && m.GetComponent<BoxCollider>() is { enabled: false } body && body.bounds.Contains(p))
+            {
+                IdleHint.Of(Runtime)?.NotYet(m);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The cake waits at a stop: a machine chosen on the way pours now.</summary>
+    private void ArrivedAt(DecorationStep waiting)
+    {
+        Enter(waiting);
+        int i = chosenAhead;
+        chosenAhead = -1;
+        if (i < 0) return;
+        if (waiting == DecorationStep.AtRow && i < machine.Count) PourFrom(i);
+        else if (waiting == DecorationStep.AtDolls && i < dollMachine.Count) PutOnDoll(i);
+    }
+
+    private bool InView(SceneObject thing)
+    {
+        if (Runtime.MainCamera is not { } cam) return true;
+        return MathF.Abs(thing.position.X - cam.gameObject.position.X) < cam.HalfWidth;
     }
 
     /// <summary>While a popup of the unlock shows it answers over the workshop.</summary>
@@ -242,10 +327,10 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
         RecordMachineRest();
         doOnce = false;
         moved = Moved;
+        underMachine = UnderMachine;
         waited = Waited;
         layerDone = LayerDone;
         Enter(DecorationStep.OpeningRide);
-        PrepareRowTurn();
         if (videoAdPopUp != null && NoInternetPopUp != null && RewardedVideoNotAvailablePopUp != null)
             Unlock.Connect(videoAdPopUp, NoInternetPopUp, RewardedVideoNotAvailablePopUp);
 
@@ -376,7 +461,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
         for (int i = 0; i < parts.Count; i++)
             if (parts[i].tag != NonElementTag) cakeElement.Add(parts[i]);
         TakeNextElement();
-        Enter(DecorationStep.AtRow);
+        ArrivedAt(DecorationStep.AtRow);
     }
 
     // ---- riding on: the belt to the next stop, the camera after it ----------------------------------------------
@@ -390,6 +475,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
 
     private void Ride()
     {
+        beltToNextStop = true;
         ConveyorStart();
         if (machineSet.Count > 0) machineSet.RemoveAt(0);
         machine.Clear();
@@ -411,6 +497,7 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     /// <summary>The cake is at the next stop: the camera follows it there, or the stop waits at once.</summary>
     private void LaterArrival()
     {
+        beltToNextStop = false;
         ConveyorStop();
         checkAreaForRewardedVideo();
         ConsumeArea();
@@ -427,7 +514,9 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
         else
         {
             if (moveCamera.Count > 0) moveCamera.RemoveAt(0);
-            Enter(atDolls ? DecorationStep.AtDolls : DecorationStep.AtRow);
+            doOnce = false;
+            ArrivedAt(atDolls ? DecorationStep.AtDolls : DecorationStep.AtRow);
+            return;
         }
         doOnce = false;
     }
@@ -435,13 +524,13 @@ public sealed partial class DecorationScript : StageScript, IWhatNow
     private void CameraAtTopping()
     {
         ConsumePan();
-        Enter(DecorationStep.AtRow);
+        ArrivedAt(DecorationStep.AtRow);
     }
 
     private void CameraAtDolls()
     {
         ConsumePan();
-        Enter(DecorationStep.AtDolls);
+        ArrivedAt(DecorationStep.AtDolls);
     }
 
     private void ConsumePan()

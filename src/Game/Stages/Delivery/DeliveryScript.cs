@@ -27,8 +27,8 @@ public enum RaceStep
 /// The delivery race that ends the line. The child drives the van with the boxed cake to the right
 /// along the road: holding the race pedal speeds it up, letting go lets it coast to a halt, and the up
 /// and down arrows steer it across the road while the pedal is held, tilting it a little. Traffic cars
-/// come the other way in two lanes; touching one is a soft bonk, the race freezes, and a replay button
-/// starts it again from the start (with traffic from then on). The box on the van wears the design and
+/// come the other way in two lanes; touching one is a soft bonk, the race freezes, its controls leave,
+/// and a replay button starts it again from the start (with traffic from then on). The box on the van wears the design and
 /// ribbon chosen in the packing room. At the customer's ribbon the customer comes out, takes the box and
 /// the cake the child made shows; then the celebration, and the next and replay buttons.
 /// </summary>
@@ -119,6 +119,12 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     /// end (the scene's) is beside the stopped van, where the racing van would run under it.
     /// </summary>
     public Vector2 nextButtonInRace = new(110, -365);
+    /// <summary>
+    /// Where the replay button shows after a bump, on the interface: at the road's left edge where the
+    /// arrows were (the race controls leave with the bump), behind the van and clear of the car it met.
+    /// Its place at the end (the scene's) is beside the stopped van.
+    /// </summary>
+    public Vector2 replayAfterBump = new(-640, -235);
 
     // ---- the race's own state ------------------------------------------------------------------------
 
@@ -194,6 +200,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         horn = raceButton?.Parent?.FindChild(HornName);
         controls ??= new[] { upButton, downButton, raceButton };
         if (button != null) nextButtonAtEnd = button.localPosition;
+        if (replayButton != null) replayAtEnd = replayButton.localPosition;
         OpenGarage();
         PrepareHandOver();
     }
@@ -253,7 +260,11 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
 
         dirY = input.GetAxis(VerticalAxis);
 
-        if (input.GetButtonDown(RaceButton))
+        bool down = input.GetButtonDown(RaceButton), up = input.GetButtonUp(RaceButton), held = input.GetButton(RaceButton);
+        // A finger sliding fast from the pedal over the road onto an arrow lets go and takes hold again
+        // within one frame: the pedal stays down, with no release and no second press.
+        bool slid = pressed && down && up && held;
+        if (down && !slid)
         {
             race = true;
             pressed = true;
@@ -262,7 +273,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         }
         // Only a hold this run lets go: a key held through a crash and lifted after the replay is no
         // release, and the van's speed never drops below standstill.
-        if (input.GetButtonUp(RaceButton) && pressed)
+        if (up && pressed && !held)
         {
             soundIsPlaying = false;
             SoundManager.instance.StopLoop();
@@ -476,6 +487,10 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         StopAllSequences();
         FreezeTraffic();
         SetInteractable(false);
+        // The race stands: the pedal, the arrows and the horn leave, and the replay comes where the
+        // arrows were, the one thing to touch.
+        ShowRaceControls(false);
+        if (replayButton != null) replayButton.localPosition = new Vector3(replayAfterBump, replayAtEnd.Z);
         StartSequence(GameOver());
     }
 
@@ -523,6 +538,7 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         ShowRaceControls(false);
         // The customer takes the cake; the celebration and the buttons follow.
         if (button != null) button.localPosition = nextButtonAtEnd;
+        if (replayButton != null) replayButton.localPosition = replayAtEnd;
         HandOver();
     }
 
@@ -535,9 +551,9 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
     // ---- the buttons -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts the run again from the start, with traffic at once. The van keeps the speed it had, so it
-    /// may roll on a little from the start. After the finish it is a whole new race: the pedal shows
-    /// again with the arrows and the horn, and the next button stays.
+    /// Starts the run again from the start, with traffic at once: the pedal shows again with the arrows
+    /// and the horn. The van keeps the speed it had, so it may roll on a little from the start. After
+    /// the finish it is a whole new race, and the next button stays.
     /// </summary>
     public void replayButtonPressed()
     {
@@ -552,15 +568,15 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
         bool afterTheFinish = done;
         Enter(RaceStep.Racing);
         instCars = true;
+        ShowRaceControls(true);
         if (afterTheFinish)
         {
-            ShowRaceControls(true);
             if (button != null) button.localPosition = new Vector3(nextButtonInRace, nextButtonAtEnd.Z);
             ResetHandOver();
         }
     }
 
-    private Vector3 nextButtonAtEnd;
+    private Vector3 nextButtonAtEnd, replayAtEnd;
 
     private void ShowRaceControls(bool show)
     {
@@ -592,8 +608,12 @@ public sealed partial class DeliveryScript : StageScript, IWhatNow
                 Taps.Add(now, replayButton);
                 break;
         }
+        // At the end next comes first, replay after it: the replay is listed only once the next button
+        // takes presses (its click is wired as it starts, a frame after it shows), so the keys' focus,
+        // which stays on what it first lands on, starts on next.
+        int listed = now.Count;
         Taps.Add(now, button);
-        if (Step == RaceStep.Ended) Taps.Add(now, replayButton);
+        if (Step == RaceStep.Ended && now.Count > listed) Taps.Add(now, replayButton);
     }
 
     /// <summary>A honk and a sparkle, each chosen at random.</summary>

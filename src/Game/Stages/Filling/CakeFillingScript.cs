@@ -61,8 +61,10 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
     public const float TipDegrees = -100f;
     /// <summary>The x the tray stops at, under the pipes.</summary>
     public const float TrayStopX = 2.65f;
-    /// <summary>One full clockwise turn of a lever, degrees.</summary>
-    public const float LeverTurnDegrees = -360f;
+    /// <summary>How far a pulled lever tips down about its hub, degrees (clockwise: the knob goes down towards its pipe).</summary>
+    public const float LeverPullDegrees = -120f;
+    /// <summary>How long a lever takes to spring back up once its mold is full.</summary>
+    public const float LeverSpringSeconds = 0.45f;
 
     // ---- wired in the scene ------------------------------------------------------------------------
 
@@ -253,12 +255,15 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
     private void TrayArrived()
     {
         ConveyorStop();
-        foreach (var hint in pipeIndicators) hint.SetActive(true);
         Step = FillingStep.LeversReady;
+        ShowNextLeverHint();
         stop = false;
     }
 
-    /// <summary>The first lever under the press not yet pulled turns once and opens its pipe.</summary>
+    /// <summary>
+    /// The first lever under the press not yet pulled tips down and opens its pipe; it stays down while
+    /// its mold fills. The hint moves on to the next lever still up.
+    /// </summary>
     private void PullLeverUnderPress()
     {
         for (int i = 0; i < pipesLever.Count; i++)
@@ -266,12 +271,30 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
             if (leverOn[i] || !Hits(pipesLever[i])) continue;
             leverOn[i] = true;
             SoundManager.instance.PlayEffect(leverSound);
-            Runtime.Tweens.RotateBy(pipesLever[i], LeverTurnDegrees, GameManager.gameSpeed).OnComplete(leverTurned);
+            if (pipesLever[i].GetComponent<Animator>() is { } wiggle) wiggle.enabled = false;
+            Runtime.Tweens.RotateTo(pipesLever[i], LeverPullDegrees, GameManager.gameSpeed).OnComplete(leverTurned);
+            ShowNextLeverHint();
             return;
         }
     }
 
-    /// <summary>A lever has turned: its hint goes, its pipe starts to pour, and a second later the batter rises in its mold.</summary>
+    /// <summary>
+    /// One lever's hint at a time: the leftmost lever still up, the one nearest the bowl put aside (the
+    /// first the answer names), which wiggles now and then to be pulled. A pulled lever's hint goes at once.
+    /// </summary>
+    private void ShowNextLeverHint()
+    {
+        bool shown = false;
+        for (int i = 0; i < pipeIndicators.Count; i++)
+        {
+            bool next = !shown && i < leverOn.Count && !leverOn[i];
+            pipeIndicators[i].SetActive(next);
+            if (next && i < pipesLever.Count && pipesLever[i].GetComponent<Animator>() is { } wiggle) wiggle.enabled = true;
+            shown |= next;
+        }
+    }
+
+    /// <summary>A lever is down: its pipe starts to pour, and a second later the batter rises in its mold.</summary>
     private void LeverTurned(SceneObject lever)
     {
         int pipe = IndexOf(pipesLever, lever);
@@ -286,13 +309,14 @@ public sealed class CakeFillingScript : StageScript, IWhatNow
         Runtime.Tweens.Scale(mold.Children[0], Vector3.One, GameManager.gameSpeed + 0.5f).OnComplete(moldFilled);
     }
 
-    /// <summary>A mold is full: its pipe stops, and the last one to fill ends the stage.</summary>
+    /// <summary>A mold is full: its pipe stops, its lever springs back up, and the last one to fill ends the stage.</summary>
     private void MoldFilled(SceneObject filling)
     {
         var mold = filling.Parent!;
         int index = IndexOf(fillBasket!.Children, mold);
         pipeChocoPS[index].Stop();
         chocoPouringSound[index].Stop();
+        Runtime.Tweens.RotateTo(pipesLever[index], 0f, LeverSpringSeconds).SetEase(Ease.OutBack);
         leverCounter -= 1;
         StepEffect(mold.position);
         if (leverCounter == 0 && !doOnce)

@@ -21,11 +21,20 @@ public sealed partial class CakeMixingScript
 
     // ---- the drop ---------------------------------------------------------------------------------------
 
-    /// <summary>An ingredient touched the bowl: its name goes to the log and it is used the way its kind is.</summary>
+    /// <summary>
+    /// An ingredient touched the bowl: its name goes to the log and it is used the way its kind is. An
+    /// egg brought while the one before it still cracks waits at the bowl for its turn.
+    /// </summary>
     private void IngredientDrop(SceneObject d)
     {
         if (d.GetComponent<PhysicsBody>() is { } body) d.RemoveComponent(body);
         Log(d.name);
+        if (EggCracking && d.tag == TagEgg)
+        {
+            waitingEgg = d;
+            stop = true;
+            return;
+        }
         pouring = d;
         switch (d.tag)
         {
@@ -166,7 +175,16 @@ public sealed partial class CakeMixingScript
 
     // ---- eggs -------------------------------------------------------------------------------------------------
 
-    /// <summary>An egg is lifted beside the bowl, knocked on its rim, turned over it and cracked; the yolk drops in.</summary>
+    /// <summary>An egg waiting at the bowl for the one before it to crack.</summary>
+    private SceneObject? waitingEgg;
+
+    /// <summary>An egg is on its way into the bowl, from its lift to its yolk dropping in.</summary>
+    private bool EggCracking => Step is MixingStep.EggLifting or MixingStep.EggKnocking or MixingStep.EggTurning or MixingStep.YolkFalling;
+
+    /// <summary>
+    /// An egg is lifted beside the bowl, knocked on its rim, turned over it and cracked; the yolk drops
+    /// in. Meanwhile the carton's next egg can be carried to the bowl already.
+    /// </summary>
     private void CrackEgg(SceneObject d)
     {
         Log("here");
@@ -174,7 +192,14 @@ public sealed partial class CakeMixingScript
         var b = BowlAt;
         Runtime.Tweens.RotateTo(d, 0f, Speed);
         Then(MixingStep.EggLifting, Runtime.Tweens.Move(d, new Vector3(b.X - 2.8f, b.Y + 3, 0), Speed));
+        stop = waitingEgg != null || selectedItem != null || ingredients.Count < 2;
+        // The carton has given its last egg: it goes at once rather than stand empty on the counter.
+        if (ingredients.Count == 1 && CurrentParent is { tag: TagNonDragable } carton && carton.position.X != 0)
+            Runtime.Tweens.Move(carton, new Vector3(carton.position.X > 0 ? OffScreenX : -OffScreenX, carton.position.Y, 0), Speed);
     }
+
+    /// <summary>The egg cracking now, which no press takes again.</summary>
+    private bool IsCracking(SceneObject item) => EggCracking && ReferenceEquals(item, pouring);
 
     private void EggAbove()
     {
@@ -218,6 +243,13 @@ public sealed partial class CakeMixingScript
             TakeFront(audioClipList);
             TakeFront(audioClipList);
             NextIngredient(parentIngredients[0]);
+        }
+        else if (waitingEgg is { } egg)
+        {
+            // The next egg was brought while this one cracked: its turn now.
+            waitingEgg = null;
+            pouring = egg;
+            CrackEgg(egg);
         }
         else Await();
     }

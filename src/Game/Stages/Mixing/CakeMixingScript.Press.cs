@@ -16,7 +16,7 @@ public sealed partial class CakeMixingScript
     {
         if (dragItem)
             foreach (var item in ingredients)
-                if (Hits(item))
+                if (Hits(item) && !IsCracking(item))
                 {
                     PickUpIngredient(item);
                     break;
@@ -30,13 +30,15 @@ public sealed partial class CakeMixingScript
     /// <summary>
     /// What can be touched now, in the press order: the ingredients to carry to the bowl, the bottle's
     /// lid, the utensil to its jar, butter or the bowl, the whisk machine to the bowl (or, while mixing,
-    /// stirred about in its area), the machine's switch. Nothing while a move runs.
+    /// stirred about in its area), the machine's switch. Nothing while a move runs, except that while
+    /// an egg cracks the carton's next egg can already be carried.
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (AnswerEndOrCarry(now) || stop || bowl == null) return;
         if (dragItem)
-            for (int i = 0; i < ingredients.Count; i++) now.Add(DragOnto(ingredients[i], bowl));
+            for (int i = 0; i < ingredients.Count; i++)
+                if (!IsCracking(ingredients[i])) now.Add(DragOnto(ingredients[i], bowl));
         if (takeLidOff && ingredientsLid != null) now.Add(Touchable.Tap(ingredientsLid));
         if (useUtensil && utensil != null && UtensilTarget() is { } to) now.Add(DragOnto(utensil, to, utensilCollider?.GetComponent<BoxCollider>()));
         if (useWhiskMachine && whiskMachine != null)

@@ -173,11 +173,11 @@ public sealed partial class CakeMixingScript
         After(seconds, next);
     }
 
-    /// <summary>The child's turn: input opens on a step that waits for a touch.</summary>
+    /// <summary>The child's turn: input opens on a step that waits for a touch (it stays closed while something is carried).</summary>
     private void Await(MixingStep waiting = MixingStep.Waiting)
     {
         Step = waiting;
-        stop = false;
+        stop = selectedItem != null;
     }
 
     /// <summary>A move has ended: what follows it.</summary>

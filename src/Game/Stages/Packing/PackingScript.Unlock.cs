@@ -12,6 +12,40 @@ public sealed partial class PackingScript : IDeclaresLockNames
     /// <summary>The item whose video button was pressed, remembered at the press: the one a reward opens.</summary>
     [RuntimeState] public SceneObject? offeredItem;
 
+    /// <summary>The locked item pressed (off its badge) and not yet let go, or -1.</summary>
+    private int pressedLocked = -1;
+
+    /// <summary>
+    /// The whole locked item opens the offer, not only its badge: a press on the item and a release on
+    /// the same item press its video button. A press on the badge itself is the badge's own.
+    /// </summary>
+    private void PressLockedItem()
+    {
+        var pointer = Runtime.Input;
+        if (pointer.rawPressed) pressedLocked = LockedItemAt(pointer.pressPosition);
+        if (!pointer.rawReleased || pressedLocked < 0) return;
+        int i = pressedLocked;
+        pressedLocked = -1;
+        if (LockedItemAt(pointer.position) == i && ContentOf(CurrentPanel)?.Children is { } items)
+            items[i].Children[0].GetComponent<UIButton>()?.Click();
+    }
+
+    /// <summary>The index of the current panel's locked item under a screen point whose badge takes presses, off the badge; -1 for none.</summary>
+    private int LockedItemAt(System.Numerics.Vector2 screen)
+    {
+        if (Step != PackingStep.Choosing || leavingPanel != null || Runtime.TopLayer.IsShowing || unlock?.PopupShows == true) return -1;
+        if (ContentOf(CurrentPanel)?.Children is not { } items) return -1;
+        var p = Canvas.ScreenToCanvas(Runtime.Screen, screen);
+        for (int i = 0; i < items.Count && i < itemHavingRewardedVideo.Count; i++)
+        {
+            if (!itemHavingRewardedVideo[i] || items[i].Children.Count == 0) continue;
+            var badge = items[i].Children[0];
+            if (badge.tag != VideoTag || !badge.ActiveInHierarchy || badge.GetComponent<UIButton>() is not { interactable: true } b || b.ContainsCanvasPoint(p)) continue;
+            if (items[i].GetComponent<UIButton>() is { interactable: false } tile && tile.ContainsCanvasPoint(p)) return i;
+        }
+        return -1;
+    }
+
     /// <summary>The video button of item <paramref name="num"/> of the current panel: the offer of a video.</summary>
     public void VideoAdButtonPressed(int num)
     {

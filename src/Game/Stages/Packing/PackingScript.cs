@@ -61,7 +61,7 @@ public sealed partial class PackingScript : StageScript, IWhatNow
     /// Where the cake stands inside the box: low in the window, so that with the scene's shrink the doll's
     /// ears stay under the frame's top bar instead of poking through it.
     /// </summary>
-    public static readonly Vector3 InBox = new(0, -1.9f, 0);
+    public static readonly Vector3 InBox = new(0, -2f, 0);
 
     // ---- wired (the boxing) ----------------------------------------------------------------------------
 
@@ -149,10 +149,12 @@ public sealed partial class PackingScript : StageScript, IWhatNow
                 if (boxLid != null) now.Add(Touchable.Drag(boxLid, box));
                 break;
             case PackingStep.Choosing:
+                // The next free action first (the hand and the keys' ring start there): the done button
+                // once a choice is made, then the open designs; the locked ones' videos last.
+                if (nextDecorationButton != null) AddPressable(now, nextDecorationButton);
                 if (ContentOf(CurrentPanel)?.Children is { } items)
                     for (int i = 0; i < items.Count; i++) AddPressable(now, items[i]);
                 for (int i = 0; i < rewardedVideoButtons.Count; i++) AddPressable(now, rewardedVideoButtons[i]);
-                if (nextDecorationButton != null) AddPressable(now, nextDecorationButton);
                 break;
         }
     }
@@ -251,6 +253,7 @@ public sealed partial class PackingScript : StageScript, IWhatNow
 
     protected override void StageUpdate()
     {
+        PressLockedItem();
         if (doOnce || GameManager.rateUsActive) return;
         doOnce = true;
         if (cake != null) Runtime.Tweens.Move(cake, CakeRest, GameManager.gameSpeed).OnComplete(moved);
