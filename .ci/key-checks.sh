@@ -4,29 +4,16 @@
 # Screenshots with the focus ring go to $CI_ARTIFACTS (or artifacts/keys).
 # usage: key-checks.sh BIN_DIR
 set -euo pipefail
-bin=$(cd "${1:-src/Desktop/bin/Release/net10.0/linux-x64}" && pwd)
-game="$bin/sprinkle-street"
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache"
-out=${CI_ARTIFACTS:-$PWD/artifacts/keys}
-rm -rf "$out"
-mkdir -p "$out"
+source "$(dirname "$0")/window-lib.sh"
+window_checks_begin "${1:-}" keys
 
 cat > "$work/keys.sh" <<'INNER'
 set -euo pipefail
+source "$WINDOW_LIB"
 log="$WORK/keys.log"
 "$GAME" --scene 3 --mold 1 --size 1280x720 --until-scene 4 --data-dir "$WORK/d" --seed 1 --verbose > "$log" 2>&1 &
 pid=$!
-for i in $(seq 1 150); do grep -q "First frame" "$log" && break; sleep 0.2; done
-win=""
-for i in $(seq 1 50); do
-  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
-  [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
-  win=""
-  sleep 0.2
-done
-[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+wait_for_window "$log" $pid
 xdotool windowfocus --sync "$win" 2>/dev/null || true
 shots=0
 # What can be touched now, as the game writes it: the last block of "now:" lines.

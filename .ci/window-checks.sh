@@ -2,34 +2,19 @@
 # The game in a real window under Xvfb: one real click, a full autoplay around the line with
 # screenshots, and the sound mix written by OpenAL's wave output.
 set -euo pipefail
-bin=$(cd "$1" && pwd)
-game="$bin/sprinkle-street"
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-export XDG_DATA_HOME="$work/data" XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache"
-out=${CI_ARTIFACTS:-$PWD/artifacts/window}
-rm -rf "$out"
-mkdir -p "$out"
+source "$(dirname "$0")/window-lib.sh"
+window_checks_begin "$1" window
 
 # 1. Real clicks on a mold tile of the mold screen must lead on: an xdotool click (press and
 #    release within one frame) in a 1280 x 720 window, and a 10 ms click after the window was resized.
 cat > "$work/click.sh" <<'INNER'
 set -euo pipefail
+source "$WINDOW_LIB"
 # usage: click.sh NAME RESIZE_W RESIZE_H X Y HOLD
 name=$1 rw=$2 rh=$3 x=$4 y=$5 hold=$6
 "$GAME" --scene 1 --size 1280x720 --until-scene 2 --data-dir "$WORK/d-$name" --seed 1 --verbose > "$WORK/click-$name.log" 2>&1 &
 pid=$!
-# Wait for the first frame (the sprites are drawn first, slower on a cold cache), then find the window:
-# a window found earlier may be one SDL replaced while it started.
-for i in $(seq 1 150); do grep -q "First frame" "$WORK/click-$name.log" && break; sleep 0.2; done
-win=""
-for i in $(seq 1 50); do
-  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
-  [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
-  win=""
-  sleep 0.2
-done
-[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+wait_for_window "$WORK/click-$name.log" $pid
 if [ "$rw" != 0 ]; then xdotool windowsize "$win" "$rw" "$rh"; fi
 sleep 2
 xdotool mousemove --window "$win" "$x" "$y"
@@ -75,17 +60,11 @@ echo "   exit 2, the cause in the log"
 #    (each one draws the sprites again at 0.75 and at 1.5) must leave the process about where it started.
 cat > "$work/resize.sh" <<'INNER'
 set -euo pipefail
+source "$WINDOW_LIB"
 log="$WORK/resize-state/sprinkle-street/sprinkle-street.log"
 XDG_STATE_HOME="$WORK/resize-state" "$GAME" --scene 1 --size 1280x720 --data-dir "$WORK/d-resize" --verbose > "$WORK/resize.log" 2>&1 &
 pid=$!
-for i in $(seq 1 150); do grep -q "First frame" "$log" 2>/dev/null && break; sleep 0.2; done
-win=""
-for i in $(seq 1 50); do
-  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
-  [ -n "$win" ] && break
-  sleep 0.2
-done
-[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+wait_for_window "$log" $pid
 rss() { awk '/VmRSS/ { print int($2 / 1024) }' /proc/$pid/status; }
 sleep 2
 start=$(rss)
@@ -186,16 +165,10 @@ for i in range(8):
 PY
 cat > "$work/album.sh" <<'INNER'
 set -euo pipefail
+source "$WINDOW_LIB"
 "$GAME" --scene 0 --size 1280x720 --data-dir "$WORK/album-data" --seed 1 --verbose > "$WORK/album.log" 2>&1 &
 pid=$!
-for i in $(seq 1 150); do grep -q "First frame" "$WORK/album.log" && break; sleep 0.2; done
-win=""
-for i in $(seq 1 50); do
-  win=$(xdotool search --onlyvisible --name "Sprinkle Street" 2>/dev/null | tail -n1 || true)
-  [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
-  win=""; sleep 0.2
-done
-[ -n "$win" ] || { echo "the window did not appear"; kill $pid; exit 1; }
+wait_for_window "$WORK/album.log" $pid
 sleep 2
 # The picture button at canvas (700, 120), the second photo at (0, 168), the save button at (420, 10).
 xdotool mousemove --window "$win" 1167 270 click --window "$win" 1

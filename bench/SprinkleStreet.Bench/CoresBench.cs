@@ -21,16 +21,28 @@ namespace SprinkleStreet.Bench;
 /// </summary>
 public static class CoresBench
 {
-    /// <summary>A screen: where it starts, whether the demo player plays, what is opened first, and whether the network is there (the rating popup asks only online).</summary>
-    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null);
+    /// <summary>
+    /// A screen: where it starts, whether the demo player plays, what is opened first, and whether the
+    /// network is there (the rating popup asks only online). A still screen is left alone for
+    /// <see cref="LeftAloneSeconds"/> of game time once it is open, so the idle hand has calmed down and
+    /// rests while it is counted; photos: the album holds that many.
+    /// </summary>
+    public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null, bool Still = false, int Photos = 0);
+
+    /// <summary>
+    /// Game time a still screen is left alone before it is counted (run at once, in one pass): the hand
+    /// has shown five times and rests 20 s, from the 50th second to the 71st, and the count falls in that rest.
+    /// </summary>
+    public const int LeftAloneSeconds = 52;
 
     public static readonly Case[] Cases =
     {
         new("main menu, untouched", 0, false, "", false),
-        new("rating popup over the menu", 0, false, "", true),
-        new("exit popup over the menu", 0, false, "popup", false),
-        new("grown-ups' corner", 0, false, "corner", false),
-        new("photo album, nothing moving", 0, false, "album", false),
+        new("rating popup over the menu", 0, false, "", true, Still: true),
+        new("exit popup over the menu", 0, false, "popup", false, Still: true),
+        new("grown-ups' corner", 0, false, "corner", false, Still: true),
+        new("photo album, empty (camera wiggles)", 0, false, "album", false),
+        new("photo album, six photos", 0, false, "album", false, Still: true, Photos: 6),
         new("mold selection (demo player)", 1, true, ""),
         new("cake type selection (demo player)", 2, true, ""),
         new("mixing (demo player)", 3, true, ""),
@@ -55,9 +67,17 @@ public static class CoresBench
         }
     }
 
-    public static void Run(bool quick, string[] sizes)
+    /// <summary>One screen's figures at one size: the means of ours and of the bare replay over the rounds, and the worst pass of each.</summary>
+    public sealed record Row(string Size, Case Case, Figures Ours, Figures Bare, double WorstOurs, double WorstBare, double MaxFill)
     {
-        int rounds = quick ? 1 : 2;
+        public double Ratio => Ours.Cores / Bare.Cores;
+    }
+
+    public static List<Row> Run(bool quick, string[] sizes, string[]? only = null) => Run(quick ? 1 : 2, sizes, only);
+
+    public static List<Row> Run(int rounds, string[] sizes, string[]? only)
+    {
+        var rows = new List<Row>();
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-cores");
         try
         {
@@ -69,6 +89,7 @@ public static class CoresBench
                 Console.WriteLine($"  {"screen",-36} {"ours cores",10} {"bare cores",10} {"ratio",6} {"ours ms/f",9} {"bare ms/f",9} {"worst ours",10} {"worst bare",10} {"drawn/s",7} {"kept/s",6} {"draws",5} {"quads",5} {"fill",5} {"max fill",8}");
                 for (int c = 0; c < Cases.Length; c++)
                 {
+                    if (only is { Length: > 0 } && !only.Any(o => Cases[c].Name.Contains(o, StringComparison.OrdinalIgnoreCase))) continue;
                     var ours = new List<Figures>();
                     var bare = new List<Figures>();
                     for (int r = 0; r < rounds; r++)
@@ -80,6 +101,7 @@ public static class CoresBench
                     if (ours.Count == 0 || bare.Count == 0) { Console.WriteLine($"  {Cases[c].Name,-36} no figures"); continue; }
                     double M(List<Figures> l, Func<Figures, double> f) => l.Average(f);
                     double oc = M(ours, f => f.Cores), bc = M(bare, f => f.Cores);
+                    rows.Add(new Row(size, Cases[c], Mean(ours), Mean(bare), ours.Max(f => f.WorstMs), bare.Max(f => f.WorstMs), ours.Max(f => f.MaxFill)));
                     Console.WriteLine($"  {Cases[c].Name,-36} {oc,10:0.000} {bc,10:0.000} {oc / bc,6:0.00} {M(ours, f => f.ProcMsPerFrame),9:0.00} {M(bare, f => f.ProcMsPerFrame),9:0.00} {ours.Max(f => f.WorstMs),10:0.0} {bare.Max(f => f.WorstMs),10:0.0} {M(ours, f => f.Drawn),7:0.0} {M(ours, f => f.Kept),6:0.0} {M(ours, f => f.Draws),5:0.0} {M(ours, f => f.Quads),5:0} {M(ours, f => f.Fill),5:0.00} {ours.Max(f => f.MaxFill),8:0.00}");
                 }
             }
@@ -87,7 +109,12 @@ public static class CoresBench
             Console.WriteLine("  drawn/kept: passes a second that drew a picture or kept the one shown; draws, quads: per drawn picture; fill: quad area in screens, mean and most; the bare window draws every picture");
         }
         finally { data.Delete(true); }
+        return rows;
     }
+
+    private static Figures Mean(List<Figures> l) =>
+        new(l.Average(f => f.Cores), l.Average(f => f.ProcMsPerFrame), l.Average(f => f.WorstMs), l.Average(f => f.Drawn), l.Average(f => f.Kept),
+            l.Average(f => f.Draws), l.Average(f => f.Quads), l.Average(f => f.Fill), l.Max(f => f.MaxFill), l.Average(f => f.RssMiB));
 
     private static string? Child(string data, string what, string c, string size, string mode, string quads)
     {
@@ -124,18 +151,52 @@ public static class CoresBench
             Cake = 0,
             Width = int.Parse(parts[0], CultureInfo.InvariantCulture),
             Height = int.Parse(parts[1], CultureInfo.InvariantCulture),
-            DataDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            DataDir = k.Photos > 0 ? AlbumData(k.Photos) : Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Frames = warmOnly ? 90 : null,
         };
         var content = new ContentFolder(ContentFolder.Locate());
         using var log = new FileLog(Environment.GetEnvironmentVariable("XDG_STATE_HOME")!, console: false);
         using var game = new SprinkleGame(options, content, log);
         // The first start answers the ad consent (no), so the screens after it open on the menu itself.
-        var probe = new GameProbe(game, warmOnly ? "consent" : k.Setup, quadFile);
+        var probe = new GameProbe(game, warmOnly ? "consent" : k.Setup, quadFile, !warmOnly && k.Still);
         game.Components.Add(probe);
         game.Run();
         if (probe.Result is { } r) Console.WriteLine("figures " + r.Line());
         return 0;
+    }
+
+    /// <summary>
+    /// A data folder beside the shared one, with its answers (the notices seen) and an album of
+    /// <paramref name="photos"/> cakes of both molds, made once.
+    /// </summary>
+    private static string AlbumData(int photos)
+    {
+        var shared = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
+        var folder = Directory.CreateDirectory(shared + "-album").FullName;
+        var prefs = Path.Combine(shared, "preferences.json");
+        if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(folder, "preferences.json"), overwrite: true);
+        var store = new PhotoStore(folder, new RecordingLog());
+        string[][] layers =
+        {
+            new[] { "decoration/cream_square_strawberry", "decoration/syrup_square_2", "decoration/sprinkle_square_3" },
+            new[] { "decoration/cream_circle_chocolate", "decoration/syrup_circle_4", "decoration/sprinkle_circle_1" },
+        };
+        for (int i = store.Count; i < photos; i++)
+        {
+            int mold = i % 2;
+            store.Add(new PhotoDescription
+            {
+                mold = mold,
+                cake = i % 6,
+                layers = layers[mold].Select((id, n) => new PhotoPart("Layer" + n, id, 0, 0.3f * n)).ToArray(),
+                doll = new PhotoPart("Doll", "decoration/doll_bear", 0, 1.7f),
+                box = i % 5,
+                ribbon = (i + 2) % 5,
+                date = new DateTimeOffset(2026, 12, 20, 10 + i, 0, 0, TimeSpan.Zero),
+            });
+        }
+        store.Flush();
+        return folder;
     }
 
     /// <summary>A bare window replaying the quads the game drew, on the same pages, paced like the game.</summary>
@@ -214,11 +275,14 @@ public static class CoresBench
         private int keptSeen;
         private bool drewThisPass;
 
-        public GameProbe(SprinkleGame game, string setup, string quadFile) : base(game)
+        private readonly bool leftAlone;
+
+        public GameProbe(SprinkleGame game, string setup, string quadFile, bool leftAlone) : base(game)
         {
             this.game = game;
             this.setup = setup;
             this.quadFile = quadFile;
+            this.leftAlone = leftAlone;
         }
 
         public Figures? Result => meter.Result;
@@ -235,6 +299,9 @@ public static class CoresBench
             pass++;
             if (pass == 1) game.Renderer.BeforePassEnds = b => { if (meter.Measuring) capture.Copy(b); };
             if (pass == (setup == "consent" ? 40 : 30)) SetUp(game.Runtime);
+            // A still screen left alone: its game time runs on at once, as if nobody had touched it for a while.
+            if (pass == 60 && leftAlone)
+                for (int i = 0; i < LeftAloneSeconds * 60; i++) game.Runtime.Tick((float)FramePacer.Step);
             long kept = game.Figures.Kept;
             if (meter.Measuring && kept > lastKept) keptSeen++;
             lastKept = kept;

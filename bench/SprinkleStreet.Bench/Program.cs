@@ -9,7 +9,9 @@ namespace SprinkleStreet.Bench;
 ///   dotnet run -c Release --project bench/SprinkleStreet.Bench [-- WHAT [--quick]]
 /// WHAT is runtime (the default: headless frame figures), scenes (every scene in a window, ours against
 /// a bare replay of the same quads), window (500 sprites in a window), memory (resident memory against a
-/// bare window), startup (time to the first frame, cold and warm), or all; replay-check fails unless the
+/// bare window), startup (time to the first frame, cold and warm), cores (each screen's whole process in the
+/// game's own window), pacer (what the wait between frames costs), or all; table runs what the README's
+/// tables need and prints them as Markdown (about 15 minutes; --quick about 11); replay-check fails unless the
 /// bare replay draws exactly what the game drew; --quick shortens scenes,
 /// memory and startup to a quick look; album times the album's start-up with 10,000 photo files. Those that open a window need a display (under Xvfb, prefix
 /// xvfb-run -a -s "-screen 0 1920x1080x24").
@@ -36,8 +38,13 @@ public static class Program
             case "startup":
                 StartupBench.Run(quick);
                 return 0;
+            case "table":
+                return TableBench.Run(quick);
+            case "pacer":
+                Console.WriteLine($"the pacer's wait alone, 60 frames a second for 10 s: {TableBench.PacerWaitCores(TimeSpan.FromSeconds(10)):0.000} cores");
+                return 0;
             case "cores":
-                CoresBench.Run(quick, Sizes(args));
+                CoresBench.Run(quick, Sizes(args), Only(args));
                 return 0;
             case "all":
                 Runtime();
@@ -77,11 +84,11 @@ public static class Program
                 return CoresBench.RunGame(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2], args[3] == "warm", args[4]);
             case "cores-bare" when args.Length == 5:
                 return CoresBench.RunBare(args[2], args[4]);
-            case "bare-window" when args.Length == 2 && TrySize(args[1], out var w, out var h):
-                using (var bare = new BareWindow(w, h)) bare.Run();
+            case "bare-window" when args.Length >= 2 && TrySize(args[1], out var w, out var h):
+                using (var bare = new BareWindow(w, h, args[2..])) bare.Run();
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: runtime, scenes, window, memory, startup, cores [--size WxH], all (each with --quick), alloc N, garbage, physics-alloc, album, replay-check; all but runtime, physics-alloc and album need a display.");
+                Console.Error.WriteLine($"Unknown bench '{string.Join(' ', args)}'. Known: table (the README's tables), runtime, scenes, window, memory, startup, cores [--size WxH] [--only WORD], all (each with --quick), pacer, alloc N, garbage, physics-alloc, album, replay-check; all but runtime, physics-alloc and album need a display.");
                 return 2;
         }
     }
@@ -118,6 +125,14 @@ public static class Program
         var sizes = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--size" && TrySize(args[i + 1], out _, out _)) sizes.Add(args[i + 1]);
         return sizes.Count > 0 ? sizes.ToArray() : new[] { "1280x720", "1920x1080" };
+    }
+
+    /// <summary>The screens asked with --only WORD (more than one may be given): those whose name holds a word; all by default.</summary>
+    private static string[] Only(string[] args)
+    {
+        var only = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--only") only.Add(args[i + 1]);
+        return only.ToArray();
     }
 
     private static bool TrySize(string text, out int w, out int h)

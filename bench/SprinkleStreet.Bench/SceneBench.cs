@@ -311,7 +311,8 @@ public sealed class SceneBench : BenchWindow
         var psi = SelfProcess.Start("scenes-here", quick ? "--quick" : null);
         using var sound = SoundOutput.ForChild(psi);
         using var p = Process.Start(psi)!;
-        Console.Write(p.StandardOutput.ReadToEnd());
+        foreach (var line in p.StandardOutput.ReadToEnd().Split('\n'))
+            if (line.Length > 0 && !line.StartsWith(RowPrefix, StringComparison.Ordinal)) Console.WriteLine(line);
         p.WaitForExit();
         return p.ExitCode;
     }
@@ -321,7 +322,51 @@ public sealed class SceneBench : BenchWindow
         using var game = new SceneBench(PlansFor(quick));
         game.Run();
         game.Report(Console.Out);
+        game.WriteRows(Console.Out);
         return 0;
+    }
+
+    /// <summary>A warm playthrough's figures, as the bench's table needs them (ms per frame, bytes per frame).</summary>
+    public sealed record Row(string Scene, int Mold, double OursMs, double BareMs, double DrawMs, double AllOursMs, double AllBareMs, double PresentOursMs,
+        double WorstOursMs, double WorstBareMs, double Fill, double MaxFill, double Draws, double BytesMean, long BytesMax, long Gen0);
+
+    public const string RowPrefix = "scene-row\t";
+
+    /// <summary>The warm playthroughs' figures, one tab-separated line each, for the bench's table to read.</summary>
+    private void WriteRows(TextWriter o)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var t = warm[i];
+            if (t.frames == 0 || t.bareFrames == 0) continue;
+            double f = t.frames, b = t.bareFrames;
+            var values = new object[]
+            {
+                SceneCatalog.NameOf(plans[i].Scene), plans[i].Mold, t.oursNs / f / 1e6, t.bareNs / f / 1e6, t.drawNs / f / 1e6, t.oursAllNs / f / 1e6, t.bareAllNs / b / 1e6,
+                t.oursPresentNs / f / 1e6, t.oursWorstNs / 1e6, t.bareWorstNs / 1e6, t.fill / f, t.maxFill, t.oursDraws / f, t.bytes / f, t.maxBytes, t.gen0,
+            };
+            o.WriteLine(RowPrefix + string.Join('\t', values.Select(v => Convert.ToString(v, c))));
+        }
+    }
+
+    /// <summary>Runs the scene bench in a child and reads its rows (its text goes to standard error, as progress).</summary>
+    public static List<Row> Rows(bool quick)
+    {
+        var psi = SelfProcess.Start("scenes-here", quick ? "--quick" : null);
+        using var sound = SoundOutput.ForChild(psi);
+        using var p = Process.Start(psi)!;
+        var rows = new List<Row>();
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var line in p.StandardOutput.ReadToEnd().Split('\n'))
+        {
+            if (!line.StartsWith(RowPrefix, StringComparison.Ordinal)) { if (line.Length > 0) Console.Error.WriteLine(line); continue; }
+            var v = line[RowPrefix.Length..].TrimEnd('\r').Split('\t');
+            double D(int i) => double.Parse(v[i], c);
+            rows.Add(new Row(v[0], int.Parse(v[1], c), D(2), D(3), D(4), D(5), D(6), D(7), D(8), D(9), D(10), D(11), D(12), D(13), long.Parse(v[14], c), long.Parse(v[15], c)));
+        }
+        p.WaitForExit();
+        return rows;
     }
 
     /// <summary>

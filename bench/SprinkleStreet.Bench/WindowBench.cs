@@ -109,18 +109,32 @@ public sealed class WindowBench : BenchWindow
 public sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
     private SpriteAtlas? atlas;
+    private readonly string[] scenes;
 
-    public BareWindow(int width, int height)
+    /// <param name="scenes">The scenes the game showed, in order: their sprites are put on the pages as the game put them.</param>
+    public BareWindow(int width, int height, params string[] scenes)
     {
+        this.scenes = scenes;
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height, SynchronizeWithVerticalRetrace = true, PreferMultiSampling = false };
         IsFixedTimeStep = false;
     }
+
+    /// <summary>The sprite pages held, once the content is loaded.</summary>
+    public int Pages => atlas?.Pages.Count ?? 0;
 
     protected override void LoadContent()
     {
         var pp = GraphicsDevice.PresentationParameters;
         var content = new ContentFolder(ContentFolder.Locate());
         atlas = SpriteAtlas.Build(GraphicsDevice, content, SpriteAtlas.ScaleForWindow(pp.BackBufferWidth, pp.BackBufferHeight), Path.Combine(SprinkleStreet.Desktop.Os.GameFolders.Cache, "atlas"), new RecordingLog());
+        // One page a scene: each scene's set goes on the pages as it would at its load (its backgrounds
+        // in their places, its sprites packed beside the glyph band, further pages where they spill).
+        foreach (var scene in scenes)
+        {
+            atlas.SceneShown = scene;
+            atlas.KeepResident(ScenePage.SpritesOf(content, scene));
+        }
+        Console.WriteLine($"pages {atlas.Pages.Count}");
     }
 
     protected override void Dispose(bool disposing)
@@ -146,10 +160,14 @@ public static class MemoryBench
 {
     public static readonly (int w, int h)[] Sizes = { (1280, 720), (1920, 1080) };
 
-    public static void Run(bool quick)
+    /// <summary>One size's figures: resident MiB of the game and of its bare window, and the sprite pages each held.</summary>
+    public sealed record Row(string Size, double Menu, double MenuBare, int MenuPages, int MenuBarePages, double Playing, double PlayingBare, int PlayingPages, int PlayingBarePages, string LastScene);
+
+    public static List<Row> Run(bool quick)
     {
         int seconds = quick ? 10 : 30;
-        Console.WriteLine($"resident memory after {seconds} s, MiB, each window alone   menu  ratio  playing  ratio  bare window holding the same pages");
+        var rows = new List<Row>();
+        Console.WriteLine($"resident memory after {seconds} s, MiB, each window alone, against a bare window holding the same pages (the scenes the game showed, packed the same way)");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
         try
         {
@@ -158,42 +176,73 @@ public static class MemoryBench
                 string size = $"{w}x{h}";
                 // A first start fills the sprite cache the measured ones read.
                 Measure(Game(data.FullName, "warm", "--size", size, "--frames", "30"), 0, untilExit: true);
-                double m = Measure(Game(data.FullName, "menu", "--size", size), seconds);
-                double g = Measure(Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size), seconds);
-                var bare = SelfProcess.Start("bare-window", size);
-                bare.RedirectStandardError = true;
-                // The bare window holds the same pages, read from the same cache.
-                bare.Environment["XDG_CACHE_HOME"] = Path.Combine(data.FullName, "cache");
-                double b = Measure(bare, seconds);
-                Console.WriteLine($"  {size,-46} {m,6:0} {m / b,6:0.00} {g,8:0} {g / b,6:0.00} {b,12:0}");
+                var m = Measure(Game(data.FullName, "menu", "--size", size, "--verbose"), seconds);
+                var g = Measure(Game(data.FullName, "playing", "--scene", "4", "--autoplay", "--seed", "1", "--size", size, "--verbose"), seconds);
+                // Each bare window holds the pages its game held: the same scenes' sprites put on them in the same order.
+                var bm = Measure(Bare(data.FullName, size, m.scenes), seconds);
+                var bg = Measure(Bare(data.FullName, size, g.scenes), seconds);
+                var row = new Row(size, m.rss, bm.rss, m.pages, bm.pages, g.rss, bg.rss, g.pages, bg.pages, g.scenes.LastOrDefault() ?? "");
+                rows.Add(row);
+                Console.WriteLine($"  {size,-10} menu {m.rss,5:0} / bare {bm.rss,5:0} = {m.rss / bm.rss,4:0.00} ({m.pages}/{bm.pages} pages)   playing {g.rss,5:0} / bare {bg.rss,5:0} = {g.rss / bg.rss,4:0.00} ({g.pages}/{bg.pages} pages, {g.scenes.Count} scenes, the last {row.LastScene})");
             }
         }
         finally
         {
             data.Delete(true);
         }
+        return rows;
     }
 
+    /// <summary>A bare window at the size, on the same sprite cache, putting the scenes' sprites on its pages.</summary>
+    private static ProcessStartInfo Bare(string data, string size, List<string> scenes)
+    {
+        var bare = SelfProcess.Start(["bare-window", size, .. scenes]);
+        bare.RedirectStandardError = true;
+        bare.Environment["XDG_CACHE_HOME"] = Path.Combine(data, "cache");
+        return bare;
+    }
+
+    /// <summary>What a window held when its memory was read: resident MiB, sprite pages, the scenes it showed.</summary>
+    private readonly record struct Held(double rss, int pages, List<string> scenes);
+
     /// <summary>Starts a window, waits, reads its resident memory and stops it (or lets it end by itself).</summary>
-    private static double Measure(ProcessStartInfo psi, int seconds, bool untilExit = false)
+    private static Held Measure(ProcessStartInfo psi, int seconds, bool untilExit = false)
     {
         using var sound = SoundOutput.ForChild(psi);
         using var p = Process.Start(psi)!;
+        var scenes = new List<string>();
+        int pages = 0;
+        // Its output is read as it comes, so it never blocks on a full pipe: the scenes it showed and its pages.
+        void Read(object sender, DataReceivedEventArgs e)
+        {
+            var line = e.Data;
+            if (line == null) return;
+            lock (scenes)
+            {
+                if (line.StartsWith(SprinkleStreet.Desktop.SprinkleGame.SceneOnPagesPrefix + "\"", StringComparison.Ordinal))
+                {
+                    int end = line.IndexOf('"', SprinkleStreet.Desktop.SprinkleGame.SceneOnPagesPrefix.Length + 1);
+                    if (end < 0) return;
+                    scenes.Add(line[(SprinkleStreet.Desktop.SprinkleGame.SceneOnPagesPrefix.Length + 1)..end]);
+                    var rest = line[(end + " on ".Length + 1)..].Split(' ');
+                    if (int.TryParse(rest[0], CultureInfo.InvariantCulture, out int n)) pages = n;
+                }
+                else if (line.StartsWith("pages ", StringComparison.Ordinal) && int.TryParse(line[6..], CultureInfo.InvariantCulture, out int b)) pages = b;
+            }
+        }
         try
         {
-            // Its output is read as it comes, so it never blocks on a full pipe.
-            p.OutputDataReceived += Ignore; p.ErrorDataReceived += Ignore; p.BeginOutputReadLine(); p.BeginErrorReadLine();
-            if (untilExit) { p.WaitForExit(TimeSpan.FromMinutes(2)); return double.NaN; }
+            p.OutputDataReceived += Read; p.ErrorDataReceived += Read; p.BeginOutputReadLine(); p.BeginErrorReadLine();
+            if (untilExit) { p.WaitForExit(TimeSpan.FromMinutes(2)); return new Held(double.NaN, 0, scenes); }
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            return ResidentMiB(p);
+            double rss = ResidentMiB(p);
+            lock (scenes) return new Held(rss, pages, scenes.ToList());
         }
         finally
         {
             Stop(p);
         }
     }
-
-    private static void Ignore(object sender, DataReceivedEventArgs e) { }
 
     /// <summary>The game with its settings and log in a scratch folder of its own, not the player's.</summary>
     private static ProcessStartInfo Game(string data, string name, params string[] args)
@@ -233,8 +282,12 @@ public static class MemoryBench
 /// </summary>
 public static class StartupBench
 {
-    public static void Run(bool quick)
+    /// <summary>One size's start-up: the medians of the cold and the warm starts, in ms.</summary>
+    public sealed record Row(string Size, double Cold, double Warm, string ColdText, string WarmText);
+
+    public static List<Row> Run(bool quick)
     {
+        var rows = new List<Row>();
         int repeats = quick ? 1 : 3;
         var cache = Directory.CreateTempSubdirectory("sprinkle-bench-cache");
         var data = Directory.CreateTempSubdirectory("sprinkle-bench-data");
@@ -255,6 +308,7 @@ public static class StartupBench
                     warm[i] = FirstFrameMs(size, cache.FullName, data.FullName, mesa);
                 }
                 Console.WriteLine($"  {size,-64} {Figure(cold),17} {Figure(warm),19}");
+                rows.Add(new Row(size, Median(cold), Median(warm), Figure(cold), Figure(warm)));
             }
         }
         finally
@@ -262,6 +316,13 @@ public static class StartupBench
             cache.Delete(true);
             data.Delete(true);
         }
+        return rows;
+    }
+
+    private static double Median(double[] ms)
+    {
+        var sorted = ms.Where(m => !double.IsNaN(m)).Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 
     /// <summary>Where Mesa keeps its shader cache when nobody moves it: the user's cache folder.</summary>

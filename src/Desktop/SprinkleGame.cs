@@ -47,6 +47,9 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The debug line written as each scene is shown: its name and the sprite pages held (the memory bench reads it).</summary>
+    public const string SceneOnPagesPrefix = "Scene shown: ";
+
     // For the bench, which runs scenes in this window class and counts what they cost.
     internal Runtime Runtime => runtime;
     internal SceneRenderer Renderer => renderer;
@@ -128,10 +131,16 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         log.Debug($"Sprites ready in {atlas.BuildTime.TotalMilliseconds:0} ms ({(atlas.LoadedFromCache ? "from the cache" : "drawn")}, scale {atlas.Scale:0.###}, {atlas.Pages.Count} page(s)).");
         renderer = new SceneRenderer(GraphicsDevice, atlas, fonts);
         // A scene's backgrounds go into the sprite pages as it loads, in place of the last scene's.
-        runtime.SceneLoaded += _ => renderer.Atlas.KeepResidentFor(runtime);
+        runtime.SceneLoaded += _ =>
+        {
+            renderer.Atlas.KeepResidentFor(runtime);
+            log.Debug($"{SceneOnPagesPrefix}\"{runtime.ActiveSceneName}\" on {renderer.Atlas.Pages.Count} sprite page(s).");
+        };
         debug = new DebugOverlay(GraphicsDevice, renderer, fonts);
         renderer.FocusRing = new FocusRingDrawer();
         SdlPointerEvents.Install(runtime.Input, WindowToBackBuffer, log);
+        // A window uncovered or shown again is drawn again at once; only where that cannot be heard is a still picture redrawn often.
+        refreshEvery = WindowExposure.Install() ? RefreshWhenExposureHeard : RefreshEvery;
         // Typed characters arrive as events (the grown-ups' gate takes its digits from them).
         Window.TextInput += (_, e) => runtime.Input.QueueTyped(e.Character);
         DesktopWindow.SetIcon(Window.Handle, Path.Combine(content.Root, "icon", "sprinkle-street.svg"), log);
@@ -326,8 +335,11 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>A still picture is drawn again this often all the same, in case the window was uncovered.</summary>
+    /// <summary>A still picture is drawn again this often all the same, in case the window was uncovered unheard.</summary>
     private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(0.5);
+    /// <summary>The same where the window's "uncovered" events are heard (<see cref="WindowExposure"/>): a safety net only.</summary>
+    private static readonly TimeSpan RefreshWhenExposureHeard = TimeSpan.FromSeconds(2);
+    private TimeSpan refreshEvery = RefreshEvery;
     private readonly System.Diagnostics.Stopwatch sincePresented = new();
     /// <summary>Set when the focus changed or the sprites were rebuilt: the next frame is drawn whatever it holds.</summary>
     private bool drawAnyway = true;
@@ -336,12 +348,13 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// Whether the prepared frame must be drawn and presented: it differs from the one on the screen, or
     /// something reads the picture (the F3 figures, a screenshot, a photo saved), or the focus changed, or
-    /// the picture on the screen is older than <see cref="RefreshEvery"/>, or the keys' focus ring shows
-    /// (it is drawn over the prepared frame and beats, so a still scene under it is no still picture).
+    /// the window was uncovered, or the picture on the screen is older than <see cref="refreshEvery"/>, or the
+    /// keys' focus ring shows (it is drawn over the prepared frame and beats, so a still scene under it is no
+    /// still picture).
     /// </summary>
     private bool MustPresent() =>
-        drawAnyway || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true || KeyFocus.Of(runtime).Shown
-        || !sincePresented.IsRunning || sincePresented.Elapsed >= RefreshEvery || !renderer.LooksAsPresented;
+        drawAnyway || WindowExposure.TakeExposed() || debug.Visible || pendingExport != null || screenshots?.Due(runtime) == true || KeyFocus.Of(runtime).Shown
+        || !sincePresented.IsRunning || sincePresented.Elapsed >= refreshEvery || !renderer.LooksAsPresented;
 
     private void HandleFocus()
     {
@@ -454,5 +467,57 @@ public sealed class SprinkleGame : Microsoft.Xna.Framework.Game
             raiseWatcher?.Dispose();
         }
         base.Dispose(disposing);
+    }
+}
+
+/// <summary>
+/// Hears from SDL when the window's picture may have been lost: uncovered (exposed), shown or restored.
+/// The window then draws its picture again at once, so a still screen need not be redrawn on a timer
+/// in case it was covered. SDL calls the watch on the main thread while MonoGame pumps events.
+/// </summary>
+internal static unsafe class WindowExposure
+{
+    private const uint WindowEvent = 0x200;
+    // SDL_WindowEventID: shown, exposed, restored.
+    private const byte Shown = 1, Exposed = 3, Restored = 9;
+
+    private static bool installed;
+    private static volatile bool exposed;
+
+    /// <summary>Installs the watch once; false when SDL or its function cannot be found.</summary>
+    public static bool Install()
+    {
+        if (installed) return true;
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2.so", "SDL2.dll", "libSDL2.dylib" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var lib)) continue;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) continue;
+            var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint, void>)add;
+            addWatch(&Watch, 0);
+            installed = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>True once after the window was uncovered, shown or restored.</summary>
+    public static bool TakeExposed()
+    {
+        if (!exposed) return false;
+        exposed = false;
+        return true;
+    }
+
+    /// <summary>What SDL hands the watch for a window event: its kind (SDL_WindowEvent's byte at 12).</summary>
+    internal static void Heard(uint type, byte windowEvent)
+    {
+        if (type == WindowEvent && windowEvent is Shown or Exposed or Restored) exposed = true;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int Watch(nint userdata, byte* e)
+    {
+        Heard(*(uint*)e, e[12]);
+        return 0;
     }
 }

@@ -8,7 +8,8 @@ namespace SprinkleStreet.Game.Core;
 /// hand shows the next thing to do, taken from the game's answer to "what now?" (<see cref="WhatNow"/>).
 /// It presses what is to be tapped, presses and holds what is to be held, or carries a faint copy of the
 /// item from the item to its target and lets go; then it rests and shows again every few seconds until
-/// the child acts. Progress is the answer changing, or a press landing. The hand only draws: it takes no
+/// the child acts, resting longer each time once it has shown a few times unanswered (a screen left
+/// alone holds still, and costs the machine next to nothing). Progress is the answer changing, or a press landing. The hand only draws: it takes no
 /// step and catches no press. Where a thing is to be carried, its target glows softly all the time, not
 /// only while the thing is carried. A tap on something the game cannot take now gets an answer too
 /// (see <see cref="OnUnwantedTap"/>).
@@ -32,6 +33,13 @@ public sealed partial class IdleHint : Script
     public const float IdleSeconds = 2.5f;
     /// <summary>Seconds the hand rests between two showings.</summary>
     public const float RestSeconds = 2.5f;
+    /// <summary>
+    /// Showings that rest <see cref="RestSeconds"/>; left alone longer, the hand calms down: each rest
+    /// after these is twice the one before, up to <see cref="LongestRest"/>, so a screen nobody plays
+    /// holds still most of the time. Any progress brings the quick pace back.
+    /// </summary>
+    public const int QuickShowings = 3;
+    public const float LongestRest = 20f;
     /// <summary>How long one showing of a tap (or a hold) lasts.</summary>
     public const float TapShowSeconds = 1.4f;
     /// <summary>How long one showing of a carry lasts.</summary>
@@ -58,6 +66,8 @@ public sealed partial class IdleHint : Script
     private Touchable shown;
     /// <summary>The next showing starts without waiting (a tap that could not be taken asked for it).</summary>
     private bool showSoon;
+    /// <summary>Showings since the last progress.</summary>
+    private int unanswered;
     private float glowClock;
 
     // Looked up once per sprite id, then kept: the content's own lookup builds a key string.
@@ -157,18 +167,22 @@ public sealed partial class IdleHint : Script
         StepWobble(dt);
         if (soonAsked) { soonAsked = false; showSoon = true; }
 
-        if (progress) { idle = 0; StopShowing(); }
+        if (progress) { idle = 0; unanswered = 0; StopShowing(); }
         else idle += dt;
         if (now.Count == 0) { StopShowing(); return; }
 
         if (showing >= 0)
         {
             showing += dt;
-            if (showing >= showLength) { showing = -1; idle = IdleSeconds - RestSeconds; }
+            if (showing >= showLength) { showing = -1; idle = IdleSeconds - RestAfter(unanswered); }
             else { Place(); return; }
         }
         if (idle >= IdleSeconds || (showSoon && !input.rawHeld)) StartShowing();
     }
+
+    /// <summary>How long the hand rests after the <paramref name="shown"/>-th showing without progress.</summary>
+    public static float RestAfter(int shown) =>
+        shown < QuickShowings ? RestSeconds : MathF.Min(RestSeconds * MathF.Pow(2, shown - QuickShowings + 1), LongestRest);
 
     private void StopShowing()
     {
@@ -185,6 +199,7 @@ public sealed partial class IdleHint : Script
         showing = 0;
         idle = IdleSeconds;
         Showings++;
+        unanswered++;
         if (shown.Kind == TouchKind.Drag) TakeGhost(shown.Thing);
         else ghostCount = 0;
         Runtime.Log.Debug(LineFor(Runtime.ActiveSceneName, shown));

@@ -51,6 +51,11 @@ public sealed class MainMenuScript : Script, IWhatNow
     private SceneObject? albumButton, grownUpsButton;
     private readonly List<SceneObject> tyres = new(4);
     private Action? arrived, walkedIn, playShown, secondHorn;
+    // Under a popup or a card the menu behind holds still: the gear, the mascot's bounce and the buttons' pulse pause.
+    private readonly WhatNow covering = new();
+    private readonly List<Touchable> coveringAnswer = new(8);
+    private readonly Animator?[] idleMotion = new Animator?[3];
+    private bool stilled;
 
     public override void Start()
     {
@@ -73,6 +78,10 @@ public sealed class MainMenuScript : Script, IWhatNow
         opened = false;
         albumButton = Runtime.Objects.FindFirst<AlbumDoor>(includeInactive: true)?.gameObject;
         grownUpsButton = Runtime.Objects.FindFirst<GrownUpsMenu>(includeInactive: true)?.openButton;
+        idleMotion[0] = character!.GetComponent<Animator>();
+        idleMotion[1] = playbutton!.GetComponent<Animator>();
+        idleMotion[2] = albumButton?.GetComponent<Animator>();
+        stilled = false;
     }
 
     /// <summary>With the privacy panel up the menu answers as a popup over itself.</summary>
@@ -103,8 +112,15 @@ public sealed class MainMenuScript : Script, IWhatNow
 
     public override void Update()
     {
+        // Covered by a popup or a card, the menu holds still (nothing behind the card needs drawing again); uncovered, it goes on.
+        bool covered = Runtime.TopLayer.IsShowing || covering.Collect(Runtime, coveringAnswer) > WhatNow.SceneOrder;
+        if (covered != stilled)
+        {
+            stilled = covered;
+            foreach (var anim in idleMotion) if (anim != null) anim.speed = covered ? 0 : 1;
+        }
         // Per frame: the gear is held at its speed whatever the physics did to it.
-        if (gearBody != null) gearBody.angularVelocity = speed;
+        if (gearBody != null) gearBody.angularVelocity = covered ? 0 : speed;
     }
 
     private void Arrived()
