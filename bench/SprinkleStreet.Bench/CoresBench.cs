@@ -6,6 +6,7 @@ using SprinkleStreet.Desktop;
 using SprinkleStreet.Desktop.Os;
 using SprinkleStreet.Desktop.Rendering;
 using SprinkleStreet.Game.Album;
+using SprinkleStreet.Game.Core;
 using SprinkleStreet.Game.Menus;
 using SprinkleStreet.Platform;
 
@@ -24,16 +25,17 @@ public static class CoresBench
     /// <summary>
     /// A screen: where it starts, whether the demo player plays, what is opened first, and whether the
     /// network is there (the rating popup asks only online). A still screen is left alone for
-    /// <see cref="LeftAloneSeconds"/> of game time once it is open, so the idle hand has calmed down and
-    /// rests while it is counted; photos: the album holds that many.
+    /// <see cref="LeftAloneSeconds"/> of game time once it is open, so the idle hand keeps its calm pace,
+    /// and is counted over one whole showing and rest of it; photos: the album holds that many.
     /// </summary>
     public sealed record Case(string Name, int Scene, bool Autoplay, string Setup, bool? Online = null, bool Still = false, int Photos = 0);
 
     /// <summary>
-    /// Game time a still screen is left alone before it is counted (run at once, in one pass): the hand
-    /// has shown five times and rests 20 s, from the 50th second to the 71st, and the count falls in that rest.
+    /// Game time a still screen is left alone before it is counted (run at once, in one pass): past the
+    /// hand's three quick showings, so from then on a tap's showing (1.4 s) and its rest (5 s) take turns,
+    /// and <see cref="MeasuredPasses"/> hold exactly one of each wherever the count begins.
     /// </summary>
-    public const int LeftAloneSeconds = 52;
+    public const int LeftAloneSeconds = 20;
 
     public static readonly Case[] Cases =
     {
@@ -53,7 +55,10 @@ public static class CoresBench
         new("delivery (demo player)", 8, true, ""),
     };
 
-    public const int WarmPasses = 240, MeasuredPasses = 300;
+    public const int WarmPasses = 240;
+
+    /// <summary>Passes counted: one whole showing of a tap and one calm rest of the idle hand (6.4 s).</summary>
+    public const int MeasuredPasses = (int)((IdleHint.TapShowSeconds + IdleHint.LongestRest) * 60 + 0.5f);
 
     /// <summary>One child's figures, as it prints them on one line.</summary>
     public sealed record Figures(double Cores, double ProcMsPerFrame, double WorstMs, double Drawn, double Kept, double Draws, double Quads, double Fill, double MaxFill, double RssMiB)

@@ -35,11 +35,12 @@ public sealed partial class IdleHint : Script
     public const float RestSeconds = 2.5f;
     /// <summary>
     /// Showings that rest <see cref="RestSeconds"/>; left alone longer, the hand calms down: each rest
-    /// after these is twice the one before, up to <see cref="LongestRest"/>, so a screen nobody plays
-    /// holds still most of the time. Any progress brings the quick pace back.
+    /// after these is twice the one before, up to <see cref="LongestRest"/>: still every few seconds for a
+    /// child who is looking, and a screen nobody plays holds still most of the time. Any progress brings
+    /// the quick pace back.
     /// </summary>
     public const int QuickShowings = 3;
-    public const float LongestRest = 20f;
+    public const float LongestRest = 5f;
     /// <summary>How long one showing of a tap (or a hold) lasts.</summary>
     public const float TapShowSeconds = 1.4f;
     /// <summary>How long one showing of a carry lasts.</summary>

@@ -108,12 +108,12 @@ public class IdleHintTests
     [InlineData("left alone 2.4 s: no hint yet", 2.4f, null, 0)]
     [InlineData("left alone 2.6 s: the hand shows", 2.6f, null, 1)]
     [InlineData("left alone 8 s: it has shown again after resting", 8f, null, 2)]
-    // A carry shows for 2 s: at 2.5, 7, 11.5 (three quick showings), then after rests of 5, 10 and 20 s at 18.5, 30.5, 52.5.
+    // A carry shows for 2 s: at 2.5, 7, 11.5 (three quick showings), then after rests of 5 s at 18.5, 25.5, 32.5 …
     [InlineData("left alone 18 s: three quick showings, then a longer rest", 18f, null, 3)]
     [InlineData("left alone 19 s: the fourth showing after a rest of 5 s", 19f, null, 4)]
-    [InlineData("left alone 30 s: the fifth waits a rest of 10 s", 30f, null, 4)]
-    [InlineData("left alone 52 s: the sixth waits a rest of 20 s", 52f, null, 5)]
-    [InlineData("left alone 96 s: no rest is longer than 20 s", 96f, null, 7)]
+    [InlineData("left alone 25 s: the fifth waits a rest of 5 s again", 25f, null, 4)]
+    [InlineData("left alone 26 s: the fifth has shown", 26f, null, 5)]
+    [InlineData("left alone 96 s: no rest is longer than 5 s", 96f, null, 15)]
     [InlineData("a press at 2 s: at 4.4 s still nothing", 4.4f, "press", 0)]
     [InlineData("a press at 2 s: at 4.7 s the hand shows", 4.7f, "press", 1)]
     [InlineData("the answer changed at 2 s: at 4.4 s still nothing", 4.4f, "answer", 0)]
@@ -141,10 +141,10 @@ public class IdleHintTests
     {
         var yard = new HintYard();
         yard.Host.RunFor(40f);
-        Assert.Equal(5, yard.Hint.Showings);
+        Assert.Equal(7, yard.Hint.Showings);
         yard.Tap(new Vector2(850, 120));
         yard.Host.RunFor(7.5f);
-        Assert.Equal(7, yard.Hint.Showings);
+        Assert.Equal(9, yard.Hint.Showings); // at 42.5 and 47; the calm pace would have shown once, at 46.5
     }
 
     /// <summary>
