@@ -43,8 +43,8 @@ public sealed class GrownUpsMenu : Script, IWhatNow
     public SceneObject? consentYesMark;
     public SceneObject? consentNoMark;
     /// <summary>
-    /// The line saying no consent answer is stored yet. With none stored, both rings show faint and
-    /// breathe, inviting an answer, and this line shows; once one is stored, only its ring shows, full.
+    /// The line saying no consent answer is stored yet. With none stored, both rings show faint
+    /// and this line shows; once one is stored, only its ring shows, full.
     /// </summary>
     public SceneObject? consentNotYet;
     /// <summary>How much of its colour a ring keeps while it only invites an answer.</summary>
@@ -403,13 +403,13 @@ public sealed class GrownUpsMenu : Script, IWhatNow
         Invite(consentNoMark, !answered);
     }
 
-    /// <summary>A ring faint and breathing while no answer is stored, full and still once one is.</summary>
+    /// <summary>
+    /// A ring faint while no answer is stored, full once one is. The faint rings hold still: the corner
+    /// is a grown-up's page, drawn once and kept while nothing on it changes.
+    /// </summary>
     private static void Invite(SceneObject? ring, bool on)
     {
-        if (ring?.GetComponent<Animator>() is not { } anim || anim.enabled == on) return;
-        anim.enabled = on;
-        if (ring.GetComponent<UIImage>() is { } image) image.color = image.color.WithAlpha(on ? InvitingAlpha : 1f);
-        if (!on) ring.localScale = Vector3.One;
+        if (ring?.GetComponent<UIImage>() is { } image) image.color = image.color.WithAlpha(on ? InvitingAlpha : 1f);
     }
 
     private static void SetShown(SceneObject? o, bool shown)

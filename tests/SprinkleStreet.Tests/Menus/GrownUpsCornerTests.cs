@@ -187,8 +187,8 @@ public sealed class GrownUpsCornerTests
 
     /// <summary>
     /// A fresh start stores no consent answer (the first-run notice stores only that it was seen): the
-    /// corner says so plainly: both rings faint and breathing, neither looking chosen, and a line for the
-    /// grown-up; an answer given then is ringed in full and the invitation stops.
+    /// corner says so plainly: both rings faint, neither looking chosen, and a line for the grown-up; an
+    /// answer given then is ringed in full and the line goes.
     /// </summary>
     [Fact]
     public void With_no_answer_stored_neither_consent_answer_is_marked_and_both_invite_one()
@@ -202,7 +202,7 @@ public sealed class GrownUpsCornerTests
         var rings = new[] { c.Menu.consentYesMark!, c.Menu.consentNoMark! };
         Assert.All(rings, r =>
         {
-            Assert.True(r.ActiveInHierarchy && r.RequireComponent<Animator>().enabled, $"'{r.name}' does not invite an answer");
+            Assert.True(r.ActiveInHierarchy, $"'{r.name}' does not invite an answer");
             Assert.True(r.RequireComponent<UIImage>().color.a < 0.5f, $"'{r.name}' looks chosen");
         });
         Assert.True(c.Menu.consentNotYet!.ActiveInHierarchy, "nothing says that no answer is stored");
@@ -213,8 +213,6 @@ public sealed class GrownUpsCornerTests
         Assert.False(c.Menu.consentYesMark!.ActiveSelf);
         Assert.True(c.Menu.consentNoMark!.ActiveSelf);
         Assert.Equal(1f, c.Menu.consentNoMark.RequireComponent<UIImage>().color.a, 3);
-        Assert.False(c.Menu.consentNoMark.RequireComponent<Animator>().enabled);
-        Assert.Equal(Vector3.One, c.Menu.consentNoMark.localScale);
         Assert.False(c.Menu.consentNotYet.ActiveSelf);
     }
 
