@@ -63,6 +63,8 @@ public sealed class DisplayState
 public sealed class SceneFlow
 {
     public SceneTarget target = SceneTarget.Of(SceneCatalog.First);
+    /// <summary>The menu has played its entrance once this run: coming back, play is there at once.</summary>
+    public bool menuEntranceSeen;
 }
 
 /// <summary>The services of the current scenes, each of its own type.</summary>

@@ -82,6 +82,11 @@ public sealed class MainMenuScript : Script, IWhatNow
         idleMotion[1] = playbutton!.GetComponent<Animator>();
         idleMotion[2] = albumButton?.GetComponent<Animator>();
         stilled = false;
+        // Back at the menu (from the album, after a cake): the child has seen the van come in, so play
+        // does not wait for it again; the van and the mascot come in behind it all the same.
+        var flow = GameState.Current.Scenes;
+        if (flow.menuEntranceSeen) ShowPlayNow();
+        flow.menuEntranceSeen = true;
     }
 
     /// <summary>With the privacy panel up the menu answers as a popup over itself.</summary>

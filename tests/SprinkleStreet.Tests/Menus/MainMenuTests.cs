@@ -80,6 +80,28 @@ public sealed class MainMenuTests
         Assert.True(host.RunUntilScene(1));
     }
 
+    /// <summary>
+    /// Back at the menu from a scene of the line, play is there and pointed at from the first frame:
+    /// the child saw the van come in the first time and does not wait for it again.
+    /// </summary>
+    [Fact]
+    public void Coming_back_to_the_menu_play_is_there_at_once_while_the_van_comes_in_behind_it()
+    {
+        var (host, _) = Open();
+        host.RunFor(4.2f);
+        host.Runtime.LoadSceneNow(SceneCatalog.NameOf(1));
+        host.Step();
+        host.Runtime.LoadSceneNow(SceneCatalog.NameOf(0));
+        host.Step();
+        var menu = host.Runtime.Objects.FindFirst<MainMenuScript>()!;
+        Assert.True(Play(menu).interactable);
+        Assert.Equal(1f, menu.playbutton!.RequireComponent<UIImage>().color.a, 3);
+        Assert.Equal("Tap PlayButton", WhatNowAnswer.Of(host.Runtime)[0]);
+        host.RunFor(0.3f);
+        Assert.Same(menu.playbutton, IdleHint.Of(host.Runtime)!.Shown?.Thing);
+        Assert.True(menu.vehicle!.position.X < MainMenuScript.VanStop.X, "the van no longer comes in");
+    }
+
     [Fact]
     public void Coming_back_to_the_menu_leaves_exactly_one_music_playing_the_new_one()
     {
