@@ -438,7 +438,7 @@ internal sealed class HouseAdPanels
             var play = Add(playObj, new UIButton());
             play.AddListener(panels.PlayFilm);
 
-            var film = Child(card, "Film", Vector2.Zero);
+            var film = Child(card, Game.Ads.MobAdsNetwork.FilmName, Vector2.Zero);
             var filmPicture = new UIImage { sprite = Pictures[0].sprite, size = new Vector2(480, 450) };
             Child(film, "Picture", new Vector2(-200, 10)).AddComponent(filmPicture);
             var twinkles = TwinklesRound(film, new Vector2(-200, 10), new Vector2(270, 240));

@@ -15,10 +15,15 @@ public sealed partial class MobAdsNetwork : IWhatNow
     /// <summary>The name of every ad card's close button: the child's way on, listed first.</summary>
     public const string CloseButtonName = "Close";
 
+    /// <summary>The part of the video card that shows while the video plays, and its path in the card.</summary>
+    public const string FilmName = "Film", FilmPath = "Card/" + FilmName;
+
     /// <summary>
     /// The buttons of every ad card on the top layer: a video's close and play, an interstitial's close.
     /// The way on comes first (the close button), so the hand and the keys' ring start there and never
-    /// point a child into a video. The grown-ups' gate answers for its own card.
+    /// point a child into a video. While a video plays nothing is offered: it ends by itself with the
+    /// treat, and a hand on its close would teach a child to give the treat up. The grown-ups' gate
+    /// answers for its own card.
     /// </summary>
     public void AnswerWhatNow(List<Touchable> now)
     {
@@ -28,6 +33,7 @@ public sealed partial class MobAdsNetwork : IWhatNow
         {
             var panel = panels[i];
             if (!panel.ActiveInHierarchy || panel.GetComponent<GateTimer>() != null) continue;
+            if (panel.FindByPath(FilmPath) is { ActiveInHierarchy: true }) continue;
             AddClose(now, panel);
             AddRest(now, panel);
         }

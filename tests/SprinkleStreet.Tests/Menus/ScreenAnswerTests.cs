@@ -71,7 +71,7 @@ public class ScreenAnswerTests
 
         { "the ad panel", () => AdPanel(), ["Tap InitializeAds", "Tap ShowInterstitial", "Tap ShowBanner", "Tap HideBanner", "Tap ShowRewardedAd", "Tap RateUs", "Tap Video"] },
         { "a rewarded video's card", () => AdPanel("ShowRewardedAd"), ["Tap Close", "Tap Play"] },
-        { "a rewarded video playing", () => AdPanel("ShowRewardedAd", "Play"), ["Tap Close"] },
+        { "a rewarded video playing: nothing, it ends by itself with the treat", () => AdPanel("ShowRewardedAd", "Play"), [] },
         { "an interstitial", () => AdPanel("ShowInterstitial"), ["Tap Close"] },
     };
 
