@@ -53,6 +53,8 @@ public sealed class AlbumScript : Script, IWhatNow
     [RuntimeState] public int page;
     /// <summary>The place in the album of the photo shown large, or -1.</summary>
     [RuntimeState] public int opened = -1;
+    /// <summary>The photo shown large has been saved since it was opened.</summary>
+    [RuntimeState] public bool savedOpened;
 
     private readonly List<CakeView> views = new(8);
     private CakeView? largeView;
@@ -86,10 +88,12 @@ public sealed class AlbumScript : Script, IWhatNow
         if (opened >= 0)
         {
             if (largePanel is not { IsLive: true, ActiveInHierarchy: true }) return;
-            Taps.Add(now, exportButton);
+            // Save first, until this photo is saved: then the keep tick leads back to the board.
+            if (!savedOpened) Taps.Add(now, exportButton);
             var buttons = largePanel.Children;
             for (int i = 0; i < buttons.Count; i++)
                 if (!ReferenceEquals(buttons[i], exportButton) && !ReferenceEquals(buttons[i], deleteButton)) Taps.AddUnder(now, buttons[i]);
+            if (savedOpened) Taps.Add(now, exportButton);
             Taps.Add(now, deleteButton);
             return;
         }
@@ -202,6 +206,7 @@ public sealed class AlbumScript : Script, IWhatNow
         int index = page * PageSize + slot;
         if (store.At(index) is not { } photo) return;
         opened = index;
+        savedOpened = false;
         SoundManager.instance.PlayEffect(clickSound);
         largeView!.Show(photo);
         largeShade!.SetActive(true);
@@ -275,6 +280,7 @@ public sealed class AlbumScript : Script, IWhatNow
         if (largeView!.Shown is not { } photo || Runtime.MainCamera is not { } cam) return;
         Press(exportButton!);
         if (!PhotoAlbum.Of(Runtime).RequestExport(photo, large!, ScreenRectOf(large!, cam))) return;
+        savedOpened = true;
         SoundManager.instance.PlayEffect(savedSound);
         if (savedSparkles != null)
         {

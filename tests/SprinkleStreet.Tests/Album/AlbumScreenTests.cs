@@ -301,8 +301,13 @@ public class AlbumScreenTests
             host.RunFor(AlbumScript.OpenSeconds + 1.2f); // grown in and bounced
 
             var centre = host.WorldToScreen(album.large!.position);
+            Assert.Equal("Tap " + album.exportButton.name, WhatNowAnswer.Of(host.Runtime)[0]);
             Tap(host, album.exportButton);
             host.Step();
+            // Saved: the hand and the keys go on to the keep tick, not to save again.
+            var answer = WhatNowAnswer.Of(host.Runtime);
+            Assert.NotEqual("Tap " + album.exportButton.name, answer[0]);
+            Assert.Contains("Tap " + album.exportButton.name, answer);
 
             Assert.True(PhotoAlbum.Of(host.Runtime).TakeExportRequest(out var request));
             Assert.Equal(Path.Combine(data, PhotoAlbum.PhotosFolderName, "cake-20261224-100300.png"), request.FilePath);
