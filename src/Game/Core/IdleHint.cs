@@ -70,6 +70,8 @@ public sealed partial class IdleHint : Script
     /// <summary>Showings since the last progress.</summary>
     private int unanswered;
     private float glowClock;
+    /// <summary>The target of the thing a finger took from the answer, glowing while the finger holds it.</summary>
+    private SceneObject? heldTarget;
 
     // Looked up once per sprite id, then kept: the content's own lookup builds a key string.
     private readonly Dictionary<string, Vector2> spriteSizes = new(StringComparer.Ordinal);
@@ -152,6 +154,10 @@ public sealed partial class IdleHint : Script
 
         bool progress = seenLoad != Runtime.SceneLoadCount || !Same(now, before);
         seenLoad = Runtime.SceneLoadCount;
+        // The target of the thing a finger takes keeps glowing while it is carried (the stage's answer
+        // goes quiet while its hands are full), and goes out when the finger lets go.
+        if (input.rawPressed) heldTarget = DragTargetUnder(input.pressPosition);
+        else if (!input.rawHeld) heldTarget = null;
         if (input.rawPressed)
         {
             // A press the stage answered with "not yet" itself is answered once.
@@ -280,7 +286,10 @@ public sealed partial class IdleHint : Script
         overlay.depth = keepDepth;
     }
 
-    /// <summary>A soft breathing glow over the target of every carry of the answer.</summary>
+    /// <summary>
+    /// A soft breathing glow over the target of every carry of the answer, and over the target of the
+    /// thing being carried.
+    /// </summary>
     private void DrawGlows(Overlay overlay, int depth)
     {
         float pulse = 0.5f + 0.5f * MathF.Sin(glowClock * 3.2f);
@@ -289,13 +298,33 @@ public sealed partial class IdleHint : Script
             var t = now[i];
             if (t.Kind != TouchKind.Drag || t.Target is not { } target) continue;
             if (i > 0 && SameTargetEarlier(i, target)) continue;
-            if (!ScreenBox(target, out var centre, out var half)) continue;
-            float grow = 1.18f + 0.08f * pulse;
-            var h = new Vector2(MathF.Max(half.X, half.Y * 0.6f), MathF.Max(half.Y, half.X * 0.6f)) * grow;
-            overlay.color = new Color4(1, 1, 1, 0.55f + 0.35f * pulse);
-            overlay.depth = depth;
-            overlay.DrawTexture(new RectF(centre.X - h.X, centre.Y - h.Y, h.X * 2, h.Y * 2), GlowSprite);
+            DrawGlow(overlay, depth, target, pulse);
         }
+        if (heldTarget is { IsLive: true, ActiveInHierarchy: true } held && !SameTargetEarlier(now.Count, held))
+            DrawGlow(overlay, depth, held, pulse);
+    }
+
+    private void DrawGlow(Overlay overlay, int depth, SceneObject target, float pulse)
+    {
+        if (!ScreenBox(target, out var centre, out var half)) return;
+        float grow = 1.18f + 0.08f * pulse;
+        var h = new Vector2(MathF.Max(half.X, half.Y * 0.6f), MathF.Max(half.Y, half.X * 0.6f)) * grow;
+        overlay.color = new Color4(1, 1, 1, 0.55f + 0.35f * pulse);
+        overlay.depth = depth;
+        overlay.DrawTexture(new RectF(centre.X - h.X, centre.Y - h.Y, h.X * 2, h.Y * 2), GlowSprite);
+    }
+
+    /// <summary>The target of the carry in the answer just before a press whose thing is under the press, if any.</summary>
+    private SceneObject? DragTargetUnder(Vector2 screen)
+    {
+        for (int i = 0; i < before.Count; i++)
+        {
+            var t = before[i];
+            if (t.Kind != TouchKind.Drag || t.Target is null || !t.Thing.IsLive) continue;
+            if (!ScreenBox(t.Thing, out var centre, out var half)) continue;
+            if (MathF.Abs(screen.X - centre.X) <= half.X && MathF.Abs(screen.Y - centre.Y) <= half.Y) return t.Target;
+        }
+        return null;
     }
 
     private bool SameTargetEarlier(int i, SceneObject target)

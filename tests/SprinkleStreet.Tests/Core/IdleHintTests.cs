@@ -230,6 +230,29 @@ public class IdleHintTests
     private static bool Glows(HintYard yard) => yard.Host.Runtime.Overlay.Draws.Any(d => d.texture == IdleHint.GlowSprite);
 
     /// <summary>
+    /// A carry's target keeps glowing while the finger holds the thing, though the stage answers nothing
+    /// with its hands full, and goes out when the finger lets go; a press beside the thing lights nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("the egg taken", true)]
+    [InlineData("a press beside it", false)]
+    public void The_target_glows_while_its_thing_is_carried(string what, bool onTheEgg)
+    {
+        var yard = new HintYard();
+        yard.Host.Step();
+        var at = onTheEgg ? yard.ScreenOf(yard.Egg) : new Vector2(20, 20);
+        yard.Host.Runtime.Input.QueuePress(at);
+        yard.Answers.Now.Clear(); // the stage picked it up: nothing else now
+        yard.Host.Step();
+        yard.Host.Step();
+        Assert.True(onTheEgg == Glows(yard), $"{what}: the bowl {(Glows(yard) ? "glows" : "does not glow")}");
+        yard.Host.Runtime.Input.QueueRelease(at);
+        yard.Host.Step();
+        yard.Host.Step();
+        Assert.False(Glows(yard), $"{what}: the bowl still glows after letting go");
+    }
+
+    /// <summary>
     /// No tap goes unanswered: a tap on something not to be touched now wobbles it, says "not yet" and
     /// shows the hand at once; a tap on the thing to do, on a working button or on empty space does not.
     /// </summary>
