@@ -61,13 +61,14 @@ public sealed partial class IdleHint
         // Of the things under the finger, the one drawn on top answers: the door over the rack behind it.
         SceneObject? found = null;
         long foundRank = long.MinValue;
+        bool own = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.OverlapPoint(p)) continue;
             var obj = c.gameObject;
             // In the answer, or a toy that answers its own tap.
-            if (InAnswer(before, obj) || obj.GetComponent<TapToy>() != null) { found = null; break; }
+            if (InAnswer(before, obj) || obj.GetComponent<TapToy>() != null) { found = null; own = true; break; }
             // Backdrops, floors and the physics of the belt are no things to touch.
             var size = c.bounds.size;
             if (size.X * size.Y > viewArea * 0.25f || obj.GetComponent<PhysicsBody>() != null) continue;
@@ -77,7 +78,9 @@ public sealed partial class IdleHint
         }
         colliders.Clear();
         unwanted = found;
-        return found != null;
+        // Nothing can be touched yet (the scene still comes in, a move runs): a tap anywhere is a child
+        // wanting to play, and gets the soft "not yet"; the hand shows as soon as there is something.
+        return found != null || (!own && before.Count == 0 && now.Count == 0);
     }
 
     /// <summary>A stage answered this frame's press with "not yet" itself (see <see cref="NotYet"/>).</summary>
@@ -94,6 +97,12 @@ public sealed partial class IdleHint
         OnUnwantedTap();
         answeredByStage = true;
     }
+
+    /// <summary>
+    /// The screen answered this frame's press its own way (the loading screen's cupcake squashes): no
+    /// "not yet" besides. Called from the screen's own frame, before the hint looks at the press.
+    /// </summary>
+    public void Answered() => answeredByStage = true;
 
     /// <summary>
     /// The answer to an unwanted tap: the thing wobbles, a soft "not yet" plays, and the hand shows the

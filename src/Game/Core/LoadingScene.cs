@@ -110,6 +110,7 @@ public sealed class LoadingScene : Script
     private void AnswerTap(Vector2 screen)
     {
         TapsAnswered++;
+        IdleHint.Of(Runtime)?.Answered();
         if (cupcake != null)
         {
             if (squashTime < 0) cupcakeScale = cupcake.localScale;

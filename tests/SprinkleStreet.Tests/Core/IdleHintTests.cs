@@ -347,6 +347,7 @@ public class IdleHintTests
     [InlineData("decoration: a dispenser of the next row while the cake rides to the first", 6, "syrup1", 0.2f, 0f)]
     [InlineData("baking: the off switch before the oven is on", 5, "OffSwitch", 1f, 0f)]
     [InlineData("baking: the closed door over the rack before the pan is in", 5, "DoorClosed", 1f, 0f)]
+    [InlineData("baking: the closed door while the scene still fades in", 5, "DoorClosed", 0.1f, 0f)]
     public void A_thing_tapped_before_its_turn_on_a_stage_is_answered(string what, int scene, string thing, float after, float dx)
     {
         var host = GameHost.Create();
@@ -365,6 +366,31 @@ public class IdleHintTests
         Assert.True(host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip) == 1, $"{what}: no \"not yet\"");
         Assert.Same(collider.gameObject, hint.Wobbling);
         Assert.Equal(before, WhatNowAnswer.Of(host.Runtime));
+    }
+
+    /// <summary>
+    /// While nothing can be touched yet (the oven's scene still comes in), a tap anywhere gets the soft
+    /// "not yet" (nothing to wobble); once something can be, a tap on the bare wall is no question.
+    /// </summary>
+    [Theory]
+    [InlineData("baking, the scene still coming in", 5, 0.5f, 1)]
+    [InlineData("baking, the door to open", 5, 2f, 0)]
+    [InlineData("mixing, the flour to carry", 3, 1f, 0)]
+    public void A_tap_while_nothing_can_be_touched_yet_is_answered(string what, int scene, float after, int notYets)
+    {
+        var host = GameHost.Create();
+        GameSetup.Boot(host.Runtime, scene);
+        host.Step();
+        host.RunFor(after);
+        Assert.True(notYets == 0 || WhatNowAnswer.Of(host.Runtime).Length == 0, $"{what}: something can be touched");
+        host.Audio!.ClearEvents();
+        var wall = new Vector2(host.Runtime.Screen.width * 0.04f, host.Runtime.Screen.height * 0.3f);
+        host.Runtime.Input.QueuePress(wall);
+        host.Step();
+        host.Runtime.Input.QueueRelease(wall);
+        host.Step();
+        Assert.True(notYets == host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip), $"{what}: \"not yet\" heard {host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip)} times");
+        Assert.Null(IdleHint.Of(host.Runtime)!.Wobbling);
     }
 
     /// <summary>A wobble laid over a thing that its own clip turns keeps the clip's turn when it ends.</summary>
