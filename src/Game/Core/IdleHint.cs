@@ -176,7 +176,8 @@ public sealed partial class IdleHint : Script
 
         if (progress) { idle = 0; unanswered = 0; StopShowing(); }
         else idle += dt;
-        if (now.Count == 0) { StopShowing(); return; }
+        // Nothing to show, or a grown-ups' page: the hand stays away.
+        if (now.Count == 0 || whatNow.Winner is { ForChildren: false }) { StopShowing(); return; }
 
         if (showing >= 0)
         {

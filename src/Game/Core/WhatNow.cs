@@ -52,6 +52,12 @@ public interface IWhatNow
     /// to the screen only when no popup is open).
     /// </summary>
     bool Back() => false;
+
+    /// <summary>
+    /// Whether the idle hand may show this answer. The grown-ups' pages (the gate, the corner) answer
+    /// for the keys' ring like any screen, but a ghost hand there would only show a child the way in.
+    /// </summary>
+    bool ForChildren => true;
 }
 
 /// <summary>The whole game's answer to "what now?", gathered from every shown <see cref="IWhatNow"/>.</summary>

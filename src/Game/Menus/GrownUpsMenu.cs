@@ -74,6 +74,9 @@ public sealed class GrownUpsMenu : Script, IWhatNow
 
     public int WhatNowOrder => PopupLayers.GrownUpsCorner;
 
+    /// <summary>The corner is the grown-ups' own page: no ghost hand on it.</summary>
+    public bool ForChildren => false;
+
     /// <summary>
     /// While the corner is open: the confirmation's yes and no when one asks, else every control of the
     /// corner that takes a press (the volumes, the switch, the consent, the reset, the bin, the close).

@@ -4,6 +4,7 @@ using SprinkleStreet.Game.Album;
 using SprinkleStreet.Game.Core;
 using SprinkleStreet.Platform;
 using SprinkleStreet.Tests.Kit;
+using SprinkleStreet.Tests.Menus;
 
 namespace SprinkleStreet.Tests.Core;
 
@@ -391,6 +392,28 @@ public class IdleHintTests
         host.Step();
         Assert.True(notYets == host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip), $"{what}: \"not yet\" heard {host.Audio.Events.Count(e => e.clip == IdleHint.NotYetClip)} times");
         Assert.Null(IdleHint.Of(host.Runtime)!.Wobbling);
+    }
+
+    /// <summary>
+    /// The grown-ups' pages answer for the keys' ring but get no ghost hand: on the gate it would show a
+    /// child the button that opens it.
+    /// </summary>
+    [Theory]
+    [InlineData("the gate")]
+    [InlineData("the corner")]
+    public void The_grown_ups_pages_show_no_hand(string page)
+    {
+        var c = new GrownUpsCorner();
+        if (page == "the corner") c.Open();
+        else
+        {
+            c.Tap("Canvas/GrownUpsButton");
+            Assert.True(c.Gate.IsAsking);
+        }
+        int shown = IdleHint.Of(c.Runtime)!.Showings;
+        c.Host.RunFor(8f);
+        Assert.NotEmpty(WhatNowAnswer.Of(c.Runtime));
+        Assert.Equal(shown, IdleHint.Of(c.Runtime)!.Showings);
     }
 
     /// <summary>A wobble laid over a thing that its own clip turns keeps the clip's turn when it ends.</summary>

@@ -267,6 +267,9 @@ internal sealed class GateTimer : Script, IWhatNow
 
     public int WhatNowOrder => WhatNow.TopLayerOrder;
 
+    /// <summary>No ghost hand on the gate: it would show a child the button that opens it.</summary>
+    public bool ForChildren => false;
+
     public void AnswerWhatNow(List<Touchable> now)
     {
         if (gate == null || !gate.IsAsking) return;
