@@ -362,7 +362,16 @@ public sealed partial class IdleHint : Script
         }
         overlay.depth = depth;
         overlay.color = new Color4(1, 1, 1, 0.92f * alpha);
-        overlay.DrawTexture(new RectF(tip.X - Fingertip.X * size.X, tip.Y - Fingertip.Y * size.Y, size.X, size.Y), HandSprite);
+        // Near the window's bottom or right edge the hand comes from the other side, mirrored, so it
+        // is whole on the screen (a done button in the corner).
+        var screen = Runtime.Screen;
+        bool flipY = tip.Y + (1 - Fingertip.Y) * size.Y > screen.height;
+        bool flipX = tip.X + (1 - Fingertip.X) * size.X > screen.width;
+        if (flipY) tip.Y = FingertipOnScreen.Y - approach.Y;
+        if (flipX) tip.X = FingertipOnScreen.X - approach.X;
+        float x = flipX ? tip.X - (1 - Fingertip.X) * size.X : tip.X - Fingertip.X * size.X;
+        float y = flipY ? tip.Y - (1 - Fingertip.Y) * size.Y : tip.Y - Fingertip.Y * size.Y;
+        overlay.DrawTexture(new RectF(x, y, size.X, size.Y), HandSprite, 0, flipX, flipY);
     }
 
     /// <summary>0 outside [a, b], rising to 1 and back inside it.</summary>

@@ -230,6 +230,27 @@ public class IdleHintTests
 
     private static bool Glows(HintYard yard) => yard.Host.Runtime.Overlay.Draws.Any(d => d.texture == IdleHint.GlowSprite);
 
+    /// <summary>A hand pressing a button in a corner of the window is drawn whole on the screen, mirrored where it must be.</summary>
+    [Theory]
+    [InlineData("the middle", 0.5f, 0.5f)]
+    [InlineData("the bottom right corner", 0.97f, 0.97f)]
+    [InlineData("the bottom edge", 0.5f, 0.98f)]
+    [InlineData("the right edge", 0.95f, 0.4f)]
+    public void The_hand_is_whole_on_the_screen_wherever_the_button_is(string where, float x, float y)
+    {
+        var yard = new HintYard();
+        var screen = yard.Host.Runtime.Screen;
+        var at = Canvas.ScreenToCanvas(screen, new Vector2(screen.width * x, screen.height * y));
+        yard.Go.localPosition = new Vector3(at, 0);
+        yard.Answers.Now.Clear();
+        yard.Answers.Now.Add(Touchable.Tap(yard.Go));
+        Assert.True(yard.Host.RunUntil(() => yard.Hint.IsShowing && yard.Hint.FingertipOnScreen != default, 5), $"{where}: no hand");
+        yard.Host.RunFor(0.5f);
+        var hand = yard.Host.Runtime.Overlay.Draws.Single(d => d.texture == IdleHint.HandSprite);
+        Assert.True(hand.rect.x >= -1 && hand.rect.y >= -1 && hand.rect.x + hand.rect.width <= screen.width + 1 && hand.rect.y + hand.rect.height <= screen.height + 1,
+            $"{where}: the hand at {hand.rect.x:0},{hand.rect.y:0} {hand.rect.width:0}×{hand.rect.height:0} leaves the {screen.width}×{screen.height} window");
+    }
+
     /// <summary>
     /// A carry's target keeps glowing while the finger holds the thing, though the stage answers nothing
     /// with its hands full, and goes out when the finger lets go; a press beside the thing lights nothing.
