@@ -142,9 +142,7 @@ public sealed class LoadingScene : Script
             squashTime = -1;
             return;
         }
-        float u = squashTime / SquashSeconds;
-        float k = -Squash * (1 - u) * MathF.Sin(u * MathF.Tau * 1.5f);
-        cupcake.localScale = new Vector3(cupcakeScale.X * (1 - k * 0.6f), cupcakeScale.Y * (1 + k), cupcakeScale.Z);
+        cupcake.localScale = TapToy.Squashed(cupcakeScale, squashTime / SquashSeconds, -Squash);
         cupcakeWritten = cupcake.localScale;
     }
 

@@ -52,10 +52,19 @@ public sealed class TapToy : Script
             t = -1;
             return;
         }
-        float u = t / BounceSeconds;
-        float k = Stretch * (1 - u) * MathF.Sin(u * MathF.Tau * 1.5f);
-        gameObject.localScale = new Vector3(own.X * (1 - k * 0.6f), own.Y * (1 + k), own.Z);
+        gameObject.localScale = Squashed(own, t / BounceSeconds, Stretch);
         written = gameObject.localScale;
+    }
+
+    /// <summary>
+    /// A springy squash and stretch of <paramref name="own"/> at <paramref name="u"/> (0 to 1) of its
+    /// time: up and narrow first by <paramref name="amount"/> of its size (down and wide first when it
+    /// is negative), a turn and a half, settling back.
+    /// </summary>
+    public static Vector3 Squashed(Vector3 own, float u, float amount)
+    {
+        float k = amount * (1 - u) * MathF.Sin(u * MathF.Tau * 1.5f);
+        return new Vector3(own.X * (1 - k * 0.6f), own.Y * (1 + k), own.Z);
     }
 
     public override void CheckWiring(WiringCheck check)
